@@ -1,0 +1,53 @@
+namespace Engine.Core;
+
+/// <summary>The engine log: four levels, an on/off switch and any number of sinks. Thread-safe.</summary>
+public static class Log
+{
+    private static readonly object s_lock = new();
+    private static ILogSink[] s_sinks = [new ConsoleLogSink()];
+
+    /// <summary>When false nothing is written at all (errors included).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Verbose;
+
+    /// <summary>Raised for every line written, after the sinks (the game's log callback listens here).</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_lock) s_sinks = [.. s_sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_lock) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+    }
+
+    /// <summary>Replaces every sink, for hosts that decide where logs go (and tests that capture them).</summary>
+    public static void SetSinks(params ILogSink[] sinks)
+    {
+        lock (s_lock) s_sinks = sinks.ToArray();
+    }
+
+    public static void Verbose(string message) => Write(LogLevel.Verbose, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception as an error with where it happened and its stack.</summary>
+    public static void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (!Enabled || level < MinimumLevel) return;
+        var sinks = s_sinks;
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, message); }
+            catch (IOException) { } // a full disk or closed console must never take the game down
+        }
+        MessageLogged?.Invoke(level, message);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Engine.Core;
+
+public enum LogLevel { Verbose, Info, Warning, Error }
