@@ -1,0 +1,24 @@
+using System.Reflection;
+using Norvale.Bench;
+
+// bench/run [SUITE…] — runs every suite, or the named ones, and prints one BENCH line per result.
+var suites = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+    .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
+    .OrderBy(s => s.Name, StringComparer.Ordinal)
+    .ToList();
+
+var wanted = args.Where(a => !a.StartsWith('-')).ToHashSet(StringComparer.Ordinal);
+var unknown = wanted.Where(w => suites.All(s => s.Name != w)).ToList();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"bench: unknown suite(s) {string.Join(", ", unknown)}; known: {string.Join(", ", suites.Select(s => s.Name))}");
+    return 2;
+}
+
+foreach (var suite in suites.Where(s => wanted.Count == 0 || wanted.Contains(s.Name)))
+{
+    Console.Error.WriteLine($"bench: running suite '{suite.Name}'…");
+    foreach (var result in suite.Run()) Console.WriteLine(result.Format(suite.Name));
+}
+return 0;

@@ -1,0 +1,50 @@
+# Sourced by ./run, ./test, ./norvale and ./bench: installs the Debian packages the program needs,
+# and makes no apt call at all when they are already there.
+
+NORVALE_RUNTIME_PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket gcc make
+  libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-wqy-microhei)
+NORVALE_TEST_PACKAGES=(xvfb xauth xdotool nginx-light)
+
+norvale_missing_packages() {
+  local pkg missing=()
+  for pkg in "$@"; do
+    if [[ "$(dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null)" != "install ok installed" ]]; then
+      missing+=("$pkg")
+    fi
+  done
+  echo "${missing[@]}"
+}
+
+norvale_ensure_packages() {
+  local missing
+  missing=$(norvale_missing_packages "$@")
+  [[ -z "$missing" ]] && return 0
+  echo "norvale: installing missing system packages: $missing" >&2
+  local sudo=()
+  if [[ $(id -u) -ne 0 ]]; then
+    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+      sudo=(sudo -n)
+    else
+      echo "norvale: these Debian packages are missing and I cannot install them (not root, no password-less sudo):" >&2
+      echo "  sudo apt-get install $missing" >&2
+      return 1
+    fi
+  fi
+  export DEBIAN_FRONTEND=noninteractive
+  # A fresh machine has empty package lists; refresh them once before the first install.
+  if ! "${sudo[@]}" apt-get install -y -q $missing >/tmp/norvale-apt.log 2>&1; then
+    "${sudo[@]}" apt-get update -q >>/tmp/norvale-apt.log 2>&1 || true
+    if ! "${sudo[@]}" apt-get install -y -q $missing >>/tmp/norvale-apt.log 2>&1; then
+      echo "norvale: apt-get install failed; see /tmp/norvale-apt.log" >&2
+      tail -n 20 /tmp/norvale-apt.log >&2
+      return 1
+    fi
+  fi
+}
+
+norvale_require_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "norvale: the .NET SDK (dotnet) is not on PATH; install .NET SDK 10 first" >&2
+    return 1
+  fi
+}

@@ -1,0 +1,36 @@
+using System.Reflection;
+using Norvale.App.Commands;
+
+namespace Norvale.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var commands = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(ICommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (ICommand)Activator.CreateInstance(t)!)
+            .OrderBy(c => c.Name, StringComparer.Ordinal)
+            .ToList();
+
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            PrintUsage(commands, Console.Out);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var command = commands.FirstOrDefault(c => c.Name == args[0]);
+        if (command is null)
+        {
+            Console.Error.WriteLine($"norvale: unknown command '{args[0]}'");
+            PrintUsage(commands, Console.Error);
+            return 2;
+        }
+        return command.Run(args[1..]);
+    }
+
+    private static void PrintUsage(IEnumerable<ICommand> commands, TextWriter to)
+    {
+        to.WriteLine("usage: norvale COMMAND [ARGS]   (norvale COMMAND --help for a command's options)");
+        foreach (var c in commands) to.WriteLine($"  {c.Name,-8} {c.Summary}");
+    }
+}
