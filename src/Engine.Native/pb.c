@@ -1750,6 +1750,7 @@ static void decode_message(pb_Dec *d, pb_Type *t, int idx, uint32_t group) {
     wt = (int)(tag & 7);
     if (number == 0 || tag >> 3 > 0x1FFFFFFF)
       luaL_error(L, "invalid field number at offset %d", dec_offset(d, tagpos));
+    if (wt > WT_32BIT) luaL_error(L, "invalid wire type %d at offset %d", wt, dec_offset(d, tagpos));
     if (wt == WT_GEND) {
       if (group == number) break;
       luaL_error(L, "unexpected group end at offset %d", dec_offset(d, tagpos));
