@@ -816,9 +816,9 @@ static pb_Type *resolve_name(pb_State *S, const char *name, const char *scope) {
 static int resolve_field(pb_Loader *ld, pb_Field *f) {
   if (f->sub || f->type_name == NULL) return 1;
   if ((f->sub = resolve_name(ld->S, f->type_name, f->scope)) == NULL) return ld_oom(ld);
-  if (f->ftype == 0) {
+  if (f->ftype == 0) {   /* type left out: the referenced type tells */
     f->ftype = f->sub->kind == K_ENUM ? T_ENUM : T_MESSAGE;
-    if (f->label == L_REPEATED && f->ftype == T_ENUM) f->packed = (uint8_t)ld->proto3;
+    if (f->ftype == T_MESSAGE) f->packed = 0;
   }
   return 1;
 }
@@ -1387,6 +1387,7 @@ static void encode_message(pb_Enc *e, pb_Type *t, int idx) {
   if (++e->depth > PB_MAX_DEPTH)
     luaL_error(L, "message nesting too deep while encoding '%s' (limit %d)", t->name, PB_MAX_DEPTH);
   luaL_checkstack(L, 8, "message nesting too deep");
+  if (t->nfields && t->byno == NULL) luaL_error(L, "type '%s' is incompletely loaded", t->name);
   for (i = 0; i < t->nfields; i++) {
     const pb_Field *f = t->byno[i];
     int top = lua_gettop(L);

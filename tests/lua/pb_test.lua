@@ -61,7 +61,8 @@ local TYPE = {
 
 -- { name, number, type [, label=, type_name=, default=, packed=, oneof=] }
 local function field_desc(f)
-  local s = len_field(1, f[1]) .. int_field(3, f[2]) .. int_field(4, f.label or 1) .. int_field(5, TYPE[f[3]])
+  local s = len_field(1, f[1]) .. int_field(3, f[2]) .. int_field(4, f.label or 1)
+  if f[3] then s = s .. int_field(5, TYPE[f[3]]) end        -- may be left out when type_name tells
   if f.type_name then s = s .. len_field(6, f.type_name) end
   if f.default then s = s .. len_field(7, f.default) end
   if f.packed ~= nil then s = s .. len_field(8, int_field(2, f.packed and 1 or 0)) end
@@ -110,6 +111,8 @@ message Lists {
   repeated string names = 3;
   repeated Defaults.Color colors = 4;
   optional Lists next = 5;
+  repeated Defaults.Color later = 6 [packed = true];   // written without its type
+  repeated Lists kids = 7;                             // written without its type
 }
 ]]
 local function hand_schema()
@@ -136,6 +139,8 @@ local function hand_schema()
     { "names", 3, "string", label = 3 },
     { "colors", 4, "enum", label = 3, type_name = "Defaults.Color" },   -- relative names
     { "next", 5, "message", type_name = "Lists" },
+    { "later", 6, nil, label = 3, type_name = ".test.Defaults.Color", packed = true },
+    { "kids", 7, nil, label = 3, type_name = ".test.Lists" },
   })
   local file = len_field(1, "test.proto") .. len_field(2, "test") .. len_field(4, scalars)
     .. len_field(4, defaults) .. len_field(4, lists) .. len_field(12, "proto2")
@@ -171,7 +176,7 @@ local function test_load()
   eq(ok, true, "load of the protoc fixture")
 
   -- the embedded copy must match the committed fixture when the file is reachable
-  local src = debug.getinfo(1, "S").source
+  local src = debug and debug.getinfo(1, "S").source or ""
   local dir = src:sub(1, 1) == "@" and (src:sub(2):match("^(.*)[/\\]") or ".") or nil
   local f = dir and io and io.open(dir .. "/fixtures/game.pb", "rb")
   if f then
@@ -266,6 +271,8 @@ local function test_repeated()
   eq(t.colors[2], "NEG", "negative enum decoded as name")
   eq(t.colors[3], 7, "unknown enum number stays a number")
   eq(t.colors[4], nil, "no extra elements")
+  eq(hex(pb.encode("test.Lists", { later = { "RED", "GREEN" }, kids = { { loose = { 1 } } } })),
+    "32020102" .. "3a020801", "field types taken from the referenced types")
   pb.option("enum_as_value")
   eq(pb.decode("test.Lists", unhex("2002")).colors[1], 2, "enum_as_value")
   pb.option("enum_as_name")
