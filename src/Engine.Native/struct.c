@@ -30,7 +30,7 @@ typedef struct Header {
   size_t align;    /* largest alignment in force (1: none) */
 } Header;
 
-struct cD { char c; union { double d; void *p; long l; long long ll; } u; };
+struct cD { char c; union { double d; void *p; long l; } u; };
 #define NATIVE_ALIGN (offsetof(struct cD, u))
 
 static int native_little(void) {
