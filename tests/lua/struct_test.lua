@@ -6,6 +6,7 @@
 -- luajit CLI). Raises an error on the first failure; prints one summary line otherwise.
 
 local struct = require "struct"
+assert(_G.struct == struct and package.loaded.struct == struct, "require sets the global and package.loaded")
 
 local checks = 0
 
