@@ -7,6 +7,23 @@
  * input raises a Lua error that names the offset, never reads past the
  * buffer, and lengths are checked against the data before anything is
  * allocated for them.
+ *
+ *   pb.load(set) / pb.loadfile(path) -> true, bytes read | false, message, offset
+ *   pb.encode(type, table) -> string          pb.decode(type, data [, table]) -> table
+ *   pb.clear([type])                          pb.type(name) -> name, basename, kind
+ *   pb.types() -> iterator of pb.type results pb.enum(type, name or number)
+ *   pb.field(type, name or number) / pb.fields(type)
+ *       -> name, number, type, explicit default, label, oneof name
+ *   pb.defaults(type [, table or nil])        pb.option(name, ...)
+ *   pb.tohex(s) / pb.fromhex(s)
+ *
+ * Type names are fully qualified (".pkg.Msg"); the leading dot may be left out.
+ * Enums decode to their names (numbers with "enum_as_value"); 64-bit integers
+ * decode to numbers, or with "int64_as_string" to "#digits" strings when a
+ * double cannot hold them; integer fields also accept such strings and
+ * LuaJIT's boxed 64-bit integers.  Absent scalars get their defaults on
+ * decode in proto3 messages ("auto_default_values"), in every message with
+ * "use_default_values", in none with "no_default_values".
  */
 
 #include <ctype.h>
