@@ -616,6 +616,22 @@ local function test_descriptor_round_trip()
   eq(hex(pb.encode("game.Player", { id = 150 })), "089601", "type from the encoded descriptor set")
 end
 
+local function test_loadfile()
+  local ok, err = pb.loadfile("/nonexistent/dir/x.pb")
+  eq(ok, false, "loadfile of a missing file")
+  eq(err, "cannot open '/nonexistent/dir/x.pb'", "loadfile error")
+  if not (io and os and os.tmpname) then return end
+  local path = os.tmpname()
+  local f = assert(io.open(path, "wb"))
+  f:write(GAME_PB)
+  f:close()
+  pb.clear()
+  ok = pb.loadfile(path)
+  os.remove(path)
+  eq(ok, true, "loadfile of the fixture")
+  eq(pb.type("game.Login"), ".game.Login", "type from loadfile")
+end
+
 local function test_clear()
   pb.clear()
   assert(pb.load(GAME_PB))
@@ -643,6 +659,7 @@ test_encode_errors()
 test_malformed_data()
 test_malformed_schema()
 test_descriptor_round_trip()
+test_loadfile()
 test_clear()
 
 print(string.format("pb_test: %d checks passed", checks))
