@@ -265,6 +265,8 @@ local function test_scalars()
     { "sf64", -1, "51ffffffffffffffff" },
     { "fl", 1.5, "5d0000c03f" },
     { "db", -2, "6100000000000000c0" },
+    { "fl", -math.huge, "5d000080ff" },
+    { "db", math.huge, "61000000000000f07f" },
     { "b", true, "6801" },
     { "b", false, "6800" },           -- proto2 keeps explicit values, even zero ones
     { "str", "hi", "72026869" },
@@ -283,6 +285,14 @@ local function test_scalars()
   -- 64-bit values beyond 2^53 travel as "#" strings
   eq(hex(pb.encode("test.Scalars", { u64 = "#9223372036854775808" })), "2080808080808080808001", "u64 from string")
   eq(hex(pb.encode("test.Scalars", { i64 = "-9007199254740993" })), "10ffffffffffffffefff01", "i64 from string")
+  eq(hex(pb.encode("test.Scalars", { i64 = "#-9223372036854775808" })), "1080808080808080808001", "int64 minimum")
+  eq(hex(pb.encode("test.Scalars", { sf64 = "0x7fffffffffffffff" })), "51ffffffffffffff7f", "hex string")
+  fails("value 9223372036854775808 out of range for field 'i64'", "int64 overflow", pb.encode, "test.Scalars",
+    { i64 = "#9223372036854775808" })
+  fails("value %-1 out of range for field 'u64'", "negative uint64", pb.encode, "test.Scalars", { u64 = "-1" })
+  fails("integer expected, got string", "digits too many", pb.encode, "test.Scalars", { u64 = "99999999999999999999" })
+  local third = pb.decode("test.Scalars", pb.encode("test.Scalars", { fl = 0.1 })).fl
+  eq(third ~= 0.1 and math.abs(third - 0.1) < 1e-8, true, "float keeps single precision")
   pb.option("int64_as_string")
   eq(pb.decode("test.Scalars", unhex("2080808080808080808001")).u64, "#9223372036854775808", "u64 as string")
   eq(pb.decode("test.Scalars", unhex("10ffffffffffffffefff01")).i64, "#-9007199254740993", "i64 as string")
