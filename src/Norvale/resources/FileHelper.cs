@@ -220,11 +220,11 @@ public static class FileHelper
         }
         if (present.Count == 0) return 0;
 
-        using (var file = SafeFile.CreateTemp(filename, out string temp))
+        var file = SafeFile.CreateTemp(filename, out string temp);
+        try
         {
-            try
+            using (var writer = new BinaryWriter(file, new UTF8Encoding(false)))
             {
-                using var writer = new BinaryWriter(file, new UTF8Encoding(false), leaveOpen: true);
                 writer.Write(present.Count);
                 foreach (var (fields, path) in present)
                 {
@@ -236,16 +236,14 @@ public static class FileHelper
                     writer.Write(key);
                     writer.Write(Encrypt(File.ReadAllBytes(path), key, ENCRYPT));
                 }
-                writer.Flush();
-                file.Dispose();
-                SafeFile.Commit(temp, filename);
             }
-            catch
-            {
-                file.Dispose();
-                SafeFile.TryDelete(temp);
-                throw;
-            }
+            SafeFile.Commit(temp, filename);
+        }
+        catch
+        {
+            file.Dispose();
+            SafeFile.TryDelete(temp);
+            throw;
         }
         return present.Count;
     }
