@@ -35,9 +35,38 @@ public sealed class World
 
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; }
-    public Scene ActiveScene { get; internal set; }
+    public Scene ActiveScene { get; set; }
     public Scene KeptScene { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised after a scene file was loaded and its objects woke.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    /// <summary>Raised after the objects of a scene were destroyed by a load.</summary>
+    public event Action<Scene>? SceneUnloaded;
+    /// <summary>Raised when the active scene changes (old, new).</summary>
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    public void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (SceneLoaded is null) return;
+        foreach (var d in SceneLoaded.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)d)(scene, mode); }
+            catch (Exception e) { Log.Exception(e, "scene-loaded callback"); }
+        }
+    }
+
+    public void RaiseSceneUnloaded(Scene scene)
+    {
+        try { SceneUnloaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "scene-unloaded callback"); }
+    }
+
+    public void RaiseActiveSceneChanged(Scene from, Scene to)
+    {
+        try { ActiveSceneChanged?.Invoke(from, to); }
+        catch (Exception e) { Log.Exception(e, "active-scene-changed callback"); }
+    }
 
     /// <summary>Raised once per physics step, after the components' fixed updates.</summary>
     public event Action? FixedStepped;
@@ -46,7 +75,7 @@ public sealed class World
     /// <summary>Raised when a frame's logic is complete, just before the host draws.</summary>
     public event Action? BeforeDraw;
 
-    internal int NewSceneHandle() => _nextSceneHandle++;
+    public int NewSceneHandle() => _nextSceneHandle++;
 
     private readonly Dictionary<Type, IWorldSystem> _systems = new();
 
@@ -429,7 +458,7 @@ public sealed class World
     }
 
     /// <summary>Destroys every root object of the active scene, keeping those kept across loads.</summary>
-    internal void UnloadActiveScene()
+    public void UnloadActiveScene()
     {
         foreach (var root in _roots.ToArray())
             if (root.Scene.Handle != KeptScene.Handle) DestroyNow(root);
