@@ -7,6 +7,23 @@
  * input raises a Lua error that names the offset, never reads past the
  * buffer, and lengths are checked against the data before anything is
  * allocated for them.
+ *
+ *   pb.load(set) / pb.loadfile(path) -> true, bytes read | false, message, offset
+ *   pb.encode(type, table) -> string          pb.decode(type, data [, table]) -> table
+ *   pb.clear([type])                          pb.type(name) -> name, basename, kind
+ *   pb.types() -> iterator of pb.type results pb.enum(type, name or number)
+ *   pb.field(type, name or number) / pb.fields(type)
+ *       -> name, number, type, explicit default, label, oneof name
+ *   pb.defaults(type [, table or nil])        pb.option(name, ...)
+ *   pb.tohex(s) / pb.fromhex(s)
+ *
+ * Type names are fully qualified (".pkg.Msg"); the leading dot may be left out.
+ * Enums decode to their names (numbers with "enum_as_value"); 64-bit integers
+ * decode to numbers, or with "int64_as_string" to "#digits" strings when a
+ * double cannot hold them; integer fields also accept such strings and
+ * LuaJIT's boxed 64-bit integers.  Absent scalars get their defaults on
+ * decode in proto3 messages ("auto_default_values"), in every message with
+ * "use_default_values", in none with "no_default_values".
  */
 
 #include <ctype.h>
@@ -816,9 +833,9 @@ static pb_Type *resolve_name(pb_State *S, const char *name, const char *scope) {
 static int resolve_field(pb_Loader *ld, pb_Field *f) {
   if (f->sub || f->type_name == NULL) return 1;
   if ((f->sub = resolve_name(ld->S, f->type_name, f->scope)) == NULL) return ld_oom(ld);
-  if (f->ftype == 0) {
+  if (f->ftype == 0) {   /* type left out: the referenced type tells */
     f->ftype = f->sub->kind == K_ENUM ? T_ENUM : T_MESSAGE;
-    if (f->label == L_REPEATED && f->ftype == T_ENUM) f->packed = (uint8_t)ld->proto3;
+    if (f->ftype == T_MESSAGE) f->packed = 0;
   }
   return 1;
 }
@@ -1387,6 +1404,7 @@ static void encode_message(pb_Enc *e, pb_Type *t, int idx) {
   if (++e->depth > PB_MAX_DEPTH)
     luaL_error(L, "message nesting too deep while encoding '%s' (limit %d)", t->name, PB_MAX_DEPTH);
   luaL_checkstack(L, 8, "message nesting too deep");
+  if (t->nfields && t->byno == NULL) luaL_error(L, "type '%s' is incompletely loaded", t->name);
   for (i = 0; i < t->nfields; i++) {
     const pb_Field *f = t->byno[i];
     int top = lua_gettop(L);
@@ -1750,6 +1768,7 @@ static void decode_message(pb_Dec *d, pb_Type *t, int idx, uint32_t group) {
     wt = (int)(tag & 7);
     if (number == 0 || tag >> 3 > 0x1FFFFFFF)
       luaL_error(L, "invalid field number at offset %d", dec_offset(d, tagpos));
+    if (wt > WT_32BIT) luaL_error(L, "invalid wire type %d at offset %d", wt, dec_offset(d, tagpos));
     if (wt == WT_GEND) {
       if (group == number) break;
       luaL_error(L, "unexpected group end at offset %d", dec_offset(d, tagpos));

@@ -30,7 +30,7 @@ typedef struct Header {
   size_t align;    /* largest alignment in force (1: none) */
 } Header;
 
-struct cD { char c; union { double d; void *p; long l; long long ll; } u; };
+struct cD { char c; union { double d; void *p; long l; } u; };
 #define NATIVE_ALIGN (offsetof(struct cD, u))
 
 static int native_little(void) {
@@ -305,7 +305,7 @@ int luaopen_struct(lua_State *L) {
   static const luaL_Reg funcs[] = {
     {"pack", Lpack}, {"unpack", Lunpack}, {"size", Lsize}, {NULL, NULL}
   };
-  lua_newtable(L);
-  luaL_register(L, NULL, funcs);
+  /* like other Lua 5.1 C modules, it also sets the global "struct" */
+  luaL_register(L, "struct", funcs);
   return 1;
 }
