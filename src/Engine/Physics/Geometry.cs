@@ -184,7 +184,7 @@ internal static class Geometry
     {
         onB = ClosestOnBox(b, a.C);
         onA = ClosestOnBox(a, onB);
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 64; i++)
         {
             var nb = ClosestOnBox(b, onA);
             var na = ClosestOnBox(a, nb);
@@ -199,7 +199,7 @@ internal static class Geometry
     {
         onT = ClosestOnTriangle(a.C, t0, t1, t2);
         onA = ClosestOnBox(a, onT);
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 64; i++)
         {
             var nt = ClosestOnTriangle(onA, t0, t1, t2);
             var na = ClosestOnBox(a, nt);
@@ -208,6 +208,81 @@ internal static class Geometry
             if (done) break;
         }
         return (onA - onT).LengthSquared();
+    }
+
+    // ---- contact features -----------------------------------------------------------------------
+
+    /// <summary>The box's vertices furthest along <paramref name="dir"/>: one vertex, an edge (2) or a face (4, in order).</summary>
+    public static int BoxFeature(in OBox b, Vector3 dir, Span<Vector3> verts)
+    {
+        Span<float> sign = stackalloc float[3];
+        int free0 = -1, free1 = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float d = Vector3.Dot(b.Axis(i), dir);
+            if (MathF.Abs(d) < 1e-3f) { sign[i] = 0f; if (free0 < 0) free0 = i; else free1 = i; }
+            else sign[i] = d > 0f ? 1f : -1f;
+        }
+        var fixedPart = new Vector3(sign[0] * b.E.X, sign[1] * b.E.Y, sign[2] * b.E.Z);
+        if (free0 < 0) { verts[0] = b.ToWorld(fixedPart); return 1; }
+        var u = Vector3.Zero; u[free0] = b.E[free0];
+        if (free1 < 0)
+        {
+            verts[0] = b.ToWorld(fixedPart - u); verts[1] = b.ToWorld(fixedPart + u);
+            return 2;
+        }
+        var v = Vector3.Zero; v[free1] = b.E[free1];
+        verts[0] = b.ToWorld(fixedPart - u - v); verts[1] = b.ToWorld(fixedPart + u - v);
+        verts[2] = b.ToWorld(fixedPart + u + v); verts[3] = b.ToWorld(fixedPart - u + v);
+        return 4;
+    }
+
+    /// <summary>Clips a convex polygon (or segment) by the six faces of a box grown by <paramref name="eps"/>; returns the new count.</summary>
+    public static int ClipByBox(Span<Vector3> poly, int count, in OBox box, float eps)
+    {
+        Span<Vector3> tmp = stackalloc Vector3[16];
+        for (int axis = 0; axis < 3 && count > 0; axis++)
+        {
+            var n = box.Axis(axis);
+            float c = Vector3.Dot(n, box.C), e = box.E[axis] + eps;
+            for (int side = -1; side <= 1 && count > 0; side += 2)
+            {
+                // Keep the part with side * (n·p - c) <= e.
+                int m = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    // A segment is a two-vertex chain, not a closed polygon.
+                    if (count == 2 && i == 1) { if (Inside(poly[1], n, c, e, side)) tmp[m++] = poly[1]; break; }
+                    var p = poly[i]; var q = poly[(i + 1) % count];
+                    float dp = side * (Vector3.Dot(n, p) - c) - e, dq = side * (Vector3.Dot(n, q) - c) - e;
+                    if (dp <= 0f) tmp[m++] = p;
+                    if ((dp < 0f && dq > 0f) || (dp > 0f && dq < 0f)) tmp[m++] = p + (q - p) * (dp / (dp - dq));
+                    if (m >= 14) break;
+                }
+                if (count == 1) m = Inside(poly[0], n, c, e, side) ? 1 : 0;
+                tmp[..m].CopyTo(poly);
+                count = m;
+            }
+        }
+        return count;
+    }
+
+    private static bool Inside(Vector3 p, Vector3 n, float c, float e, int side) => side * (Vector3.Dot(n, p) - c) <= e;
+
+    /// <summary>
+    /// A contact point on the fixed shape's feature <paramref name="feature"/> (which touches the moving box):
+    /// the centre of the part of that feature inside the box.
+    /// </summary>
+    public static bool FeatureContact(Span<Vector3> feature, int count, in OBox moving, out Vector3 point)
+    {
+        float eps = 1e-4f + 1e-4f * (moving.E.X + moving.E.Y + moving.E.Z);
+        int m = ClipByBox(feature, count, moving, eps);
+        point = default;
+        if (m == 0) return false;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < m; i++) sum += feature[i];
+        point = sum / m;
+        return true;
     }
 
     // ---- separating axes (static overlap) ---------------------------------------------------

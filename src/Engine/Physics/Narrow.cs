@@ -333,6 +333,19 @@ internal static class Narrow
         }
     }
 
+    // The triangle's vertices furthest along dir (its touching vertex, edge or the whole face).
+    private static int TriangleFeature(Vector3 a, Vector3 b, Vector3 c, Vector3 dir, Span<Vector3> f)
+    {
+        float da = Vector3.Dot(a, dir), db = Vector3.Dot(b, dir), dc = Vector3.Dot(c, dir);
+        float top = MathF.Max(da, MathF.Max(db, dc));
+        float tol = 1e-3f * MathF.Max(1f, MathF.Max((b - a).Length(), (c - a).Length()));
+        int n = 0;
+        if (top - da <= tol) f[n++] = a;
+        if (top - db <= tol) f[n++] = b;
+        if (top - dc <= tol) f[n++] = c;
+        return n;
+    }
+
     private static bool TriangleBoundsTouch(Vector3[] tris, int i, Vector3 min, Vector3 max)
     {
         var tmin = Vector3.Min(tris[i], Vector3.Min(tris[i + 1], tris[i + 2]));
@@ -360,9 +373,15 @@ internal static class Narrow
         switch (c.Kind)
         {
             case ShapeKind.Box:
-                Geometry.ClosestBoxBox(q.Box, c.WBox, out _, out point);
+            {
                 normal = satNormal;
+                Span<Vector3> f = stackalloc Vector3[16];
+                int n = Geometry.BoxFeature(c.WBox, normal, f);
+                if (n == 1) { point = f[0]; return; }
+                if (Geometry.FeatureContact(f, n, q.Box, out point)) { point = Geometry.ClosestOnBox(c.WBox, point); return; }
+                Geometry.ClosestBoxBox(q.Box, c.WBox, out _, out point);
                 return;
+            }
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
@@ -374,8 +393,12 @@ internal static class Narrow
             default:
             {
                 var t = c.WTris;
-                Geometry.ClosestBoxTriangle(q.Box, t[tri], t[tri + 1], t[tri + 2], out _, out point);
                 normal = satNormal;
+                Span<Vector3> f = stackalloc Vector3[16];
+                int n = TriangleFeature(t[tri], t[tri + 1], t[tri + 2], normal, f);
+                if (n == 1) { point = f[0]; return; }
+                if (Geometry.FeatureContact(f, n, q.Box, out point)) { point = Geometry.ClosestOnTriangle(point, t[tri], t[tri + 1], t[tri + 2]); return; }
+                Geometry.ClosestBoxTriangle(q.Box, t[tri], t[tri + 1], t[tri + 2], out _, out point);
                 return;
             }
         }
