@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -125,11 +124,10 @@ public sealed class Texture2D : Texture
             _gpu = default;
             fixed (Color32* p = _pixels)
             {
+                // Rows go up bottom row first, so GPU texture coordinates match ours (v = 0 at the bottom),
+                // as they do for render targets.
                 var img = new Image { Data = p, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var flipped = Raylib.ImageCopy(img);
-                Raylib.ImageFlipVertical(ref flipped);
-                _gpu = Raylib.LoadTextureFromImage(flipped);
-                Raylib.UnloadImage(flipped);
+                _gpu = Raylib.LoadTextureFromImage(img);
             }
             _gpuGeneration = gen;
             SamplingGeneration = -1;
@@ -137,50 +135,55 @@ public sealed class Texture2D : Texture
         }
         else if (_dirty)
         {
-            UploadFlipped();
+            Rlgl.DrawRenderBatchActive(); // quads already batched with this texture keep the old pixels
+            fixed (Color32* p = _pixels) Raylib.UpdateTexture(_gpu, p);
             _dirty = false;
         }
         ApplySampling(_gpu, gen);
         return _gpu;
     }
 
-    private unsafe void UploadFlipped()
-    {
-        // GPU rows run top-down; ours bottom-up.
-        var rows = new Color32[_pixels.Length];
-        for (int y = 0; y < _height; y++)
-            Array.Copy(_pixels, y * _width, rows, (_height - 1 - y) * _width, _width);
-        fixed (Color32* p = rows) Raylib.UpdateTexture(_gpu, p);
-    }
-
-    /// <summary>Copies a rectangle of the current frame buffer (bottom-left origin) to (destX, destY).</summary>
+    /// <summary>
+    /// Copies a rectangle of the current frame (bottom-left origin) to (destX, destY): of
+    /// <see cref="RenderTexture.Active"/> when set, else of the screen. Call <see cref="Apply"/> to show it.
+    /// </summary>
     public unsafe void ReadPixels(Rect source, int destX, int destY)
     {
         if (!GraphicsDevice.IsReady) throw new InvalidOperationException("ReadPixels needs a window");
-        Rlgl.DrawRenderBatchActive();
-        var screen = Raylib.LoadImageFromScreen();
-        try
+        Color32[] frame;
+        int sw, sh;
+        if (RenderTexture.Active is { } active)
         {
-            Raylib.ImageFormat(ref screen, PixelFormat.UncompressedR8G8B8A8);
-            var src = new ReadOnlySpan<Color32>(screen.Data, screen.Width * screen.Height);
-            int sw = screen.Width, sh = screen.Height;
-            int x0 = (int)source.X, y0 = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
-            for (int y = 0; y < h; y++)
+            frame = active.ReadPixels();
+            (sw, sh) = (active.Width, active.Height);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive(); // 2-D drawing still in the batch would be missed otherwise
+            var screen = Raylib.LoadImageFromScreen();
+            try
             {
-                int sy = y0 + y, dy = destY + y;
-                if ((uint)sy >= (uint)sh || (uint)dy >= (uint)_height) continue;
-                int srcRow = (sh - 1 - sy) * sw; // the screen image is top-down
-                for (int x = 0; x < w; x++)
-                {
-                    int sx = x0 + x, dx = destX + x;
-                    if ((uint)sx >= (uint)sw || (uint)dx >= (uint)_width) continue;
-                    var c = src[srcRow + sx];
-                    _pixels[dy * _width + dx] = Format == TextureFormat.RGB24 ? c with { A = 255 } : c;
-                }
+                Raylib.ImageFormat(ref screen, PixelFormat.UncompressedR8G8B8A8);
+                (sw, sh) = (screen.Width, screen.Height);
+                frame = new Color32[sw * sh];
+                var src = new ReadOnlySpan<Color32>(screen.Data, sw * sh);
+                for (int y = 0; y < sh; y++) src.Slice((sh - 1 - y) * sw, sw).CopyTo(frame.AsSpan(y * sw, sw));
+            }
+            finally { Raylib.UnloadImage(screen); }
+        }
+        int x0 = (int)source.X, y0 = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if ((uint)sy >= (uint)sh || (uint)dy >= (uint)_height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if ((uint)sx >= (uint)sw || (uint)dx >= (uint)_width) continue;
+                var c = frame[sy * sw + sx];
+                _pixels[dy * _width + dx] = Format == TextureFormat.RGB24 ? c with { A = 255 } : c;
             }
         }
-        finally { Raylib.UnloadImage(screen); }
-        _dirty = true;
     }
 
     private void DropGpu()
@@ -196,6 +199,4 @@ public sealed class Texture2D : Texture
         _pixels = [];
         _width = _height = 0;
     }
-
-    internal static int SizeOf => Marshal.SizeOf<Color32>();
 }
