@@ -22,7 +22,7 @@ namespace Norvale.App.Commands;
 /// Nothing in it is generated per request, so "the tree is static" holds by construction. P is written in a
 /// staging folder and renamed into place; objects are written under temporary names and renamed.
 /// </summary>
-internal sealed partial class PatchCommand : ToolCommand
+public sealed partial class PatchCommand : ToolCommand
 {
     public const string ObjectsFolder = "objects";
     public const string PatchesFile = "patches.json";
@@ -59,7 +59,7 @@ internal sealed partial class PatchCommand : ToolCommand
 
         """;
 
-    protected override int Execute(CommandArgs args)
+    private protected override int Execute(CommandArgs args)
     {
         args.ExpectPositionals("OLD_PACKAGE", "NEW_PACKAGE", "OUT_DIR");
         string? old = args.Positionals[0] == "-" ? null : ExistingFolder(args.Positionals[0], "OLD_PACKAGE");
