@@ -85,6 +85,8 @@ public sealed partial class PatchCommand : ToolCommand
         var oldMd5 = old is null ? new Dictionary<string, string>() : ReadList(old, "OLD_PACKAGE").ToDictionary(l => l.Path, l => l.Md5);
         var changed = newList.Where(l => !oldMd5.TryGetValue(l.Path, out var md5) || md5 != l.Md5).ToList();
         if (changed.Count == 0) throw new InvalidDataException("nothing changed between OLD_PACKAGE and NEW_PACKAGE; no patch written");
+        if (changed.FirstOrDefault(l => l.Path.IndexOfAny(['?', '#', '%']) >= 0) is { } unaddressable)
+            throw new InvalidDataException($"'{unaddressable.Path}' holds '?', '#' or '%', so the address built from it would not name the file; rename it");
         if (changed.Any(l => l.Path == PackageList.FileName))
             throw new InvalidDataException($"NEW_PACKAGE lists a file named '{PackageList.FileName}', which is the patch list's own address");
         // The host reads the list's time stamp from the first line; keep NEW's stamp there whatever changed.
