@@ -38,6 +38,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private long _length = -1;
     private volatile bool _done;
     private volatile bool _sent;
+    private volatile bool _disposed;
     private byte[] _bytes = [];
     private string? _text;
     private string? _error;
@@ -163,14 +164,14 @@ public sealed class WebRequest : IWaitable, IDisposable
     public long ContentLength => Interlocked.Read(ref _length);
 
     /// <summary>The received body (also of an HTTP error reply); empty until done and in download mode.</summary>
-    public byte[] Bytes => _done ? _bytes : [];
+    public byte[] Bytes => _done && !_disposed ? _bytes : [];
 
     /// <summary>The body as text (charset of the reply, UTF-8 by default); "" until done.</summary>
     public string Text
     {
         get
         {
-            if (!_done) return "";
+            if (!_done || _disposed) return "";
             return _text ??= Decode(_bytes, _responseHeaders.GetValueOrDefault("Content-Type"));
         }
     }
@@ -201,6 +202,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Abort();
         _bytes = [];
         _text = null;

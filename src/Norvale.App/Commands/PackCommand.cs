@@ -9,7 +9,7 @@ namespace Norvale.App.Commands;
 /// chunk package and the OBB archive. The output is built in a staging folder beside OUT_DIR and renamed
 /// into place at the end, so an interrupted run never leaves half a package.
 /// </summary>
-internal sealed partial class PackCommand : ToolCommand
+public sealed partial class PackCommand : ToolCommand
 {
     private static readonly string[] Reserved = [PackageList.FileName, FileHelper.BinFileName, FileHelper.MainFileName, FileHelper.ObbMd5FileName];
 
@@ -39,7 +39,7 @@ internal sealed partial class PackCommand : ToolCommand
 
         """;
 
-    protected override int Execute(CommandArgs args)
+    private protected override int Execute(CommandArgs args)
     {
         args.ExpectPositionals("GAME_DIR", "OUT_DIR");
         string game = ExistingFolder(args.Positionals[0], "GAME_DIR");

@@ -22,7 +22,7 @@ namespace Norvale.App.Commands;
 /// Nothing in it is generated per request, so "the tree is static" holds by construction. P is written in a
 /// staging folder and renamed into place; objects are written under temporary names and renamed.
 /// </summary>
-internal sealed partial class PatchCommand : ToolCommand
+public sealed partial class PatchCommand : ToolCommand
 {
     public const string ObjectsFolder = "objects";
     public const string PatchesFile = "patches.json";
@@ -59,7 +59,7 @@ internal sealed partial class PatchCommand : ToolCommand
 
         """;
 
-    protected override int Execute(CommandArgs args)
+    private protected override int Execute(CommandArgs args)
     {
         args.ExpectPositionals("OLD_PACKAGE", "NEW_PACKAGE", "OUT_DIR");
         string? old = args.Positionals[0] == "-" ? null : ExistingFolder(args.Positionals[0], "OLD_PACKAGE");
@@ -85,6 +85,8 @@ internal sealed partial class PatchCommand : ToolCommand
         var oldMd5 = old is null ? new Dictionary<string, string>() : ReadList(old, "OLD_PACKAGE").ToDictionary(l => l.Path, l => l.Md5);
         var changed = newList.Where(l => !oldMd5.TryGetValue(l.Path, out var md5) || md5 != l.Md5).ToList();
         if (changed.Count == 0) throw new InvalidDataException("nothing changed between OLD_PACKAGE and NEW_PACKAGE; no patch written");
+        if (changed.FirstOrDefault(l => l.Path.IndexOfAny(['?', '#', '%']) >= 0) is { } unaddressable)
+            throw new InvalidDataException($"'{unaddressable.Path}' holds '?', '#' or '%', so the address built from it would not name the file; rename it");
         if (changed.Any(l => l.Path == PackageList.FileName))
             throw new InvalidDataException($"NEW_PACKAGE lists a file named '{PackageList.FileName}', which is the patch list's own address");
         // The host reads the list's time stamp from the first line; keep NEW's stamp there whatever changed.

@@ -6,7 +6,7 @@ namespace Norvale.App.Commands;
 
 /// <summary>`norvale serve DIR --port N`: serves a folder (a patch tree, a package) on the loopback address for
 /// development, until Ctrl+C or SIGTERM.</summary>
-internal sealed class ServeCommand : ToolCommand
+public sealed class ServeCommand : ToolCommand
 {
     public override string Name => "serve";
     public override string Summary => "serve a folder on 127.0.0.1 for development (static files, GET/HEAD)";
@@ -28,7 +28,7 @@ internal sealed class ServeCommand : ToolCommand
 
         """;
 
-    protected override int Execute(CommandArgs args)
+    private protected override int Execute(CommandArgs args)
     {
         args.ExpectPositionals("DIR");
         string dir = ExistingFolder(args.Positionals[0], "DIR");

@@ -4,7 +4,7 @@ namespace Norvale.App.Commands;
 /// Shared frame of the file tools: parses the options, prints --help, and turns failures into exit codes —
 /// 0 done, 1 the work failed (a message on standard error), 2 the command line is wrong.
 /// </summary>
-internal abstract class ToolCommand : ICommand
+public abstract class ToolCommand : ICommand
 {
     public abstract string Name { get; }
     public abstract string Summary { get; }
@@ -48,7 +48,7 @@ internal abstract class ToolCommand : ICommand
         }
     }
 
-    protected abstract int Execute(CommandArgs args);
+    private protected abstract int Execute(CommandArgs args);
 
     /// <summary>The full path of an existing folder argument.</summary>
     protected static string ExistingFolder(string arg, string what)

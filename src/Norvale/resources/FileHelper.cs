@@ -13,7 +13,7 @@ namespace Norvale;
 /// before anything is written, every size against the bytes that remain, and every file is written under a
 /// temporary name and renamed.
 /// </summary>
-public static class FileHelper
+public sealed class FileHelper
 {
     public const string BinFileName = "files.index";
     public const string MainFileName = "main.txt";
@@ -430,7 +430,6 @@ public static class FileHelper
             string full = Folder(dir.Replace('\\', '/'));
             if (!full.StartsWith(root, StringComparison.Ordinal))
                 throw new ArgumentException($"folder '{dir}' is not inside the packaged folder {root}", nameof(sourceDirs));
-            if (!Directory.Exists(full)) continue;
             files.AddRange(ListFiles(full).Select(rel => full[root.Length..] + rel));
         }
         string archive = Path.Combine(outPath, ObbName(buildCode, package, isMainFile));

@@ -68,8 +68,8 @@ internal sealed class PackageReader
     public long CheckLength(long length, string field, long max = long.MaxValue)
     {
         if (length < 0) throw Damaged($"{field} is negative ({length})");
-        if (length > max) throw Damaged($"{field} is {length} bytes, more than supported");
         if (length > Remaining) throw Damaged($"{field} claims {length} bytes but only {Remaining} remain");
+        if (length > max) throw Damaged($"{field} is {length} bytes, more than supported");
         return length;
     }
 
