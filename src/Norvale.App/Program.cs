@@ -1,7 +1,9 @@
 using System.Reflection;
-using Norvale.App.Commands;
 
 namespace Norvale.App;
+
+// The facade also has an ICommand; the tool's subcommands are these.
+using ICommand = Norvale.App.Commands.ICommand;
 
 public static class Program
 {
