@@ -113,6 +113,7 @@ message Lists {
   optional Lists next = 5;
   repeated Defaults.Color later = 6 [packed = true];   // written without its type
   repeated Lists kids = 7;                             // written without its type
+  optional group Pt = 8 { optional int32 v = 1; }
 }
 ]]
 local function hand_schema()
@@ -141,7 +142,8 @@ local function hand_schema()
     { "next", 5, "message", type_name = "Lists" },
     { "later", 6, nil, label = 3, type_name = ".test.Defaults.Color", packed = true },
     { "kids", 7, nil, label = 3, type_name = ".test.Lists" },
-  })
+    { "pt", 8, "group", type_name = ".test.Lists.Pt" },
+  }, len_field(3, message_desc("Pt", { { "v", 1, "int32" } })))
   local file = len_field(1, "test.proto") .. len_field(2, "test") .. len_field(4, scalars)
     .. len_field(4, defaults) .. len_field(4, lists) .. len_field(12, "proto2")
   return len_field(1, file)
@@ -360,6 +362,11 @@ local function test_nested()
   -- two occurrences of an embedded message merge
   t = pb.decode("test.Lists", unhex("2a020801" .. "2a020802"))
   eq(#t.next.loose, 2, "embedded message occurrences merge")
+  -- proto2 groups: start tag, fields, end tag
+  eq(hex(pb.encode("test.Lists", { pt = { v = 5 } })), "43080544", "group")
+  eq(pb.decode("test.Lists", unhex("430805" .. "c80601" .. "44" .. "0801")).pt.v, 5, "group decode")
+  fails("unterminated group '.test.Lists.Pt'", "group without its end", pb.decode, "test.Lists", unhex("430805"))
+  fails("unexpected group end at offset 3", "wrong end tag", pb.decode, "test.Lists", unhex("4308054c"))
   -- a long length prefix (> 127 bytes) is written as two bytes
   local long = string.rep("y", 200)
   enc = pb.encode("test.Lists", { next = { names = { long } } })
