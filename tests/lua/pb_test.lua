@@ -63,6 +63,7 @@ local TYPE = {
 local function field_desc(f)
   local s = len_field(1, f[1]) .. int_field(3, f[2]) .. int_field(4, f.label or 1)
   if f[3] then s = s .. int_field(5, TYPE[f[3]]) end        -- may be left out when type_name tells
+  if f.extendee then s = s .. len_field(2, f.extendee) end
   if f.type_name then s = s .. len_field(6, f.type_name) end
   if f.default then s = s .. len_field(7, f.default) end
   if f.packed ~= nil then s = s .. len_field(8, int_field(2, f.packed and 1 or 0)) end
@@ -92,6 +93,7 @@ message Scalars {
   optional fixed32 f32 = 7; optional fixed64 f64 = 8;   optional sfixed32 sf32 = 9;
   optional sfixed64 sf64 = 10; optional float fl = 11;  optional double db = 12;
   optional bool b = 13;     optional string str = 14;   optional bytes by = 15;
+  extensions 100 to 199;
 }
 message Defaults {
   enum Color { RED = 1; GREEN = 2; NEG = -1; }
@@ -115,6 +117,7 @@ message Lists {
   repeated Lists kids = 7;                             // written without its type
   optional group Pt = 8 { optional int32 v = 1; }
 }
+extend Scalars { optional sint32 ext = 100; }
 ]]
 local function hand_schema()
   local scalars = message_desc("Scalars", {
@@ -146,6 +149,7 @@ local function hand_schema()
   }, len_field(3, message_desc("Pt", { { "v", 1, "int32" } })))
   local file = len_field(1, "test.proto") .. len_field(2, "test") .. len_field(4, scalars)
     .. len_field(4, defaults) .. len_field(4, lists) .. len_field(12, "proto2")
+    .. len_field(7, field_desc({ "ext", 100, "sint32", extendee = "Scalars" }))
   return len_field(1, file)
 end
 
@@ -280,6 +284,11 @@ local function test_scalars()
     eq(hex(enc), bytes, "encode " .. name .. "=" .. tostring(value))
     eq(pb.decode("test.Scalars", enc)[name], value, "decode " .. name .. " of " .. bytes)
   end
+
+  -- an extension is one more field of the extended message
+  eq(hex(pb.encode("test.Scalars", { ext = -1, i32 = 1 })), "0801" .. "a00601", "extension field")
+  eq(pb.decode("test.Scalars", unhex("a00604")).ext, 2, "extension decode")
+  eq(select(2, pb.field("test.Scalars", "ext")), 100, "extension in pb.field")
 
   -- several fields come out in field-number order
   eq(hex(pb.encode("test.Scalars", { str = "a", i32 = 1, b = true })), "08016801" .. "720161", "field order")
