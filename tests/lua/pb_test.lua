@@ -462,6 +462,11 @@ local function test_proto3()
   t = pb.decode(T, unhex("32040a026d70"))
   eq(t.stats.mp, 0, "map entry without a value gets the zero value")
 
+  pb.option("enum_as_value")
+  eq(pb.decode(T, "").class, 0, "defaults follow enum_as_value")
+  pb.option("enum_as_name")
+  eq(pb.decode(T, "").class, "CLASS_NONE", "defaults follow enum_as_name")
+
   pb.option("decode_default_array")
   t = pb.decode(T, "")
   eq(type(t.skills), "table", "decode_default_array gives empty lists")
