@@ -300,6 +300,10 @@ static int build_index(pb_Type *t) {
   return 1;
 }
 
+static const char *sub_name(const pb_Field *f) {
+  return f->sub ? f->sub->name : f->type_name ? f->type_name : "?";
+}
+
 static int is_packable(int ftype) {
   return ftype != T_STRING && ftype != T_BYTES && ftype != T_MESSAGE && ftype != T_GROUP;
 }
@@ -1337,7 +1341,7 @@ static void encode_message(pb_Enc *e, pb_Type *t, int idx);
 static void encode_sub(pb_Enc *e, const pb_Field *f, const char *owner, int idx) {
   if (!lua_istable(e->L, idx)) enc_error(e, f, owner, "table", idx);
   if (f->sub == NULL || f->sub->kind != K_MESSAGE)
-    luaL_error(e->L, "type '%s' of field '%s' is not defined", f->type_name, f->name);
+    luaL_error(e->L, "type '%s' of field '%s' is not defined", sub_name(f), f->name);
   if (f->ftype == T_GROUP) {
     put_tag(e, f->number, WT_GSTART);
     encode_message(e, f->sub, idx);
@@ -1534,7 +1538,7 @@ static void decode_table(pb_Dec *d, pb_Type *t, uint32_t group);
 
 static void check_sub(pb_Dec *d, const pb_Field *f) {
   if (f->sub == NULL || f->sub->kind != K_MESSAGE)
-    luaL_error(d->L, "type '%s' of field '%s' is not defined", f->type_name, f->name);
+    luaL_error(d->L, "type '%s' of field '%s' is not defined", sub_name(f), f->name);
 }
 
 /* Pushes one value of the field; the wire type has been checked. */
