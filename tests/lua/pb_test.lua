@@ -341,11 +341,9 @@ local function test_repeated()
   eq(hex(pb.encode("test.Lists", { names = { "a", "bc" } })), "1a01611a026263", "repeated strings")
 
   local t = pb.decode("test.Lists", unhex("0a03010203" .. "0804"))   -- packed, then one unpacked
-  eq(#t.loose, 4, "packed and unpacked occurrences append")
-  eq(t.loose[1] + t.loose[3] * 10 + t.loose[4] * 100, 431, "values of the merged list")
+  eq(table.concat(t.loose, ","), "1,2,3,4", "packed and unpacked occurrences append")
   t = pb.decode("test.Lists", unhex("10021001"))
-  eq(t.tight[1], 1, "unpacked data for a packed field")
-  eq(t.tight[2], -1, "unpacked data for a packed field, zigzag")
+  eq(table.concat(t.tight, ","), "1,-1", "unpacked data for a packed field")
 
   eq(hex(pb.encode("test.Lists", { colors = { "GREEN", "NEG", 1 } })),
     "2002" .. "20ffffffffffffffffff01" .. "2001", "repeated enum by relative type name")
