@@ -410,7 +410,7 @@ static int expect_wt(pb_Loader *ld, pb_Slice *s, int wt, int want) {
   return 1;
 }
 
-/* Calls on_field for every field of the slice; unknown ones are skipped by the callee. */
+/* Loops over the tags of a slice; the body reads or skips each field's value. */
 #define FOR_EACH_FIELD(ld, s, number, wt) \
   for (; sl_tag((ld), (s), &(number), &(wt));)
 
@@ -1217,12 +1217,11 @@ static int to_integer(lua_State *L, int idx, uint64_t *mag, int *neg) {
   }
 }
 
-static void check_range(pb_Enc *e, const pb_Field *f, const char *owner, int idx,
+static void check_range(pb_Enc *e, const pb_Field *f, const char *owner,
                         uint64_t mag, int neg, uint64_t maxpos, uint64_t maxneg) {
   if ((neg && mag > maxneg) || (!neg && mag > maxpos)) {
     char num[32];
     snprintf(num, sizeof num, neg ? "-%" PRIu64 : "%" PRIu64, mag);
-    (void)idx;
     luaL_error(e->L, "value %s out of range for field '%s' of '%s' (%s)", num, f->name, owner,
                type_names[f->ftype]);
   }
@@ -1261,20 +1260,20 @@ static void to_value(pb_Enc *e, const pb_Field *f, const char *owner, int idx, p
       } else if (!to_integer(L, idx, &mag, &neg)) {
         enc_error(e, f, owner, "enum name or integer", idx);
       }
-      check_range(e, f, owner, idx, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1);
+      check_range(e, f, owner, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1);
       v->u = neg ? 0 - mag : mag;
       return;
     default:
       if (!to_integer(L, idx, &mag, &neg)) enc_error(e, f, owner, "integer", idx);
       switch (f->ftype) {
         case T_INT32: case T_SINT32: case T_SFIXED32:
-          check_range(e, f, owner, idx, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1); break;
+          check_range(e, f, owner, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1); break;
         case T_UINT32: case T_FIXED32:
-          check_range(e, f, owner, idx, mag, neg, UINT32_MAX, 0); break;
+          check_range(e, f, owner, mag, neg, UINT32_MAX, 0); break;
         case T_UINT64: case T_FIXED64:
-          check_range(e, f, owner, idx, mag, neg, UINT64_MAX, 0); break;
+          check_range(e, f, owner, mag, neg, UINT64_MAX, 0); break;
         default:
-          check_range(e, f, owner, idx, mag, neg, INT64_MAX, (uint64_t)INT64_MAX + 1); break;
+          check_range(e, f, owner, mag, neg, INT64_MAX, (uint64_t)INT64_MAX + 1); break;
       }
       v->u = neg ? 0 - mag : mag;
   }
@@ -1363,13 +1362,15 @@ static void encode_map(pb_Enc *e, const pb_Field *f, const char *owner, int idx)
                f->name, owner);
   lua_pushnil(L);
   while (lua_next(L, idx)) {
+    int top = lua_gettop(L);
     size_t start;
+    lua_pushvalue(L, top - 1);   /* a copy: converting the key itself would derail lua_next */
     put_tag(e, f->number, WT_BYTES);
     start = begin_len(e);
-    encode_one(e, kf, f->sub->name, lua_gettop(L) - 1, 0);
-    encode_one(e, vf, f->sub->name, lua_gettop(L), 0);
+    encode_one(e, kf, f->sub->name, top + 1, 0);
+    encode_one(e, vf, f->sub->name, top, 0);
     end_len(e, start);
-    lua_pop(L, 1);
+    lua_settop(L, top - 1);
   }
 }
 

@@ -147,6 +147,68 @@ local function hand_schema()
   return len_field(1, file)
 end
 
+--[[ A part of descriptor.proto itself, enough for the fixture below (label and type
+     kept as int32):
+syntax = "proto2";
+package desc;
+message FileDescriptorSet { repeated FileDescriptorProto file = 1; }
+message FileDescriptorProto {
+  optional string name = 1; optional string package = 2;
+  repeated DescriptorProto message_type = 4; repeated EnumDescriptorProto enum_type = 5;
+  optional string syntax = 12;
+}
+message DescriptorProto {
+  optional string name = 1; repeated FieldDescriptorProto field = 2;
+  repeated DescriptorProto nested_type = 3; repeated EnumDescriptorProto enum_type = 4;
+  optional MessageOptions options = 7; repeated OneofDescriptorProto oneof_decl = 8;
+}
+message FieldDescriptorProto {
+  optional string name = 1; optional int32 number = 3; optional int32 label = 4;
+  optional int32 type = 5; optional string type_name = 6; optional string default_value = 7;
+  optional FieldOptions options = 8; optional int32 oneof_index = 9;
+  optional string json_name = 10; optional bool proto3_optional = 17;
+}
+message FieldOptions { optional bool packed = 2; }
+message MessageOptions { optional bool map_entry = 7; }
+message OneofDescriptorProto { optional string name = 1; }
+message EnumDescriptorProto { optional string name = 1; repeated EnumValueDescriptorProto value = 2; }
+message EnumValueDescriptorProto { optional string name = 1; optional int32 number = 2; }
+]]
+local function descriptor_schema()
+  local function msg(name, fields)
+    for _, f in ipairs(fields) do
+      if f.type_name then f.type_name = ".desc." .. f.type_name end
+    end
+    return len_field(4, message_desc(name, fields))
+  end
+  local file = len_field(1, "desc.proto") .. len_field(2, "desc")
+    .. msg("FileDescriptorSet", { { "file", 1, "message", label = 3, type_name = "FileDescriptorProto" } })
+    .. msg("FileDescriptorProto", {
+      { "name", 1, "string" }, { "package", 2, "string" },
+      { "message_type", 4, "message", label = 3, type_name = "DescriptorProto" },
+      { "enum_type", 5, "message", label = 3, type_name = "EnumDescriptorProto" },
+      { "syntax", 12, "string" } })
+    .. msg("DescriptorProto", {
+      { "name", 1, "string" },
+      { "field", 2, "message", label = 3, type_name = "FieldDescriptorProto" },
+      { "nested_type", 3, "message", label = 3, type_name = "DescriptorProto" },
+      { "enum_type", 4, "message", label = 3, type_name = "EnumDescriptorProto" },
+      { "options", 7, "message", type_name = "MessageOptions" },
+      { "oneof_decl", 8, "message", label = 3, type_name = "OneofDescriptorProto" } })
+    .. msg("FieldDescriptorProto", {
+      { "name", 1, "string" }, { "number", 3, "int32" }, { "label", 4, "int32" }, { "type", 5, "int32" },
+      { "type_name", 6, "string" }, { "default_value", 7, "string" },
+      { "options", 8, "message", type_name = "FieldOptions" }, { "oneof_index", 9, "int32" },
+      { "json_name", 10, "string" }, { "proto3_optional", 17, "bool" } })
+    .. msg("FieldOptions", { { "packed", 2, "bool" } })
+    .. msg("MessageOptions", { { "map_entry", 7, "bool" } })
+    .. msg("OneofDescriptorProto", { { "name", 1, "string" } })
+    .. msg("EnumDescriptorProto", {
+      { "name", 1, "string" }, { "value", 2, "message", label = 3, type_name = "EnumValueDescriptorProto" } })
+    .. msg("EnumValueDescriptorProto", { { "name", 1, "string" }, { "number", 2, "int32" } })
+  return len_field(1, file)
+end
+
 -- game.proto in fixtures/, compiled by protoc into fixtures/game.pb (the same bytes).
 local GAME_PB = unhex(
   "0aaf050a0a67616d652e70726f746f120467616d6522300a0456656333120c0a0178180120012802520178120c0a01791802" ..
@@ -203,6 +265,8 @@ local function test_scalars()
     { "sf64", -1, "51ffffffffffffffff" },
     { "fl", 1.5, "5d0000c03f" },
     { "db", -2, "6100000000000000c0" },
+    { "fl", -math.huge, "5d000080ff" },
+    { "db", math.huge, "61000000000000f07f" },
     { "b", true, "6801" },
     { "b", false, "6800" },           -- proto2 keeps explicit values, even zero ones
     { "str", "hi", "72026869" },
@@ -221,6 +285,14 @@ local function test_scalars()
   -- 64-bit values beyond 2^53 travel as "#" strings
   eq(hex(pb.encode("test.Scalars", { u64 = "#9223372036854775808" })), "2080808080808080808001", "u64 from string")
   eq(hex(pb.encode("test.Scalars", { i64 = "-9007199254740993" })), "10ffffffffffffffefff01", "i64 from string")
+  eq(hex(pb.encode("test.Scalars", { i64 = "#-9223372036854775808" })), "1080808080808080808001", "int64 minimum")
+  eq(hex(pb.encode("test.Scalars", { sf64 = "0x7fffffffffffffff" })), "51ffffffffffffff7f", "hex string")
+  fails("value 9223372036854775808 out of range for field 'i64'", "int64 overflow", pb.encode, "test.Scalars",
+    { i64 = "#9223372036854775808" })
+  fails("value %-1 out of range for field 'u64'", "negative uint64", pb.encode, "test.Scalars", { u64 = "-1" })
+  fails("integer expected, got string", "digits too many", pb.encode, "test.Scalars", { u64 = "99999999999999999999" })
+  local third = pb.decode("test.Scalars", pb.encode("test.Scalars", { fl = 0.1 })).fl
+  eq(third ~= 0.1 and math.abs(third - 0.1) < 1e-8, true, "float keeps single precision")
   pb.option("int64_as_string")
   eq(pb.decode("test.Scalars", unhex("2080808080808080808001")).u64, "#9223372036854775808", "u64 as string")
   eq(pb.decode("test.Scalars", unhex("10ffffffffffffffefff01")).i64, "#-9007199254740993", "i64 as string")
@@ -347,6 +419,9 @@ local function test_proto3()
   eq(hex(pb.encode(T, { pos = { x = 1 } })), "22050d0000803f", "nested message with a float")
   eq(hex(pb.encode(T, { skills = { 1, 2, 300 } })), "2a040102ac02", "proto3 repeated scalars are packed")
   eq(hex(pb.encode(T, { stats = { hp = 100 } })), "32060a0268701064", "map entry")
+  eq(hex(pb.encode(T, { stats = { [7] = 1 } })), "32050a01371001", "a number key of a string map")
+  local many = pb.decode(T, pb.encode(T, { stats = { [1] = 1, [2] = 2, [3] = 3, x = 4 } }))
+  eq(many.stats["1"] + many.stats["2"] + many.stats["3"] + many.stats.x, 10, "every entry of a map")
   eq(hex(pb.encode(T, { items = { { id = 1 }, { count = -1 } } })),
     "3a020801" .. "3a0b10ffffffffffffffffff01", "repeated messages")
   eq(hex(pb.encode(T, { npc_name = "Ann" })), "4a03416e6e", "oneof member")
@@ -525,6 +600,48 @@ local function test_malformed_schema()
   eq(pb.type("game.Player"), nil, "nothing was defined by a failed load")
 end
 
+-- protoc's own output read through a schema of descriptors, and written back unchanged
+local function test_descriptor_round_trip()
+  assert(pb.load(descriptor_schema()))
+  local set = pb.decode("desc.FileDescriptorSet", GAME_PB)
+  local file = set.file[1]
+  eq(file.name .. "|" .. file.package .. "|" .. file.syntax, "game.proto|game|proto3", "file descriptor")
+  local player
+  for _, m in ipairs(file.message_type) do if m.name == "Player" then player = m end end
+  eq(player ~= nil, true, "Player among the message types")
+  local byname = {}
+  for _, f in ipairs(player.field) do byname[f.name] = f end
+  eq(byname.skills.label * 100 + byname.skills.type, 305, "skills is repeated int32")
+  eq(byname.pos.type_name, ".game.Vec3", "fully qualified type name")
+  eq(byname.level.proto3_optional, true, "proto3 optional flag")
+  eq(player.oneof_decl[byname.level.oneof_index + 1].name, "_level", "synthetic oneof")
+  eq(player.oneof_decl[byname.npc_name.oneof_index + 1].name, "target", "real oneof")
+  eq(player.nested_type[1].options.map_entry, true, "map entry option")
+  eq(file.enum_type[1].value[3].name .. file.enum_type[1].value[3].number, "MAGE2", "enum values")
+  eq(pb.encode("desc.FileDescriptorSet", set) == GAME_PB, true, "re-encoding gives protoc's bytes")
+  -- and a schema written by the encoder loads like protoc's
+  pb.clear("game.Player")
+  set.file[1].message_type = { player }
+  eq(pb.load(pb.encode("desc.FileDescriptorSet", set)), true, "load of an encoded descriptor set")
+  eq(hex(pb.encode("game.Player", { id = 150 })), "089601", "type from the encoded descriptor set")
+end
+
+local function test_loadfile()
+  local ok, err = pb.loadfile("/nonexistent/dir/x.pb")
+  eq(ok, false, "loadfile of a missing file")
+  eq(err, "cannot open '/nonexistent/dir/x.pb'", "loadfile error")
+  if not (io and os and os.tmpname) then return end
+  local path = os.tmpname()
+  local f = assert(io.open(path, "wb"))
+  f:write(GAME_PB)
+  f:close()
+  pb.clear()
+  ok = pb.loadfile(path)
+  os.remove(path)
+  eq(ok, true, "loadfile of the fixture")
+  eq(pb.type("game.Login"), ".game.Login", "type from loadfile")
+end
+
 local function test_clear()
   pb.clear()
   assert(pb.load(GAME_PB))
@@ -551,6 +668,8 @@ test_introspection()
 test_encode_errors()
 test_malformed_data()
 test_malformed_schema()
+test_descriptor_round_trip()
+test_loadfile()
 test_clear()
 
 print(string.format("pb_test: %d checks passed", checks))
