@@ -8,7 +8,7 @@ namespace Norvale.App.Commands;
 /// libraries, binders and search paths), prints what it prints, and exits 1 with the error and traceback when
 /// it raises.
 /// </summary>
-public sealed class LuaCommand : ICommand
+public sealed class LuaCommand : IToolCommand
 {
     public string Name => "lua";
     public string Summary => "run a Lua script (FILE [ARGS] or -e CODE) in the game's Lua state [--data-dir DIR]";
