@@ -78,11 +78,10 @@ internal static unsafe class GpuPrograms
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main() {
             float s = texture(texture0, fragTexCoord).r;
-            finalColor = vec4(colDiffuse.rgb * fragColor.rgb, colDiffuse.a * fragColor.a * s);
+            finalColor = vec4(fragColor.rgb, fragColor.a * s);
         }
         """;
 

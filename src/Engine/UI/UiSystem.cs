@@ -79,6 +79,12 @@ public sealed class UiSystem : IWorldSystem
         if (_builtFrame != _world.Clock.FrameCount || _dirty) Refresh();
     }
 
+    /// <summary>Runs queued layout rebuilds now (widgets call this before they measure their children).</summary>
+    internal void RunPendingLayout()
+    {
+        if (_layoutDirty.Count > 0) RunLayout();
+    }
+
     // ---- layout --------------------------------------------------------------------------------
 
     private void RunLayout()
