@@ -223,7 +223,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The draw order of this frame's entries, for inspection: canvases and renderers, lowest first.</summary>
     public IReadOnlyList<(UiSortKey Key, SceneObject Object)> DrawOrderSnapshot()
     {
-        EnsureBuilt();
+        Refresh();
         return _entries.Select(e => (e.Key, e.Canvas is not null ? e.Canvas.SceneObject : e.Renderer!.SceneObject)).ToList();
     }
 
