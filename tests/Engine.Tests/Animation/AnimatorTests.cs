@@ -91,8 +91,10 @@ public class AnimatorTests
         Assert.True(animator.GetCurrentAnimatorStateInfo(1).normalizedTime > 1f);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
 
-        // Without a layer, the first layer that has the state plays it.
+        // Without a layer, the first layer that has the state plays it; without a time, a playing state goes on.
         animator.Play("hit");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(1).normalizedTime > 1f);
+        animator.Play("hit", -1, 0f);
         Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(1).normalizedTime);
         animator.CrossFadeInFixedTime("atk", 0.1f);
         Assert.True(animator.IsInTransition(0));
