@@ -48,34 +48,26 @@ public static class NavMeshBuilder
         float cosSlope = MathF.Cos(settings.AgentSlope * MathF.PI / 180f);
         foreach (var c in solid) Rasterise(c, data, top, walk, cosSlope);
 
-        // Blocked cells: no surface, too steep, or standing above a drop the agent cannot climb down.
-        var blocked = new bool[w * h];
+        // Open cells have a surface that is flat enough. Between two neighbouring cells there is a
+        // barrier when one is not open or the step between them is too high; the level's outline is
+        // one too. Every cell whose centre is within the agent radius of a barrier is carved.
+        var open = new bool[w * h];
+        for (int i = 0; i < w * h; i++) open[i] = !float.IsNegativeInfinity(top[i]) && walk[i];
+        var carved = new bool[w * h];
+        for (int i = 0; i < w * h; i++) carved[i] = !open[i];
+        var (alongX, alongZ) = EdgeOffsets(settings.AgentRadius, cell);
+        float climb = settings.AgentClimb;
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
             {
                 int i = z * w + x;
-                if (float.IsNegativeInfinity(top[i]) || !walk[i]) { blocked[i] = true; continue; }
-                float y = top[i], climb = settings.AgentClimb;
-                if (x == 0 || x == w - 1 || z == 0 || z == h - 1 ||
-                    y - top[i - 1] > climb || y - top[i + 1] > climb || y - top[i - w] > climb || y - top[i + w] > climb)
-                    blocked[i] = true;
-            }
-
-        // Carve: every cell whose centre is closer than the radius to a blocked cell goes.
-        var carved = (bool[])blocked.Clone();
-        var offsets = DiscOffsets(settings.AgentRadius, cell);
-        for (int z = 0; z < h; z++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = z * w + x;
-                if (!blocked[i]) continue;
-                bool border = (x > 0 && !blocked[i - 1]) || (x < w - 1 && !blocked[i + 1]) || (z > 0 && !blocked[i - w]) || (z < h - 1 && !blocked[i + w]);
-                if (!border) continue;
-                foreach (var (dx, dz) in offsets)
-                {
-                    int nx = x + dx, nz = z + dz;
-                    if ((uint)nx < (uint)w && (uint)nz < (uint)h) carved[nz * w + nx] = true;
-                }
+                // The edge on the -x side of this cell (x = cell x), and on its -z side.
+                bool left = x == 0 ? open[i] : Barrier(open, top, i - 1, i, climb);
+                bool below = z == 0 ? open[i] : Barrier(open, top, i - w, i, climb);
+                if (left) Stamp(carved, w, h, x, z, alongZ);
+                if (below) Stamp(carved, w, h, x, z, alongX);
+                if (x == w - 1 && open[i]) Stamp(carved, w, h, x + 1, z, alongZ);
+                if (z == h - 1 && open[i]) Stamp(carved, w, h, x, z + 1, alongX);
             }
 
         byte area = (byte)settings.DefaultArea;
@@ -97,7 +89,7 @@ public static class NavMeshBuilder
         int x0 = System.Math.Max(0, (int)MathF.Floor((b.Min.X - d.OriginX) / cell)), x1 = System.Math.Min(d.W - 1, (int)MathF.Floor((b.Max.X - d.OriginX) / cell));
         int z0 = System.Math.Max(0, (int)MathF.Floor((b.Min.Z - d.OriginZ) / cell)), z1 = System.Math.Min(d.H - 1, (int)MathF.Floor((b.Max.Z - d.OriginZ) / cell));
         float above = b.Max.Y + 1f, reach = b.Size.Y + 2f;
-        var column = new Vector3(cell * 0.5f, b.Extents.Y + 1f, cell * 0.5f);
+        var column = new Vector3(cell * 0.49f, b.Extents.Y + 1f, cell * 0.49f); // a touch along a cell border is not cover
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -121,18 +113,37 @@ public static class NavMeshBuilder
             }
     }
 
-    private static List<(int, int)> DiscOffsets(float radius, float cell)
+    private static bool Barrier(bool[] open, float[] top, int a, int b, float climb) =>
+        open[a] != open[b] || (open[a] && MathF.Abs(top[a] - top[b]) > climb);
+
+    // Offsets (relative to the cell just past an edge) of cells whose centres lie within the radius
+    // of that edge: one list for edges running along z (x = const), one for edges along x.
+    private static (List<(int, int)> AlongX, List<(int, int)> AlongZ) EdgeOffsets(float radius, float cell)
     {
-        var list = new List<(int, int)>();
+        var alongZ = new List<(int, int)>();
+        var alongX = new List<(int, int)>();
         int r = (int)MathF.Ceiling(radius / cell) + 1;
-        for (int dz = -r; dz <= r; dz++)
-            for (int dx = -r; dx <= r; dx++)
+        float rr = radius / cell;
+        for (int da = -r; da <= r; da++)
+            for (int db = -r; db <= r; db++)
             {
-                // Distance from a cell's centre to the nearest point of the blocked cell at this offset.
-                float ax = MathF.Max(0f, MathF.Abs(dx) * cell - cell * 0.5f), az = MathF.Max(0f, MathF.Abs(dz) * cell - cell * 0.5f);
-                if (ax * ax + az * az < radius * radius) list.Add((dx, dz));
+                // Edge at a = 0 spanning b in [0, 1]; the cell at offset (da, db) has its centre at (da + 0.5, db + 0.5).
+                float across = MathF.Abs(da + 0.5f);
+                float along = MathF.Max(0f, MathF.Abs(db + 0.5f - 0.5f) - 0.5f);
+                if (across * across + along * along >= rr * rr) continue;
+                alongZ.Add((da, db));
+                alongX.Add((db, da));
             }
-        return list;
+        return (alongX, alongZ);
+    }
+
+    private static void Stamp(bool[] carved, int w, int h, int x, int z, List<(int, int)> offsets)
+    {
+        foreach (var (dx, dz) in offsets)
+        {
+            int nx = x + dx, nz = z + dz;
+            if ((uint)nx < (uint)w && (uint)nz < (uint)h) carved[nz * w + nx] = true;
+        }
     }
 
     private static void Mark(NavMeshData d, in Marker m)
