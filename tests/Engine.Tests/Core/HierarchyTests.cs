@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Tests.Core;
+
+public sealed class HierarchyTests
+{
+    public HierarchyTests() => _ = new World();
+
+    private static SceneObject Make(string name, SceneObject? parent = null, string? tag = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+        if (tag is not null) o.Tag = tag;
+        return o;
+    }
+
+    [Fact]
+    public void Find_by_name_path_and_tag_honours_inactive_objects_on_request()
+    {
+        var ui = Make("Canvas");
+        var panel = Make("TOSPanel", ui);
+        var button = Make("agree", panel, tag: "Button");
+        var hidden = Make("refuse", panel, tag: "Button");
+        hidden.SetActive(false);
+
+        Assert.Same(button, SceneObject.Find("agree"));
+        Assert.Same(button, SceneObject.Find("Canvas/TOSPanel/agree"));
+        Assert.Same(button, SceneObject.Find("/Canvas/TOSPanel/agree"));
+        Assert.Same(button, SceneObject.Find("TOSPanel/agree"));
+        Assert.Null(SceneObject.Find("/TOSPanel/agree"));
+        Assert.Null(SceneObject.Find("refuse"));
+        Assert.Same(hidden, SceneObject.FindIncludingInactive("Canvas/TOSPanel/refuse"));
+        Assert.Same(hidden, panel.Transform.Find("refuse")!.SceneObject);
+        Assert.Equal([button], SceneObject.FindAllWithTag("Button"));
+        Assert.Equal([button, hidden], SceneObject.FindAllWithTag("Button", includeInactive: true));
+        Assert.Equal("Canvas/TOSPanel/agree", button.Path);
+    }
+
+    [Fact]
+    public void World_transforms_compose_and_reparenting_keeps_the_world_pose()
+    {
+        var parent = Make("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = Make("c", parent);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // +z rotated 90° about y points along +x; scaled by 2.
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(Vector3.UnitX, child.Transform.Forward);
+        AssertNear(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
+
+        child.Transform.SetParent(null, worldPositionStays: true);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LocalScale);
+
+        parent.Transform.Position = Vector3.Zero; // the detached child no longer follows
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(parent.Transform));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(0, 270, 0)]
+    [InlineData(80, 10, 350)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Engine.Math.MathUtil.FromEulerDegrees(new Vector3(x, y, z));
+        var back = Engine.Math.MathUtil.FromEulerDegrees(Engine.Math.MathUtil.ToEulerDegrees(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{q} vs {back}");
+    }
+
+    [Fact]
+    public void Components_are_found_in_children_and_parents_with_inactive_ones_on_request()
+    {
+        var root = Make("root");
+        var mid = Make("mid", root);
+        var leaf = Make("leaf", mid);
+        var marker = leaf.AddComponent<Marker>();
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Marker>());
+        Assert.Same(marker, root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Single(root.GetComponentsInChildren<Marker>(includeInactive: true));
+        mid.SetActive(true);
+        var top = root.AddComponent<Marker>();
+        Assert.Same(marker, leaf.GetComponentInParent<Marker>());
+        Assert.Same(top, mid.GetComponentInParent<Marker>());
+    }
+
+    [Fact]
+    public void Layers_have_the_built_in_names()
+    {
+        foreach (var name in new[] { "Default", "UI", "Enemy", "Character", "Character_IgnorWater", "Character_IgnorWall", "Character_IgnorAll", "Invalid" })
+            Assert.True(LayerMask.NameToLayer(name) >= 0, name);
+        Assert.Equal(-1, LayerMask.NameToLayer("nope"));
+        int mask = LayerMask.GetMask("Enemy", "Character");
+        Assert.True(LayerMask.Contains(mask, LayerMask.NameToLayer("Enemy")));
+        Assert.False(LayerMask.Contains(mask, 0));
+    }
+
+    private sealed class Marker : Component { }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
