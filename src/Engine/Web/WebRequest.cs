@@ -113,6 +113,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         ArgumentNullException.ThrowIfNull(body);
         ThrowIfSent();
         if (Method != "POST") throw new InvalidOperationException("only a POST request carries a body");
+        if (!MediaTypeHeaderValue.TryParse(contentType, out _))
+            throw new ArgumentException($"'{contentType}' is not a valid content type", nameof(contentType));
         _body = body;
         _contentType = contentType;
         _form = null;
@@ -242,9 +244,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             _error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or NotSupportedException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end as failed: a silent success would hide it.
             _error = e.Message;
         }
         finally
