@@ -23,14 +23,24 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         KeptScene = new Scene("DontDestroyOnLoad", "", -1);
         ActiveScene = new Scene("Untitled", "", _nextSceneHandle++);
-        s_current = this;
+        MakeCurrent(this);
     }
 
     /// <summary>The world that scene code runs in; one is made on first use.</summary>
     public static World Current
     {
-        get => s_current ??= new World();
-        set => s_current = value;
+        get => s_current ?? MakeCurrent(new World());
+        set => MakeCurrent(value);
+    }
+
+    // The clock of the current world, read on every Time access; kept beside the world for speed.
+    internal static Clock CurrentClock = null!;
+
+    private static World MakeCurrent(World world)
+    {
+        s_current = world;
+        CurrentClock = world.Clock;
+        return world;
     }
 
     public Clock Clock { get; }
@@ -239,6 +249,7 @@ public sealed class World
             case SceneObject obj: DestroyObject(obj); break;
             case Transform t: DestroyObject(t.SceneObject); break;
             case Component c: DestroyComponent(c); break;
+            case IDisposable asset: asset.Dispose(); break; // textures, meshes, materials, clips: free their device copies
         }
     }
 
@@ -492,12 +503,24 @@ public sealed class World
         {
             _iterating++;
             int count = _count; // components enabled during this pass run from the next frame
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            // The try sits outside the inner loop so the common path is a plain loop; a throw resumes after the culprit.
+            while (i < count)
             {
-                var c = _items[i];
-                if (c is null) continue;
-                try { default(TCall).Invoke(c); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{(c.IsDestroyed ? "(destroyed)" : c.Name)}'"); }
+                try
+                {
+                    for (; i < count; i++)
+                    {
+                        var c = _items[i];
+                        if (c is not null) default(TCall).Invoke(c);
+                    }
+                }
+                catch (Exception e)
+                {
+                    var c = _items[i];
+                    Log.Exception(e, $"{c?.GetType().Name} on '{(c is null || c.IsDestroyed ? "(destroyed)" : c.Name)}'");
+                    i++;
+                }
             }
             _iterating--;
             if (_iterating == 0) Compact();

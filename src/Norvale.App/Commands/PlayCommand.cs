@@ -3,7 +3,7 @@ using Engine.Host;
 namespace Norvale.App.Commands;
 
 /// <summary>`norvale play`: runs the game, in a window or headless.</summary>
-public sealed class PlayCommand : ICommand
+public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
     public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N)";

@@ -5,7 +5,7 @@ using Engine.Settings;
 namespace Norvale.App.Commands;
 
 /// <summary>`norvale prefs`: reads and writes the game's persistent settings from the command line.</summary>
-public sealed class PrefsCommand : ICommand
+public sealed class PrefsCommand : IToolCommand
 {
     public string Name => "prefs";
     public string Summary => "read and write the saved settings: list | get KEY | set KEY VALUE --int|--float|--string | delete KEY  [--data-dir DIR]";

@@ -4,7 +4,7 @@ namespace Norvale.App.Commands;
 /// Shared frame of the file tools: parses the options, prints --help, and turns failures into exit codes —
 /// 0 done, 1 the work failed (a message on standard error), 2 the command line is wrong.
 /// </summary>
-public abstract class ToolCommand : ICommand
+public abstract class ToolCommand : IToolCommand
 {
     public abstract string Name { get; }
     public abstract string Summary { get; }

@@ -19,7 +19,7 @@ public sealed class PatchTreeTests : IDisposable
 
     private string P(string name) => Path.Combine(_temp, name);
 
-    private int Run(ICommand command, params string[] args)
+    private int Run(IToolCommand command, params string[] args)
     {
         if (command is ToolCommand tool)
         {
@@ -161,7 +161,7 @@ public sealed class PatchTreeTests : IDisposable
         Write(P("full/a.txt"), "a");
         Write(P("reserved/files.txt"), "x");
         Write(P("evil/files.txt"), "../../x|0cc175b9c0f1b6a831c399e269772661|1|1700000000\n");
-        ICommand command = name switch { "pack" => new PackCommand(), "patch" => new PatchCommand(), _ => new ServeCommand() };
+        IToolCommand command = name switch { "pack" => new PackCommand(), "patch" => new PatchCommand(), _ => new ServeCommand() };
         Assert.Equal(code, Run(command, args.Select(a => a.Replace("{t}", _temp)).ToArray()));
         Assert.Contains(message.Replace("{t}", _temp), _messages.ToString());
         Assert.False(Directory.Exists(P("out")));

@@ -1,0 +1,134 @@
+using Engine.Core;
+
+namespace Engine.Tween;
+
+/// <summary>
+/// The world's running tweens, advanced once per frame after all updates with the frame's scaled or
+/// unscaled time. Tweens made during a frame get that frame's time; tweens made by tween callbacks
+/// start moving on the next frame.
+/// </summary>
+public sealed class TweenSystem : IWorldSystem
+{
+    private readonly List<Tween> _tweens = new();
+    private World? _world;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AfterUpdates += Tick;
+    }
+
+    /// <summary>Tweens still alive (playing, paused or complete but kept), sequence members not counted.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (t.IsActive && !t.InSequence) n++;
+            return n;
+        }
+    }
+
+    internal void Add(Tween tween)
+    {
+        tween.Runner = this;
+        _tweens.Add(tween);
+    }
+
+    private void Tick()
+    {
+        var clock = _world!.Clock;
+        float scaled = clock.DeltaTime, unscaled = clock.UnscaledDeltaTime;
+        int count = _tweens.Count;
+        bool dropped = false;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.InSequence) { dropped = true; continue; }
+            try
+            {
+                if (!t.Advance(t.IsUnscaled ? unscaled : scaled)) dropped = true;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"tween {t.GetType().Name}{(t.Id is null ? "" : $" '{t.Id}'")}; killing it");
+                t.Kill();
+                dropped = true;
+            }
+        }
+        if (dropped) Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _tweens.Count; r++)
+        {
+            var t = _tweens[r];
+            if (t.IsActive && !t.InSequence) _tweens[w++] = t;
+        }
+        _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    /// <summary>Kills every top-level tween whose target or id equals <paramref name="targetOrId"/>; returns how many.</summary>
+    public int Kill(object targetOrId, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId))
+        {
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public int Complete(object targetOrId)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.Complete(); n++; }
+        return n;
+    }
+
+    public int Pause(object targetOrId)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.Pause(); n++; }
+        return n;
+    }
+
+    public int Play(object targetOrId)
+    {
+        int n = 0;
+        foreach (var t in Matching(targetOrId)) { t.Play(); n++; }
+        return n;
+    }
+
+    public int KillAll(bool complete = false)
+    {
+        var all = _tweens.Where(t => t.IsActive && !t.InSequence).ToList();
+        foreach (var t in all) t.Kill(complete);
+        return all.Count;
+    }
+
+    /// <summary>True when a live tween with this target or id is playing (when <paramref name="alsoPaused"/>, paused ones count too).</summary>
+    public bool IsTweening(object targetOrId, bool alsoPaused = false)
+    {
+        foreach (var t in _tweens)
+            if (t.IsActive && !t.InSequence && Matches(t, targetOrId) && (alsoPaused || t.IsPlaying)) return true;
+        return false;
+    }
+
+    public List<Tween> TweensOf(object targetOrId) => Matching(targetOrId);
+
+    private List<Tween> Matching(object targetOrId)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        var list = new List<Tween>();
+        foreach (var t in _tweens)
+            if (t.IsActive && !t.InSequence && Matches(t, targetOrId)) list.Add(t);
+        return list;
+    }
+
+    private static bool Matches(Tween t, object key) =>
+        ReferenceEquals(t.Target, key) || (t.Id is not null && t.Id.Equals(key));
+}
