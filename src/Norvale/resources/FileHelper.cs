@@ -42,17 +42,18 @@ public sealed class FileHelper
 
     private static string? s_dataFolder, s_streamingFolder, s_tempFolder;
 
-    /// <summary>The writable data folder that OBB archives are extracted into.</summary>
+    /// <summary>The writable data folder that OBB archives are extracted into (<see cref="Util.DataPath"/> unless set).</summary>
     internal static string DataFolder
     {
-        get => s_dataFolder ?? throw new InvalidOperationException("FileHelper.DataFolder is not set");
+        get => s_dataFolder ?? Folder(Util.DataPath);
         set => s_dataFolder = Folder(value);
     }
 
-    /// <summary>The packaged (streaming-assets) folder that OBB archives are built from and "main_obb_md5.txt" goes to.</summary>
+    /// <summary>The packaged folder that OBB archives are built from and "main_obb_md5.txt" goes to
+    /// (<see cref="Util.GetStreamingPath"/> unless set).</summary>
     internal static string StreamingFolder
     {
-        get => s_streamingFolder ?? throw new InvalidOperationException("FileHelper.StreamingFolder is not set");
+        get => s_streamingFolder ?? Folder(Util.GetStreamingPath());
         set => s_streamingFolder = Folder(value);
     }
 
