@@ -156,7 +156,7 @@ public sealed class Image : Graphic, ILayoutElement
             DrawPiece(new Rect(r.X + part.X * r.Width, r.Y + part.Y * r.Height, part.Width * r.Width, part.Height * r.Height), part, m, color);
             return;
         }
-        Span<Vector2> poly = stackalloc Vector2[40];
+        Span<Vector2> poly = stackalloc Vector2[8];
         int n = RadialFill.Polygon(FillMethod, FillOrigin, FillClockwise, f, poly);
         if (n < 3) return;
         Span<Vector2> world = stackalloc Vector2[n];

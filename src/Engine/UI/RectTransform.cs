@@ -218,8 +218,7 @@ public sealed class RectTransform : Component
 
     private void ParentChanged()
     {
-        if (!_hasWritten) { Sync(); }
-        Apply();
+        Sync();
         foreach (var child in Transform.Children)
             child.SceneObject.GetComponent<RectTransform>()?.ParentChanged();
     }

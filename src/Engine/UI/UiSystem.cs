@@ -56,10 +56,11 @@ public sealed class UiSystem : IWorldSystem
     }
 
     /// <summary>Runs pending layout and rebuilds the sorted entries now.</summary>
-    public void Refresh()
+    public void Refresh() => Refresh(ScreenSize);
+
+    private void Refresh(Vector2 screen)
     {
         FindRootCanvases();
-        var screen = ScreenSize;
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();
         Build();
@@ -223,7 +224,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The draw order of this frame's entries, for inspection: canvases and renderers, lowest first.</summary>
     public IReadOnlyList<(UiSortKey Key, SceneObject Object)> DrawOrderSnapshot()
     {
-        EnsureBuilt();
+        Refresh();
         return _entries.Select(e => (e.Key, e.Canvas is not null ? e.Canvas.SceneObject : e.Renderer!.SceneObject)).ToList();
     }
 
@@ -263,7 +264,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Draws every canvas and sorted renderer in order. Needs an open window.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
-        Refresh();
+        Refresh(new Vector2(screenWidth, screenHeight));
         UiPainter.Begin(screenHeight);
         foreach (var e in _entries)
         {
