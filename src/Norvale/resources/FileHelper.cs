@@ -15,8 +15,8 @@ namespace Norvale;
 /// </summary>
 public sealed class FileHelper
 {
-    internal const string BinFileName = "files.index";
-    internal const string MainFileName = "main.txt";
+    internal const string BinFileName = AppConst.BinFileName;
+    internal const string MainFileName = AppConst.MainFileName;
     internal const string ObbMd5FileName = "main_obb_md5.txt";
 
     /// <summary>Rotate right (scramble).</summary>
