@@ -1,4 +1,5 @@
 using System.Reflection;
+
 using Norvale.App.Commands;
 
 namespace Norvale.App;
@@ -8,8 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var commands = Assembly.GetExecutingAssembly().GetTypes()
-            .Where(t => typeof(ICommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-            .Select(t => (ICommand)Activator.CreateInstance(t)!)
+            .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
             .OrderBy(c => c.Name, StringComparer.Ordinal)
             .ToList();
 
@@ -28,7 +29,7 @@ public static class Program
         return command.Run(args[1..]);
     }
 
-    private static void PrintUsage(IEnumerable<ICommand> commands, TextWriter to)
+    private static void PrintUsage(IEnumerable<IToolCommand> commands, TextWriter to)
     {
         to.WriteLine("usage: norvale COMMAND [ARGS]   (norvale COMMAND --help for a command's options)");
         foreach (var c in commands) to.WriteLine($"  {c.Name,-8} {c.Summary}");

@@ -39,9 +39,12 @@ public static class Log
     /// <summary>Logs an exception as an error with where it happened and its stack.</summary>
     public static void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, evenWhenDisabled: false);
+
+    /// <summary>Writes a line; channels of their own (a device log) pass <paramref name="evenWhenDisabled"/> to ignore <see cref="Enabled"/>.</summary>
+    public static void Write(LogLevel level, string message, bool evenWhenDisabled)
     {
-        if (!Enabled || level < MinimumLevel) return;
+        if (!(Enabled || evenWhenDisabled) || level < MinimumLevel) return;
         var sinks = s_sinks;
         foreach (var sink in sinks)
         {

@@ -3,7 +3,7 @@ namespace Engine.Core;
 /// <summary>The current world's clock, as the per-frame code reads it.</summary>
 public static class Time
 {
-    private static Clock C => World.Current.Clock;
+    private static Clock C => World.CurrentClock ?? World.Current.Clock;
 
     /// <summary>Seconds the last frame lasted, scaled by <see cref="TimeScale"/>.</summary>
     public static float DeltaTime => C.DeltaTime;

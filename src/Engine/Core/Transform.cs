@@ -19,6 +19,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or of an ancestor; lets caches notice moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Set by services (physics) that cache world data of this transform; see <see cref="WatchedChanges"/>.</summary>
+    internal bool Watched;
+
+    /// <summary>Bumped whenever a watched transform (or one below a moved ancestor) changes, so caches can skip refresh walks.</summary>
+    internal static int WatchedChanges;
+
     public override bool Enabled { get => true; set { } }
 
     public Transform? Parent
@@ -228,6 +234,7 @@ public sealed class Transform : Component
     private void Invalidate()
     {
         Version++;
+        if (Watched) WatchedChanges++;
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         foreach (var child in _children) child.Invalidate();

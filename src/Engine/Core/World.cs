@@ -23,21 +23,60 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         KeptScene = new Scene("DontDestroyOnLoad", "", -1);
         ActiveScene = new Scene("Untitled", "", _nextSceneHandle++);
-        s_current = this;
+        MakeCurrent(this);
     }
 
     /// <summary>The world that scene code runs in; one is made on first use.</summary>
     public static World Current
     {
-        get => s_current ??= new World();
-        set => s_current = value;
+        get => s_current ?? MakeCurrent(new World());
+        set => MakeCurrent(value);
+    }
+
+    // The clock of the current world, read on every Time access; kept beside the world for speed.
+    internal static Clock CurrentClock = null!;
+
+    private static World MakeCurrent(World world)
+    {
+        s_current = world;
+        CurrentClock = world.Clock;
+        return world;
     }
 
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; }
-    public Scene ActiveScene { get; internal set; }
+    public Scene ActiveScene { get; set; }
     public Scene KeptScene { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised after a scene file was loaded and its objects woke.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    /// <summary>Raised after the objects of a scene were destroyed by a load.</summary>
+    public event Action<Scene>? SceneUnloaded;
+    /// <summary>Raised when the active scene changes (old, new).</summary>
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    public void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (SceneLoaded is null) return;
+        foreach (var d in SceneLoaded.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)d)(scene, mode); }
+            catch (Exception e) { Log.Exception(e, "scene-loaded callback"); }
+        }
+    }
+
+    public void RaiseSceneUnloaded(Scene scene)
+    {
+        try { SceneUnloaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "scene-unloaded callback"); }
+    }
+
+    public void RaiseActiveSceneChanged(Scene from, Scene to)
+    {
+        try { ActiveSceneChanged?.Invoke(from, to); }
+        catch (Exception e) { Log.Exception(e, "active-scene-changed callback"); }
+    }
 
     /// <summary>Raised once per physics step, after the components' fixed updates.</summary>
     public event Action? FixedStepped;
@@ -46,7 +85,7 @@ public sealed class World
     /// <summary>Raised when a frame's logic is complete, just before the host draws.</summary>
     public event Action? BeforeDraw;
 
-    internal int NewSceneHandle() => _nextSceneHandle++;
+    public int NewSceneHandle() => _nextSceneHandle++;
 
     private readonly Dictionary<Type, IWorldSystem> _systems = new();
 
@@ -210,6 +249,7 @@ public sealed class World
             case SceneObject obj: DestroyObject(obj); break;
             case Transform t: DestroyObject(t.SceneObject); break;
             case Component c: DestroyComponent(c); break;
+            case IDisposable asset: asset.Dispose(); break; // textures, meshes, materials, clips: free their device copies
         }
     }
 
@@ -429,7 +469,7 @@ public sealed class World
     }
 
     /// <summary>Destroys every root object of the active scene, keeping those kept across loads.</summary>
-    internal void UnloadActiveScene()
+    public void UnloadActiveScene()
     {
         foreach (var root in _roots.ToArray())
             if (root.Scene.Handle != KeptScene.Handle) DestroyNow(root);
@@ -463,12 +503,24 @@ public sealed class World
         {
             _iterating++;
             int count = _count; // components enabled during this pass run from the next frame
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            // The try sits outside the inner loop so the common path is a plain loop; a throw resumes after the culprit.
+            while (i < count)
             {
-                var c = _items[i];
-                if (c is null) continue;
-                try { default(TCall).Invoke(c); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{(c.IsDestroyed ? "(destroyed)" : c.Name)}'"); }
+                try
+                {
+                    for (; i < count; i++)
+                    {
+                        var c = _items[i];
+                        if (c is not null) default(TCall).Invoke(c);
+                    }
+                }
+                catch (Exception e)
+                {
+                    var c = _items[i];
+                    Log.Exception(e, $"{c?.GetType().Name} on '{(c is null || c.IsDestroyed ? "(destroyed)" : c.Name)}'");
+                    i++;
+                }
             }
             _iterating--;
             if (_iterating == 0) Compact();

@@ -1,7 +1,7 @@
 namespace Norvale.App.Commands;
 
 /// <summary>A subcommand of the `norvale` tool. Implementations are found by reflection at start.</summary>
-public interface ICommand
+public interface IToolCommand
 {
     /// <summary>The word on the command line ("play", "pack", …).</summary>
     string Name { get; }

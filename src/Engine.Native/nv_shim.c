@@ -1,0 +1,369 @@
+/*
+** nv_shim.c -- the small C side of the Lua bridge.
+**
+** A Lua error can only unwind C frames: raising one while a managed frame sits on the stack kills the
+** process. So managed callbacks never raise. They push a message and return a negative count, and the
+** trampoline below raises the error once the managed frame has returned. The same file holds the few
+** hot paths (vector values, class member lookup, protected calls) that are cheaper in one native call
+** than in several small ones from managed code.
+*/
+
+#include <string.h>
+#include "lua.h"
+#include "lauxlib.h"
+#include "lualib.h"
+
+#define NV_EXPORT __attribute__((visibility("default")))
+
+/* A managed callback: returns the number of results, or a negative value when it pushed an error. */
+typedef int (*nv_callback)(lua_State *L);
+
+/* Registry slots at negative integer keys, which luaL_ref never hands out. */
+#define NV_REG_STATEID   (-100)
+#define NV_REG_OBJECTS   (-101)  /* weak-valued table: object id -> userdata */
+#define NV_REG_TRACEBACK (-102)
+#define NV_REG_VEC_BASE  (-110)  /* -110 - kind: metatables of the vector value kinds */
+
+#define NV_OBJECT_MAGIC 0x4e564f42  /* "NVOB" */
+
+typedef struct nv_object { int magic; int id; } nv_object;
+
+/* Nesting of host -> Lua calls on this thread; each Lua -> host -> Lua round trip adds one. */
+static __thread int nv_depth;
+static int nv_max_depth = 200;
+
+/* Optional modules linked into the same library; weak so the shim builds without them. */
+extern int luaopen_pb(lua_State *L) __attribute__((weak));
+extern int luaopen_struct(lua_State *L) __attribute__((weak));
+
+static int nv_trampoline(lua_State *L)
+{
+  nv_callback f = (nv_callback)lua_touserdata(L, lua_upvalueindex(1));
+  int n = f(L);
+  if (n < 0) return lua_error(L);
+  return n;
+}
+
+NV_EXPORT void nv_pushcallback(lua_State *L, nv_callback f)
+{
+  lua_pushlightuserdata(L, (void *)f);
+  lua_pushcclosure(L, nv_trampoline, 1);
+}
+
+/* ---- errors and protected calls ---- */
+
+static int nv_traceback(lua_State *L)
+{
+  if (!lua_isstring(L, 1)) {
+    /* Non-string error values still deserve a readable message. */
+    if (luaL_callmeta(L, 1, "__tostring") && lua_isstring(L, -1)) {
+      lua_replace(L, 1);
+    } else {
+      lua_settop(L, 1);
+      lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+      lua_replace(L, 1);
+    }
+  }
+  luaL_traceback(L, L, lua_tostring(L, 1), 1);
+  return 1;
+}
+
+NV_EXPORT void nv_setmaxdepth(int depth) { nv_max_depth = depth; }
+NV_EXPORT int nv_getdepth(void) { return nv_depth; }
+
+/* lua_pcall with a traceback handler and the nesting guard. The function and its arguments are on top;
+** on error the message (with traceback) is left on top. */
+NV_EXPORT int nv_pcall(lua_State *L, int nargs, int nresults)
+{
+  int base = lua_gettop(L) - nargs;
+  int status;
+  if (nv_depth >= nv_max_depth) {
+    lua_settop(L, base - 1);
+    lua_pushfstring(L, "host call depth limit exceeded: more than %d nested Lua -> host -> Lua calls",
+                    nv_max_depth);
+    return LUA_ERRRUN;
+  }
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+  lua_insert(L, base);
+  nv_depth++;
+  status = lua_pcall(L, nargs, nresults, base);
+  nv_depth--;
+  lua_remove(L, base);
+  return status;
+}
+
+/* Pushes where the running Lua function is ("chunk:line: "), as luaL_error would prefix. */
+NV_EXPORT void nv_where(lua_State *L, int level) { luaL_where(L, level); }
+
+/* ---- engine and host objects ---- */
+
+NV_EXPORT int nv_toobjid(lua_State *L, int idx)
+{
+  nv_object *o;
+  if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(nv_object)) return -1;
+  o = (nv_object *)lua_touserdata(L, idx);
+  return o->magic == NV_OBJECT_MAGIC ? o->id : -1;
+}
+
+/* Pushes the live userdata of object `id` and returns 1, or pushes nothing and returns 0. */
+NV_EXPORT int nv_pushexisting(lua_State *L, int id)
+{
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_OBJECTS);
+  lua_rawgeti(L, -1, id);
+  if (lua_type(L, -1) == LUA_TUSERDATA) {
+    lua_remove(L, -2);
+    return 1;
+  }
+  lua_pop(L, 2);
+  return 0;
+}
+
+/* Creates the userdata of object `id` with the metatable at registry[mtref] and remembers it. */
+NV_EXPORT void nv_pushnewobject(lua_State *L, int id, int mtref)
+{
+  nv_object *o = (nv_object *)lua_newuserdata(L, sizeof(nv_object));
+  o->magic = NV_OBJECT_MAGIC;
+  o->id = id;
+  lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
+  lua_setmetatable(L, -2);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_OBJECTS);
+  lua_pushvalue(L, -2);
+  lua_rawseti(L, -2, id);
+  lua_pop(L, 1);
+}
+
+/* ---- class member lookup ----
+** Instance metatables: __index has upvalues (class table, getters); __newindex has (setters, getters).
+** Getters and setters are light userdata holding managed callbacks, called directly with the object at 1,
+** the key at 2 and, for setters, the value at 3. */
+
+static int nv_call_accessor(lua_State *L, void *p)
+{
+  int n = ((nv_callback)p)(L);
+  if (n < 0) return lua_error(L);
+  return n;
+}
+
+static int nv_nomember(lua_State *L, const char *what)
+{
+  int t = lua_type(L, 2);
+  luaL_where(L, 1);
+  if (t != LUA_TSTRING && t != LUA_TNUMBER) {
+    lua_pushfstring(L, "a host object cannot be indexed with a %s key", lua_typename(L, t));
+    lua_concat(L, 2);
+    return lua_error(L);
+  }
+  lua_pushliteral(L, "field or property '");
+  lua_pushvalue(L, 2);
+  lua_pushstring(L, what);
+  lua_concat(L, 4);
+  return lua_error(L);
+}
+
+static int nv_index(lua_State *L)
+{
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(1));
+  if (!lua_isnil(L, -1)) return 1;
+  lua_pop(L, 1);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(2));
+  if (lua_islightuserdata(L, -1)) {
+    void *p = lua_touserdata(L, -1);
+    lua_pop(L, 1);
+    return nv_call_accessor(L, p);
+  }
+  lua_pop(L, 1);
+  return nv_nomember(L, "' does not exist");
+}
+
+static int nv_newindex(lua_State *L)
+{
+  lua_settop(L, 3);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(1));
+  if (lua_islightuserdata(L, -1)) {
+    void *p = lua_touserdata(L, -1);
+    lua_pop(L, 1);
+    return nv_call_accessor(L, p);
+  }
+  lua_pop(L, 1);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(2));
+  return nv_nomember(L, lua_isnil(L, -1) ? "' does not exist" : "' is read-only");
+}
+
+/* Class tables: __index (upvalue: static getters) reads static properties, unknown keys are nil;
+** __newindex (upvalues: static setters, static getters) writes them; other keys extend the class. */
+static int nv_index_static(lua_State *L)
+{
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(1));
+  if (lua_islightuserdata(L, -1)) {
+    void *p = lua_touserdata(L, -1);
+    lua_pop(L, 1);
+    return nv_call_accessor(L, p);
+  }
+  lua_pushnil(L);
+  return 1;
+}
+
+static int nv_newindex_static(lua_State *L)
+{
+  lua_settop(L, 3);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(1));
+  if (lua_islightuserdata(L, -1)) {
+    void *p = lua_touserdata(L, -1);
+    lua_pop(L, 1);
+    return nv_call_accessor(L, p);
+  }
+  lua_pop(L, 1);
+  lua_pushvalue(L, 2);
+  lua_rawget(L, lua_upvalueindex(2));
+  if (!lua_isnil(L, -1) && lua_type(L, 2) == LUA_TSTRING) {
+    luaL_where(L, 1);
+    lua_pushliteral(L, "property '");
+    lua_pushvalue(L, 2);
+    lua_pushliteral(L, "' is read-only");
+    lua_concat(L, 4);
+    return lua_error(L);
+  }
+  lua_pop(L, 1);
+  lua_rawset(L, 1);
+  return 0;
+}
+
+/* Enum tables are read-only. */
+static int nv_readonly(lua_State *L)
+{
+  luaL_where(L, 1);
+  lua_pushliteral(L, "enum values are read-only");
+  lua_concat(L, 2);
+  return lua_error(L);
+}
+
+/* The table at the top gets: instance __index/__newindex from (class, getters, setters) at the given
+** absolute stack positions. */
+NV_EXPORT void nv_setinstanceaccess(lua_State *L, int mt, int cls, int getters, int setters)
+{
+  lua_pushvalue(L, cls);
+  lua_pushvalue(L, getters);
+  lua_pushcclosure(L, nv_index, 2);
+  lua_setfield(L, mt, "__index");
+  lua_pushvalue(L, setters);
+  lua_pushvalue(L, getters);
+  lua_pushcclosure(L, nv_newindex, 2);
+  lua_setfield(L, mt, "__newindex");
+}
+
+NV_EXPORT void nv_setstaticaccess(lua_State *L, int clsmeta, int sgetters, int ssetters)
+{
+  lua_pushvalue(L, sgetters);
+  lua_pushcclosure(L, nv_index_static, 1);
+  lua_setfield(L, clsmeta, "__index");
+  lua_pushvalue(L, ssetters);
+  lua_pushvalue(L, sgetters);
+  lua_pushcclosure(L, nv_newindex_static, 2);
+  lua_setfield(L, clsmeta, "__newindex");
+}
+
+NV_EXPORT void nv_setenumaccess(lua_State *L, int enummeta, int values)
+{
+  lua_pushvalue(L, values);
+  lua_setfield(L, enummeta, "__index");
+  lua_pushcfunction(L, nv_readonly);
+  lua_setfield(L, enummeta, "__newindex");
+}
+
+/* ---- vector values: tables with named number fields and a shared metatable ---- */
+
+static const char *const nv_fields[][4] = {
+  { "x", "y", NULL, NULL },  /* 0: Vector2 */
+  { "x", "y", "z", NULL },   /* 1: Vector3 */
+  { "x", "y", "z", "w" },    /* 2: Vector4 */
+  { "x", "y", "z", "w" },    /* 3: Quaternion */
+  { "r", "g", "b", "a" },    /* 4: Color */
+};
+static const int nv_fieldcount[] = { 2, 3, 4, 4, 4 };
+
+NV_EXPORT void nv_pushvec(lua_State *L, int kind, float x, float y, float z, float w)
+{
+  float v[4];
+  int i, n = nv_fieldcount[kind];
+  v[0] = x; v[1] = y; v[2] = z; v[3] = w;
+  lua_createtable(L, 0, n);
+  for (i = 0; i < n; i++) {
+    lua_pushnumber(L, v[i]);
+    lua_setfield(L, -2, nv_fields[kind][i]);
+  }
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_VEC_BASE - kind);
+  lua_setmetatable(L, -2);
+}
+
+/* Reads a vector value into out[]; returns 1 when idx is a table with all the kind's fields as numbers.
+** Colours may leave out "a" (opaque). */
+NV_EXPORT int nv_tovec(lua_State *L, int idx, int kind, float *out)
+{
+  int i, n = nv_fieldcount[kind];
+  if (lua_type(L, idx) != LUA_TTABLE) return 0;
+  if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+  for (i = 0; i < n; i++) {
+    lua_pushstring(L, nv_fields[kind][i]);
+    lua_rawget(L, idx);
+    if (lua_type(L, -1) == LUA_TNUMBER) {
+      out[i] = (float)lua_tonumber(L, -1);
+    } else if (kind == 4 && i == 3 && lua_isnil(L, -1)) {
+      out[i] = 1.0f;
+    } else {
+      lua_pop(L, 1);
+      return 0;
+    }
+    lua_pop(L, 1);
+  }
+  return 1;
+}
+
+/* ---- state set-up ---- */
+
+NV_EXPORT void nv_openlibs(lua_State *L, int stateid)
+{
+  luaL_openlibs(L);
+  lua_pushinteger(L, stateid);
+  lua_rawseti(L, LUA_REGISTRYINDEX, NV_REG_STATEID);
+  lua_newtable(L);
+  lua_newtable(L);
+  lua_pushliteral(L, "v");
+  lua_setfield(L, -2, "__mode");
+  lua_setmetatable(L, -2);
+  lua_rawseti(L, LUA_REGISTRYINDEX, NV_REG_OBJECTS);
+  lua_pushcfunction(L, nv_traceback);
+  lua_rawseti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+
+  /* Our own C modules resolve through package.preload. */
+  lua_getglobal(L, "package");
+  lua_getfield(L, -1, "preload");
+  if (luaopen_pb) { lua_pushcfunction(L, luaopen_pb); lua_setfield(L, -2, "pb"); }
+  if (luaopen_struct) { lua_pushcfunction(L, luaopen_struct); lua_setfield(L, -2, "struct"); }
+  lua_pop(L, 2);
+}
+
+NV_EXPORT int nv_stateid(lua_State *L)
+{
+  int id;
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_STATEID);
+  id = (int)lua_tointeger(L, -1);
+  lua_pop(L, 1);
+  return id;
+}
+
+/* Native floor for benchmarks: the plainest number -> number C function. */
+static int nv_bench_add1(lua_State *L)
+{
+  lua_pushnumber(L, luaL_checknumber(L, 1) + 1.0);
+  return 1;
+}
+
+NV_EXPORT void nv_pushbenchfloor(lua_State *L) { lua_pushcfunction(L, nv_bench_add1); }

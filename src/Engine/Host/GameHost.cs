@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Device;
+using Engine.Input;
+using Engine.Settings;
+using Raylib_cs;
+using InputState = Engine.Input.Input;
+
+namespace Engine.Host;
+
+/// <summary>
+/// Owns the one frame loop: input → world step → drawing (window mode) → end of frame → settings save.
+/// Headless runs make no window-library call at all, so the same game logic runs in tests and on servers.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly HostOptions _options;
+    private FileLogSink? _fileLog;
+    private bool _windowOpen;
+    private bool _focused = true;
+    private readonly Stopwatch _frameClock = new();
+
+    public GameHost(HostOptions options)
+    {
+        _options = options;
+        World = new World();
+    }
+
+    public World World { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    public bool IsWindowed => _windowOpen;
+
+    /// <summary>Runs until the frame budget is spent, the game quits or the window closes; returns the exit code.</summary>
+    public int Run(Action<World> boot)
+    {
+        try
+        {
+            Start(boot);
+            while (RunFrame()) { }
+            return Application.ExitCode;
+        }
+        catch (HostException e)
+        {
+            Console.Error.WriteLine($"norvale: {e.Message}");
+            return e.ExitCode;
+        }
+        finally
+        {
+            Stop();
+        }
+    }
+
+    /// <summary>Prepares the data folder, settings, input and (in window mode) the window, then boots the game.</summary>
+    public void Start(Action<World> boot)
+    {
+        Application.ResetQuit();
+        if (_options.DataDirectory is { } dir) Application.PersistentDataPath = dir;
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        SystemInfo.ResetCachedIdentifier();
+        if (_options.LogToFile) OpenLogFile();
+
+        PlayerPrefs.Store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName));
+        World.Clock.FixedStep = _options.FixedDeltaTime;
+        InputState.Reset();
+
+        if (_options.Headless)
+        {
+            Core.Screen.SetSize(_options.Width, _options.Height);
+            InputState.Source = _options.Input ?? new ScriptedInput();
+        }
+        else
+        {
+            OpenWindow();
+            InputState.Source = _options.Input ?? new RaylibInputSource();
+        }
+        Log.Info($"{Application.EngineVersion}: {(_options.Headless ? "headless" : "window")} run, data in {Application.PersistentDataPath}");
+        boot(World);
+        _frameClock.Restart();
+    }
+
+    /// <summary>Runs one frame; false when the loop should end.</summary>
+    public bool RunFrame()
+    {
+        if (World.IsShutDown) return false;
+        float dt = (float)_frameClock.Elapsed.TotalSeconds;
+        _frameClock.Restart();
+
+        InputState.BeginFrame();
+        if (InputState.QuitRequested) Application.Quit(0);
+        if (_windowOpen) TrackWindow();
+
+        World.Step(dt);
+        if (_windowOpen) Draw();
+        World.EndFrame();
+        SaveSettings();
+        FrameCount++;
+
+        if (Application.IsQuitting) return false;
+        if (_options.Frames is { } limit && FrameCount >= limit) return false;
+        if (!_windowOpen) PaceHeadless();
+        return true;
+    }
+
+    /// <summary>Ends the run: quit callbacks and every OnDestroy, a last settings save, the window closed.</summary>
+    public void Stop()
+    {
+        if (!World.IsShutDown) World.Shutdown();
+        SaveSettings();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+        if (_fileLog is not null)
+        {
+            Log.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+            _fileLog = null;
+        }
+    }
+
+    private void OpenWindow()
+    {
+        if (!HasDisplay())
+            throw new HostException("no display to open a window on (DISPLAY is not set); run under xvfb-run, or pass --headless");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL context)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's "back" key, not a quit key
+        Raylib.SetTargetFPS(_options.FixedDeltaTime is null && Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0);
+        _windowOpen = true;
+        Core.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>True when a window can be opened here (an X or Wayland display is named).</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private void TrackWindow()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Core.Screen.Width || h != Core.Screen.Height)) Core.Screen.SetSize(w, h);
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            World.NotifyApplicationFocus(focused);
+        }
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var drawers = ScreenDrawers.All;
+        if (drawers.Count == 0) DrawPlaceholder();
+        foreach (var drawer in drawers)
+        {
+            try { drawer.Draw(World, Core.Screen.Width, Core.Screen.Height); }
+            catch (Exception e) { Log.Exception(e, $"drawing {drawer.GetType().Name}"); }
+        }
+        if (_options.ScreenshotPath is { } path && FrameCount + 1 == _options.ScreenshotFrame) Capture(path);
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawPlaceholder()
+    {
+        int w = Core.Screen.Width, h = Core.Screen.Height;
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(30, 42, 56, 255), new Raylib_cs.Color(10, 14, 20, 255));
+        const string title = "Norvale";
+        int size = System.Math.Max(20, w / 9);
+        int tw = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (w - tw) / 2, h / 2 - size, size, Raylib_cs.Color.RayWhite);
+    }
+
+    private static void Capture(string path)
+    {
+        // Flush the batch so the capture holds what was drawn in 2-D this frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) Log.Error($"could not write the screenshot to {full}");
+            else Log.Info($"screenshot written to {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void SaveSettings()
+    {
+        try { PlayerPrefs.Store.SaveIfDirty(); }
+        catch (IOException e) { Log.Error($"cannot save the settings: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Error($"cannot save the settings: {e.Message}"); }
+    }
+
+    // Headless runs with a fixed step go as fast as they can; otherwise they keep the target frame rate.
+    private void PaceHeadless()
+    {
+        if (_options.FixedDeltaTime is not null || Time.TargetFrameRate <= 0) return;
+        double budget = 1.0 / Time.TargetFrameRate;
+        double spent = _frameClock.Elapsed.TotalSeconds;
+        if (spent < budget) Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
+    }
+
+    private void OpenLogFile()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, "norvale.log");
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024) File.Move(path, path + ".1", overwrite: true);
+            _fileLog = new FileLogSink(path);
+            Log.AddSink(_fileLog);
+        }
+        catch (IOException e) { Log.Warning($"cannot write the log file {path}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Warning($"cannot write the log file {path}: {e.Message}"); }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// Marks a partial class as a binder: the bindings generator gives it a <c>Bind(LuaState)</c> that registers
+/// the wrapper of every type named by its <see cref="LuaExportAttribute"/>s. Hosts find binders by this mark.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class LuaBinderAttribute : Attribute;
+
+/// <summary>Names one host type whose wrapper the binder registers (the export list).</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class LuaExportAttribute(Type type) : Attribute
+{
+    public Type Type { get; } = type;
+}
+
+/// <summary>Marks a partial class as a callback register; the generator fills it from its <see cref="LuaDelegateAttribute"/>s.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class LuaDelegateRegisterAttribute : Attribute;
+
+/// <summary>Names one callback type the register bridges (a factory, a check, a push and call objects).</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class LuaDelegateAttribute(Type type) : Attribute
+{
+    public Type Type { get; } = type;
+}

@@ -1,0 +1,133 @@
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// A Lua function handle. Calls follow one convention: begin (remember the stack), push the function, push an
+/// optional self table and the arguments with the typed push, make a protected call with traceback, read the
+/// first result with the typed check, and end by restoring the stack. A Lua error becomes a
+/// <see cref="LuaException"/> at the call site.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Begins a call: returns the stack top to restore and pushes the function.</summary>
+    public int BeginCall(out nint L)
+    {
+        if (IsAbsent(this)) throw new InvalidOperationException("The Lua function handle is absent (never given, released, or its state has closed).");
+        L = State.Handle;
+        State.DrainUnrefs();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the values pushed after it.</summary>
+    public static void PCall(nint L, int top, int nresults)
+    {
+        int nargs = lua_gettop(L) - top - 1;
+        if (nv_pcall(L, nargs, nresults) != 0)
+        {
+            string message = LuaStack.ToStringRaw(L, -1) ?? "(error object is not a string)";
+            lua_settop(L, top);
+            throw new LuaException(message);
+        }
+    }
+
+    /// <summary>Ends a call, restoring the stack.</summary>
+    public static void EndCall(nint L, int top) => lua_settop(L, top);
+
+    public void Call()
+    {
+        int top = BeginCall(out nint L);
+        PCall(L, top, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1>(T1 a)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        PCall(L, top, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2>(T1 a, T2 b)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        LuaStack.Push(L, b);
+        PCall(L, top, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        LuaStack.Push(L, b);
+        LuaStack.Push(L, c);
+        PCall(L, top, 0);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<TR>()
+    {
+        int top = BeginCall(out nint L);
+        PCall(L, top, 1);
+        TR r = LuaStack.Check<TR>(L, top + 1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    public TR Invoke<T1, TR>(T1 a)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        PCall(L, top, 1);
+        TR r = LuaStack.Check<TR>(L, top + 1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    public TR Invoke<T1, T2, TR>(T1 a, T2 b)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        LuaStack.Push(L, b);
+        PCall(L, top, 1);
+        TR r = LuaStack.Check<TR>(L, top + 1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    public TR Invoke<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        LuaStack.Push(L, b);
+        LuaStack.Push(L, c);
+        PCall(L, top, 1);
+        TR r = LuaStack.Check<TR>(L, top + 1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>Calls with dynamically typed arguments and returns every result as host values.</summary>
+    public object?[] CallDynamic(params object?[]? args)
+    {
+        int top = BeginCall(out nint L);
+        if (args is not null)
+        {
+            if (lua_checkstack(L, args.Length + 4) == 0) throw new InvalidOperationException("Too many arguments for a Lua call.");
+            foreach (var a in args) LuaStack.PushAny(L, a);
+        }
+        PCall(L, top, LUA_MULTRET);
+        int n = lua_gettop(L) - top;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaStack.ToAny(L, top + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+}

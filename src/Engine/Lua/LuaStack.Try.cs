@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+// Test-and-convert forms used by generated overload selection: each returns false (and converts nothing
+// that could fail later) when the argument does not fit the parameter.
+public static unsafe partial class LuaStack
+{
+    public static bool TryBoolean(nint L, int i, out bool v)
+    {
+        bool ok = lua_type(L, i) == LUA_TBOOLEAN;
+        v = ok && lua_toboolean(L, i) != 0;
+        return ok;
+    }
+
+    /// <summary>Numbers to any numeric type; integer types truncate toward zero (and saturate).</summary>
+    public static bool TryNumber<T>(nint L, int i, out T v) where T : INumberBase<T>
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) { v = T.Zero; return false; }
+        v = T.CreateTruncating(lua_tonumber(L, i));
+        return true;
+    }
+
+    public static bool TryString(nint L, int i, out string? v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TSTRING ? ToStringRaw(L, i) : null;
+        return t == LUA_TSTRING || t == LUA_TNIL;
+    }
+
+    public static bool TryBytes(nint L, int i, out byte[]? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TSTRING) { v = CheckBytes(L, i); return true; }
+        if (t == LUA_TUSERDATA && ToObject(L, i) is byte[] b) { v = b; return true; }
+        return false;
+    }
+
+    public static bool TryAny(nint L, int i, out object? v)
+    {
+        v = ToAny(L, i);
+        return true;
+    }
+
+    public static bool TryVector2(nint L, int i, out Vector2 v)
+    {
+        float* f = stackalloc float[4];
+        bool ok = nv_tovec(L, i, KindVector2, f) != 0;
+        v = ok ? new Vector2(f[0], f[1]) : default;
+        return ok;
+    }
+
+    public static bool TryVector3(nint L, int i, out Vector3 v)
+    {
+        float* f = stackalloc float[4];
+        bool ok = nv_tovec(L, i, KindVector3, f) != 0;
+        v = ok ? new Vector3(f[0], f[1], f[2]) : default;
+        return ok;
+    }
+
+    public static bool TryVector4(nint L, int i, out Vector4 v)
+    {
+        float* f = stackalloc float[4];
+        bool ok = nv_tovec(L, i, KindVector4, f) != 0;
+        v = ok ? new Vector4(f[0], f[1], f[2], f[3]) : default;
+        return ok;
+    }
+
+    public static bool TryQuaternion(nint L, int i, out Quaternion v)
+    {
+        float* f = stackalloc float[4];
+        bool ok = nv_tovec(L, i, KindQuaternion, f) != 0;
+        v = ok ? new Quaternion(f[0], f[1], f[2], f[3]) : default;
+        return ok;
+    }
+
+    public static bool TryColor(nint L, int i, out Color v)
+    {
+        float* f = stackalloc float[4];
+        bool ok = nv_tovec(L, i, KindColor, f) != 0;
+        v = ok ? new Color(f[0], f[1], f[2], f[3]) : default;
+        return ok;
+    }
+
+    public static bool TryEnum<T>(nint L, int i, out T v) where T : struct, Enum
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) { v = default; return false; }
+        v = CheckEnum<T>(L, i);
+        return true;
+    }
+
+    public static bool TryFunction(nint L, int i, out LuaFunction? v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TFUNCTION ? LuaState.FromHandle(L).RefFunction(L, i) : null;
+        return t == LUA_TFUNCTION || t == LUA_TNIL;
+    }
+
+    public static bool TryTable(nint L, int i, out LuaTable? v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TTABLE ? LuaState.FromHandle(L).RefTable(L, i) : null;
+        return t == LUA_TTABLE || t == LUA_TNIL;
+    }
+
+    public static bool TryDelegate<T>(nint L, int i, out T? v) where T : Delegate
+    {
+        v = null;
+        if (!IsDelegate<T>(L, i)) return false;
+        v = CheckDelegate<T>(L, i);
+        return true;
+    }
+
+    public static bool TryArray<T>(nint L, int i, out T[]? v)
+    {
+        v = null;
+        if (!IsCollection<T[]>(L, i)) return false;
+        v = CheckArray<T>(L, i);
+        return true;
+    }
+
+    public static bool TryList<T>(nint L, int i, out List<T>? v)
+    {
+        v = null;
+        if (!IsCollection<List<T>>(L, i)) return false;
+        v = CheckList<T>(L, i);
+        return true;
+    }
+
+    public static bool TryDictionary<TK, TV>(nint L, int i, out Dictionary<TK, TV>? v) where TK : notnull
+    {
+        v = null;
+        if (!IsCollection<Dictionary<TK, TV>>(L, i)) return false;
+        v = CheckDictionary<TK, TV>(L, i);
+        return true;
+    }
+
+    /// <summary>Nil, or a host object of type T.</summary>
+    public static bool TryObject<T>(nint L, int i, out T? v) where T : class
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t != LUA_TUSERDATA) return false;
+        v = ToObject(L, i) as T;
+        return v is not null;
+    }
+
+    /// <summary>A boxed host struct of type T (nil does not fit a struct).</summary>
+    public static bool TryValue<T>(nint L, int i, out T v) where T : struct
+    {
+        if (ToObject(L, i) is T value) { v = value; return true; }
+        v = default;
+        return false;
+    }
+
+    /// <summary>Argument 1 as the live object a method is called on.</summary>
+    public static bool TrySelf<T>(nint L, out T self) where T : class
+    {
+        var o = ToObject(L, 1);
+        if (o is T t && (o is not EngineObject e || !e.IsDestroyed)) { self = t; return true; }
+        self = null!;
+        return false;
+    }
+
+    public static bool TrySelfBox<T>(nint L, out object box) where T : struct
+    {
+        var o = ToObject(L, 1);
+        box = o!;
+        return o is T;
+    }
+
+    public static object CheckSelfBox<T>(nint L, string member) where T : struct =>
+        ToObject(L, 1) is T ? ToObject(L, 1)! : throw new LuaScriptError($"attempt to index {member} on a nil value");
+
+    /// <summary>True when argument 1 is one of our userdata whose object is gone or destroyed.</summary>
+    public static bool IsDestroyedSelf<T>(nint L)
+    {
+        int id = nv_toobjid(L, 1);
+        if (id < 0) return false;
+        var o = LuaState.FromHandle(L).Objects.Get(id);
+        return o is null || (o is EngineObject e && e.IsDestroyed && o is T);
+    }
+
+    public static void PushBytesOrNil(nint L, byte[]? bytes)
+    {
+        if (bytes is null) lua_pushnil(L);
+        else PushBytes(L, bytes);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Core;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    // Runs once per state, after the standard libraries: arguments are the host's log and module loader.
+    private const string SetupChunk = """
+        local log, load, path, cpath = ...
+        package.path, package.cpath = path, cpath
+        -- ffi hands scripts raw memory; nothing in the game needs it and no script may crash the host.
+        package.preload.ffi, package.loaded.ffi = nil, nil
+        local select, tostring, concat = select, tostring, table.concat
+        print = function(...)
+          local n = select('#', ...)
+          local parts = {}
+          for i = 1, n do parts[i] = tostring((select(i, ...))) end
+          log(concat(parts, "\t", 1, n))
+        end
+        table.insert(package.loaders, 2, load)
+        -- Looks up a dotted global name ("Module.func"), stopping at the first missing or non-table step.
+        return function(name)
+          local v = _G
+          for part in string.gmatch(name, "[^%.]+") do
+            if type(v) ~= "table" then return nil end
+            v = v[part]
+          end
+          return v
+        end
+        """;
+
+    private void Setup()
+    {
+        nint L = Handle;
+        int top = lua_gettop(L);
+
+        Load(ReadResource("prelude.lua"), "=prelude");
+        LuaFunction.PCall(L, top, 5);
+        for (int k = 4; k >= 0; k--) lua_rawseti(L, LUA_REGISTRYINDEX, LuaStack.RegVectorBase - k);
+        lua_settop(L, top);
+
+        Load(System.Text.Encoding.UTF8.GetBytes(SetupChunk), "=setup");
+        nv_pushcallback(L, &LogPrint);
+        nv_pushcallback(L, &LoadModule);
+        LuaStack.PushString(L, SystemLuaPath);
+        LuaStack.PushString(L, SystemLuaCPath);
+        LuaFunction.PCall(L, top, 1);
+        _lookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+
+        var reg = new LuaRegistrar(this);
+        reg.BeginModule("System");
+        reg.BeginClass(typeof(object), "Object", "System.Object");
+        reg.EndClass();
+        reg.EndModule();
+        reg.BeginModule("Engine");
+        reg.BeginModule("Lua");
+        reg.BeginClass(typeof(LuaEvent), "LuaEvent", "Engine.Lua.LuaEvent");
+        reg.SetMeta("__add", &EventAdd);
+        reg.SetMeta("__sub", &EventSub);
+        reg.EndClass();
+        reg.BeginClass(typeof(LuaEventChange), "LuaEventChange", "Engine.Lua.LuaEventChange");
+        reg.EndClass();
+        reg.EndModule();
+        reg.EndModule();
+        reg.Finish();
+        _objectMetatableRef = _metatables[typeof(object)];
+        _metatableCache.Clear();
+    }
+
+    private static byte[] ReadResource(string name)
+    {
+        var asm = typeof(LuaState).Assembly;
+        using var s = asm.GetManifestResourceStream("Engine.Lua." + name)
+            ?? throw new InvalidOperationException($"Embedded Lua script '{name}' is missing from the Engine assembly.");
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    // ---- callbacks: each catches everything and reports errors by the sentinel ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LogPrint(nint L)
+    {
+        try
+        {
+            Log.Info(LuaStack.ToStringRaw(L, 1) ?? "");
+            return 0;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    // A package.loaders entry: finds "a.b" as a/b.lua along the search paths, earlier paths first.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadModule(nint L)
+    {
+        try
+        {
+            var state = FromHandle(L);
+            var name = LuaStack.CheckString(L, 1) ?? "";
+            var file = state.FindScript(name);
+            if (file is null)
+            {
+                var rel = name.Replace('.', '/') + ".lua";
+                LuaStack.PushString(L, string.Concat(state._searchPaths.Select(d => $"\n\tno file '{d}{rel}'")));
+                return 1;
+            }
+            var code = File.ReadAllBytes(file);
+            var chunk = System.Text.Encoding.UTF8.GetBytes("@" + file + "\0");
+            int status;
+            fixed (byte* p = code) fixed (byte* n = chunk) status = luaL_loadbuffer(L, p, code.Length, n);
+            if (status != 0)
+            {
+                var message = LuaStack.ToStringRaw(L, -1);
+                return LuaStack.Error(L, $"error loading module '{name}' from file '{file}':\n\t{message}");
+            }
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int GcObject(nint L)
+    {
+        try
+        {
+            int id = nv_toobjid(L, 1);
+            if (id > 0) FromHandle(L).Objects.Free(id);
+        }
+        catch
+        {
+            // A finalizer must never fail.
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ObjectToString(nint L)
+    {
+        try
+        {
+            var o = LuaStack.ToObject(L, 1);
+            LuaStack.PushString(L, o is null ? "null" : o is EngineObject e && e.IsDestroyed ? "null" : o.ToString() ?? o.GetType().FullName);
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    // Engine equality: a destroyed engine object equals nil (and every other destroyed one).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ObjectEquals(nint L)
+    {
+        try
+        {
+            var a = LuaStack.ToObject(L, 1);
+            var b = LuaStack.ToObject(L, 2);
+            bool eq = a is EngineObject || b is EngineObject || a is null || b is null
+                ? (a is null or EngineObject) && (b is null or EngineObject) && (EngineObject?)a == (EngineObject?)b
+                : ReferenceEquals(a, b) || a.Equals(b);
+            LuaStack.PushBoolean(L, eq);
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int WriteOnly(nint L)
+    {
+        try
+        {
+            return LuaStack.Error(L, $"property '{LuaStack.ToStringRaw(L, 2)}' is write-only");
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int IntToEnum(nint L)
+    {
+        try
+        {
+            LuaStack.PushNumber(L, System.Math.Truncate(LuaStack.CheckNumber(L, 1)));
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EventAdd(nint L) => EventChange(L, true);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EventSub(nint L) => EventChange(L, false);
+
+    private static int EventChange(nint L, bool add)
+    {
+        try
+        {
+            if (LuaStack.ToObject(L, 1) is not LuaEvent ev) return LuaStack.Error(L, "events support only += and -=");
+            object? handler = lua_type(L, 2) == LUA_TFUNCTION ? LuaStack.CheckFunction(L, 2) : LuaStack.ToObject(L, 2);
+            LuaStack.PushObject(L, ev.Change(handler, add));
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>A world-aligned box given by its centre and half size.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Vector3 Center;
+    public Vector3 Extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        Center = center;
+        Extents = size * 0.5f;
+    }
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public Vector3 Size { readonly get => Extents * 2f; set => Extents = value * 0.5f; }
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+
+    public readonly bool Contains(Vector3 p)
+    {
+        var d = Vector3.Abs(p - Center);
+        return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
+    }
+
+    public readonly bool Intersects(Bounds other)
+    {
+        var d = Vector3.Abs(other.Center - Center);
+        var e = other.Extents + Extents;
+        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
+    }
+
+    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
+
+    public readonly float SqrDistance(Vector3 p) => (ClosestPoint(p) - p).LengthSquared();
+
+    /// <summary>Grows the box to hold <paramref name="p"/>.</summary>
+    public void Encapsulate(Vector3 p)
+    {
+        var min = Vector3.Min(Min, p); var max = Vector3.Max(Max, p);
+        Center = (min + max) * 0.5f; Extents = (max - min) * 0.5f;
+    }
+
+    public void Encapsulate(Bounds b)
+    {
+        var min = Vector3.Min(Min, b.Min); var max = Vector3.Max(Max, b.Max);
+        Center = (min + max) * 0.5f; Extents = (max - min) * 0.5f;
+    }
+
+    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
+
+    public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>A static triangle mesh (local-space vertices and index triples), used for ground and level geometry.</summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+    public IReadOnlyList<int> Triangles => _triangles;
+
+    /// <summary>Sets the mesh; <paramref name="triangles"/> holds three vertex indices per triangle.</summary>
+    public void SetMesh(Vector3[] vertices, int[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0)
+            throw new ArgumentException($"a triangle list needs three indices per triangle; got {triangles.Length}", nameof(triangles));
+        for (int i = 0; i < triangles.Length; i++)
+            if ((uint)triangles[i] >= (uint)vertices.Length)
+                throw new ArgumentException($"triangle index {triangles[i]} at {i} is outside the {vertices.Length} vertices", nameof(triangles));
+        _vertices = (Vector3[])vertices.Clone();
+        _triangles = (int[])triangles.Clone();
+        ShapeChanged();
+    }
+
+    /// <summary>A flat rectangle of <paramref name="sizeX"/> × <paramref name="sizeZ"/> centred on the local origin, facing up.</summary>
+    public void SetPlane(float sizeX, float sizeZ)
+    {
+        float hx = sizeX * 0.5f, hz = sizeZ * 0.5f;
+        SetMesh([new(-hx, 0, -hz), new(-hx, 0, hz), new(hx, 0, hz), new(hx, 0, -hz)], [0, 1, 2, 0, 2, 3]);
+    }
+
+    internal override void ComputeWorldShape(in Matrix4x4 m)
+    {
+        Kind = ShapeKind.Mesh;
+        if (WTris.Length != _triangles.Length) WTris = new Vector3[_triangles.Length];
+        if (_triangles.Length == 0)
+        {
+            WBounds = new Bounds(Vector3.Transform(Vector3.Zero, m), Vector3.Zero);
+            return;
+        }
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < _triangles.Length; i++)
+        {
+            var p = Vector3.Transform(_vertices[_triangles[i]], m);
+            WTris[i] = p;
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
+        WBounds = Bounds.FromMinMax(min, max);
+    }
+}

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one world: the enabled colliders in a broad phase over the ground plane, shape
+/// queries restricted by a 32-bit layer mask, and contacts (trigger and collision enter/stay/exit)
+/// delivered once per frame after the updates. Queries see every move made before them: moved
+/// colliders are re-bucketed lazily when a query or the contact pass runs.
+/// </summary>
+public sealed class PhysicsWorld : IWorldSystem
+{
+    private readonly List<Collider?> _slots = new();
+    private readonly Stack<int> _free = new();
+    private readonly SpatialHash _hash = new(2f);
+    private readonly List<int> _candidates = new();
+    private readonly List<RaycastHit> _hits = new();
+    private readonly List<Collider> _overlaps = new();
+    private readonly int[] _layerCollisionMasks = new int[32];
+    private int _seenChanges = int.MinValue;
+    private int _edits, _seenEdits = -1;
+    private bool _bodiesDirty;
+    private Contacts? _contacts;
+    private World? _world;
+
+    private static readonly Comparison<RaycastHit> s_byDistance = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider.InstanceId.CompareTo(b.Collider.InstanceId);
+    };
+
+    public PhysicsWorld()
+    {
+        Array.Fill(_layerCollisionMasks, -1);
+    }
+
+    /// <summary>Whether queries that do not say otherwise report trigger colliders (default true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Number of colliders currently in the world.</summary>
+    public int ColliderCount => _slots.Count - _free.Count;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        _contacts = new Contacts(this);
+        world.AfterUpdates += () => _contacts.Step();
+    }
+
+    // ---- membership -------------------------------------------------------------------------------
+
+    internal void Add(Collider c)
+    {
+        if (c.ProxyId >= 0) return;
+        int id = _free.Count > 0 ? _free.Pop() : _slots.Count;
+        if (id == _slots.Count) _slots.Add(c); else _slots[id] = c;
+        c.ProxyId = id;
+        c.Body = c.GetComponentInParent<Rigidbody>();
+        c.HasController = c is CharacterController;
+        c.Refresh();
+        c.HashStale = false;
+        _hash.Set(id, c.WBounds);
+    }
+
+    internal void Remove(Collider c)
+    {
+        int id = c.ProxyId;
+        if (id < 0 || id >= _slots.Count || !ReferenceEquals(_slots[id], c)) return;
+        _hash.Remove(id);
+        _slots[id] = null;
+        _free.Push(id);
+        c.ProxyId = -1;
+    }
+
+    internal void ShapeEdited() => _edits++;
+
+    internal void BodiesChanged() => _bodiesDirty = true;
+
+    internal int SlotCount => _slots.Count;
+    internal Collider? Slot(int id) => _slots[id];
+
+    /// <summary>Brings cached shapes and buckets up to date with every move since the last query.</summary>
+    internal void Sync()
+    {
+        if (_bodiesDirty)
+        {
+            _bodiesDirty = false;
+            foreach (var c in _slots)
+                if (c is not null) c.Body = c.GetComponentInParent<Rigidbody>();
+        }
+        int changes = Transform.WatchedChanges;
+        if (changes == _seenChanges && _edits == _seenEdits) return;
+        _seenChanges = changes;
+        _seenEdits = _edits;
+        for (int id = 0; id < _slots.Count; id++)
+        {
+            var c = _slots[id];
+            if (c is null) continue;
+            if (c.Refresh() | c.HashStale)
+            {
+                c.HashStale = false;
+                _hash.Set(id, c.WBounds);
+            }
+        }
+    }
+
+    internal void Candidates(in Bounds b, List<int> output) => _hash.Query(b, output, _slots.Count);
+
+    /// <summary>Stops contacts between two layers (and the reverse) or allows them again.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 >= 32 || (uint)layer2 >= 32) throw new ArgumentOutOfRangeException(ignore ? nameof(layer1) : nameof(layer2), "a layer is 0..31");
+        if (ignore) { _layerCollisionMasks[layer1] &= ~(1 << layer2); _layerCollisionMasks[layer2] &= ~(1 << layer1); }
+        else { _layerCollisionMasks[layer1] |= 1 << layer2; _layerCollisionMasks[layer2] |= 1 << layer1; }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 < 32 && (uint)layer2 < 32 && (_layerCollisionMasks[layer1] & (1 << layer2)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (_layerCollisionMasks[a] & (1 << b)) != 0;
+
+    // ---- filters ------------------------------------------------------------------------------------
+
+    private bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    private static bool Accept(Collider c, int mask, bool triggers, SceneObject? ignore)
+    {
+        if (!triggers && c.IsTrigger) return false;
+        if (ignore is not null && ReferenceEquals(c.SceneObject, ignore)) return false;
+        return (mask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    private static bool Normalize(ref Vector3 direction, ref float maxDistance)
+    {
+        if (float.IsNaN(maxDistance) || maxDistance < 0f) maxDistance = 0f;
+        float len = direction.Length();
+        if (len < 1e-12f || float.IsNaN(len))
+        {
+            // No direction: only what the shape touches where it stands.
+            direction = Vector3.UnitZ;
+            maxDistance = 0f;
+            return false;
+        }
+        direction /= len;
+        return true;
+    }
+
+    private static Bounds Reach(Bounds swept)
+    {
+        // An unbounded cast still needs finite cell ranges; the hash then visits every proxy.
+        var e = Vector3.Min(swept.Extents, new Vector3(1e7f));
+        return new Bounds(Vector3.Clamp(swept.Center, new Vector3(-1e7f), new Vector3(1e7f)), e * 2f);
+    }
+
+    // ---- rays -------------------------------------------------------------------------------------
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!Normalize(ref direction, ref maxDistance)) return false;
+        return RayCore(origin, direction, maxDistance, layerMask, HitTriggers(triggers), null, false, out hit);
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!Normalize(ref direction, ref maxDistance)) return [];
+        RayCore(origin, direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return _hits.ToArray();
+    }
+
+    /// <summary>All hits of a ray into <paramref name="results"/>, nearest first; returns how many were written.</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!Normalize(ref direction, ref maxDistance)) return 0;
+        RayCore(origin, direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return CopyHits(results);
+    }
+
+    private bool RayCore(Vector3 o, Vector3 d, float max, int mask, bool triggers, SceneObject? ignore, bool all, out RaycastHit best)
+    {
+        Sync();
+        best = default;
+        _hits.Clear();
+        var swept = Bounds.FromMinMax(Vector3.Min(o, o + d * MathF.Min(max, 1e7f)), Vector3.Max(o, o + d * MathF.Min(max, 1e7f)));
+        Candidates(Reach(swept), _candidates);
+        float limit = max;
+        bool any = false;
+        foreach (int id in _candidates)
+        {
+            var c = _slots[id];
+            if (c is null || !Accept(c, mask, triggers, ignore) || !c.WBounds.Intersects(swept)) continue;
+            if (!Narrow.Ray(c, o, d, all ? max : limit, out float t, out var n)) continue;
+            var h = new RaycastHit(c, t, o + d * t, n);
+            if (all) _hits.Add(h);
+            else if (!any || t < limit) { best = h; limit = t; }
+            any = true;
+        }
+        if (all) _hits.Sort(s_byDistance);
+        return any;
+    }
+
+    // ---- shape casts ------------------------------------------------------------------------------
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        return SweepCore(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, false, out hit);
+    }
+
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        SweepCore(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return _hits.ToArray();
+    }
+
+    public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        SweepCore(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return CopyHits(results);
+    }
+
+    /// <summary>Casts a capsule whose cap spheres are centred at <paramref name="point1"/> and <paramref name="point2"/>.</summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        return SweepCore(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, false, out hit);
+    }
+
+    public RaycastHit[] CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        SweepCore(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return _hits.ToArray();
+    }
+
+    public int CapsuleCastNonAlloc(Vector3 point1, Vector3 point2, float radius, Vector3 direction, Span<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        SweepCore(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return CopyHits(results);
+    }
+
+    /// <summary>Casts a box of half size <paramref name="halfExtents"/> turned by <paramref name="orientation"/>.</summary>
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
+        float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        return SweepCore(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), null, false, out hit);
+    }
+
+    public RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation,
+        float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        SweepCore(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return _hits.ToArray();
+    }
+
+    public int BoxCastNonAlloc(Vector3 center, Vector3 halfExtents, Vector3 direction, Span<RaycastHit> results, Quaternion orientation,
+        float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Normalize(ref direction, ref maxDistance);
+        SweepCore(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
+        return CopyHits(results);
+    }
+
+    internal bool SweepCore(in QueryShape q, Vector3 d, float max, int mask, bool triggers, SceneObject? ignore, bool all, out RaycastHit best)
+    {
+        Sync();
+        best = default;
+        _hits.Clear();
+        var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
+        Candidates(Reach(swept), _candidates);
+        float limit = max;
+        bool any = false;
+        foreach (int id in _candidates)
+        {
+            var c = _slots[id];
+            if (c is null || !Accept(c, mask, triggers, ignore) || !c.WBounds.Intersects(swept)) continue;
+            if (!Narrow.Sweep(q, d, all ? max : limit, c, out float t, out var p, out var n)) continue;
+            var h = new RaycastHit(c, t, p, n);
+            if (all) _hits.Add(h);
+            else if (!any || t < limit) { best = h; limit = t; }
+            any = true;
+        }
+        if (all) _hits.Sort(s_byDistance);
+        return any;
+    }
+
+    private int CopyHits(Span<RaycastHit> results)
+    {
+        int n = System.Math.Min(results.Length, _hits.Count);
+        for (int i = 0; i < n; i++) results[i] = _hits[i];
+        return n;
+    }
+
+    // ---- overlaps -----------------------------------------------------------------------------------
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapCore(QueryShape.Sphere(center, radius), layerMask, HitTriggers(triggers), null, false);
+        return _overlaps.ToArray();
+    }
+
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Span<Collider> results, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapCore(QueryShape.Sphere(center, radius), layerMask, HitTriggers(triggers), null, false);
+        return CopyOverlaps(results);
+    }
+
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapCore(QueryShape.OrientedBox(center, halfExtents, orientation), layerMask, HitTriggers(triggers), null, false);
+        return _overlaps.ToArray();
+    }
+
+    public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Span<Collider> results, Quaternion orientation, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapCore(QueryShape.OrientedBox(center, halfExtents, orientation), layerMask, HitTriggers(triggers), null, false);
+        return CopyOverlaps(results);
+    }
+
+    public Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapCore(QueryShape.Capsule(point0, point1, radius), layerMask, HitTriggers(triggers), null, false);
+        return _overlaps.ToArray();
+    }
+
+    public int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Span<Collider> results, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        OverlapCore(QueryShape.Capsule(point0, point1, radius), layerMask, HitTriggers(triggers), null, false);
+        return CopyOverlaps(results);
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        OverlapCore(QueryShape.Sphere(center, radius), layerMask, HitTriggers(triggers), null, true);
+
+    public bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        OverlapCore(QueryShape.Capsule(point0, point1, radius), layerMask, HitTriggers(triggers), null, true);
+
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        OverlapCore(QueryShape.OrientedBox(center, halfExtents, orientation), layerMask, HitTriggers(triggers), null, true);
+
+    internal bool OverlapCore(in QueryShape q, int mask, bool triggers, SceneObject? ignore, bool firstOnly)
+    {
+        Sync();
+        _overlaps.Clear();
+        var b = q.SweptBounds(Vector3.Zero);
+        Candidates(Reach(b), _candidates);
+        foreach (int id in _candidates)
+        {
+            var c = _slots[id];
+            if (c is null || !Accept(c, mask, triggers, ignore) || !c.WBounds.Intersects(b)) continue;
+            if (!Narrow.Overlap(q, c)) continue;
+            _overlaps.Add(c);
+            if (firstOnly) return true;
+        }
+        _overlaps.Sort(static (x, y) => x.InstanceId.CompareTo(y.InstanceId));
+        return _overlaps.Count > 0;
+    }
+
+    internal List<Collider> LastOverlaps => _overlaps;
+
+    private int CopyOverlaps(Span<Collider> results)
+    {
+        int n = System.Math.Min(results.Length, _overlaps.Count);
+        for (int i = 0; i < n; i++) results[i] = _overlaps[i];
+        return n;
+    }
+
+    /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="point"/>; the point itself when inside.</summary>
+    public static Vector3 ClosestPoint(Vector3 point, Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        return collider.ClosestPoint(point);
+    }
+}

@@ -1,0 +1,132 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// Broad phase: proxies bucketed by the x–z cells their bounds cover, in a fixed table of hashed
+/// buckets. Proxies that would cover too many cells (ground, big walls) live in a short list that
+/// every query visits. Queries return each proxy at most once, thanks to a per-proxy stamp.
+/// </summary>
+internal sealed class SpatialHash
+{
+    private const int BucketCount = 4096; // power of two
+    private const int MaxCellsPerProxy = 64;
+
+    private readonly int[][] _buckets = new int[BucketCount][];
+    private readonly int[] _bucketSizes = new int[BucketCount];
+    private readonly List<int> _large = new();
+    private Cells[] _cells = new Cells[64];
+    private int[] _stamps = new int[64];
+    private int _stamp;
+
+    public SpatialHash(float cellSize)
+    {
+        CellSize = cellSize;
+        InvCell = 1f / cellSize;
+        for (int i = 0; i < BucketCount; i++) _buckets[i] = [];
+    }
+
+    public float CellSize { get; }
+    private float InvCell { get; }
+
+    private struct Cells
+    {
+        public int X0, Z0, X1, Z1;
+        public bool InTable, Large;
+    }
+
+    private static int Hash(int x, int z) => (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (BucketCount - 1));
+
+    private void Range(in Bounds b, out int x0, out int z0, out int x1, out int z1)
+    {
+        var min = b.Min; var max = b.Max;
+        x0 = (int)MathF.Floor(min.X * InvCell); z0 = (int)MathF.Floor(min.Z * InvCell);
+        x1 = (int)MathF.Floor(max.X * InvCell); z1 = (int)MathF.Floor(max.Z * InvCell);
+    }
+
+    public void Set(int id, in Bounds b)
+    {
+        if (id >= _cells.Length)
+        {
+            Array.Resize(ref _cells, System.Math.Max(id + 1, _cells.Length * 2));
+            Array.Resize(ref _stamps, _cells.Length);
+        }
+        Range(b, out int x0, out int z0, out int x1, out int z1);
+        ref var c = ref _cells[id];
+        if (c.InTable && c.X0 == x0 && c.Z0 == z0 && c.X1 == x1 && c.Z1 == z1) return;
+        Remove(id);
+        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        c = new Cells { X0 = x0, Z0 = z0, X1 = x1, Z1 = z1, InTable = true, Large = count > MaxCellsPerProxy || count < 0 };
+        if (c.Large) { _large.Add(id); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                AddToBucket(Hash(x, z), id);
+    }
+
+    public void Remove(int id)
+    {
+        if (id >= _cells.Length) return;
+        ref var c = ref _cells[id];
+        if (!c.InTable) return;
+        c.InTable = false;
+        if (c.Large) { _large.Remove(id); return; }
+        for (int x = c.X0; x <= c.X1; x++)
+            for (int z = c.Z0; z <= c.Z1; z++)
+                RemoveFromBucket(Hash(x, z), id);
+    }
+
+    private void AddToBucket(int h, int id)
+    {
+        var b = _buckets[h];
+        int n = _bucketSizes[h];
+        for (int i = 0; i < n; i++) if (b[i] == id) return; // two cells of one proxy can share a bucket
+        if (n == b.Length) { Array.Resize(ref b, System.Math.Max(4, n * 2)); _buckets[h] = b; }
+        b[n] = id;
+        _bucketSizes[h] = n + 1;
+    }
+
+    private void RemoveFromBucket(int h, int id)
+    {
+        var b = _buckets[h];
+        int n = _bucketSizes[h];
+        for (int i = 0; i < n; i++)
+        {
+            if (b[i] != id) continue;
+            b[i] = b[n - 1];
+            _bucketSizes[h] = n - 1;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Writes the ids of proxies whose cells meet <paramref name="b"/> into <paramref name="output"/>
+    /// (cleared first). Falls back to every proxy when the area is huge.
+    /// </summary>
+    public void Query(in Bounds b, List<int> output, int proxyCount)
+    {
+        output.Clear();
+        if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
+        int stamp = _stamp;
+        Range(b, out int x0, out int z0, out int x1, out int z1);
+        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (count > 1024 || count < 0)
+        {
+            for (int id = 0; id < proxyCount && id < _cells.Length; id++)
+                if (_cells[id].InTable) output.Add(id);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int h = Hash(x, z);
+                var bucket = _buckets[h];
+                int n = _bucketSizes[h];
+                for (int i = 0; i < n; i++)
+                {
+                    int id = bucket[i];
+                    if (_stamps[id] == stamp) continue;
+                    _stamps[id] = stamp;
+                    output.Add(id);
+                }
+            }
+        foreach (int id in _large) output.Add(id);
+    }
+}

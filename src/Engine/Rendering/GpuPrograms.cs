@@ -1,0 +1,149 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Rendering;
+
+/// <summary>The renderer's GPU programs, made once per window.</summary>
+internal static unsafe class GpuPrograms
+{
+    private const string MeshFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float lit;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(c.rgb * mix(1.0, 0.55 + 0.45 * d, lit), c.a);
+        }
+        """;
+
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SingleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = mat3(matModel) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Blends the picture toward a colour: the built-in "Hidden/Camera Color" effect.
+    private const string TintFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tintColor;
+        uniform float tintIntensity;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(mix(c.rgb, tintColor.rgb, clamp(tintIntensity, 0.0, 1.0)), c.a);
+        }
+        """;
+
+    // Lays a shadow texture's red channel on the ground as darkness of the material's colour.
+    private const string ProjectorFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            float s = texture(texture0, fragTexCoord).r;
+            finalColor = vec4(fragColor.rgb, fragColor.a * s);
+        }
+        """;
+
+    private static int s_generation;
+    private static RlShader s_instanced, s_single, s_tint, s_projector;
+    private static RlMaterial s_instancedMaterial, s_singleMaterial;
+    private static int s_litInstanced, s_lightInstanced, s_litSingle, s_lightSingle, s_tintColor, s_tintIntensity;
+
+    public static void Ensure()
+    {
+        int gen = GraphicsDevice.Generation;
+        if (gen == s_generation) return;
+        s_generation = gen;
+        s_instanced = Raylib.LoadShaderFromMemory(InstancedVertex, MeshFragment);
+        s_instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s_instanced, "instanceTransform");
+        s_single = Raylib.LoadShaderFromMemory(SingleVertex, MeshFragment);
+        s_tint = Raylib.LoadShaderFromMemory(null, TintFragment);
+        s_projector = Raylib.LoadShaderFromMemory(null, ProjectorFragment);
+        s_litInstanced = Raylib.GetShaderLocation(s_instanced, "lit");
+        s_lightInstanced = Raylib.GetShaderLocation(s_instanced, "lightDir");
+        s_litSingle = Raylib.GetShaderLocation(s_single, "lit");
+        s_lightSingle = Raylib.GetShaderLocation(s_single, "lightDir");
+        s_tintColor = Raylib.GetShaderLocation(s_tint, "tintColor");
+        s_tintIntensity = Raylib.GetShaderLocation(s_tint, "tintIntensity");
+        s_instancedMaterial = Raylib.LoadMaterialDefault();
+        s_instancedMaterial.Shader = s_instanced;
+        s_singleMaterial = Raylib.LoadMaterialDefault();
+        s_singleMaterial.Shader = s_single;
+    }
+
+    public static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The Raylib material for a mesh draw, with colour, texture and lighting set.</summary>
+    public static RlMaterial MeshMaterial(bool instanced, Raylib_cs.Color color, RlTexture texture, bool lit, System.Numerics.Vector3 lightDir)
+    {
+        var m = instanced ? s_instancedMaterial : s_singleMaterial;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Id == 0 ? WhiteTexture : texture;
+        float litValue = lit ? 1f : 0f;
+        var shader = m.Shader;
+        Raylib.SetShaderValue(shader, instanced ? s_litInstanced : s_litSingle, &litValue, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, instanced ? s_lightInstanced : s_lightSingle, &lightDir, ShaderUniformDataType.Vec3);
+        return m;
+    }
+
+    public static RlShader Tint(Engine.Math.Color color, float intensity)
+    {
+        var c = new System.Numerics.Vector4(color.R, color.G, color.B, color.A);
+        Raylib.SetShaderValue(s_tint, s_tintColor, &c, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_tint, s_tintIntensity, &intensity, ShaderUniformDataType.Float);
+        return s_tint;
+    }
+
+    public static RlShader Projector => s_projector;
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    /// <summary>Clears only the depth buffer (Raylib clears colour and depth together).</summary>
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlClear(0x00000100);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a UI tree, or a nested canvas inside one. A root canvas covers the screen: its rect is
+/// the screen size divided by <see cref="ScaleFactor"/>, its world units are screen pixels (y up, origin
+/// at the bottom-left corner). A nested canvas is an ordinary rect; with <see cref="OverrideSorting"/> it
+/// sorts on its own with its own layer and order, otherwise it draws as part of its parent canvas.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private string _sortingLayerName = SortingLayer.DefaultName;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera component this canvas is drawn with in <see cref="UI.RenderMode.ScreenSpaceCamera"/> mode (informative).</summary>
+    public Component? WorldCamera { get; set; }
+
+    /// <summary>Distance of a camera canvas's plane from its camera (informative; the plane is at z = 0).</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    private int _sortingOrder;
+    private bool _overrideSorting;
+
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; Dirty(); } }
+
+    /// <summary>Only nested canvases use this: sort on their own instead of inside their parent canvas.</summary>
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Dirty(); } }
+
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value; Dirty(); }
+    }
+
+    private void Dirty()
+    {
+        if (!IsDestroyed) UiSystem.Of(World.Current).MarkHierarchyDirty();
+    }
+
+    public int SortingLayerID
+    {
+        get => SortingLayer.NameToID(_sortingLayerName);
+        set => SortingLayerName = SortingLayer.IDToName(value);
+    }
+
+    /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> on root canvases.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    /// <summary>The nearest enabled canvas above this one, if any.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c is not null && c.Enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = ParentCanvas; p is not null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>Whether this canvas draws as its own sorted entry (root canvases and overriding nested ones).</summary>
+    public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
+
+    /// <summary>The sorting layer and order this canvas draws with (a nested canvas without override uses its parent's).</summary>
+    public int RenderOrder => IsSortingRoot ? SortingOrder : ParentCanvas!.RenderOrder;
+
+    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>Runs pending layout and places every rect now, as the frame's UI pass would.</summary>
+    public static void ForceUpdateCanvases() => UiSystem.Of(World.Current).Refresh();
+
+    protected internal override void Awake() => _ = RectTransform;
+
+    protected internal override void OnEnable() => UiSystem.Of(World.Current).MarkHierarchyDirty();
+
+    protected internal override void OnDisable() => UiSystem.Of(World.Current).MarkHierarchyDirty();
+
+    /// <summary>Places a root canvas over a screen of the given size.</summary>
+    internal void FitScreen(Vector2 screen)
+    {
+        var scaler = SceneObject.GetComponent<CanvasScaler>();
+        if (scaler is not null && scaler.Enabled) ScaleFactor = scaler.ComputeScale(screen);
+        float s = ScaleFactor <= 0 ? 1f : ScaleFactor;
+        var rt = RectTransform;
+        var size = screen / s;
+        if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
+        if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
+        if (rt.Pivot != new Vector2(0.5f)) rt.Pivot = new Vector2(0.5f);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var scale = new Vector3(s, s, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        var centre = new Vector3(screen * 0.5f, 0f);
+        if (Transform.Position != centre) Transform.Position = centre;
+        if (Transform.Rotation != Quaternion.Identity) Transform.Rotation = Quaternion.Identity;
+    }
+}

@@ -1,0 +1,128 @@
+using Raylib_cs;
+
+namespace Engine.UI.Drawing;
+
+/// <summary>
+/// The UI's font: a CJK-capable face from the system, rasterised at one base size with the code points
+/// texts have asked for so far. New code points make the atlas rebuild before the next draw. Without a
+/// window (headless layout) it answers with fixed metrics: Latin half an em wide, CJK one em.
+/// </summary>
+internal static class UiFonts
+{
+    public const int BaseSize = 40;
+
+    private static readonly string[] s_candidates =
+    [
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    private static readonly HashSet<int> s_codepoints = new();
+    private static readonly Dictionary<int, float> s_advance = new();
+    private static byte[]? s_faceData;
+    private static bool s_searched;
+    private static Font s_font;
+    private static bool s_loaded, s_pending;
+
+    /// <summary>Bumped whenever metrics change, so cached text layouts know to redo themselves.</summary>
+    public static int Generation { get; private set; }
+
+    static UiFonts()
+    {
+        for (int c = 32; c < 127; c++) s_codepoints.Add(c);
+        s_codepoints.Add(0x2026); // ellipsis
+        s_pending = true;
+    }
+
+    /// <summary>Whether glyphs can be drawn now (a window is open).</summary>
+    public static bool CanDraw => Raylib.IsWindowReady();
+
+    /// <summary>Horizontal advance of a code point at a font size, in the same units as the size.</summary>
+    public static float Advance(int codepoint, float size)
+    {
+        if (s_loaded && s_advance.TryGetValue(codepoint, out var a)) return a * size / BaseSize;
+        if (codepoint == '\t') return size * 2f;
+        return codepoint >= 0x2E80 ? size : size * 0.55f;
+    }
+
+    /// <summary>Notes the code points of a text so the next atlas has them.</summary>
+    public static void Require(ReadOnlySpan<int> codepoints)
+    {
+        foreach (var c in codepoints)
+            if (c >= 32 && s_codepoints.Add(c)) s_pending = true;
+    }
+
+    /// <summary>The font to draw with; rebuilds the atlas first when new code points were asked for.</summary>
+    public static Font Current()
+    {
+        if (s_pending && CanDraw) Reload();
+        return s_loaded ? s_font : Raylib.GetFontDefault();
+    }
+
+    /// <summary>Rebuilds the atlas now when it is stale; returns whether metrics changed.</summary>
+    public static bool Prepare()
+    {
+        if (!s_pending || !CanDraw) return false;
+        Reload();
+        return true;
+    }
+
+    private static void Reload()
+    {
+        s_pending = false;
+        var data = FaceData();
+        if (data is null) return;
+        if (s_loaded) Raylib.UnloadFont(s_font);
+        var cps = s_codepoints.ToArray();
+        s_font = Raylib.LoadFontFromMemory(".ttf", data, BaseSize, cps, cps.Length);
+        s_loaded = s_font.GlyphCount > 0;
+        if (!s_loaded) return;
+        Raylib.SetTextureFilter(s_font.Texture, TextureFilter.Bilinear);
+        s_advance.Clear();
+        foreach (var cp in cps)
+        {
+            var g = Raylib.GetGlyphInfo(s_font, cp);
+            if (g.Value != cp) continue;
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : Raylib.GetGlyphAtlasRec(s_font, cp).Width;
+            s_advance[cp] = adv;
+        }
+        Generation++;
+    }
+
+    private static byte[]? FaceData()
+    {
+        if (s_searched) return s_faceData;
+        s_searched = true;
+        foreach (var path in s_candidates)
+        {
+            if (!File.Exists(path)) continue;
+            var bytes = File.ReadAllBytes(path);
+            s_faceData = FirstFace(bytes);
+            return s_faceData;
+        }
+        Core.Log.Warning("UI: no CJK font found; texts use the window library's built-in font");
+        return null;
+    }
+
+    /// <summary>
+    /// A font collection (.ttc) holds several faces; the window library reads only single-face files.
+    /// Copying the first face's table directory to the start makes a valid single-face file, because the
+    /// table offsets in that directory are absolute within the collection.
+    /// </summary>
+    internal static byte[] FirstFace(byte[] data)
+    {
+        if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
+        int offset = ReadInt(data, 12);
+        if (offset < 0 || offset + 12 > data.Length) throw new InvalidDataException("font collection's first face offset lies outside the file");
+        int tables = (data[offset + 4] << 8) | data[offset + 5];
+        int dirSize = 12 + 16 * tables;
+        if (offset + dirSize > data.Length) throw new InvalidDataException("font collection's table directory runs past the end of the file");
+        var copy = (byte[])data.Clone();
+        Buffer.BlockCopy(data, offset, copy, 0, dirSize);
+        return copy;
+    }
+
+    private static int ReadInt(byte[] d, int at) => (d[at] << 24) | (d[at + 1] << 16) | (d[at + 2] << 8) | d[at + 3];
+}

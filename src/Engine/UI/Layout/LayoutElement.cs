@@ -1,0 +1,31 @@
+using Engine.Core;
+
+namespace Engine.UI.Layout;
+
+/// <summary>Overrides the sizes an object asks its layout group for; -1 leaves a size to the other elements.</summary>
+public sealed class LayoutElement : Component, ILayoutElement
+{
+    private bool _ignore;
+    private float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
+
+    public bool IgnoreLayout { get => _ignore; set { _ignore = value; Dirty(); } }
+    public float MinWidth { get => _minW; set { _minW = value; Dirty(); } }
+    public float MinHeight { get => _minH; set { _minH = value; Dirty(); } }
+    public float PreferredWidth { get => _prefW; set { _prefW = value; Dirty(); } }
+    public float PreferredHeight { get => _prefH; set { _prefH = value; Dirty(); } }
+    public float FlexibleWidth { get => _flexW; set { _flexW = value; Dirty(); } }
+    public float FlexibleHeight { get => _flexH; set { _flexH = value; Dirty(); } }
+    public int LayoutPriority { get; set; } = 1;
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    protected internal override void OnEnable() => Dirty();
+    protected internal override void OnDisable() => Dirty();
+
+    private void Dirty()
+    {
+        var rt = SceneObject.GetComponent<RectTransform>();
+        if (rt is not null) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+}

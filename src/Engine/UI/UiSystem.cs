@@ -1,0 +1,307 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Host;
+using Engine.UI.Drawing;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI pass of one world: fits root canvases to the screen, runs pending layout rebuilds, and walks
+/// the canvases into sorted draw entries that raycasts and drawing share. Drawing happens in window
+/// mode through the screen drawer registered at <see cref="DrawOrder"/> (after the world's cameras);
+/// everything else also runs headless.
+/// </summary>
+public sealed class UiSystem : IWorldSystem
+{
+    /// <summary>The UI draws after the world's cameras (which draw at order 0).</summary>
+    public const int DrawOrder = 100;
+
+    private World _world = null!;
+    private readonly List<SortEntry> _entries = new();
+    private readonly List<SortEntry> _pool = new();
+    private readonly List<ISortedRenderer> _renderers = new();
+    private readonly Dictionary<SceneObject, ISortedRenderer> _rendererByObject = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly HashSet<RectTransform> _layoutDirty = new();
+    private int _sequence;
+    private int _builtFrame = -1;
+    private bool _dirty = true;
+
+    public static UiSystem Of(World world) => world.GetSystem<UiSystem>();
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.BeforeDraw += () => Refresh();
+        ScreenDrawers.Register(Drawer.Instance);
+    }
+
+    /// <summary>Screen size the canvases fit (the window's while one is open).</summary>
+    public static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
+
+    internal void MarkHierarchyDirty() => _dirty = true;
+
+    internal void MarkLayoutDirty(RectTransform rect)
+    {
+        _dirty = true;
+        _ = rect;
+    }
+
+    internal void RequestLayout(RectTransform rect)
+    {
+        _layoutDirty.Add(rect);
+        _dirty = true;
+    }
+
+    /// <summary>Runs pending layout and rebuilds the sorted entries now.</summary>
+    public void Refresh() => Refresh(ScreenSize);
+
+    private void Refresh(Vector2 screen)
+    {
+        FindRootCanvases();
+        foreach (var c in _roots) c.FitScreen(screen);
+        RunLayout();
+        Build();
+        if (_layoutDirty.Count > 0)
+        {
+            // Children of a layout group appeared or went away: lay out again and rebuild the entries.
+            RunLayout();
+            Build();
+        }
+        _builtFrame = _world.Clock.FrameCount;
+        _dirty = false;
+    }
+
+    /// <summary>Builds the entries once per frame (and again when something changed since).</summary>
+    internal void EnsureBuilt()
+    {
+        if (_builtFrame != _world.Clock.FrameCount || _dirty) Refresh();
+    }
+
+    /// <summary>Runs queued layout rebuilds now (widgets call this before they measure their children).</summary>
+    internal void RunPendingLayout()
+    {
+        if (_layoutDirty.Count > 0) RunLayout();
+    }
+
+    // ---- layout --------------------------------------------------------------------------------
+
+    private void RunLayout()
+    {
+        for (int pass = 0; pass < 4 && _layoutDirty.Count > 0; pass++)
+        {
+            var roots = new List<RectTransform>();
+            foreach (var rt in _layoutDirty)
+            {
+                if (!EngineObject.IsAlive(rt)) continue;
+                var root = LayoutRebuilder.FindLayoutRoot(rt);
+                if (!roots.Contains(root)) roots.Add(root);
+            }
+            _layoutDirty.Clear();
+            // Outer roots first, so inner ones see their final parent size.
+            roots.Sort((a, b) => Depth(a).CompareTo(Depth(b)));
+            foreach (var root in roots) LayoutRebuilder.Rebuild(root);
+        }
+        _layoutDirty.Clear();
+    }
+
+    private static int Depth(RectTransform rt)
+    {
+        int d = 0;
+        for (var t = rt.Transform.Parent; t is not null; t = t.Parent) d++;
+        return d;
+    }
+
+    // ---- building the sorted entries ------------------------------------------------------------
+
+    private void FindRootCanvases()
+    {
+        _roots.Clear();
+        foreach (var root in _world.Roots) CollectRoots(root.Transform);
+    }
+
+    private void CollectRoots(Transform t)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        var c = t.SceneObject.GetComponent<Canvas>();
+        if (c is not null && c.IsActiveAndEnabled) { _roots.Add(c); return; }
+        foreach (var child in t.Children) CollectRoots(child);
+    }
+
+    private void Build()
+    {
+        foreach (var e in _entries) { e.Items.Clear(); _pool.Add(e); }
+        _entries.Clear();
+        SortedRenderers.CopyTo(_renderers);
+        _rendererByObject.Clear();
+        foreach (var r in _renderers)
+        {
+            SceneObject? o;
+            try { o = r.SceneObject; } catch (InvalidOperationException) { continue; }
+            if (EngineObject.IsAlive(o)) _rendererByObject.TryAdd(o!, r);
+        }
+        _sequence = 0;
+        foreach (var canvas in _roots)
+        {
+            int pass = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+            var state = new WalkState(1f, true, true, null, pass);
+            Walk(canvas.Transform, NewEntry(canvas, null, pass), state, canvas.SceneObject.GetComponent<GraphicRaycaster>());
+        }
+        _entries.Sort((a, b) => a.Key.CompareTo(b.Key));
+    }
+
+    private readonly record struct WalkState(float Alpha, bool Interactable, bool Blocks, Rect? Clip, int Pass);
+
+    private void Walk(Transform t, SortEntry entry, WalkState state, GraphicRaycaster? raycaster)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        int seq = _sequence++;
+        var rt = obj.GetComponent<RectTransform>();
+        rt?.Sync();
+
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled)
+        {
+            state = group.IgnoreParentGroups
+                ? state with { Alpha = group.Alpha, Interactable = group.Interactable, Blocks = group.BlocksRaycasts }
+                : state with { Alpha = state.Alpha * group.Alpha, Interactable = state.Interactable && group.Interactable, Blocks = state.Blocks && group.BlocksRaycasts };
+        }
+
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is not null && canvas.IsActiveAndEnabled)
+        {
+            var ownRaycaster = obj.GetComponent<GraphicRaycaster>();
+            if (ownRaycaster is not null && ownRaycaster.IsActiveAndEnabled) raycaster = ownRaycaster;
+            if (entry.Canvas != canvas && canvas.OverrideSorting) entry = NewEntry(canvas, null, state.Pass, seq);
+        }
+        if (raycaster is not null && !raycaster.IsActiveAndEnabled) raycaster = null;
+
+        var group2 = obj.GetComponent<LayoutGroup>();
+        if (group2 is not null && group2.IsActiveAndEnabled && group2.ChildrenChanged()) RequestLayout(group2.RectTransform);
+
+        var graphic = obj.GetComponent<Graphic>();
+        var mask = obj.GetComponent<Mask>();
+        if (graphic is not null && graphic.IsActiveAndEnabled && (mask is null || !mask.IsActiveAndEnabled || mask.ShowMaskGraphic))
+            entry.Items.Add(new DrawItem(graphic, state.Alpha, state.Clip, state.Blocks, state.Interactable, raycaster));
+
+        if (_rendererByObject.TryGetValue(obj, out var renderer))
+        {
+            var re = NewEntry(null, renderer, state.Pass, seq);
+            re.Clip = state.Clip;
+        }
+
+        if (rt is not null && (IsOn(obj.GetComponent<RectMask2D>()) || IsOn(mask)))
+        {
+            var box = rt.GetWorldRect();
+            state = state with { Clip = state.Clip is Rect c ? c.Intersect(box) : box };
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], entry, state, raycaster);
+    }
+
+    private static bool IsOn(Component? c) => c is not null && c.IsActiveAndEnabled;
+
+    private SortEntry NewEntry(Canvas? canvas, ISortedRenderer? renderer, int pass, int seq = -1)
+    {
+        SortEntry e;
+        if (_pool.Count > 0) { e = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
+        else e = new SortEntry();
+        e.Canvas = canvas;
+        e.Renderer = renderer;
+        e.Clip = null;
+        if (seq < 0) seq = _sequence - 1 < 0 ? 0 : _sequence;
+        string layer = canvas?.SortingLayerName ?? renderer!.SortingLayerName;
+        int order = canvas?.SortingOrder ?? renderer!.SortingOrder;
+        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromName(layer), order, seq);
+        _entries.Add(e);
+        return e;
+    }
+
+    /// <summary>The draw order of this frame's entries, for inspection: canvases and renderers, lowest first.</summary>
+    public IReadOnlyList<(UiSortKey Key, SceneObject Object)> DrawOrderSnapshot()
+    {
+        Refresh();
+        return _entries.Select(e => (e.Key, e.Canvas is not null ? e.Canvas.SceneObject : e.Renderer!.SceneObject)).ToList();
+    }
+
+    // ---- raycasts ------------------------------------------------------------------------------
+
+    /// <summary>All graphics under a screen point, top-most first, through every canvas in sort order.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        EnsureBuilt();
+        for (int i = _entries.Count - 1; i >= 0; i--) RaycastEntry(_entries[i], null, screenPoint, results);
+    }
+
+    internal void RaycastCanvas(GraphicRaycaster raycaster, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        EnsureBuilt();
+        for (int i = _entries.Count - 1; i >= 0; i--) RaycastEntry(_entries[i], raycaster, screenPoint, results);
+    }
+
+    private void RaycastEntry(SortEntry e, GraphicRaycaster? only, Vector2 p, List<RaycastResult> results)
+    {
+        if (e.Canvas is null) return;
+        var items = e.Items;
+        for (int j = items.Count - 1; j >= 0; j--)
+        {
+            var it = items[j];
+            if (it.Raycaster is null || (only is not null && it.Raycaster != only)) continue;
+            var g = it.Graphic;
+            if (!it.Blocks || !g.RaycastTarget || !EngineObject.IsAlive(g) || !g.IsActiveAndEnabled) continue;
+            if (it.Clip is Rect clip && !clip.Contains(p)) continue;
+            if (!g.Raycast(p)) continue;
+            results.Add(new RaycastResult(g.SceneObject, it.Raycaster, 0f, p, results.Count, e.Key.Layer, e.Key.Order));
+        }
+    }
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    /// <summary>Draws every canvas and sorted renderer in order. Needs an open window.</summary>
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        Refresh(new Vector2(screenWidth, screenHeight));
+        UiPainter.Begin(screenHeight);
+        foreach (var e in _entries)
+        {
+            if (e.Renderer is not null)
+            {
+                UiPainter.SetClip(e.Clip);
+                try { e.Renderer.DrawSorted(screenWidth, screenHeight); }
+                catch (Exception ex) { Log.Exception(ex, "sorted renderer"); }
+                continue;
+            }
+            foreach (var it in e.Items)
+            {
+                UiPainter.SetClip(it.Clip);
+                it.Graphic.Draw(it.Alpha);
+            }
+        }
+        UiPainter.End();
+    }
+
+    private sealed class SortEntry
+    {
+        public UiSortKey Key;
+        public Canvas? Canvas;
+        public ISortedRenderer? Renderer;
+        public Rect? Clip;
+        public readonly List<DrawItem> Items = new();
+    }
+
+    private readonly record struct DrawItem(Graphic Graphic, float Alpha, Rect? Clip, bool Blocks, bool Interactable, GraphicRaycaster? Raycaster);
+
+    /// <summary>The screen drawer that draws the current world's UI.</summary>
+    private sealed class Drawer : IScreenDrawer
+    {
+        public static readonly Drawer Instance = new();
+        public int DrawOrder => UiSystem.DrawOrder;
+
+        public void Draw(World world, int screenWidth, int screenHeight) =>
+            world.FindSystem<UiSystem>()?.Draw(screenWidth, screenHeight);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Norvale;
+
+public enum BundleMode { DEFAULT = 0, EDITOR_USE_BUNDLE = 1 }

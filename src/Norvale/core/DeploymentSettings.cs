@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Engine.Core;
+using Engine.Device;
+
+namespace Norvale;
+
+/// <summary>
+/// Settings of a deployment rather than of the code: server address placeholders, the error-report
+/// web-hooks and their tokens, the legal pages, and the settings-encryption key. Read, in order of
+/// precedence, from NORVALE_* environment variables, the data folder's "deployment.json" and the game's
+/// "settings/deployment.json". Tokens and keys are secrets: nothing here is ever written to the log.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public string SocketAddress { get; init; } = "192.168.1.100";
+    public int SocketPort { get; init; } = 10000;
+    public string AccountServer { get; init; } = "192.168.1.100:8080";
+    public string AvatarServer { get; init; } = "http://127.0.0.1:0/";
+    public string PatchServer { get; init; } = "http://127.0.0.1:0/";
+
+    /// <summary>The general report web-hook: its address without the token, and the token appended to it.</summary>
+    public string ReportHookUrl { get; init; } = "";
+    public string ReportHookToken { get; init; } = "";
+    /// <summary>The error-log web-hook, likewise.</summary>
+    public string ErrorHookUrl { get; init; } = "";
+    public string ErrorHookToken { get; init; } = "";
+
+    public string PrivacyPolicyUrl { get; init; } = "https://norvale.invalid/privacy";
+    public string UserAgreementUrl { get; init; } = "https://norvale.invalid/agreement";
+
+    /// <summary>The key (32 characters, used as UTF-8 bytes) and IV (Base64 of 16 bytes) of encrypted settings.</summary>
+    public string CryptoKey { get; init; } = "PqR7sT2uVw9xYz4AbC6dEf8gHi1jKl3m";
+    public string CryptoIv { get; init; } = "Hq3LmZp8Rt1VwXy5Ab7CdE==";
+
+    private static DeploymentSettings? s_current;
+
+    /// <summary>The settings in force; read on first use.</summary>
+    public static DeploymentSettings Current
+    {
+        get => s_current ??= Load();
+        set => s_current = value;
+    }
+
+    /// <summary>The game folder whose settings/deployment.json is read; set by the host before first use.</summary>
+    public static string? GameDirectory { get; set; }
+
+    public static DeploymentSettings Load()
+    {
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (GameDirectory is not null) ReadFile(Path.Combine(GameDirectory, "settings", "deployment.json"), values);
+        ReadFile(Path.Combine(Application.PersistentDataPath, "deployment.json"), values);
+        foreach (var property in typeof(DeploymentSettings).GetProperties())
+        {
+            var env = Environment.GetEnvironmentVariable("NORVALE_" + ToEnvName(property.Name));
+            if (!string.IsNullOrEmpty(env)) values[property.Name] = env;
+        }
+        return FromValues(values);
+    }
+
+    internal static DeploymentSettings FromValues(IReadOnlyDictionary<string, string> v)
+    {
+        var d = new DeploymentSettings();
+        string S(string name, string fallback) => v.TryGetValue(name, out var s) ? s : fallback;
+        int port = d.SocketPort;
+        if (v.TryGetValue(nameof(SocketPort), out var p) && (!int.TryParse(p, out port) || port is < 0 or > 65535))
+        {
+            Log.Warning($"deployment setting SocketPort '{p}' is not a port number; using {d.SocketPort}");
+            port = d.SocketPort;
+        }
+        return new DeploymentSettings
+        {
+            SocketAddress = S(nameof(SocketAddress), d.SocketAddress),
+            SocketPort = port,
+            AccountServer = S(nameof(AccountServer), d.AccountServer),
+            AvatarServer = S(nameof(AvatarServer), d.AvatarServer),
+            PatchServer = S(nameof(PatchServer), d.PatchServer),
+            ReportHookUrl = S(nameof(ReportHookUrl), d.ReportHookUrl),
+            ReportHookToken = S(nameof(ReportHookToken), d.ReportHookToken),
+            ErrorHookUrl = S(nameof(ErrorHookUrl), d.ErrorHookUrl),
+            ErrorHookToken = S(nameof(ErrorHookToken), d.ErrorHookToken),
+            PrivacyPolicyUrl = S(nameof(PrivacyPolicyUrl), d.PrivacyPolicyUrl),
+            UserAgreementUrl = S(nameof(UserAgreementUrl), d.UserAgreementUrl),
+            CryptoKey = S(nameof(CryptoKey), d.CryptoKey),
+            CryptoIv = S(nameof(CryptoIv), d.CryptoIv),
+        };
+    }
+
+    private static void ReadFile(string path, Dictionary<string, string> into)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object of setting names and values");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                into[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Error($"deployment settings {path} ignored: {e.Message}");
+        }
+    }
+
+    private static string ToEnvName(string property)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < property.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(property[i]) && !char.IsUpper(property[i - 1])) sb.Append('_');
+            sb.Append(char.ToUpperInvariant(property[i]));
+        }
+        return sb.ToString();
+    }
+}

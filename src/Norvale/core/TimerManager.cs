@@ -1,0 +1,6 @@
+namespace Norvale;
+
+/// <summary>Timers for the scripts.</summary>
+public class TimerManager : Manager
+{
+}

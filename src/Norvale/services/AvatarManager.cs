@@ -1,0 +1,8 @@
+using Engine.Core;
+
+namespace Norvale;
+
+/// <summary>Player pictures: taken, uploaded, downloaded and cached.</summary>
+public class AvatarManager : Component
+{
+}

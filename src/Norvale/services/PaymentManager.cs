@@ -1,0 +1,8 @@
+using Engine.Core;
+
+namespace Norvale;
+
+/// <summary>Store payments and logins through the platform bridge.</summary>
+public class PaymentManager : Component
+{
+}

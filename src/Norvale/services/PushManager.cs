@@ -1,0 +1,8 @@
+using Engine.Core;
+
+namespace Norvale;
+
+/// <summary>Local and remote notifications.</summary>
+public class PushManager : Component
+{
+}

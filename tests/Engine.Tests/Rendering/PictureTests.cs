@@ -1,0 +1,159 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Color = Engine.Math.Color;
+
+namespace Engine.Tests.Rendering;
+
+public class PictureTests
+{
+    // An orthographic camera looking along +z at the origin: 5 units from centre to top, and
+    // 5 × 320 / 240 ≈ 6.67 from centre to the right edge.
+    private static Camera MakeCamera(Color background)
+    {
+        var obj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = obj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    private static void BuildScene()
+    {
+        var cube = Primitives.Create(PrimitiveType.Cube, "red cube");
+        cube.Transform.Position = new Vector3(-3, 0, 0);
+        cube.Transform.LocalScale = new Vector3(2, 2, 2);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Color") { Color = Color.Red };
+
+        var tex = new Texture2D(16, 16);
+        tex.Fill(new Color32(0, 255, 0));
+        var sprite = new SceneObject("green sprite");
+        sprite.Transform.Position = new Vector3(3, 2, 0);
+        sprite.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(tex, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 16);
+
+        // Hidden by its layer: the camera below does not draw layer 8.
+        var hidden = Primitives.Create(PrimitiveType.Sphere, "hidden");
+        hidden.Layer = 8;
+        hidden.Transform.Position = new Vector3(0, -3, 0);
+        hidden.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Color") { Color = Color.White };
+    }
+
+    private static bool Near(Color32 c, byte r, byte g, byte b, int tol = 12) =>
+        System.Math.Abs(c.R - r) <= tol && System.Math.Abs(c.G - g) <= tol && System.Math.Abs(c.B - b) <= tol;
+
+    [Fact]
+    public void SceneWithPrimitivesSpritesAndChineseTextDrawsWhereTheCameraSaysAndTintsThroughAPostEffect()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        var cam = MakeCamera(new Color(0, 0, 0.5f, 1));
+        cam.CullingMask = ~(1 << 8);
+        BuildScene();
+
+        // Where the camera's conversions put the objects, top-left origin.
+        var cubeAt = cam.WorldToScreenPoint(new Vector3(-3, 0, 0));
+        var spriteAt = cam.WorldToScreenPoint(new Vector3(3, 2, 0));
+        Assert.Equal(new Vector2(88, 120), new Vector2(MathF.Round(cubeAt.X), MathF.Round(cubeAt.Y)));
+        Assert.Equal(new Vector2(232, 168), new Vector2(MathF.Round(spriteAt.X), MathF.Round(spriteAt.Y)));
+
+        var font = Font.Default;
+        var frame = window.Frame(world, () => font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White));
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0), $"cube centre is {TestWindow.At(frame, 88, 120)}");
+        Assert.True(Near(TestWindow.At(frame, 88 + 20, 120 - 20), 255, 0, 0), "cube spans two units");
+        Assert.True(Near(TestWindow.At(frame, 232, 240 - 168), 0, 255, 0), $"sprite centre is {TestWindow.At(frame, 232, 72)}");
+        Assert.True(Near(TestWindow.At(frame, 160, 20), 0, 0, 128), "background is the camera's clear colour");
+        Assert.True(Near(TestWindow.At(frame, 160, 120 + 72), 0, 0, 128), "the layer the camera does not see stays undrawn");
+
+        // The text box: bright glyph pixels for the Chinese part (the built-in font would draw '?' boxes only).
+        var size = font.Measure("中文", 24);
+        int bright = 0;
+        for (int y = 200; y < 200 + (int)size.Y; y++)
+            for (int x = 10; x < 10 + (int)size.X; x++)
+                if (TestWindow.At(frame, x, y).R > 200 && TestWindow.At(frame, x, y).B > 200) bright++;
+        Assert.InRange(bright, 40, (int)(size.X * size.Y * 0.6f));
+
+        // A post effect blending fully toward yellow turns every pixel of the camera's picture yellow.
+        var effect = cam.SceneObject.AddComponent<TintEffect>();
+        effect.Intensity = 1f;
+        frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 255, 0), $"tinted cube is {TestWindow.At(frame, 88, 120)}");
+        Assert.True(Near(TestWindow.At(frame, 160, 20), 255, 255, 0));
+        // Half way: red toward yellow gives orange; intensity 0 copies unchanged.
+        effect.Intensity = 0.5f;
+        frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 128, 0, 16), $"half-tinted cube is {TestWindow.At(frame, 88, 120)}");
+        effect.Intensity = 0f;
+        frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0));
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void CamerasCompositeByDepthWithViewportsAndRenderTextures()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        var main = MakeCamera(new Color(0, 0, 0, 1));
+        BuildScene();
+
+        // A later camera (higher depth) over the right half, clearing only depth: the scene shows twice.
+        var overlayObj = new SceneObject("overlay camera");
+        overlayObj.Transform.Position = new Vector3(0, 0, -10);
+        var overlay = overlayObj.AddComponent<Camera>();
+        overlay.Orthographic = true;
+        overlay.OrthographicSize = 5;
+        overlay.Depth = 1;
+        overlay.ClearFlags = CameraClearFlags.SolidColor;
+        overlay.BackgroundColor = new Color(1, 1, 1, 1);
+        overlay.Rect = new Rect(0.5f, 0, 0.5f, 1);
+
+        // A camera drawing into a render texture, before the others.
+        var rt = new RenderTexture(64, 48);
+        var rtObj = new SceneObject("rt camera");
+        rtObj.Transform.Position = new Vector3(0, 0, -10);
+        var rtCam = rtObj.AddComponent<Camera>();
+        rtCam.Orthographic = true;
+        rtCam.OrthographicSize = 5;
+        rtCam.Depth = -5;
+        rtCam.ClearFlags = CameraClearFlags.SolidColor;
+        rtCam.BackgroundColor = new Color(0, 1, 1, 1);
+        rtCam.TargetTexture = rt;
+
+        Assert.Equal([rtCam, main, overlay], Camera.AllCameras);
+        var frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0), "main camera's cube on the left");
+        Assert.True(Near(TestWindow.At(frame, 300, 10), 255, 255, 255), "overlay viewport cleared white");
+        // In the overlay's half-width viewport the cube at x = -3 lands at 160 + 160 × (0.5 - 3 / 3.33 / 2) ≈ 168.
+        var inOverlay = overlay.WorldToScreenPoint(new Vector3(-3, 0, 0));
+        Assert.Equal(168, MathF.Round(inOverlay.X));
+        Assert.True(Near(TestWindow.At(frame, 168, 120), 255, 0, 0), $"overlay cube is {TestWindow.At(frame, 168, 120)}");
+
+        var pixels = rt.ReadPixels();
+        var cubeInRt = rtCam.WorldToScreenPoint(new Vector3(-3, 0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), pixels[(int)cubeInRt.Y * 64 + (int)cubeInRt.X]);
+        Assert.Equal(new Color32(0, 255, 255, 255), pixels[2 * 64 + 60]);
+        world.Shutdown();
+    }
+
+    /// <summary>The colour post effect as a camera component would write it.</summary>
+    private sealed class TintEffect : Component, IImageEffect
+    {
+        private readonly Material _material = new("Hidden/Camera Color");
+        public float Intensity;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            if (Intensity == 0f)
+            {
+                Graphics.Blit(source, destination);
+                return;
+            }
+            _material.SetColor("_Color", new Color(1, 1, 0, 1));
+            _material.SetFloat("_ColorIntensity", Intensity);
+            Graphics.Blit(source, destination, _material);
+        }
+    }
+}
