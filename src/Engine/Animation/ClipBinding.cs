@@ -12,7 +12,7 @@ internal sealed class ClipBinding
     private struct Target
     {
         public Transform? Transform;
-        public IColorTarget? Color;
+        public ColorAccess? Color;
         public int Hint;
     }
 
@@ -31,7 +31,7 @@ internal sealed class ClipBinding
             var curve = _curves[i];
             var t = curve.Path.Length == 0 ? root : root.Find(curve.Path);
             _targets[i].Transform = t;
-            if (t is not null && curve.Property == CurveProperty.Color) _targets[i].Color = t.SceneObject.GetComponent<IColorTarget>();
+            if (t is not null && curve.Property == CurveProperty.Color) _targets[i].Color = ColorAccess.Find(t.SceneObject);
         }
     }
 
@@ -101,7 +101,7 @@ internal sealed class ClipBinding
             case CurveProperty.Color:
             {
                 var c = target.Color;
-                if (c is null || (c is EngineObject eo && eo.IsDestroyed)) return;
+                if (c is null || !c.Alive) return;
                 var cur = c.Color;
                 Color to = ch switch
                 {
