@@ -256,10 +256,11 @@ public abstract class Tween
 
         Render(loop, local);
         if (quiet) return;
+        // A callback may kill the tween; later callbacks of the same step then stay silent.
         if (UpdateCallback is not null) Invoke(UpdateCallback);
         if (StepCompleteCallback is not null)
-            for (int i = doneBefore; i < _completedLoops; i++) Invoke(StepCompleteCallback);
-        if (_complete && !wasComplete && CompleteCallback is not null) Invoke(CompleteCallback);
+            for (int i = doneBefore; i < _completedLoops && !_killed; i++) Invoke(StepCompleteCallback);
+        if (_complete && !wasComplete && !_killed && CompleteCallback is not null) Invoke(CompleteCallback);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
