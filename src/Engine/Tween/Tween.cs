@@ -11,7 +11,6 @@ namespace Engine.Tween;
 /// </summary>
 public abstract class Tween
 {
-    internal TweenSystem? Runner;
     internal Sequence? Parent;
 
     private float _delayLeft;

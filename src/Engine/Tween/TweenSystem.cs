@@ -31,7 +31,6 @@ public sealed class TweenSystem : IWorldSystem
 
     internal void Add(Tween tween)
     {
-        tween.Runner = this;
         _tweens.Add(tween);
     }
 
