@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -11,7 +13,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private string _sortingLayerName = SortingLayer.DefaultName;
+    private string _sortingLayerName = "Default";
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -32,7 +34,7 @@ public sealed class Canvas : Component
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value; Dirty(); }
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; Dirty(); }
     }
 
     private void Dirty()

@@ -5,6 +5,8 @@ using Engine.UI.Drawing;
 using Engine.UI.Events;
 using Engine.UI.Layout;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -216,7 +218,7 @@ public sealed class UiSystem : IWorldSystem
         if (seq < 0) seq = _sequence - 1 < 0 ? 0 : _sequence;
         string layer = canvas?.SortingLayerName ?? renderer!.SortingLayerName;
         int order = canvas?.SortingOrder ?? renderer!.SortingOrder;
-        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromName(layer), order, seq);
+        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromID(SortingLayer.NameToID(layer)), order, seq);
         _entries.Add(e);
         return e;
     }

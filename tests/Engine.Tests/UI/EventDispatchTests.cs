@@ -117,7 +117,7 @@ public class EventDispatchTests
         ui.Input.TouchMove(0, new Vector2(260, 500));
         ui.Frame();
         ui.Input.TouchMove(1, new Vector2(860, 520));
-        ui.Input.TouchMove(0, new Vector2(300, 500));
+        ui.Input.TouchMove(0, new Vector2(290, 500));
         ui.Frame();
         ui.Input.TouchUp(1);
         ui.Frame();

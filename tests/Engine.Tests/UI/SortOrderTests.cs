@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -9,7 +10,7 @@ public class SortOrderTests
     /// <summary>A renderer under a canvas, as particle or mesh renderers report themselves.</summary>
     internal sealed class EffectRenderer : Component, ISortedRenderer
     {
-        public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
+        public string SortingLayerName { get; set; } = "Default";
         public int SortingOrder { get; set; }
         public int Draws;
         public Engine.Math.Color Color = new(1, 0, 1);
