@@ -367,3 +367,40 @@ static int nv_bench_add1(lua_State *L)
 }
 
 NV_EXPORT void nv_pushbenchfloor(lua_State *L) { lua_pushcfunction(L, nv_bench_add1); }
+
+/* Floor for property access: a position kept in C, read as and written from a Vector3 table. */
+static float nv_bench_pos[4];
+
+static int nv_bench_getpos(lua_State *L)
+{
+  nv_pushvec(L, 1, nv_bench_pos[0], nv_bench_pos[1], nv_bench_pos[2], 0);
+  return 1;
+}
+
+static int nv_bench_setpos(lua_State *L)
+{
+  if (!nv_tovec(L, 1, 1, nv_bench_pos)) return luaL_argerror(L, 1, "Vector3 expected");
+  return 0;
+}
+
+NV_EXPORT void nv_pushbenchpos(lua_State *L)
+{
+  lua_pushcfunction(L, nv_bench_getpos);
+  lua_pushcfunction(L, nv_bench_setpos);
+}
+
+/* Floor for host -> Lua calls: the registry function called n times with two numbers from C. */
+NV_EXPORT double nv_benchcalls(lua_State *L, int ref, int n)
+{
+  double sum = 0;
+  int i;
+  for (i = 0; i < n; i++) {
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    lua_pushnumber(L, i);
+    lua_pushnumber(L, 1);
+    if (lua_pcall(L, 2, 1, 0) != 0) { lua_pop(L, 1); return -1; }
+    sum += lua_tonumber(L, -1);
+    lua_pop(L, 1);
+  }
+  return sum;
+}
