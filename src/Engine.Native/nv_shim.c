@@ -28,8 +28,9 @@ typedef int (*nv_callback)(lua_State *L);
 
 typedef struct nv_object { int magic; int id; } nv_object;
 
-/* Nesting of host -> Lua calls on this thread; each Lua -> host -> Lua round trip adds one. */
-static __thread int nv_depth;
+/* Nesting of host -> Lua calls; each Lua -> host -> Lua round trip adds one. States are used from one
+** thread at a time, so one counter serves (and avoids thread-local lookups on every call). */
+static int nv_depth;
 static int nv_max_depth = 200;
 
 /* Optional modules linked into the same library; weak so the shim builds without them. */
@@ -403,4 +404,38 @@ NV_EXPORT double nv_benchcalls(lua_State *L, int ref, int n)
     lua_pop(L, 1);
   }
   return sum;
+}
+
+/* The common host -> Lua call with numbers only, in one native call: registry function `ref` called with
+** nargs numbers; up to one number result into *result. Returns the status; on error the message is left on
+** top of the stack. */
+NV_EXPORT int nv_callnumbers(lua_State *L, int ref, const double *args, int nargs, int nresults, double *result)
+{
+  int i, status, top = lua_gettop(L);
+  if (nv_depth >= nv_max_depth) {
+    lua_pushfstring(L, "host call depth limit exceeded: more than %d nested Lua -> host -> Lua calls",
+                    nv_max_depth);
+    return LUA_ERRRUN;
+  }
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+  for (i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
+  nv_depth++;
+  status = lua_pcall(L, nargs, nresults, top + 1);
+  nv_depth--;
+  if (status != 0) {
+    lua_remove(L, top + 1);
+    return status;
+  }
+  if (nresults > 0) {
+    if (lua_type(L, top + 2) != LUA_TNUMBER) {
+      const char *got = lua_typename(L, lua_type(L, top + 2));
+      lua_settop(L, top);
+      lua_pushfstring(L, "number expected as the result, got %s", got);
+      return LUA_ERRRUN;
+    }
+    *result = lua_tonumber(L, top + 2);
+  }
+  lua_settop(L, top);
+  return 0;
 }
