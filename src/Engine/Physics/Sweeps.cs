@@ -267,17 +267,21 @@ internal static class Sweeps
         float best = float.PositiveInfinity;
         if (SphereBox(a, r, d, max, box, out float ts)) best = ts;
         if (SphereBox(b, r, d, max, box, out ts) && ts < best) best = ts;
+        var dl = box.DirToLocal(d);
         for (int i = 0; i < 3; i++)
         {
             int j = (i + 1) % 3, k = (i + 2) % 3;
             for (int c = 0; c < 4; c++)
             {
+                // An edge can only be met first when one of its two faces looks against the motion.
+                float sj = (c & 1) != 0 ? 1f : -1f, sk = (c & 2) != 0 ? 1f : -1f;
+                if (sj * dl[j] >= 0f && sk * dl[k] >= 0f) continue;
                 var ea = Vector3.Zero; var eb = Vector3.Zero;
                 ea[i] = -box.E[i]; eb[i] = box.E[i];
                 ea[j] = eb[j] = (c & 1) != 0 ? box.E[j] : -box.E[j];
                 ea[k] = eb[k] = (c & 2) != 0 ? box.E[k] : -box.E[k];
                 float lim = best < max ? best : max;
-                if (SegmentSegment(la, lb, ea, eb, r, box.DirToLocal(d), lim, true, out float te) && te < best) best = te;
+                if (SegmentSegment(la, lb, ea, eb, r, dl, lim, true, out float te) && te < best) best = te;
             }
         }
         t = best;
