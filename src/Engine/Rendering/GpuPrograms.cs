@@ -137,6 +137,20 @@ internal static unsafe class GpuPrograms
 
     public static RlShader Projector => s_projector;
 
+    [DllImport("libGL.so.1", EntryPoint = "glFrontFace")]
+    private static extern void GlFrontFace(uint mode);
+
+    /// <summary>
+    /// Our meshes wind clockwise seen from the front (left-handed world); GL's default is the opposite.
+    /// Culling the back faces halves what software GL rasterises for closed meshes.
+    /// </summary>
+    public static void CullBackFaces(bool clockwiseFront)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFrontFace(clockwiseFront ? 0x0900u : 0x0901u);
+        Rlgl.EnableBackfaceCulling();
+    }
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 

@@ -179,7 +179,7 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        GpuPrograms.CullBackFaces(clockwiseFront: true);
 
         _context.Begin(camera);
         Collect(camera, new Frustum(view * projection), view);
@@ -189,6 +189,9 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
             _context.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
             batch.Count = 0;
         }
+        // Sprites, lines and particles are seen from both sides.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         foreach (var (r, _, _, _) in _transparent)
         {
@@ -204,7 +207,7 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        GpuPrograms.CullBackFaces(clockwiseFront: false);
         Rlgl.Viewport(0, 0, fbW, fbH);
         if (target is not null) Raylib.EndTextureMode();
     }
