@@ -131,10 +131,89 @@ public class PictureTests
         Assert.Equal(168, MathF.Round(inOverlay.X));
         Assert.True(Near(TestWindow.At(frame, 168, 120), 255, 0, 0), $"overlay cube is {TestWindow.At(frame, 168, 120)}");
 
+        // A shadow camera: casters drawn in white into a single red channel, over black.
+        var shadowRt = new RenderTexture(32, 32, 0, RenderTextureFormat.R8);
+        var shadowObj = new SceneObject("shadow camera");
+        shadowObj.Transform.Position = new Vector3(0, 0, -10);
+        var shadowCam = shadowObj.AddComponent<Camera>();
+        shadowCam.Orthographic = true;
+        shadowCam.OrthographicSize = 5;
+        shadowCam.Depth = -100;
+        shadowCam.ClearFlags = CameraClearFlags.SolidColor;
+        shadowCam.BackgroundColor = Color.Black;
+        shadowCam.TargetTexture = shadowRt;
+        shadowCam.SetReplacementShader("ProjectorShadow/ShadowCaster", "RenderType");
+        window.Frame(world);
+        var shadow = shadowRt.ReadPixels();
+        var cubeInShadow = shadowCam.WorldToScreenPoint(new Vector3(-3, 0, 0));
+        Assert.Equal(255, shadow[(int)cubeInShadow.Y * 32 + (int)cubeInShadow.X].R);
+        Assert.Equal(0, shadow[2 * 32 + 16].R);
+
         var pixels = rt.ReadPixels();
         var cubeInRt = rtCam.WorldToScreenPoint(new Vector3(-3, 0, 0));
         Assert.Equal(new Color32(255, 0, 0, 255), pixels[(int)cubeInRt.Y * 64 + (int)cubeInRt.X]);
         Assert.Equal(new Color32(0, 255, 255, 255), pixels[2 * 64 + 60]);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void CapturesRoundTripThroughPngAndJpegFilesAndTextures()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        MakeCamera(new Color(0, 0, 0.5f, 1));
+        BuildScene();
+        var dir = Directory.CreateTempSubdirectory("capture");
+        try
+        {
+            var png = ScreenCapture.CaptureScreenshot(Path.Combine(dir.FullName, "shot.png"));
+            var jpg = ScreenCapture.CaptureScreenshot(Path.Combine(dir.FullName, "shots", "shot.jpg"));
+            var region = new Texture2D(40, 40, TextureFormat.RGB24);
+            var part = ScreenCapture.ReadScreen(new Rect(60, 90, 40, 40), region); // over the cube's lower-left corner, bottom-left origin
+            Assert.False(png.IsDone);
+            window.Frame(world);
+            Assert.True(png.IsDone && jpg.IsDone && part.IsDone, png.Error ?? jpg.Error ?? part.Error);
+
+            var fromPng = Texture2D.Load(Path.Combine(dir.FullName, "shot.png"));
+            var fromJpg = Texture2D.Load(Path.Combine(dir.FullName, "shots", "shot.jpg"));
+            Assert.Equal((TestWindow.Width, TestWindow.Height), (fromPng.Width, fromPng.Height));
+            Assert.Equal((TestWindow.Width, TestWindow.Height), (fromJpg.Width, fromJpg.Height));
+            // Same picture as the frame: cube, sprite and background where they were drawn (y from the bottom).
+            Assert.Equal(new Color32(255, 0, 0), fromPng.GetPixel(88, 120));
+            Assert.Equal(new Color32(0, 255, 0), fromPng.GetPixel(232, 168));
+            Assert.True(Near(fromJpg.GetPixel(88, 120), 255, 0, 0, 24));
+            Assert.True(Near(fromJpg.GetPixel(232, 168), 0, 255, 0, 24));
+            Assert.True(Near(fromJpg.GetPixel(160, 220), 0, 0, 128, 24));
+            Assert.Equal(new Color32(255, 0, 0), region.GetPixel(20, 20));
+            Assert.Equal(new Color32(0, 0, 128), region.GetPixel(1, 1)); // the cube (48 px wide) starts at x = 64, y = 96
+        }
+        finally { dir.Delete(recursive: true); }
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void DebugOverlayShowsItsPanelWhenSwitchedOn()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        MakeCamera(new Color(0, 0, 0, 1));
+        var off = window.Frame(world);
+        DebugOverlay.Instance.Visible = true;
+        try
+        {
+            var on = window.Frame(world);
+            int changed = 0, green = 0;
+            for (int y = 4; y < 60; y++)
+                for (int x = 4; x < 150; x++)
+                {
+                    if (TestWindow.At(on, x, y) != TestWindow.At(off, x, y)) changed++;
+                    var c = TestWindow.At(on, x, y);
+                    if (c.G > 200 && c.R > 120 && c.B > 120 && c.R < 190) green++;
+                }
+            Assert.True(changed > 1000, $"{changed} pixels changed");
+            Assert.True(green > 30, $"{green} text pixels");
+        }
+        finally { DebugOverlay.Instance.Visible = false; }
         world.Shutdown();
     }
 
