@@ -59,12 +59,28 @@ public class PictureTests
         Assert.Equal(new Vector2(88, 120), new Vector2(MathF.Round(cubeAt.X), MathF.Round(cubeAt.Y)));
         Assert.Equal(new Vector2(232, 168), new Vector2(MathF.Round(spriteAt.X), MathF.Round(spriteAt.Y)));
 
+        // A magenta line across the top, and one cyan particle at the lower right.
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-2, 4, 0), new Vector3(2, 4, 0)]);
+        line.StartWidth = line.EndWidth = 0.5f;
+        line.StartColor = line.EndColor = new Color(1, 0, 1);
+        var ps = new SceneObject("particles").AddComponent<ParticleSystem>();
+        ps.Transform.Position = new Vector3(5, -3, 0);
+        ps.Stop(clear: true);
+        ps.StartSpeed = 0;
+        ps.StartSize = 1;
+        ps.StartColor = new Color(0, 1, 1);
+        ps.Emit(1);
+
         var font = Font.Default;
         var frame = window.Frame(world, () => font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White));
+        Assert.True(Near(TestWindow.At(frame, 160, 24), 255, 0, 255), $"line is {TestWindow.At(frame, 160, 24)}");
+        Assert.True(Near(TestWindow.At(frame, 160, 34), 0, 0, 128), "the line is half a unit (12 px) wide");
+        Assert.True(Near(TestWindow.At(frame, 280, 192), 0, 255, 255, 40), $"particle is {TestWindow.At(frame, 280, 192)}");
         Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0), $"cube centre is {TestWindow.At(frame, 88, 120)}");
         Assert.True(Near(TestWindow.At(frame, 88 + 20, 120 - 20), 255, 0, 0), "cube spans two units");
         Assert.True(Near(TestWindow.At(frame, 232, 240 - 168), 0, 255, 0), $"sprite centre is {TestWindow.At(frame, 232, 72)}");
-        Assert.True(Near(TestWindow.At(frame, 160, 20), 0, 0, 128), "background is the camera's clear colour");
+        Assert.True(Near(TestWindow.At(frame, 160, 60), 0, 0, 128), "background is the camera's clear colour");
         Assert.True(Near(TestWindow.At(frame, 160, 120 + 72), 0, 0, 128), "the layer the camera does not see stays undrawn");
 
         // The text box: bright glyph pixels for the Chinese part (the built-in font would draw '?' boxes only).
