@@ -21,7 +21,7 @@ namespace Norvale.Bench;
 public sealed class RenderSuite : IBenchSuite
 {
     private const int Width = 540, Height = 960, Primitives = 2000, Sprites = 200, Labels = 20;
-    private const int Warmup = 30, Frames = 300;
+    private const int Warmup = 30, Blocks = 7, BlockFrames = 50;
     private static readonly PrimitiveType[] Shapes = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder];
     private static readonly Color[] Colors =
     [
@@ -46,8 +46,21 @@ public sealed class RenderSuite : IBenchSuite
         double floor, ours;
         try
         {
-            floor = Floor();
-            ours = Ours();
+            // Blocks of frames alternate between the two, so a busy machine slows both alike;
+            // each side's median block counts.
+            var floorFrame = Floor();
+            var oursFrame = Ours();
+            for (int i = 0; i < Warmup; i++) { floorFrame(i / 60f); oursFrame(i / 60f); }
+            var floorBlocks = new List<double>();
+            var oursBlocks = new List<double>();
+            for (int b = 0; b < Blocks; b++)
+            {
+                floorBlocks.Add(Measure(floorFrame, b));
+                oursBlocks.Add(Measure(oursFrame, b));
+            }
+            floor = Median(floorBlocks);
+            ours = Median(oursBlocks);
+            Console.Error.WriteLine($"bench render: floor {floor * 1000:0.00} ms, ours {ours * 1000:0.00} ms per frame (median of {Blocks} blocks of {BlockFrames})");
         }
         finally
         {
@@ -89,7 +102,7 @@ public sealed class RenderSuite : IBenchSuite
 
     // ---- ours ------------------------------------------------------------------------------------------
 
-    private static double Ours()
+    private static Action<float> Ours()
     {
         var world = new World();
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -121,7 +134,7 @@ public sealed class RenderSuite : IBenchSuite
         var font = Font.Default;
         var render = world.GetSystem<RenderSystem>();
 
-        return Measure(t =>
+        return t =>
         {
             for (int i = 0; i < Primitives; i++) transforms[i].Position = PrimitivePosition(i, t);
             for (int i = 0; i < Sprites; i++) spriteTransforms[i].Position = SpritePosition(i, t);
@@ -131,7 +144,7 @@ public sealed class RenderSuite : IBenchSuite
             for (int i = 0; i < Labels; i++) font.Draw(labels[i], LabelPosition(i), 22, Color.White);
             Raylib.EndDrawing();
             world.EndFrame();
-        }, "ours");
+        };
     }
 
     // ---- floor -----------------------------------------------------------------------------------------
@@ -161,7 +174,7 @@ public sealed class RenderSuite : IBenchSuite
         }
         """;
 
-    private static unsafe double Floor()
+    private static unsafe Action<float> Floor()
     {
         // The same low-detail shapes, uploaded straight to Raylib meshes.
         var meshes = Shapes.Select(s => Engine.Rendering.Mesh.GetPrimitive(s).Gpu()).ToArray();
@@ -195,7 +208,7 @@ public sealed class RenderSuite : IBenchSuite
         var camera = new Camera3D(camT.Position, camT.Position + camT.Forward, camT.Up, 2 * 8f * Height / Width, CameraProjection.Orthographic);
         EngineObject.DestroyImmediate(camT.SceneObject);
 
-        double seconds = Measure(t =>
+        return t =>
         {
             Array.Clear(counts);
             for (int i = 0; i < Primitives; i++)
@@ -237,21 +250,20 @@ public sealed class RenderSuite : IBenchSuite
             Raylib.EndMode3D();
             for (int i = 0; i < Labels; i++) Raylib.DrawTextEx(font, labels[i], LabelPosition(i), 22, 0, RlColor.White);
             Raylib.EndDrawing();
-        }, "floor");
-
-        Raylib.UnloadFont(font);
-        Raylib.UnloadShader(shader);
-        return seconds;
+        };
     }
 
-    /// <summary>Seconds per frame over <see cref="Frames"/> frames after a warm-up, wall clock.</summary>
-    private static double Measure(Action<float> frame, string what)
+    /// <summary>Wall-clock seconds per frame over one block of frames.</summary>
+    private static double Measure(Action<float> frame, int block)
     {
-        for (int i = 0; i < Warmup; i++) frame(i / 60f);
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) frame((Warmup + i) / 60f);
-        double perFrame = sw.Elapsed.TotalSeconds / Frames;
-        Console.Error.WriteLine($"bench render: {what} {perFrame * 1000:0.00} ms per frame");
-        return perFrame;
+        for (int i = 0; i < BlockFrames; i++) frame((Warmup + block * BlockFrames + i) / 60f);
+        return sw.Elapsed.TotalSeconds / BlockFrames;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 }
