@@ -199,7 +199,7 @@ internal sealed class WrapperWriter
         foreach (var m in methods)
         {
             int required = m.Parameters.Length;
-            while (required > 0 && m.Parameters[required - 1].IsOptional) required--;
+            while (required > 0 && (m.Parameters[required - 1].IsOptional || m.Parameters[required - 1].IsParams)) required--;
             for (int k = required; k <= m.Parameters.Length; k++) yield return (m, k);
         }
     }
@@ -218,6 +218,7 @@ internal sealed class WrapperWriter
             if (!m.IsStatic)
                 cond.Add(IsStruct ? $"{Stack}.TrySelfBox<{_typeName}>(L, out object box)" : $"{Stack}.TrySelf<{_typeName}>(L, out {_typeName} self)");
             for (int i = 0; i < count; i++) cond.Add(TypeMap.Try(m.Parameters[i].Type, (i + 1 + offset).ToString(), "a" + i));
+            b.AppendLine("            {");
             b.Append("            if (").Append(string.Join("\n                && ", cond)).AppendLine(")");
             b.AppendLine("            {");
             if (!m.IsStatic && IsStruct)
@@ -235,6 +236,7 @@ internal sealed class WrapperWriter
                 b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result"));
                 b.AppendLine("                return 1;");
             }
+            b.AppendLine("            }");
             b.AppendLine("            }");
         }
         b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
@@ -256,10 +258,12 @@ internal sealed class WrapperWriter
             var cond = new List<string> { $"n == {count}" };
             for (int i = 0; i < count; i++) cond.Add(TypeMap.Try(m.Parameters[i].Type, (i + 1).ToString(), "a" + i));
             var args = string.Join(", ", Enumerable.Range(0, count).Select(i => TypeMap.Arg(m.Parameters[i].Type, "a" + i)));
+            b.AppendLine("            {");
             b.Append("            if (").Append(string.Join("\n                && ", cond)).AppendLine(")");
             b.AppendLine("            {");
             b.Append("                ").Append(Stack).Append(".PushObject(L, new ").Append(_typeName).Append("(").Append(args).AppendLine("));");
             b.AppendLine("                return 1;");
+            b.AppendLine("            }");
             b.AppendLine("            }");
         }
         b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to ctor method: ").Append(_fullName).AppendLine(".New\");");

@@ -62,14 +62,14 @@ public abstract class Tween
         Ease = ease;
     }
 
-    internal void SetDelay(float seconds)
+    internal void ApplyDelay(float seconds)
     {
         RequireUnstarted("a delay");
         Delay = MathF.Max(0f, seconds);
         _delayLeft = Delay;
     }
 
-    internal void SetLoops(int loops, LoopType type)
+    internal void ApplyLoops(int loops, LoopType type)
     {
         RequireUnstarted("loops");
         Loops = loops < 0 ? -1 : System.Math.Max(1, loops);
@@ -227,8 +227,15 @@ public abstract class Tween
             loop = (int)(p / Duration);
             local = (p - loop * Duration) / Duration;
         }
+        int finished = completes ? loop + 1 : loop;
+        if (!completes && loop > 0 && local <= 0f)
+        {
+            // Exactly on a loop boundary: show the end of the loop just finished.
+            loop--;
+            local = 1f;
+        }
         int doneBefore = _completedLoops;
-        _completedLoops = completes ? loop + 1 : loop;
+        _completedLoops = finished;
         _position = p;
         bool wasComplete = _complete;
         _complete = completes;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -124,10 +126,10 @@ public sealed class RectTransform : Component
         if (corners.Length < 4) throw new ArgumentException($"corners needs room for 4 points, got {corners.Length}", nameof(corners));
         Sync();
         var r = Rect;
-        corners[0] = new Vector3(r.XMin, r.YMin, 0);
-        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[0] = new Vector3(r.X, r.Y, 0);
+        corners[1] = new Vector3(r.X, r.YMax, 0);
         corners[2] = new Vector3(r.XMax, r.YMax, 0);
-        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+        corners[3] = new Vector3(r.XMax, r.Y, 0);
     }
 
     /// <summary>Corners in world space (canvas pixels for screen canvases), in the order of <see cref="GetLocalCorners"/>.</summary>
@@ -218,8 +220,7 @@ public sealed class RectTransform : Component
 
     private void ParentChanged()
     {
-        if (!_hasWritten) { Sync(); }
-        Apply();
+        Sync();
         foreach (var child in Transform.Children)
             child.SceneObject.GetComponent<RectTransform>()?.ParentChanged();
     }

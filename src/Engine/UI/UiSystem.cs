@@ -5,6 +5,8 @@ using Engine.UI.Drawing;
 using Engine.UI.Events;
 using Engine.UI.Layout;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -56,10 +58,11 @@ public sealed class UiSystem : IWorldSystem
     }
 
     /// <summary>Runs pending layout and rebuilds the sorted entries now.</summary>
-    public void Refresh()
+    public void Refresh() => Refresh(ScreenSize);
+
+    private void Refresh(Vector2 screen)
     {
         FindRootCanvases();
-        var screen = ScreenSize;
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();
         Build();
@@ -77,6 +80,12 @@ public sealed class UiSystem : IWorldSystem
     internal void EnsureBuilt()
     {
         if (_builtFrame != _world.Clock.FrameCount || _dirty) Refresh();
+    }
+
+    /// <summary>Runs queued layout rebuilds now (widgets call this before they measure their children).</summary>
+    internal void RunPendingLayout()
+    {
+        if (_layoutDirty.Count > 0) RunLayout();
     }
 
     // ---- layout --------------------------------------------------------------------------------
@@ -209,7 +218,7 @@ public sealed class UiSystem : IWorldSystem
         if (seq < 0) seq = _sequence - 1 < 0 ? 0 : _sequence;
         string layer = canvas?.SortingLayerName ?? renderer!.SortingLayerName;
         int order = canvas?.SortingOrder ?? renderer!.SortingOrder;
-        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromName(layer), order, seq);
+        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromID(SortingLayer.NameToID(layer)), order, seq);
         _entries.Add(e);
         return e;
     }
@@ -217,7 +226,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The draw order of this frame's entries, for inspection: canvases and renderers, lowest first.</summary>
     public IReadOnlyList<(UiSortKey Key, SceneObject Object)> DrawOrderSnapshot()
     {
-        EnsureBuilt();
+        Refresh();
         return _entries.Select(e => (e.Key, e.Canvas is not null ? e.Canvas.SceneObject : e.Renderer!.SceneObject)).ToList();
     }
 
@@ -257,7 +266,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Draws every canvas and sorted renderer in order. Needs an open window.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
-        Refresh();
+        Refresh(new Vector2(screenWidth, screenHeight));
         UiPainter.Begin(screenHeight);
         foreach (var e in _entries)
         {

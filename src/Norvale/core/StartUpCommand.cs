@@ -11,7 +11,7 @@ public class StartUpCommand : ControllerCommand
 
         AttachLoadingView();
 
-        // PENDING-SOCKET
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         var facade = AppFacade.Instance;
         facade.AddManager<LuaManager>(ManagerName.Lua);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using UiColor = Engine.Math.Color;
 
+using Rect = Engine.Rendering.Rect;
+
 namespace Engine.UI.Drawing;
 
 /// <summary>

@@ -1,0 +1,77 @@
+using Engine.Core;
+using Engine.Lua;
+
+namespace Norvale.App.Commands;
+
+/// <summary>
+/// `norvale lua FILE [ARGS]` / `norvale lua -e CODE`: runs a script in a state set up as the game's (the same
+/// libraries, binders and search paths), prints what it prints, and exits 1 with the error and traceback when
+/// it raises.
+/// </summary>
+public sealed class LuaCommand : IToolCommand
+{
+    public string Name => "lua";
+    public string Summary => "run a Lua script (FILE [ARGS] or -e CODE) in the game's Lua state [--data-dir DIR]";
+
+    public int Run(string[] args)
+    {
+        string? dataDir = null, code = null, file = null;
+        var scriptArgs = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (file is null && code is null)
+            {
+                if (a is "-h" or "--help") { PrintUsage(Console.Out); return 0; }
+                if (a == "--data-dir" && i + 1 < args.Length) { dataDir = args[++i]; continue; }
+                if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) { dataDir = a["--data-dir=".Length..]; continue; }
+                if (a == "-e" && i + 1 < args.Length) { code = args[++i]; continue; }
+                if (a.StartsWith('-')) { Console.Error.WriteLine($"norvale lua: unknown option '{a}'"); PrintUsage(Console.Error); return 2; }
+                file = a;
+                continue;
+            }
+            scriptArgs.Add(a);
+        }
+        if (file is null && code is null) { PrintUsage(Console.Error); return 2; }
+        if (file is not null && !File.Exists(file)) { Console.Error.WriteLine($"norvale lua: no such file '{file}'"); return 2; }
+
+        // Script output goes to stdout as it was printed; host log lines keep their own sink.
+        Log.SetSinks(new StdoutLogSink());
+        var options = new LuaHostOptions { DataDir = dataDir };
+        options.Binders.Add(new LuaBinder());
+        options.DelegateRegisters.Add(new DelegateRegister());
+        var gameLua = Path.Combine(AppContext.BaseDirectory, "game", "lua");
+        if (Directory.Exists(gameLua)) options.ScriptDirs.Add(gameLua);
+        if (file is not null) options.ScriptDirs.Insert(0, Path.GetDirectoryName(Path.GetFullPath(file))!);
+        try
+        {
+            using var host = new LuaHost(options);
+            if (code is not null) host.RunString(code, "(command line)");
+            else host.RunFile(Path.GetFullPath(file!), scriptArgs.ToArray());
+            return 0;
+        }
+        catch (LuaException e)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine($"norvale lua: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void PrintUsage(TextWriter to)
+    {
+        to.WriteLine("usage: norvale lua [--data-dir DIR] FILE [ARGS…]");
+        to.WriteLine("       norvale lua [--data-dir DIR] -e CODE");
+    }
+
+    // print() lines are plain output of the script; other levels keep a prefix so they stand out.
+    private sealed class StdoutLogSink : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Verbose) return;
+            if (level == LogLevel.Info) Console.Out.WriteLine(message);
+            else Console.Error.WriteLine($"[{level}] {message}");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Engine.Lua;
+
+namespace Norvale;
+
+// The Lua operations of Util: each reaches LuaManager through the facade and does nothing without one.
+public partial class Util
+{
+    private static LuaManager? LuaMgr => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+
+    /// <summary>Calls the Lua function module.func with the arguments; results are discarded.</summary>
+    public static void CallMethod(string module, string func, params object?[]? args) => CallLuaFunction(module + "." + func, args);
+
+    public static void CallLuaFunction(string funcFullName, params object?[]? args) => LuaMgr?.CallFunction(funcFullName, args);
+
+    public static LuaFunction? GetMethod(string module, string func) => LuaMgr?.GetFunction(module + "." + func);
+
+    public static void DoLuaString(string content) => LuaMgr?.DoString(content);
+
+    /// <summary>A full collection of host memory, then of Lua memory. Belongs at screen changes, never per frame.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        LuaMgr?.LuaGC();
+    }
+
+    /// <summary>Host objects currently referenced from Lua (a diagnostic for scripts).</summary>
+    public static int GetLuaObjectCount() => LuaMgr?.LuaObjectCount ?? 0;
+}

@@ -1,0 +1,95 @@
+using Engine.Content;
+using Engine.Core;
+
+/// <summary>
+/// Idle copies of often-used objects (bullets, effects, coins), kept per name. Handing out reuses the
+/// oldest idle copy; returning deactivates it. Templates are cached under the same name.
+/// </summary>
+public class ObjectPool
+{
+    private static ObjectPool? instance;
+
+    internal readonly Dictionary<string, List<SceneObject>> pool = new();
+    internal readonly Dictionary<string, ObjectTemplate> prefabs = new();
+
+    public static ObjectPool GetInstance() => instance ??= new ObjectPool();
+
+    /// <summary>Forgets everything (a new world in the same process; tests).</summary>
+    internal static void Reset() => instance = null;
+
+    public SceneObject GetObj(string objName)
+    {
+        var idle = TakeIdle(objName);
+        if (idle is not null) return idle;
+        var copy = Objects.Instantiate(TemplateOf(objName));
+        copy.Name = objName;
+        return copy;
+    }
+
+    public SceneObject CreateWithPrefab(ObjectTemplate prefab)
+    {
+        var name = prefab.Name;
+        prefabs.TryAdd(name, prefab);
+        var idle = TakeIdle(name);
+        if (idle is not null) return idle;
+        var copy = Objects.Instantiate(prefab);
+        copy.Name = name;
+        return copy;
+    }
+
+    public void RecycleObj(SceneObject obj) => RecycleObj(obj, obj.Name);
+
+    public void RecycleObj(SceneObject obj, string name)
+    {
+        if (obj == null) return;
+        obj.SetActive(false);
+        if (!pool.TryGetValue(name, out var list)) pool[name] = list = new List<SceneObject>();
+        list.Add(obj);
+    }
+
+    public void PreloadPrefab(string objName, int count)
+    {
+        var template = TemplateOf(objName);
+        for (int i = 0; i < count; i++)
+        {
+            var copy = Objects.Instantiate(template);
+            copy.Name = objName;
+            RecycleObj(copy, objName);
+        }
+    }
+
+    public void clearPool(string name)
+    {
+        if (pool.TryGetValue(name, out var list))
+            foreach (var obj in list) EngineObject.Destroy(obj);
+        pool.Remove(name);
+        prefabs.Remove(name);
+    }
+
+    /// <summary>How many idle copies of a name wait in the pool.</summary>
+    public int IdleCount(string name) => pool.TryGetValue(name, out var list) ? list.Count : 0;
+
+    // Copies destroyed behind the pool's back are skipped, never handed out.
+    private SceneObject? TakeIdle(string name)
+    {
+        if (!pool.TryGetValue(name, out var list)) return null;
+        while (list.Count > 0)
+        {
+            var obj = list[0];
+            list.RemoveAt(0);
+            if (obj == null) continue;
+            obj.SetActive(true);
+            return obj;
+        }
+        return null;
+    }
+
+    private ObjectTemplate TemplateOf(string name)
+    {
+        if (prefabs.TryGetValue(name, out var cached)) return cached;
+        var template = Resources.Load<ObjectTemplate>("Prefabs/" + name)
+            ?? throw new ContentException("Prefabs/" + name, "$", $"no object template 'Prefabs/{name}' to instantiate for the pool");
+        prefabs[name] = template;
+        return template;
+    }
+}
