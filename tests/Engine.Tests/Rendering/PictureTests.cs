@@ -73,7 +73,11 @@ public class PictureTests
         ps.Emit(1);
 
         var font = Font.Default;
-        var frame = window.Frame(world, () => font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White));
+        var frame = window.Frame(world, () =>
+        {
+            font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White);
+            font.Draw("中文中文中文", new Vector2(10, 160), 24, Color.White, clip: new Rect(10, 150, 40, 40));
+        });
         Assert.True(Near(TestWindow.At(frame, 160, 24), 255, 0, 255), $"line is {TestWindow.At(frame, 160, 24)}");
         Assert.True(Near(TestWindow.At(frame, 160, 34), 0, 0, 128), "the line is half a unit (12 px) wide");
         Assert.True(Near(TestWindow.At(frame, 280, 192), 0, 255, 255, 40), $"particle is {TestWindow.At(frame, 280, 192)}");
@@ -90,6 +94,17 @@ public class PictureTests
             for (int x = 10; x < 10 + (int)size.X; x++)
                 if (TestWindow.At(frame, x, y).R > 200 && TestWindow.At(frame, x, y).B > 200) bright++;
         Assert.InRange(bright, 40, (int)(size.X * size.Y * 0.6f));
+        // The clipped line shows glyph pixels left of x = 50 only.
+        int Bright(int x0, int x1)
+        {
+            int n = 0;
+            for (int y = 160; y < 184; y++)
+                for (int x = x0; x < x1; x++)
+                    if (TestWindow.At(frame, x, y).R > 200) n++;
+            return n;
+        }
+        Assert.True(Bright(10, 50) > 20);
+        Assert.Equal(0, Bright(50, 160));
 
         // A post effect blending fully toward yellow turns every pixel of the camera's picture yellow.
         var effect = cam.SceneObject.AddComponent<TintEffect>();
