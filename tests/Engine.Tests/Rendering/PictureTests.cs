@@ -72,12 +72,18 @@ public class PictureTests
         ps.StartColor = new Color(0, 1, 1);
         ps.Emit(1);
 
+        // A half-transparent white quad over the background.
+        var glass = Primitives.Create(PrimitiveType.Quad, "glass");
+        glass.Transform.Position = new Vector3(0, -1, 0);
+        glass.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Transparent") { Color = new Color(1, 1, 1, 0.5f) };
+
         var font = Font.Default;
         var frame = window.Frame(world, () =>
         {
             font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White);
             font.Draw("中文中文中文", new Vector2(10, 160), 24, Color.White, clip: new Rect(10, 150, 40, 40));
         });
+        Assert.True(Near(TestWindow.At(frame, 160, 144), 128, 128, 191), $"glass is {TestWindow.At(frame, 160, 144)}");
         Assert.True(Near(TestWindow.At(frame, 160, 24), 255, 0, 255), $"line is {TestWindow.At(frame, 160, 24)}");
         Assert.True(Near(TestWindow.At(frame, 160, 34), 0, 0, 128), "the line is half a unit (12 px) wide");
         Assert.True(Near(TestWindow.At(frame, 280, 192), 0, 255, 255, 40), $"particle is {TestWindow.At(frame, 280, 192)}");
