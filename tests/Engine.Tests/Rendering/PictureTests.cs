@@ -229,6 +229,36 @@ public class PictureTests
     }
 
     [Fact]
+    public void ProjectorLaysTheRedChannelOfItsShadowTextureOnTheGround()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        var cam = MakeCamera(Color.White);
+        cam.Transform.Position = new Vector3(0, 10, 0);
+        cam.Transform.EulerAngles = new Vector3(90, 0, 0); // looking down: x right, z up on the screen
+
+        var shadow = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        shadow.SetPixel(0, 0, new Color32(255, 0, 0));
+        shadow.SetPixel(1, 0, new Color32(0, 0, 0));
+        var obj = new SceneObject("projector");
+        obj.Transform.Position = new Vector3(0, 5, 0);
+        obj.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var projector = obj.AddComponent<Projector>();
+        projector.OrthographicSize = 2;
+        var material = new Material("Projector/Shadow") { Color = new Color(0, 0, 0, 1) };
+        material.SetTexture("_ShadowTex", shadow);
+        projector.SharedMaterial = material;
+
+        var frame = window.Frame(world);
+        int x0 = (int)cam.WorldToScreenPoint(new Vector3(-1, 0, 0)).X, x1 = (int)cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X;
+        Assert.Equal((136, 184), (x0, x1));
+        Assert.True(Near(TestWindow.At(frame, x0, 120), 0, 0, 0), $"shadowed ground is {TestWindow.At(frame, x0, 120)}");
+        Assert.True(Near(TestWindow.At(frame, x1, 120), 255, 255, 255), $"lit ground is {TestWindow.At(frame, x1, 120)}");
+        Assert.True(Near(TestWindow.At(frame, x0 - 60, 120), 255, 255, 255), "outside the projector's footprint");
+        world.Shutdown();
+    }
+
+    [Fact]
     public void DebugOverlayShowsItsPanelWhenSwitchedOn()
     {
         using var window = new TestWindow();
