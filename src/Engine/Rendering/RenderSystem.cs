@@ -186,7 +186,9 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
-            _context.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
+            // A lone renderer (its own material copy, say) is cheaper drawn plainly than through an instance buffer.
+            if (batch.Count == 1) _context.DrawMesh(batch.Mesh, batch.Material, Matrix4x4.Transpose(batch.Transforms[0]));
+            else _context.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
             batch.Count = 0;
         }
         // Sprites, lines and particles are seen from both sides.

@@ -72,6 +72,15 @@ public class PictureTests
         ps.StartColor = new Color(0, 1, 1);
         ps.Emit(1);
 
+        // Two cubes sharing one material: drawn together in one instanced call.
+        var shared = new Material("Unlit/Color") { Color = new Color(1, 1, 0) };
+        foreach (var x in new[] { -5f, 5f })
+        {
+            var c = Primitives.Create(PrimitiveType.Cube);
+            c.Transform.Position = new Vector3(x, 3.5f, 0);
+            c.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+        }
+
         // A half-transparent white quad over the background.
         var glass = Primitives.Create(PrimitiveType.Quad, "glass");
         glass.Transform.Position = new Vector3(0, -1, 0);
@@ -83,6 +92,7 @@ public class PictureTests
             font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White);
             font.Draw("中文中文中文", new Vector2(10, 160), 24, Color.White, clip: new Rect(10, 150, 40, 40));
         });
+        Assert.True(Near(TestWindow.At(frame, 40, 36), 255, 255, 0) && Near(TestWindow.At(frame, 280, 36), 255, 255, 0), "instanced cubes");
         Assert.True(Near(TestWindow.At(frame, 160, 144), 128, 128, 191), $"glass is {TestWindow.At(frame, 160, 144)}");
         Assert.True(Near(TestWindow.At(frame, 160, 24), 255, 0, 255), $"line is {TestWindow.At(frame, 160, 24)}");
         Assert.True(Near(TestWindow.At(frame, 160, 34), 0, 0, 128), "the line is half a unit (12 px) wide");
