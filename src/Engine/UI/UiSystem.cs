@@ -60,8 +60,11 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Runs pending layout and rebuilds the sorted entries now.</summary>
     public void Refresh() => Refresh(ScreenSize);
 
+    private Vector2 _builtSize;
+
     private void Refresh(Vector2 screen)
     {
+        _builtSize = screen;
         FindRootCanvases();
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();
@@ -266,7 +269,9 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Draws every canvas and sorted renderer in order. Needs an open window.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
-        Refresh(new Vector2(screenWidth, screenHeight));
+        // The frame's entries were built just before drawing; build again only when something changed.
+        var size = new Vector2(screenWidth, screenHeight);
+        if (_dirty || _builtFrame != _world.Clock.FrameCount || size != _builtSize) Refresh(size);
         UiPainter.Begin(screenHeight);
         foreach (var e in _entries)
         {
