@@ -240,7 +240,8 @@ internal static class Narrow
             normal = -d;
             return true;
         }
-        Contact(q.Moved(d * t), c, tri, satNormal, d, out point, out normal);
+        if (q.Kind == QueryKind.Box) Contact(q.Moved(d * t), c, tri, satNormal, d, out point, out normal);
+        else RoundContact(q.P0 + d * t, q.P1 + d * t, c, tri, d, out point, out normal);
         return true;
     }
 
@@ -351,6 +352,34 @@ internal static class Narrow
         var tmin = Vector3.Min(tris[i], Vector3.Min(tris[i + 1], tris[i + 2]));
         var tmax = Vector3.Max(tris[i], Vector3.Max(tris[i + 1], tris[i + 2]));
         return tmin.X <= max.X && tmin.Y <= max.Y && tmin.Z <= max.Z && tmax.X >= min.X && tmax.Y >= min.Y && tmax.Z >= min.Z;
+    }
+
+    /// <summary>Contact of a sphere (a = b) or capsule core a–b that now touches the collider.</summary>
+    private static void RoundContact(Vector3 a, Vector3 b, Collider c, int tri, Vector3 d, out Vector3 point, out Vector3 normal)
+    {
+        Vector3 onSeg, onCore;
+        bool sphere = a == b;
+        switch (c.Kind)
+        {
+            case ShapeKind.Box:
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnBox(c.WBox, a); }
+                else Geometry.ClosestSegmentBox(a, b, c.WBox, out onSeg, out onCore);
+                break;
+            case ShapeKind.Sphere:
+            case ShapeKind.Capsule:
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
+                else Geometry.ClosestSegmentSegment(a, b, c.WP0, c.WP1, out onSeg, out onCore);
+                break;
+            default:
+            {
+                var t = c.WTris;
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnTriangle(a, t[tri], t[tri + 1], t[tri + 2]); }
+                else Geometry.ClosestSegmentTriangle(a, b, t[tri], t[tri + 1], t[tri + 2], out onSeg, out onCore);
+                break;
+            }
+        }
+        normal = Collider.SafeNormalize(onSeg - onCore, -d);
+        point = onCore + normal * CoreRadius(c);
     }
 
     /// <summary>Contact point (on the collider) and normal (toward the moving shape) once the shapes touch.</summary>

@@ -228,14 +228,16 @@ internal static class Sweeps
             float g12 = Vector3.Dot(w1, w2);
             float det = g11 * g22 - g12 * g12;
             float nc = Vector3.Dot(n, c00);
-            for (int s = -1; s <= 1; s += 2)
+            // The ray enters the slab through the nearer of its two faces; if that point lies over
+            // the parallelogram it is where the ray enters the whole (convex) set.
+            int near = (nc - r) / denom < (nc + r) / denom ? -1 : 1;
+            float tp = (nc + near * r) / denom;
+            if (tp >= 0f && tp <= max)
             {
-                float tp = (nc + s * r) / denom;
-                if (tp < 0f || tp > max || tp >= best) continue;
-                var q = d * tp - n * (s * r) - c00;
+                var q = d * tp - n * (near * r) - c00;
                 float r1 = Vector3.Dot(q, w1), r2 = Vector3.Dot(q, w2);
                 float u = (r1 * g22 - r2 * g12) / det, v = (r2 * g11 - r1 * g12) / det;
-                if (u >= 0f && u <= 1f && v >= 0f && v <= 1f) best = tp;
+                if (u >= 0f && u <= 1f && v >= 0f && v <= 1f) { t = tp; return true; }
             }
         }
         var o = Vector3.Zero;
