@@ -64,6 +64,8 @@ public sealed class GameHost
 
         PlayerPrefs.Store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName));
         World.Clock.FixedStep = _options.FixedDeltaTime;
+        // The window library logs every image it decodes; only its warnings are worth seeing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         InputState.Reset();
 
         if (_options.Headless)
@@ -126,7 +128,6 @@ public sealed class GameHost
     {
         if (!HasDisplay())
             throw new HostException("no display to open a window on (DISPLAY is not set); run under xvfb-run, or pass --headless");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -11,7 +13,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private string _sortingLayerName = SortingLayer.DefaultName;
+    private string _sortingLayerName = "Default";
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -21,21 +23,29 @@ public sealed class Canvas : Component
     /// <summary>Distance of a camera canvas's plane from its camera (informative; the plane is at z = 0).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    private bool _overrideSorting;
+
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; Dirty(); } }
 
     /// <summary>Only nested canvases use this: sort on their own instead of inside their parent canvas.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Dirty(); } }
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set => _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; Dirty(); }
+    }
+
+    private void Dirty()
+    {
+        if (!IsDestroyed) UiSystem.Of(World.Current).MarkHierarchyDirty();
     }
 
     public int SortingLayerID
     {
         get => SortingLayer.NameToID(_sortingLayerName);
-        set => _sortingLayerName = SortingLayer.IDToName(value);
+        set => SortingLayerName = SortingLayer.IDToName(value);
     }
 
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> on root canvases.</summary>

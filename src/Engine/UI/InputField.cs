@@ -4,6 +4,8 @@ using Engine.Input;
 using Engine.UI.Events;
 using InputState = Engine.Input.Input;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -205,7 +207,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var t = _textComponent!;
         var r = t.RectTransform.Rect;
         float w = t.MeasureWidth(Shown);
-        return ((int)t.Alignment % 3) switch { 0 => r.XMin, 1 => r.Center.X - w * 0.5f, _ => r.XMax - w };
+        return ((int)t.Alignment % 3) switch { 0 => r.X, 1 => r.Center.X - w * 0.5f, _ => r.XMax - w };
     }
 
     private void UpdateCaret()
@@ -225,7 +227,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var r = t.RectTransform.Rect;
         float x = LineStartX() + t.MeasureWidth(Shown[.._caret]);
         float h = Drawing.TextLayout.LineHeight(t.FontSize, t.LineSpacing);
-        float y = ((int)t.Alignment / 3) switch { 0 => r.YMax - h * 0.5f, 1 => r.Center.Y, _ => r.YMin + h * 0.5f };
+        float y = ((int)t.Alignment / 3) switch { 0 => r.YMax - h * 0.5f, 1 => r.Center.Y, _ => r.Y + h * 0.5f };
         var crt = _caretImage.RectTransform;
         crt.AnchorMin = crt.AnchorMax = new Vector2(0.5f);
         crt.SizeDelta = new Vector2(CaretWidth, h);

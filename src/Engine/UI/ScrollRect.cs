@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.UI.Events;
 using Engine.UI.Layout;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -39,6 +41,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
 
+    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
     public RectTransform ViewRect => Viewport ?? SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public Vector2 NormalizedPosition
@@ -55,8 +59,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private float Normalized(int axis)
     {
         float content = _contentBounds.Size[axis], view = _viewBounds.Size[axis];
-        if (content <= view + 1e-4f) return _viewBounds.Min[axis] > _contentBounds.Min[axis] + 1e-4f ? 1 : 0;
-        return (_viewBounds.Min[axis] - _contentBounds.Min[axis]) / (content - view);
+        if (content <= view + 1e-4f) return _viewBounds.Position[axis] > _contentBounds.Position[axis] + 1e-4f ? 1 : 0;
+        return (_viewBounds.Position[axis] - _contentBounds.Position[axis]) / (content - view);
     }
 
     public void SetNormalizedPosition(float value, int axis)
@@ -65,8 +69,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         EnsureLayout();
         UpdateBounds();
         float hidden = _contentBounds.Size[axis] - _viewBounds.Size[axis];
-        float wantMin = _viewBounds.Min[axis] - value * hidden;
-        float shift = wantMin - _contentBounds.Min[axis];
+        float wantMin = _viewBounds.Position[axis] - value * hidden;
+        float shift = wantMin - _contentBounds.Position[axis];
         var lp = Content.Transform.LocalPosition;
         if (MathF.Abs(shift) > 0.001f)
         {
@@ -200,17 +204,17 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         var offset = Vector2.Zero;
         if (Movement == MovementType.Unrestricted) return offset;
-        var min = _contentBounds.Min + delta;
-        var max = _contentBounds.Max + delta;
+        var min = _contentBounds.Position + delta;
+        var max = new Vector2(_contentBounds.XMax, _contentBounds.YMax) + delta;
         if (Horizontal)
         {
-            float minOffset = _viewBounds.XMin - min.X, maxOffset = _viewBounds.XMax - max.X;
+            float minOffset = _viewBounds.X - min.X, maxOffset = _viewBounds.XMax - max.X;
             if (minOffset < -0.001f) offset.X = minOffset;
             else if (maxOffset > 0.001f) offset.X = maxOffset;
         }
         if (Vertical)
         {
-            float minOffset = _viewBounds.YMin - min.Y, maxOffset = _viewBounds.YMax - max.Y;
+            float minOffset = _viewBounds.Y - min.Y, maxOffset = _viewBounds.YMax - max.Y;
             if (maxOffset > 0.001f) offset.Y = maxOffset;
             else if (minOffset < -0.001f) offset.Y = minOffset;
         }

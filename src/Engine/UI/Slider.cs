@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.UI.Events;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -93,7 +95,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var r = area.Rect;
         if (r.Size[Axis] <= 0) return;
         var local = area.WorldToLocal(e.Position);
-        float t = System.Math.Clamp((local[Axis] - r.Min[Axis]) / r.Size[Axis], 0f, 1f);
+        float t = System.Math.Clamp((local[Axis] - r.Position[Axis]) / r.Size[Axis], 0f, 1f);
         NormalizedValue = Reversed ? 1 - t : t;
     }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.UI.Drawing;
 using Engine.UI.Layout;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -108,11 +110,13 @@ public sealed class Text : Graphic, ILayoutElement
         var m = Transform.LocalToWorldMatrix;
         // Text is drawn upright at the rect's scale; rotation of text is not supported.
         float scale = new Vector2(m.M21, m.M22).Length();
-        var topLeft = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        var topLeft = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
         float size = _layout.FontSize * scale;
         var cps = _layout.Codepoints;
-        foreach (var run in _layout.Runs)
+        var runs = _layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color * tint;
             c = c with { A = c.A * groupAlpha };
             UiPainter.DrawCodepoints(font, cps, run.Start, run.Count, new Vector2(topLeft.X + run.X * scale, topLeft.Y - run.Y * scale), size, c);
