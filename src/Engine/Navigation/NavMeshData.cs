@@ -211,9 +211,3 @@ public sealed class NavMeshData
         return _search.Run(from, to, areaMask, path);
     }
 }
-
-/// <summary>An axis-aligned rectangle of the x–z plane.</summary>
-public readonly record struct Bounds2(float MinX, float MinZ, float MaxX, float MaxZ)
-{
-    public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
-}
