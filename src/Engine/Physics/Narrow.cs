@@ -278,7 +278,7 @@ internal static class Narrow
         tri = -1;
         switch (c.Kind)
         {
-            case ShapeKind.Box: return Sweeps.CapsuleBox(a, b, r, d, max, c.WBox, out t);
+            case ShapeKind.Box: return Sweeps.CapsuleBox(a, b, r, d, max, c.WBox, out t, out tri);
             case ShapeKind.Sphere:
             case ShapeKind.Capsule: return Sweeps.SegmentSegment(a, b, c.WP0, c.WP1, r + c.WRadius, d, max, false, out t);
             default:
@@ -312,7 +312,7 @@ internal static class Narrow
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
                 // The round shape moving the other way meets the box at the same time.
-                return Sweeps.CapsuleBox(c.WP0, c.WP1, c.WRadius, -d, max, box, out t);
+                return Sweeps.CapsuleBox(c.WP0, c.WP1, c.WRadius, -d, max, box, out t, out tri);
             default:
             {
                 var tris = c.WTris;
@@ -363,7 +363,7 @@ internal static class Narrow
         {
             case ShapeKind.Box:
                 if (sphere) { onSeg = a; onCore = Geometry.ClosestOnBox(c.WBox, a); }
-                else Geometry.ClosestSegmentBox(a, b, c.WBox, out onSeg, out onCore);
+                else Sweeps.CapsuleBoxContact(a, b, c.WBox, tri, out onSeg, out onCore);
                 break;
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
@@ -414,7 +414,8 @@ internal static class Narrow
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
-                Geometry.ClosestSegmentBox(c.WP0, c.WP1, q.Box, out var onSeg, out var onBox);
+                // The round collider moved by -d·t met the box: the same feature touches now.
+                Sweeps.CapsuleBoxContact(c.WP0, c.WP1, q.Box, tri, out var onSeg, out var onBox);
                 normal = Collider.SafeNormalize(onBox - onSeg, -d);
                 point = onSeg + normal * c.WRadius;
                 return;
