@@ -108,7 +108,11 @@ public sealed class NavMeshData
                     if (!Open(x, z, areaMask)) { if (ring == 0) break; continue; }
                     int i = z * W + x;
                     float x0 = OriginX + x * Cell, z0 = OriginZ + z * Cell;
-                    var q = new Vector3(System.Math.Clamp(p.X, x0, x0 + Cell), Y[i], System.Math.Clamp(p.Z, z0, z0 + Cell));
+                    // A point moved onto this cell stays a hair inside it, so it maps back to the cell.
+                    float inset = Cell * 1e-4f;
+                    float qx = p.X >= x0 && p.X < x0 + Cell ? p.X : System.Math.Clamp(p.X, x0 + inset, x0 + Cell - inset);
+                    float qz = p.Z >= z0 && p.Z < z0 + Cell ? p.Z : System.Math.Clamp(p.Z, z0 + inset, z0 + Cell - inset);
+                    var q = new Vector3(qx, Y[i], qz);
                     float d = Vector3.Distance(p, q);
                     if (d < best) { best = d; bestPos = q; bestArea = Area[i]; }
                     if (ring == 0) break;
@@ -196,6 +200,8 @@ public sealed class NavMeshData
     // ---- paths ----------------------------------------------------------------------------------------
 
     private PathSearch? _search;
+
+    internal int LastExpansions => _search?.LastExpansions ?? 0;
 
     /// <summary>Finds a path over areas in the mask; false when the start is not on the mesh.</summary>
     public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)

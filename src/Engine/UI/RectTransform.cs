@@ -90,7 +90,22 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    private Transform? _cachedParent;
+    private RectTransform? _cachedParentRect;
+
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            if (!ReferenceEquals(p, _cachedParent) || _cachedParentRect is null || _cachedParentRect.IsDestroyed)
+            {
+                _cachedParent = p;
+                _cachedParentRect = p?.SceneObject.GetComponent<RectTransform>();
+            }
+            return _cachedParentRect;
+        }
+    }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
@@ -213,16 +228,20 @@ public sealed class RectTransform : Component
         s_generation++;
         Apply();
         // Children anchored to this rect move and resize with it; keep their transforms current.
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponent<RectTransform>()?.ParentChanged();
+        NotifyChildren();
         UiSystem.Of(World.Current).MarkLayoutDirty(this);
     }
 
     private void ParentChanged()
     {
         Sync();
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponent<RectTransform>()?.ParentChanged();
+        NotifyChildren();
+    }
+
+    private void NotifyChildren()
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponent<RectTransform>()?.ParentChanged();
     }
 
     private Vector2 AnchorReference()

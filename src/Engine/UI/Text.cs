@@ -113,8 +113,10 @@ public sealed class Text : Graphic, ILayoutElement
         var topLeft = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
         float size = _layout.FontSize * scale;
         var cps = _layout.Codepoints;
-        foreach (var run in _layout.Runs)
+        var runs = _layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color * tint;
             c = c with { A = c.A * groupAlpha };
             UiPainter.DrawCodepoints(font, cps, run.Start, run.Count, new Vector2(topLeft.X + run.X * scale, topLeft.Y - run.Y * scale), size, c);

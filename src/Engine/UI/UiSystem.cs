@@ -60,8 +60,11 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Runs pending layout and rebuilds the sorted entries now.</summary>
     public void Refresh() => Refresh(ScreenSize);
 
+    private Vector2 _builtSize;
+
     private void Refresh(Vector2 screen)
     {
+        _builtSize = screen;
         FindRootCanvases();
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();
@@ -121,7 +124,8 @@ public sealed class UiSystem : IWorldSystem
     private void FindRootCanvases()
     {
         _roots.Clear();
-        foreach (var root in _world.Roots) CollectRoots(root.Transform);
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectRoots(roots[i].Transform);
     }
 
     private void CollectRoots(Transform t)
@@ -129,7 +133,8 @@ public sealed class UiSystem : IWorldSystem
         if (!t.SceneObject.ActiveInHierarchy) return;
         var c = t.SceneObject.GetComponent<Canvas>();
         if (c is not null && c.IsActiveAndEnabled) { _roots.Add(c); return; }
-        foreach (var child in t.Children) CollectRoots(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectRoots(children[i]);
     }
 
     private void Build()
@@ -161,10 +166,33 @@ public sealed class UiSystem : IWorldSystem
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         int seq = _sequence++;
-        var rt = obj.GetComponent<RectTransform>();
+
+        // One pass over the components instead of a lookup per kind.
+        RectTransform? rt = null;
+        CanvasGroup? group = null;
+        Canvas? canvas = null;
+        GraphicRaycaster? ownRaycaster = null;
+        LayoutGroup? layoutGroup = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform c: rt ??= c; break;
+                case Graphic c: graphic ??= c; break;
+                case CanvasGroup c: group ??= c; break;
+                case Canvas c: canvas ??= c; break;
+                case GraphicRaycaster c: ownRaycaster ??= c; break;
+                case LayoutGroup c: layoutGroup ??= c; break;
+                case Mask c: mask ??= c; break;
+                case RectMask2D c: rectMask ??= c; break;
+            }
+        }
         rt?.Sync();
 
-        var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled)
         {
             state = group.IgnoreParentGroups
@@ -172,20 +200,15 @@ public sealed class UiSystem : IWorldSystem
                 : state with { Alpha = state.Alpha * group.Alpha, Interactable = state.Interactable && group.Interactable, Blocks = state.Blocks && group.BlocksRaycasts };
         }
 
-        var canvas = obj.GetComponent<Canvas>();
         if (canvas is not null && canvas.IsActiveAndEnabled)
         {
-            var ownRaycaster = obj.GetComponent<GraphicRaycaster>();
             if (ownRaycaster is not null && ownRaycaster.IsActiveAndEnabled) raycaster = ownRaycaster;
             if (entry.Canvas != canvas && canvas.OverrideSorting) entry = NewEntry(canvas, null, state.Pass, seq);
         }
         if (raycaster is not null && !raycaster.IsActiveAndEnabled) raycaster = null;
 
-        var group2 = obj.GetComponent<LayoutGroup>();
-        if (group2 is not null && group2.IsActiveAndEnabled && group2.ChildrenChanged()) RequestLayout(group2.RectTransform);
+        if (layoutGroup is not null && layoutGroup.IsActiveAndEnabled && layoutGroup.ChildrenChanged()) RequestLayout(layoutGroup.RectTransform);
 
-        var graphic = obj.GetComponent<Graphic>();
-        var mask = obj.GetComponent<Mask>();
         if (graphic is not null && graphic.IsActiveAndEnabled && (mask is null || !mask.IsActiveAndEnabled || mask.ShowMaskGraphic))
             entry.Items.Add(new DrawItem(graphic, state.Alpha, state.Clip, state.Blocks, state.Interactable, raycaster));
 
@@ -195,7 +218,7 @@ public sealed class UiSystem : IWorldSystem
             re.Clip = state.Clip;
         }
 
-        if (rt is not null && (IsOn(obj.GetComponent<RectMask2D>()) || IsOn(mask)))
+        if (rt is not null && (IsOn(rectMask) || IsOn(mask)))
         {
             var box = rt.GetWorldRect();
             state = state with { Clip = state.Clip is Rect c ? c.Intersect(box) : box };
@@ -266,7 +289,9 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Draws every canvas and sorted renderer in order. Needs an open window.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
-        Refresh(new Vector2(screenWidth, screenHeight));
+        // The frame's entries were built just before drawing; build again only when something changed.
+        var size = new Vector2(screenWidth, screenHeight);
+        if (_dirty || _builtFrame != _world.Clock.FrameCount || size != _builtSize) Refresh(size);
         UiPainter.Begin(screenHeight);
         foreach (var e in _entries)
         {
@@ -277,8 +302,12 @@ public sealed class UiSystem : IWorldSystem
                 catch (Exception ex) { Log.Exception(ex, "sorted renderer"); }
                 continue;
             }
-            foreach (var it in e.Items)
+            var items = e.Items;
+            for (int i = 0; i < items.Count; i++)
             {
+                var it = items[i];
+                // Whatever a mask hides entirely is not drawn at all (long scroll lists).
+                if (it.Clip is Rect clip && !clip.Overlaps(it.Graphic.RectTransform.GetWorldRect())) continue;
                 UiPainter.SetClip(it.Clip);
                 it.Graphic.Draw(it.Alpha);
             }

@@ -15,8 +15,8 @@ namespace Norvale;
 /// </summary>
 public sealed class FileHelper
 {
-    internal const string BinFileName = "files.index";
-    internal const string MainFileName = "main.txt";
+    internal const string BinFileName = AppConst.BinFileName;
+    internal const string MainFileName = AppConst.MainFileName;
     internal const string ObbMd5FileName = "main_obb_md5.txt";
 
     /// <summary>Rotate right (scramble).</summary>
@@ -376,26 +376,14 @@ public sealed class FileHelper
         if (string.IsNullOrEmpty(password)) throw new ArgumentException("the scramble key is empty", nameof(password));
         if (method is not (ENCRYPT or DECRYPT)) throw new ArgumentOutOfRangeException(nameof(method), method, "method is ENCRYPT (1) or DECRYPT (-1)");
         byte[] key = Encoding.ASCII.GetBytes(password);
-        // One rotation table per key byte value keeps the per-byte work to a lookup.
-        var tables = new byte[key.Length][];
-        var byValue = new Dictionary<int, byte[]>();
+        var rotations = new int[key.Length];
         for (int k = 0; k < key.Length; k++)
         {
-            int r = key[k] & 7;
-            if (!byValue.TryGetValue(r, out var table))
-            {
-                table = new byte[256];
-                for (int b = 0; b < 256; b++) table[b] = encryption((byte)b, key[k], method);
-                byValue[r] = table;
-            }
-            tables[k] = table;
+            int r = method * (key[k] & 7);
+            rotations[k] = r < 0 ? r + 8 : r;
         }
         var output = new byte[buffer.Length];
-        for (int i = 0, k = 0; i < buffer.Length; i++)
-        {
-            output[i] = tables[k][buffer[i]];
-            if (++k == key.Length) k = 0;
-        }
+        ByteRotation.Apply(buffer, output, rotations);
         return output;
     }
 

@@ -23,6 +23,12 @@ public sealed class Tint : Component, IColorTarget
     public Color Color { get; set; } = Color.White;
 }
 
+/// <summary>A component with a colour property but no colour interface, like a sprite renderer.</summary>
+public sealed class Lamp : Component
+{
+    public Color Color { get; set; } = Color.Black;
+}
+
 internal static class Rig
 {
     public const string Controller = """

@@ -44,4 +44,19 @@ public class LegacyAnimationTests
         anim.Stop();
         Assert.False(anim.isPlaying);
     }
+
+    [Fact]
+    public void Colour_curves_reach_components_that_only_have_a_colour_property()
+    {
+        var world = new World();
+        world.Clock.FixedStep = 0.25f;
+        var lamp = new SceneObject("lamp");
+        var light = lamp.AddComponent<Lamp>();
+        var anim = new LegacyAnimation();
+        lamp.AddComponent(anim);
+        anim.AddClip(AnimationClip.Parse("""{"name": "glow", "curves": [{"property": "color.g", "keys": [[0, 0], [1, 1]]}]}"""));
+        Assert.True(anim.Play());
+        world.Step(0f);
+        Assert.Equal(new Engine.Math.Color(0, 0.25f, 0, 1), light.Color);
+    }
 }

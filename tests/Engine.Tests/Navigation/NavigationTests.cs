@@ -126,7 +126,7 @@ public class NavigationTests
         Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
 
         Assert.True(NavMesh.SamplePosition(new Vector3(12, 1, 3), out var s, 4f, NavMesh.AllAreas));
-        Assert.Equal(new Vector3(edge, 0, 3), s.Position);
+        Assert.True(Vector3.Distance(new Vector3(edge, 0, 3), s.Position) < 1e-3f, $"sampled {s.Position}");
         Assert.False(NavMesh.SamplePosition(new Vector3(14, 0, 3), out _, 4f, NavMesh.AllAreas));
         Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, -1.5f), out s, 3f, ~(1 << Water)));
         Assert.Equal(-1f, s.Position.Z, 1e-3f);

@@ -17,7 +17,7 @@ internal sealed class TextLayout
     private UiColor[] _colors = new UiColor[16];
     private int _count;
 
-    public IReadOnlyList<Run> Runs => _runs;
+    public List<Run> Runs => _runs;
     public int[] Codepoints => _cps;
     public int FontSize { get; private set; }
     public float Width { get; private set; }

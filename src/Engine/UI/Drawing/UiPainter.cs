@@ -15,13 +15,25 @@ internal static class UiPainter
     private static int s_screenHeight;
     private static Rect? s_clip;
 
+    private static Texture2D s_savedShapes;
+    private static Rectangle s_savedShapesRect;
+
     public static void Begin(int screenHeight)
     {
         s_screenHeight = screenHeight;
         s_clip = null;
+        UiFonts.Prepare();
+        var font = UiFonts.Current();
+        s_savedShapes = Raylib.GetShapesTexture();
+        s_savedShapesRect = Raylib.GetShapesTextureRectangle();
+        if (font.Texture.Id != 0 && UiFonts.WhitePatch.Width > 0) Raylib.SetShapesTexture(font.Texture, UiFonts.WhitePatch);
     }
 
-    public static void End() => SetClip(null);
+    public static void End()
+    {
+        SetClip(null);
+        Raylib.SetShapesTexture(s_savedShapes, s_savedShapesRect);
+    }
 
     public static Raylib_cs.Color ToRaylib(UiColor c)
     {

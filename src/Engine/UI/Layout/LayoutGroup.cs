@@ -33,8 +33,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (var child in RectTransform.Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.SceneObject.ActiveInHierarchy) continue;
             var rt = child.SceneObject.GetComponent<RectTransform>();
             if (rt is null || LayoutUtility.IgnoresLayout(rt)) continue;
@@ -114,8 +116,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     internal bool ChildrenChanged()
     {
         int sig = 17;
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.ActiveSelf) sig = sig * 31 + child.InstanceId;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) sig = sig * 31 + children[i].InstanceId;
         if (sig == _childSignature) return false;
         _childSignature = sig;
         return true;
