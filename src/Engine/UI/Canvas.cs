@@ -42,6 +42,7 @@ public sealed class Canvas : Component
         if (!IsDestroyed) UiSystem.Of(World.Current).MarkHierarchyDirty();
     }
 
+    [Engine.Content.NotSerialized]
     public int SortingLayerID
     {
         get => SortingLayer.NameToID(_sortingLayerName);

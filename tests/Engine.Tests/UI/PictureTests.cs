@@ -59,6 +59,14 @@ public class PictureTests
             UiScene.Place(text.RectTransform, new Vector2(200, 540), new Vector2(360, 60));
             text.Color = UiColor.White;
 
+            // The same kind of text with a font of its own (drawn by the font rather than the UI's atlas).
+            var fontPath = Engine.Rendering.FontLocator.Find(null);
+            Assert.NotNull(fontPath);
+            var ownFont = DefaultControls.CreateText(panel.Transform, "字体 Font", 40, "own font");
+            UiScene.Place(ownFont.RectTransform, new Vector2(200, 290), new Vector2(360, 60));
+            ownFont.Font = Engine.Rendering.Font.FromFile(fontPath!);
+            ownFont.Color = UiColor.White;
+
             var button = DefaultControls.CreateButton(panel.Transform, "OK");
             UiScene.Place(button.RectTransform, new Vector2(480, 540), new Vector2(160, 60));
             ((Engine.UI.Image)button.TargetGraphic!).Color = new UiColor(0, 0, 1);
@@ -145,6 +153,11 @@ public class PictureTests
                         if (c.R > 180 && c.G < 90 && c.B > 180) magenta++;
                     }
                 Assert.True(light > 100, $"only {light} text pixels");
+                int ownLight = 0;
+                for (int y = 265; y < 315; y++)
+                    for (int x = 20; x < 380; x++)
+                        if (At(x, y) is { R: > 200, G: > 200, B: > 200 }) ownLight++;
+                Assert.True(ownLight > 100, $"only {ownLight} pixels of the text with its own font");
                 Assert.True(magenta > 20, $"only {magenta} markup-coloured pixels");
             }
             finally { Raylib.UnloadImage(pixels); }
