@@ -107,6 +107,16 @@ public class PictureTests
             var fx = DefaultControls.CreateUiObject("fx", lower.Transform).SceneObject.AddComponent<SortOrderTests.EffectRenderer>();
             fx.SortingOrder = 100;
             fx.Transform.LocalPosition = new Vector3(30, 30, 0); // a 40 × 40 square centred at (480, 200)
+            // A world sprite renderer inside the lower panel draws in the panel's order too.
+            var green = new Engine.Rendering.Texture2D(4, 4);
+            green.Fill(new Engine.Rendering.Color32(0, 255, 0, 255));
+            green.Apply();
+            var spriteObj = DefaultControls.CreateUiObject("sprite", lower.Transform).SceneObject;
+            var spriteRenderer = spriteObj.AddComponent<Engine.Rendering.SpriteRenderer>();
+            spriteRenderer.Sprite = Engine.Rendering.Sprite.Create(green, new Engine.Rendering.Rect(0, 0, 4, 4), new Vector2(0.5f), 0.1f);
+            spriteRenderer.SortingOrder = 101;
+            spriteObj.Transform.LocalPosition = new Vector3(-30, -30, 0); // 40 × 40 at (420, 140)
+
             var upper = DefaultControls.CreateUiObject("upper", ui.Root);
             UiScene.Place(upper, new Vector2(500, 220), new Vector2(40, 40));
             var uc = upper.SceneObject.AddComponent<Canvas>(); uc.OverrideSorting = true; uc.SortingOrder = 200;
@@ -138,7 +148,8 @@ public class PictureTests
                 Is(100, 220, 255, 128, 0, "scroll item 1");
                 Is(100, 120, 128, 0, 255, "scroll item 2");
                 Is(100, 50, 51, 51, 51, "scroll item 3, below the viewport (clipped)");
-                Is(400, 140, 128, 128, 128, "lower panel");
+                Is(400, 200, 128, 128, 128, "lower panel");
+                Is(420, 140, 0, 255, 0, "sprite renderer inside the lower panel");
                 Is(470, 190, 255, 0, 255, "effect above the lower panel");
                 Is(495, 215, 255, 255, 255, "upper panel over the effect");
                 Assert.True(fx.Draws > 0);

@@ -39,10 +39,12 @@ internal static class CanvasRendererPass
         {
             s_context.FlushQuads();
             Rlgl.DrawRenderBatchActive();
+            // The window library keeps one matrix stack for both modes: pop in reverse order.
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
             Rlgl.EnableBackfaceCulling();
         }
     }
