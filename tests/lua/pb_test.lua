@@ -63,6 +63,7 @@ local TYPE = {
 local function field_desc(f)
   local s = len_field(1, f[1]) .. int_field(3, f[2]) .. int_field(4, f.label or 1)
   if f[3] then s = s .. int_field(5, TYPE[f[3]]) end        -- may be left out when type_name tells
+  if f.extendee then s = s .. len_field(2, f.extendee) end
   if f.type_name then s = s .. len_field(6, f.type_name) end
   if f.default then s = s .. len_field(7, f.default) end
   if f.packed ~= nil then s = s .. len_field(8, int_field(2, f.packed and 1 or 0)) end
@@ -92,6 +93,7 @@ message Scalars {
   optional fixed32 f32 = 7; optional fixed64 f64 = 8;   optional sfixed32 sf32 = 9;
   optional sfixed64 sf64 = 10; optional float fl = 11;  optional double db = 12;
   optional bool b = 13;     optional string str = 14;   optional bytes by = 15;
+  extensions 100 to 199;
 }
 message Defaults {
   enum Color { RED = 1; GREEN = 2; NEG = -1; }
@@ -113,7 +115,9 @@ message Lists {
   optional Lists next = 5;
   repeated Defaults.Color later = 6 [packed = true];   // written without its type
   repeated Lists kids = 7;                             // written without its type
+  optional group Pt = 8 { optional int32 v = 1; }
 }
+extend Scalars { optional sint32 ext = 100; }
 ]]
 local function hand_schema()
   local scalars = message_desc("Scalars", {
@@ -141,9 +145,11 @@ local function hand_schema()
     { "next", 5, "message", type_name = "Lists" },
     { "later", 6, nil, label = 3, type_name = ".test.Defaults.Color", packed = true },
     { "kids", 7, nil, label = 3, type_name = ".test.Lists" },
-  })
+    { "pt", 8, "group", type_name = ".test.Lists.Pt" },
+  }, len_field(3, message_desc("Pt", { { "v", 1, "int32" } })))
   local file = len_field(1, "test.proto") .. len_field(2, "test") .. len_field(4, scalars)
     .. len_field(4, defaults) .. len_field(4, lists) .. len_field(12, "proto2")
+    .. len_field(7, field_desc({ "ext", 100, "sint32", extendee = "Scalars" }))
   return len_field(1, file)
 end
 
@@ -279,6 +285,11 @@ local function test_scalars()
     eq(pb.decode("test.Scalars", enc)[name], value, "decode " .. name .. " of " .. bytes)
   end
 
+  -- an extension is one more field of the extended message
+  eq(hex(pb.encode("test.Scalars", { ext = -1, i32 = 1 })), "0801" .. "a00601", "extension field")
+  eq(pb.decode("test.Scalars", unhex("a00604")).ext, 2, "extension decode")
+  eq(select(2, pb.field("test.Scalars", "ext")), 100, "extension in pb.field")
+
   -- several fields come out in field-number order
   eq(hex(pb.encode("test.Scalars", { str = "a", i32 = 1, b = true })), "08016801" .. "720161", "field order")
 
@@ -330,11 +341,9 @@ local function test_repeated()
   eq(hex(pb.encode("test.Lists", { names = { "a", "bc" } })), "1a01611a026263", "repeated strings")
 
   local t = pb.decode("test.Lists", unhex("0a03010203" .. "0804"))   -- packed, then one unpacked
-  eq(#t.loose, 4, "packed and unpacked occurrences append")
-  eq(t.loose[1] + t.loose[3] * 10 + t.loose[4] * 100, 431, "values of the merged list")
+  eq(table.concat(t.loose, ","), "1,2,3,4", "packed and unpacked occurrences append")
   t = pb.decode("test.Lists", unhex("10021001"))
-  eq(t.tight[1], 1, "unpacked data for a packed field")
-  eq(t.tight[2], -1, "unpacked data for a packed field, zigzag")
+  eq(table.concat(t.tight, ","), "1,-1", "unpacked data for a packed field")
 
   eq(hex(pb.encode("test.Lists", { colors = { "GREEN", "NEG", 1 } })),
     "2002" .. "20ffffffffffffffffff01" .. "2001", "repeated enum by relative type name")
@@ -360,6 +369,11 @@ local function test_nested()
   -- two occurrences of an embedded message merge
   t = pb.decode("test.Lists", unhex("2a020801" .. "2a020802"))
   eq(#t.next.loose, 2, "embedded message occurrences merge")
+  -- proto2 groups: start tag, fields, end tag
+  eq(hex(pb.encode("test.Lists", { pt = { v = 5 } })), "43080544", "group")
+  eq(pb.decode("test.Lists", unhex("430805" .. "c80601" .. "44" .. "0801")).pt.v, 5, "group decode")
+  fails("unterminated group '.test.Lists.Pt'", "group without its end", pb.decode, "test.Lists", unhex("430805"))
+  fails("unexpected group end at offset 3", "wrong end tag", pb.decode, "test.Lists", unhex("4308054c"))
   -- a long length prefix (> 127 bytes) is written as two bytes
   local long = string.rep("y", 200)
   enc = pb.encode("test.Lists", { next = { names = { long } } })
@@ -445,6 +459,11 @@ local function test_proto3()
   eq(t.skills, nil, "absent repeated field stays absent")
   t = pb.decode(T, unhex("32040a026d70"))
   eq(t.stats.mp, 0, "map entry without a value gets the zero value")
+
+  pb.option("enum_as_value")
+  eq(pb.decode(T, "").class, 0, "defaults follow enum_as_value")
+  pb.option("enum_as_name")
+  eq(pb.decode(T, "").class, "CLASS_NONE", "defaults follow enum_as_name")
 
   pb.option("decode_default_array")
   t = pb.decode(T, "")

@@ -74,23 +74,23 @@ internal static class Sweeps
         float tmin = 0f, tmax = max;
         axis = -1;
         t = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i], ei = e[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -ei || oi > ei) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-ei - oi) * inv, t2 = (ei - oi) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tmin) { tmin = t1; axis = i; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        if (!Slab(o.X, d.X, e.X, 0, ref tmin, ref tmax, ref axis)) return false;
+        if (!Slab(o.Y, d.Y, e.Y, 1, ref tmin, ref tmax, ref axis)) return false;
+        if (!Slab(o.Z, d.Z, e.Z, 2, ref tmin, ref tmax, ref axis)) return false;
         t = tmin;
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float oi, float di, float ei, int i, ref float tmin, ref float tmax, ref int axis)
+    {
+        if (MathF.Abs(di) < 1e-12f) return oi >= -ei && oi <= ei;
+        float inv = 1f / di;
+        float t1 = (-ei - oi) * inv, t2 = (ei - oi) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) { tmin = t1; axis = i; }
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
     }
 
     /// <summary>Two-sided ray against a triangle; <paramref name="d"/> need not be unit, t is in its units.</summary>
@@ -258,23 +258,30 @@ internal static class Sweeps
         var lo = Vector3.Min(Vector3.Min(la, lb), Vector3.Min(la + ld, lb + ld)) - new Vector3(r);
         var hi = Vector3.Max(Vector3.Max(la, lb), Vector3.Max(la + ld, lb + ld)) + new Vector3(r);
         if (lo.X > box.E.X || lo.Y > box.E.Y || lo.Z > box.E.Z || hi.X < -box.E.X || hi.Y < -box.E.Y || hi.Z < -box.E.Z) return false;
-        if (Geometry.ClosestSegmentBox(a, b, box, out _, out _) <= r * r) return true;
+        // Only a capsule whose own bounds meet the box can touch it at the start.
+        var slo = Vector3.Min(la, lb) - new Vector3(r); var shi = Vector3.Max(la, lb) + new Vector3(r);
+        bool mayTouch = !(slo.X > box.E.X || slo.Y > box.E.Y || slo.Z > box.E.Z || shi.X < -box.E.X || shi.Y < -box.E.Y || shi.Z < -box.E.Z);
+        if (mayTouch && Geometry.ClosestSegmentBox(a, b, box, out _, out _) <= r * r) return true;
 
         // First contact is an end sphere against the box, or the segment against one of the box's edges.
         float best = float.PositiveInfinity;
         if (SphereBox(a, r, d, max, box, out float ts)) best = ts;
         if (SphereBox(b, r, d, max, box, out ts) && ts < best) best = ts;
+        var dl = box.DirToLocal(d);
         for (int i = 0; i < 3; i++)
         {
             int j = (i + 1) % 3, k = (i + 2) % 3;
             for (int c = 0; c < 4; c++)
             {
+                // An edge can only be met first when one of its two faces looks against the motion.
+                float sj = (c & 1) != 0 ? 1f : -1f, sk = (c & 2) != 0 ? 1f : -1f;
+                if (sj * dl[j] >= 0f && sk * dl[k] >= 0f) continue;
                 var ea = Vector3.Zero; var eb = Vector3.Zero;
                 ea[i] = -box.E[i]; eb[i] = box.E[i];
                 ea[j] = eb[j] = (c & 1) != 0 ? box.E[j] : -box.E[j];
                 ea[k] = eb[k] = (c & 2) != 0 ? box.E[k] : -box.E[k];
                 float lim = best < max ? best : max;
-                if (SegmentSegment(la, lb, ea, eb, r, box.DirToLocal(d), lim, true, out float te) && te < best) best = te;
+                if (SegmentSegment(la, lb, ea, eb, r, dl, lim, true, out float te) && te < best) best = te;
             }
         }
         t = best;

@@ -16,10 +16,12 @@ internal static unsafe class GpuPrograms
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float lit;
+        uniform float textured;
         uniform vec3 lightDir;
         out vec4 finalColor;
         void main() {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 c = colDiffuse;
+            if (textured > 0.5) c *= texture(texture0, fragTexCoord);
             float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
             finalColor = vec4(c.rgb * mix(1.0, 0.55 + 0.45 * d, lit), c.a);
         }
@@ -89,6 +91,7 @@ internal static unsafe class GpuPrograms
     private static RlShader s_instanced, s_single, s_tint, s_projector;
     private static RlMaterial s_instancedMaterial, s_singleMaterial;
     private static int s_litInstanced, s_lightInstanced, s_litSingle, s_lightSingle, s_tintColor, s_tintIntensity;
+    private static int s_texturedInstanced, s_texturedSingle;
 
     public static void Ensure()
     {
@@ -104,6 +107,8 @@ internal static unsafe class GpuPrograms
         s_lightInstanced = Raylib.GetShaderLocation(s_instanced, "lightDir");
         s_litSingle = Raylib.GetShaderLocation(s_single, "lit");
         s_lightSingle = Raylib.GetShaderLocation(s_single, "lightDir");
+        s_texturedInstanced = Raylib.GetShaderLocation(s_instanced, "textured");
+        s_texturedSingle = Raylib.GetShaderLocation(s_single, "textured");
         s_tintColor = Raylib.GetShaderLocation(s_tint, "tintColor");
         s_tintIntensity = Raylib.GetShaderLocation(s_tint, "tintIntensity");
         s_instancedMaterial = Raylib.LoadMaterialDefault();
@@ -120,8 +125,9 @@ internal static unsafe class GpuPrograms
         var m = instanced ? s_instancedMaterial : s_singleMaterial;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Id == 0 ? WhiteTexture : texture;
-        float litValue = lit ? 1f : 0f;
+        float litValue = lit ? 1f : 0f, texturedValue = texture.Id == 0 ? 0f : 1f;
         var shader = m.Shader;
+        Raylib.SetShaderValue(shader, instanced ? s_texturedInstanced : s_texturedSingle, &texturedValue, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, instanced ? s_litInstanced : s_litSingle, &litValue, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, instanced ? s_lightInstanced : s_lightSingle, &lightDir, ShaderUniformDataType.Vec3);
         return m;
@@ -136,6 +142,20 @@ internal static unsafe class GpuPrograms
     }
 
     public static RlShader Projector => s_projector;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFrontFace")]
+    private static extern void GlFrontFace(uint mode);
+
+    /// <summary>
+    /// Our meshes wind clockwise seen from the front (left-handed world); GL's default is the opposite.
+    /// Culling the back faces halves what software GL rasterises for closed meshes.
+    /// </summary>
+    public static void CullBackFaces(bool clockwiseFront)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFrontFace(clockwiseFront ? 0x0900u : 0x0901u);
+        Rlgl.EnableBackfaceCulling();
+    }
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);

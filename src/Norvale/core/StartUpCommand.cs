@@ -29,6 +29,6 @@ public class StartUpCommand : ControllerCommand
     private static void AttachLoadingView()
     {
         var generator = SceneObject.Find("GlobalGenerator");
-        if (generator == null) return;
+        if (generator != null) generator.AddComponent<AppView>();
     }
 }

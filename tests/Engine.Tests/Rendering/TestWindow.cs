@@ -25,6 +25,9 @@ internal sealed class TestWindow : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         world.GetSystem<RenderSystem>().Render(Width, Height);
         overlay?.Invoke();
+        // The drawers that follow the UI in the host's frame: the debug overlay, then screen capture.
+        DebugOverlay.Instance.Draw(world, Width, Height);
+        ScreenCapture.Drawer.Draw(world, Width, Height);
         var tex = new Engine.Rendering.Texture2D(Width, Height);
         tex.ReadPixels(new Rect(0, 0, Width, Height), 0, 0);
         Raylib.EndDrawing();

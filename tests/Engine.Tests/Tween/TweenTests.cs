@@ -175,4 +175,19 @@ public class TweenTests
         Assert.Equal(1f, b);
         Assert.False(paused.IsActive);
     }
+
+    [Fact]
+    public void Volume_fades_are_linear_and_stay_within_range()
+    {
+        var world = NewWorld(0.25f);
+        var source = new SceneObject("music").AddComponent<Engine.Audio.AudioSource>();
+        source.Volume = 1f;
+        var fade = source.DOFade(0f, 1f);
+        Steps(world, 1);
+        Assert.Equal(0.75f, source.Volume, 4);
+        Assert.True(Tweens.IsTweening(source));
+        Steps(world, 3);
+        Assert.Equal(0f, source.Volume);
+        Assert.False(fade.IsActive);
+    }
 }
