@@ -90,6 +90,20 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>Raised by every UI pass before canvases are laid out and drawn (last chance to change them).</summary>
+    public static event Action? WillRenderCanvases;
+
+    internal static void RaiseWillRenderCanvases()
+    {
+        var handlers = WillRenderCanvases;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "canvas will-render handler"); }
+        }
+    }
+
     /// <summary>Runs pending layout and places every rect now, as the frame's UI pass would.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Of(World.Current).Refresh();
 

@@ -96,6 +96,13 @@ public sealed class RectTransform : Component
     private Transform? _cachedParent;
     private RectTransform? _cachedParentRect;
 
+    /// <summary>The component that drives parts of this rect (see <see cref="DrivenRectTransformTracker"/>), if any.</summary>
+    [Engine.Content.NotSerialized]
+    public Component? DrivenBy { get; internal set; }
+
+    [Engine.Content.NotSerialized]
+    public DrivenTransformProperties DrivenProperties { get; internal set; }
+
     public RectTransform? ParentRect
     {
         get

@@ -66,6 +66,7 @@ public sealed class UiSystem : IWorldSystem
     private void Refresh(Vector2 screen)
     {
         _builtSize = screen;
+        Canvas.RaiseWillRenderCanvases();
         FindRootCanvases();
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();

@@ -150,6 +150,9 @@ public class RectLayoutTests
             Assert.Equal(280, c[2].X - c[1].X, 3); // width forced to the inner width
         }
 
+        Assert.Same(group, items[0].DrivenBy);
+        Assert.True(items[0].DrivenProperties.HasFlag(DrivenTransformProperties.SizeDeltaY));
+
         // A new child re-lays out the group on the next frame.
         DefaultControls.CreateUiObject("item3", box.Transform).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 10;
         ui.Frame();
