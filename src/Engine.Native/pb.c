@@ -89,6 +89,7 @@ struct pb_Type {
   char **oneofs;
   size_t noneofs;
   int defaults_ref, meta_ref;
+  int custom_defaults;     /* defaults_ref was given by pb.defaults(type, table) */
 };
 
 typedef struct pb_State {
@@ -173,6 +174,14 @@ static void drop_cached_tables(lua_State *L, pb_Type *t) {
   luaL_unref(L, LUA_REGISTRYINDEX, t->defaults_ref);
   luaL_unref(L, LUA_REGISTRYINDEX, t->meta_ref);
   t->defaults_ref = t->meta_ref = LUA_NOREF;
+  t->custom_defaults = 0;
+}
+
+/* Built defaults hold enums and 64-bit values in the form of the options in force. */
+static void drop_built_defaults(lua_State *L, pb_State *S) {
+  size_t i;
+  for (i = 0; i < S->ntypes; i++)
+    if (!S->types[i]->custom_defaults) drop_cached_tables(L, S->types[i]);
 }
 
 static void free_field(pb_Field *f) {
@@ -289,6 +298,10 @@ static int build_index(pb_Type *t) {
   for (i = 0; i < t->nfields; i++) t->byno[i] = &t->fields[i];
   qsort(t->byno, t->nfields, sizeof(pb_Field *), cmp_field_no);
   return 1;
+}
+
+static const char *sub_name(const pb_Field *f) {
+  return f->sub ? f->sub->name : f->type_name ? f->type_name : "?";
 }
 
 static int is_packable(int ftype) {
@@ -410,7 +423,7 @@ static int expect_wt(pb_Loader *ld, pb_Slice *s, int wt, int want) {
   return 1;
 }
 
-/* Calls on_field for every field of the slice; unknown ones are skipped by the callee. */
+/* Loops over the tags of a slice; the body reads or skips each field's value. */
 #define FOR_EACH_FIELD(ld, s, number, wt) \
   for (; sl_tag((ld), (s), &(number), &(wt));)
 
@@ -1081,6 +1094,7 @@ static int Ldefaults(lua_State *L) {
   if (lua_istable(L, 2)) {
     lua_pushvalue(L, 2);
     t->defaults_ref = luaL_ref(L, LUA_REGISTRYINDEX);
+    t->custom_defaults = 1;
   }
   return 1;
 }
@@ -1217,12 +1231,11 @@ static int to_integer(lua_State *L, int idx, uint64_t *mag, int *neg) {
   }
 }
 
-static void check_range(pb_Enc *e, const pb_Field *f, const char *owner, int idx,
+static void check_range(pb_Enc *e, const pb_Field *f, const char *owner,
                         uint64_t mag, int neg, uint64_t maxpos, uint64_t maxneg) {
   if ((neg && mag > maxneg) || (!neg && mag > maxpos)) {
     char num[32];
     snprintf(num, sizeof num, neg ? "-%" PRIu64 : "%" PRIu64, mag);
-    (void)idx;
     luaL_error(e->L, "value %s out of range for field '%s' of '%s' (%s)", num, f->name, owner,
                type_names[f->ftype]);
   }
@@ -1261,20 +1274,20 @@ static void to_value(pb_Enc *e, const pb_Field *f, const char *owner, int idx, p
       } else if (!to_integer(L, idx, &mag, &neg)) {
         enc_error(e, f, owner, "enum name or integer", idx);
       }
-      check_range(e, f, owner, idx, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1);
+      check_range(e, f, owner, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1);
       v->u = neg ? 0 - mag : mag;
       return;
     default:
       if (!to_integer(L, idx, &mag, &neg)) enc_error(e, f, owner, "integer", idx);
       switch (f->ftype) {
         case T_INT32: case T_SINT32: case T_SFIXED32:
-          check_range(e, f, owner, idx, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1); break;
+          check_range(e, f, owner, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1); break;
         case T_UINT32: case T_FIXED32:
-          check_range(e, f, owner, idx, mag, neg, UINT32_MAX, 0); break;
+          check_range(e, f, owner, mag, neg, UINT32_MAX, 0); break;
         case T_UINT64: case T_FIXED64:
-          check_range(e, f, owner, idx, mag, neg, UINT64_MAX, 0); break;
+          check_range(e, f, owner, mag, neg, UINT64_MAX, 0); break;
         default:
-          check_range(e, f, owner, idx, mag, neg, INT64_MAX, (uint64_t)INT64_MAX + 1); break;
+          check_range(e, f, owner, mag, neg, INT64_MAX, (uint64_t)INT64_MAX + 1); break;
       }
       v->u = neg ? 0 - mag : mag;
   }
@@ -1328,7 +1341,7 @@ static void encode_message(pb_Enc *e, pb_Type *t, int idx);
 static void encode_sub(pb_Enc *e, const pb_Field *f, const char *owner, int idx) {
   if (!lua_istable(e->L, idx)) enc_error(e, f, owner, "table", idx);
   if (f->sub == NULL || f->sub->kind != K_MESSAGE)
-    luaL_error(e->L, "type '%s' of field '%s' is not defined", f->type_name, f->name);
+    luaL_error(e->L, "type '%s' of field '%s' is not defined", sub_name(f), f->name);
   if (f->ftype == T_GROUP) {
     put_tag(e, f->number, WT_GSTART);
     encode_message(e, f->sub, idx);
@@ -1363,13 +1376,15 @@ static void encode_map(pb_Enc *e, const pb_Field *f, const char *owner, int idx)
                f->name, owner);
   lua_pushnil(L);
   while (lua_next(L, idx)) {
+    int top = lua_gettop(L);
     size_t start;
+    lua_pushvalue(L, top - 1);   /* a copy: converting the key itself would derail lua_next */
     put_tag(e, f->number, WT_BYTES);
     start = begin_len(e);
-    encode_one(e, kf, f->sub->name, lua_gettop(L) - 1, 0);
-    encode_one(e, vf, f->sub->name, lua_gettop(L), 0);
+    encode_one(e, kf, f->sub->name, top + 1, 0);
+    encode_one(e, vf, f->sub->name, top, 0);
     end_len(e, start);
-    lua_pop(L, 1);
+    lua_settop(L, top - 1);
   }
 }
 
@@ -1523,7 +1538,7 @@ static void decode_table(pb_Dec *d, pb_Type *t, uint32_t group);
 
 static void check_sub(pb_Dec *d, const pb_Field *f) {
   if (f->sub == NULL || f->sub->kind != K_MESSAGE)
-    luaL_error(d->L, "type '%s' of field '%s' is not defined", f->type_name, f->name);
+    luaL_error(d->L, "type '%s' of field '%s' is not defined", sub_name(f), f->name);
 }
 
 /* Pushes one value of the field; the wire type has been checked. */
@@ -1917,7 +1932,7 @@ static int Lclear(lua_State *L) {
 
 static int Loption(lua_State *L) {
   pb_State *S = get_state(L);
-  int i, n = lua_gettop(L);
+  int i, n = lua_gettop(L), enum_mode = S->enum_as_value, int64_mode = S->int64_as_string;
   for (i = 1; i <= n; i++) {
     const char *o = luaL_checkstring(L, i);
     if (strcmp(o, "enum_as_name") == 0) S->enum_as_value = 0;
@@ -1935,6 +1950,7 @@ static int Loption(lua_State *L) {
     else if (strcmp(o, "no_default_metatable") == 0) S->default_metatable = 0;
     else return luaL_argerror(L, i, lua_pushfstring(L, "invalid option '%s'", o));
   }
+  if (enum_mode != S->enum_as_value || int64_mode != S->int64_as_string) drop_built_defaults(L, S);
   return 0;
 }
 

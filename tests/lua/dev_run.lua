@@ -8,6 +8,9 @@
 -- (a fresh Lua state, as the host gives each test file) with package.cpath pointing
 -- at that folder. Exits non-zero on the first failing build or test.
 
+-- Inside the host (no command line) this file is not a test: leave quietly.
+if type(arg) ~= "table" or not arg[0] then return end
+
 local here = (arg[0]:match("^(.*)[/\\]") or ".")
 local root = here .. "/../.."
 local tests = { ... }

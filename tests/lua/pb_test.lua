@@ -63,6 +63,7 @@ local TYPE = {
 local function field_desc(f)
   local s = len_field(1, f[1]) .. int_field(3, f[2]) .. int_field(4, f.label or 1)
   if f[3] then s = s .. int_field(5, TYPE[f[3]]) end        -- may be left out when type_name tells
+  if f.extendee then s = s .. len_field(2, f.extendee) end
   if f.type_name then s = s .. len_field(6, f.type_name) end
   if f.default then s = s .. len_field(7, f.default) end
   if f.packed ~= nil then s = s .. len_field(8, int_field(2, f.packed and 1 or 0)) end
@@ -92,6 +93,7 @@ message Scalars {
   optional fixed32 f32 = 7; optional fixed64 f64 = 8;   optional sfixed32 sf32 = 9;
   optional sfixed64 sf64 = 10; optional float fl = 11;  optional double db = 12;
   optional bool b = 13;     optional string str = 14;   optional bytes by = 15;
+  extensions 100 to 199;
 }
 message Defaults {
   enum Color { RED = 1; GREEN = 2; NEG = -1; }
@@ -113,7 +115,9 @@ message Lists {
   optional Lists next = 5;
   repeated Defaults.Color later = 6 [packed = true];   // written without its type
   repeated Lists kids = 7;                             // written without its type
+  optional group Pt = 8 { optional int32 v = 1; }
 }
+extend Scalars { optional sint32 ext = 100; }
 ]]
 local function hand_schema()
   local scalars = message_desc("Scalars", {
@@ -141,9 +145,73 @@ local function hand_schema()
     { "next", 5, "message", type_name = "Lists" },
     { "later", 6, nil, label = 3, type_name = ".test.Defaults.Color", packed = true },
     { "kids", 7, nil, label = 3, type_name = ".test.Lists" },
-  })
+    { "pt", 8, "group", type_name = ".test.Lists.Pt" },
+  }, len_field(3, message_desc("Pt", { { "v", 1, "int32" } })))
   local file = len_field(1, "test.proto") .. len_field(2, "test") .. len_field(4, scalars)
     .. len_field(4, defaults) .. len_field(4, lists) .. len_field(12, "proto2")
+    .. len_field(7, field_desc({ "ext", 100, "sint32", extendee = "Scalars" }))
+  return len_field(1, file)
+end
+
+--[[ A part of descriptor.proto itself, enough for the fixture below (label and type
+     kept as int32):
+syntax = "proto2";
+package desc;
+message FileDescriptorSet { repeated FileDescriptorProto file = 1; }
+message FileDescriptorProto {
+  optional string name = 1; optional string package = 2;
+  repeated DescriptorProto message_type = 4; repeated EnumDescriptorProto enum_type = 5;
+  optional string syntax = 12;
+}
+message DescriptorProto {
+  optional string name = 1; repeated FieldDescriptorProto field = 2;
+  repeated DescriptorProto nested_type = 3; repeated EnumDescriptorProto enum_type = 4;
+  optional MessageOptions options = 7; repeated OneofDescriptorProto oneof_decl = 8;
+}
+message FieldDescriptorProto {
+  optional string name = 1; optional int32 number = 3; optional int32 label = 4;
+  optional int32 type = 5; optional string type_name = 6; optional string default_value = 7;
+  optional FieldOptions options = 8; optional int32 oneof_index = 9;
+  optional string json_name = 10; optional bool proto3_optional = 17;
+}
+message FieldOptions { optional bool packed = 2; }
+message MessageOptions { optional bool map_entry = 7; }
+message OneofDescriptorProto { optional string name = 1; }
+message EnumDescriptorProto { optional string name = 1; repeated EnumValueDescriptorProto value = 2; }
+message EnumValueDescriptorProto { optional string name = 1; optional int32 number = 2; }
+]]
+local function descriptor_schema()
+  local function msg(name, fields)
+    for _, f in ipairs(fields) do
+      if f.type_name then f.type_name = ".desc." .. f.type_name end
+    end
+    return len_field(4, message_desc(name, fields))
+  end
+  local file = len_field(1, "desc.proto") .. len_field(2, "desc")
+    .. msg("FileDescriptorSet", { { "file", 1, "message", label = 3, type_name = "FileDescriptorProto" } })
+    .. msg("FileDescriptorProto", {
+      { "name", 1, "string" }, { "package", 2, "string" },
+      { "message_type", 4, "message", label = 3, type_name = "DescriptorProto" },
+      { "enum_type", 5, "message", label = 3, type_name = "EnumDescriptorProto" },
+      { "syntax", 12, "string" } })
+    .. msg("DescriptorProto", {
+      { "name", 1, "string" },
+      { "field", 2, "message", label = 3, type_name = "FieldDescriptorProto" },
+      { "nested_type", 3, "message", label = 3, type_name = "DescriptorProto" },
+      { "enum_type", 4, "message", label = 3, type_name = "EnumDescriptorProto" },
+      { "options", 7, "message", type_name = "MessageOptions" },
+      { "oneof_decl", 8, "message", label = 3, type_name = "OneofDescriptorProto" } })
+    .. msg("FieldDescriptorProto", {
+      { "name", 1, "string" }, { "number", 3, "int32" }, { "label", 4, "int32" }, { "type", 5, "int32" },
+      { "type_name", 6, "string" }, { "default_value", 7, "string" },
+      { "options", 8, "message", type_name = "FieldOptions" }, { "oneof_index", 9, "int32" },
+      { "json_name", 10, "string" }, { "proto3_optional", 17, "bool" } })
+    .. msg("FieldOptions", { { "packed", 2, "bool" } })
+    .. msg("MessageOptions", { { "map_entry", 7, "bool" } })
+    .. msg("OneofDescriptorProto", { { "name", 1, "string" } })
+    .. msg("EnumDescriptorProto", {
+      { "name", 1, "string" }, { "value", 2, "message", label = 3, type_name = "EnumValueDescriptorProto" } })
+    .. msg("EnumValueDescriptorProto", { { "name", 1, "string" }, { "number", 2, "int32" } })
   return len_field(1, file)
 end
 
@@ -203,6 +271,8 @@ local function test_scalars()
     { "sf64", -1, "51ffffffffffffffff" },
     { "fl", 1.5, "5d0000c03f" },
     { "db", -2, "6100000000000000c0" },
+    { "fl", -math.huge, "5d000080ff" },
+    { "db", math.huge, "61000000000000f07f" },
     { "b", true, "6801" },
     { "b", false, "6800" },           -- proto2 keeps explicit values, even zero ones
     { "str", "hi", "72026869" },
@@ -215,12 +285,25 @@ local function test_scalars()
     eq(pb.decode("test.Scalars", enc)[name], value, "decode " .. name .. " of " .. bytes)
   end
 
+  -- an extension is one more field of the extended message
+  eq(hex(pb.encode("test.Scalars", { ext = -1, i32 = 1 })), "0801" .. "a00601", "extension field")
+  eq(pb.decode("test.Scalars", unhex("a00604")).ext, 2, "extension decode")
+  eq(select(2, pb.field("test.Scalars", "ext")), 100, "extension in pb.field")
+
   -- several fields come out in field-number order
   eq(hex(pb.encode("test.Scalars", { str = "a", i32 = 1, b = true })), "08016801" .. "720161", "field order")
 
   -- 64-bit values beyond 2^53 travel as "#" strings
   eq(hex(pb.encode("test.Scalars", { u64 = "#9223372036854775808" })), "2080808080808080808001", "u64 from string")
   eq(hex(pb.encode("test.Scalars", { i64 = "-9007199254740993" })), "10ffffffffffffffefff01", "i64 from string")
+  eq(hex(pb.encode("test.Scalars", { i64 = "#-9223372036854775808" })), "1080808080808080808001", "int64 minimum")
+  eq(hex(pb.encode("test.Scalars", { sf64 = "0x7fffffffffffffff" })), "51ffffffffffffff7f", "hex string")
+  fails("value 9223372036854775808 out of range for field 'i64'", "int64 overflow", pb.encode, "test.Scalars",
+    { i64 = "#9223372036854775808" })
+  fails("value %-1 out of range for field 'u64'", "negative uint64", pb.encode, "test.Scalars", { u64 = "-1" })
+  fails("integer expected, got string", "digits too many", pb.encode, "test.Scalars", { u64 = "99999999999999999999" })
+  local third = pb.decode("test.Scalars", pb.encode("test.Scalars", { fl = 0.1 })).fl
+  eq(third ~= 0.1 and math.abs(third - 0.1) < 1e-8, true, "float keeps single precision")
   pb.option("int64_as_string")
   eq(pb.decode("test.Scalars", unhex("2080808080808080808001")).u64, "#9223372036854775808", "u64 as string")
   eq(pb.decode("test.Scalars", unhex("10ffffffffffffffefff01")).i64, "#-9007199254740993", "i64 as string")
@@ -258,11 +341,9 @@ local function test_repeated()
   eq(hex(pb.encode("test.Lists", { names = { "a", "bc" } })), "1a01611a026263", "repeated strings")
 
   local t = pb.decode("test.Lists", unhex("0a03010203" .. "0804"))   -- packed, then one unpacked
-  eq(#t.loose, 4, "packed and unpacked occurrences append")
-  eq(t.loose[1] + t.loose[3] * 10 + t.loose[4] * 100, 431, "values of the merged list")
+  eq(table.concat(t.loose, ","), "1,2,3,4", "packed and unpacked occurrences append")
   t = pb.decode("test.Lists", unhex("10021001"))
-  eq(t.tight[1], 1, "unpacked data for a packed field")
-  eq(t.tight[2], -1, "unpacked data for a packed field, zigzag")
+  eq(table.concat(t.tight, ","), "1,-1", "unpacked data for a packed field")
 
   eq(hex(pb.encode("test.Lists", { colors = { "GREEN", "NEG", 1 } })),
     "2002" .. "20ffffffffffffffffff01" .. "2001", "repeated enum by relative type name")
@@ -288,6 +369,11 @@ local function test_nested()
   -- two occurrences of an embedded message merge
   t = pb.decode("test.Lists", unhex("2a020801" .. "2a020802"))
   eq(#t.next.loose, 2, "embedded message occurrences merge")
+  -- proto2 groups: start tag, fields, end tag
+  eq(hex(pb.encode("test.Lists", { pt = { v = 5 } })), "43080544", "group")
+  eq(pb.decode("test.Lists", unhex("430805" .. "c80601" .. "44" .. "0801")).pt.v, 5, "group decode")
+  fails("unterminated group '.test.Lists.Pt'", "group without its end", pb.decode, "test.Lists", unhex("430805"))
+  fails("unexpected group end at offset 3", "wrong end tag", pb.decode, "test.Lists", unhex("4308054c"))
   -- a long length prefix (> 127 bytes) is written as two bytes
   local long = string.rep("y", 200)
   enc = pb.encode("test.Lists", { next = { names = { long } } })
@@ -347,6 +433,9 @@ local function test_proto3()
   eq(hex(pb.encode(T, { pos = { x = 1 } })), "22050d0000803f", "nested message with a float")
   eq(hex(pb.encode(T, { skills = { 1, 2, 300 } })), "2a040102ac02", "proto3 repeated scalars are packed")
   eq(hex(pb.encode(T, { stats = { hp = 100 } })), "32060a0268701064", "map entry")
+  eq(hex(pb.encode(T, { stats = { [7] = 1 } })), "32050a01371001", "a number key of a string map")
+  local many = pb.decode(T, pb.encode(T, { stats = { [1] = 1, [2] = 2, [3] = 3, x = 4 } }))
+  eq(many.stats["1"] + many.stats["2"] + many.stats["3"] + many.stats.x, 10, "every entry of a map")
   eq(hex(pb.encode(T, { items = { { id = 1 }, { count = -1 } } })),
     "3a020801" .. "3a0b10ffffffffffffffffff01", "repeated messages")
   eq(hex(pb.encode(T, { npc_name = "Ann" })), "4a03416e6e", "oneof member")
@@ -370,6 +459,11 @@ local function test_proto3()
   eq(t.skills, nil, "absent repeated field stays absent")
   t = pb.decode(T, unhex("32040a026d70"))
   eq(t.stats.mp, 0, "map entry without a value gets the zero value")
+
+  pb.option("enum_as_value")
+  eq(pb.decode(T, "").class, 0, "defaults follow enum_as_value")
+  pb.option("enum_as_name")
+  eq(pb.decode(T, "").class, "CLASS_NONE", "defaults follow enum_as_name")
 
   pb.option("decode_default_array")
   t = pb.decode(T, "")
@@ -525,6 +619,48 @@ local function test_malformed_schema()
   eq(pb.type("game.Player"), nil, "nothing was defined by a failed load")
 end
 
+-- protoc's own output read through a schema of descriptors, and written back unchanged
+local function test_descriptor_round_trip()
+  assert(pb.load(descriptor_schema()))
+  local set = pb.decode("desc.FileDescriptorSet", GAME_PB)
+  local file = set.file[1]
+  eq(file.name .. "|" .. file.package .. "|" .. file.syntax, "game.proto|game|proto3", "file descriptor")
+  local player
+  for _, m in ipairs(file.message_type) do if m.name == "Player" then player = m end end
+  eq(player ~= nil, true, "Player among the message types")
+  local byname = {}
+  for _, f in ipairs(player.field) do byname[f.name] = f end
+  eq(byname.skills.label * 100 + byname.skills.type, 305, "skills is repeated int32")
+  eq(byname.pos.type_name, ".game.Vec3", "fully qualified type name")
+  eq(byname.level.proto3_optional, true, "proto3 optional flag")
+  eq(player.oneof_decl[byname.level.oneof_index + 1].name, "_level", "synthetic oneof")
+  eq(player.oneof_decl[byname.npc_name.oneof_index + 1].name, "target", "real oneof")
+  eq(player.nested_type[1].options.map_entry, true, "map entry option")
+  eq(file.enum_type[1].value[3].name .. file.enum_type[1].value[3].number, "MAGE2", "enum values")
+  eq(pb.encode("desc.FileDescriptorSet", set) == GAME_PB, true, "re-encoding gives protoc's bytes")
+  -- and a schema written by the encoder loads like protoc's
+  pb.clear("game.Player")
+  set.file[1].message_type = { player }
+  eq(pb.load(pb.encode("desc.FileDescriptorSet", set)), true, "load of an encoded descriptor set")
+  eq(hex(pb.encode("game.Player", { id = 150 })), "089601", "type from the encoded descriptor set")
+end
+
+local function test_loadfile()
+  local ok, err = pb.loadfile("/nonexistent/dir/x.pb")
+  eq(ok, false, "loadfile of a missing file")
+  eq(err, "cannot open '/nonexistent/dir/x.pb'", "loadfile error")
+  if not (io and os and os.tmpname) then return end
+  local path = os.tmpname()
+  local f = assert(io.open(path, "wb"))
+  f:write(GAME_PB)
+  f:close()
+  pb.clear()
+  ok = pb.loadfile(path)
+  os.remove(path)
+  eq(ok, true, "loadfile of the fixture")
+  eq(pb.type("game.Login"), ".game.Login", "type from loadfile")
+end
+
 local function test_clear()
   pb.clear()
   assert(pb.load(GAME_PB))
@@ -551,6 +687,8 @@ test_introspection()
 test_encode_errors()
 test_malformed_data()
 test_malformed_schema()
+test_descriptor_round_trip()
+test_loadfile()
 test_clear()
 
 print(string.format("pb_test: %d checks passed", checks))

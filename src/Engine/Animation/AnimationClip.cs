@@ -18,9 +18,9 @@ public sealed class AnimationClip
     public AnimationClip(string name, float length, bool loop, IEnumerable<AnimationCurve> curves, IEnumerable<AnimationEvent>? events = null)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
-        Curves = curves.ToArray();
-        Events = (events ?? []).OrderBy(e => e.Time).ToArray();
-        float end = Curves.Count == 0 ? 0f : Curves.Max(c => c.EndTime);
+        CurveArray = curves.ToArray();
+        EventArray = (events ?? []).OrderBy(e => e.Time).ToArray();
+        float end = CurveArray.Length == 0 ? 0f : CurveArray.Max(c => c.EndTime);
         Length = length > 0f ? length : end;
         Loop = loop;
     }
@@ -29,9 +29,12 @@ public sealed class AnimationClip
     /// <summary>Seconds; when the file gives none, the time of the last key.</summary>
     public float Length { get; }
     public bool Loop { get; }
-    public IReadOnlyList<AnimationCurve> Curves { get; }
+    public IReadOnlyList<AnimationCurve> Curves => CurveArray;
     /// <summary>Sorted by time.</summary>
-    public IReadOnlyList<AnimationEvent> Events { get; }
+    public IReadOnlyList<AnimationEvent> Events => EventArray;
+
+    internal readonly AnimationCurve[] CurveArray;
+    internal readonly AnimationEvent[] EventArray;
 
     public static AnimationClip Load(string path)
     {

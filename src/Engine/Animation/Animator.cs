@@ -22,7 +22,7 @@ public sealed class Animator : Component, AnimationSystem.IAnimated
     private sealed class Playback(AnimatorState state, ClipBinding? binding, double time)
     {
         public readonly AnimatorState State = state;
-        public readonly ClipBinding? Binding = binding;
+        public ClipBinding? Binding = binding;
         public double Time = time;
         public bool Fresh = true;
         public float Normalized => (float)(Time / State.Length);
@@ -100,15 +100,21 @@ public sealed class Animator : Component, AnimationSystem.IAnimated
         _registered = false;
     }
 
-    /// <summary>Binds the clips again, after children were added, renamed or replaced.</summary>
+    /// <summary>Binds the clips again (after children were added, renamed or replaced), keeping the states.</summary>
     public void Rebind()
     {
         _bindings.Clear();
-        Build();
+        foreach (var l in _layers)
+        {
+            if (l.Current is { } cur) cur.Binding = BindingFor(cur.State);
+            if (l.Next is { } next) next.Binding = BindingFor(next.State);
+        }
     }
 
+    // Bindings are made afresh on every build: the object's children may have changed since the last one.
     private void Build()
     {
+        _bindings.Clear();
         var c = _controller;
         if (c is null) { _layers = []; _values = []; return; }
         if (_values.Length != c.Parameters.Count)
@@ -125,12 +131,14 @@ public sealed class Animator : Component, AnimationSystem.IAnimated
         }
     }
 
-    private Playback NewPlayback(AnimatorState state, double time)
+    private Playback NewPlayback(AnimatorState state, double time) => new(state, BindingFor(state), time);
+
+    private ClipBinding? BindingFor(AnimatorState state)
     {
         ClipBinding? binding = null;
         if (state.Clip is { } clip && !_bindings.TryGetValue(clip, out binding))
             _bindings[clip] = binding = new ClipBinding(clip, Transform);
-        return new Playback(state, binding, time);
+        return binding;
     }
 
     // ---- playing ------------------------------------------------------------------------------

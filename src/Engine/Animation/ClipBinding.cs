@@ -12,22 +12,26 @@ internal sealed class ClipBinding
     private struct Target
     {
         public Transform? Transform;
-        public IColorTarget? Color;
+        public ColorAccess? Color;
         public int Hint;
     }
 
     private readonly Target[] _targets;
+    private readonly AnimationCurve[] _curves;
+    private readonly AnimationEvent[] _events;
 
     public ClipBinding(AnimationClip clip, Transform root)
     {
         Clip = clip;
-        _targets = new Target[clip.Curves.Count];
+        _curves = clip.CurveArray;
+        _events = clip.EventArray;
+        _targets = new Target[_curves.Length];
         for (int i = 0; i < _targets.Length; i++)
         {
-            var curve = clip.Curves[i];
+            var curve = _curves[i];
             var t = curve.Path.Length == 0 ? root : root.Find(curve.Path);
             _targets[i].Transform = t;
-            if (t is not null && curve.Property == CurveProperty.Color) _targets[i].Color = t.SceneObject.GetComponent<IColorTarget>();
+            if (t is not null && curve.Property == CurveProperty.Color) _targets[i].Color = ColorAccess.Find(t.SceneObject);
         }
     }
 
@@ -52,7 +56,7 @@ internal sealed class ClipBinding
         if (weight <= 0f) return;
         float t = LocalTime(time);
         Span<float> v = stackalloc float[4];
-        var curves = Clip.Curves;
+        var curves = _curves;
         for (int i = 0; i < _targets.Length; i++)
         {
             ref var target = ref _targets[i];
@@ -97,7 +101,7 @@ internal sealed class ClipBinding
             case CurveProperty.Color:
             {
                 var c = target.Color;
-                if (c is null || (c is EngineObject eo && eo.IsDestroyed)) return;
+                if (c is null || !c.Alive) return;
                 var cur = c.Color;
                 Color to = ch switch
                 {
@@ -129,8 +133,8 @@ internal sealed class ClipBinding
     /// <summary>Adds the events passed when playback moves from <paramref name="from"/> to <paramref name="to"/> seconds (unwrapped).</summary>
     public void CollectEvents(double from, double to, bool includeStart, List<AnimationEvent> into)
     {
-        var events = Clip.Events;
-        if (events.Count == 0 || to < from) return;
+        var events = _events;
+        if (events.Length == 0 || to < from) return;
         double len = Clip.Length;
         if (!Clip.Loop || len <= 0)
         {

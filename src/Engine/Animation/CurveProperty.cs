@@ -9,7 +9,7 @@ public enum CurveProperty
     /// <summary>A quaternion (x, y, z, w), interpolated along the shortest arc.</summary>
     LocalRotation,
     LocalScale,
-    /// <summary>RGBA of the first <see cref="IColorTarget"/> on the object.</summary>
+    /// <summary>RGBA of the object's <see cref="IColorTarget"/>, or of its first component with a Color property.</summary>
     Color,
     /// <summary>The object's active flag: values of 0.5 or more mean active; never interpolated.</summary>
     Active,

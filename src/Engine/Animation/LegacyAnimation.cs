@@ -24,6 +24,17 @@ public sealed class LegacyAnimation : Component, AnimationSystem.IAnimated
 
     public IReadOnlyList<LegacyAnimationState> states => _states;
 
+    /// <summary>The clips, each under its own name; setting replaces them all (how templates give them).</summary>
+    public AnimationClip[] clips
+    {
+        get => _states.Select(s => s.clip).ToArray();
+        set
+        {
+            _states.Clear();
+            foreach (var c in value ?? []) AddClip(c);
+        }
+    }
+
     /// <summary>True while any clip plays.</summary>
     public bool isPlaying
     {
@@ -57,6 +68,8 @@ public sealed class LegacyAnimation : Component, AnimationSystem.IAnimated
 
     protected internal override void OnEnable()
     {
+        // Children may have been added since the clips were given; resolve the curve targets again.
+        foreach (var s in _states) s.Binding = new ClipBinding(s.clip, Transform);
         World.Current.GetSystem<AnimationSystem>().Add(this);
         _registered = true;
         if (playAutomatically && clip is not null) Play();

@@ -3,7 +3,7 @@ namespace Engine.Animation;
 /// <summary>One named clip of a <see cref="LegacyAnimation"/> and how it plays now.</summary>
 public sealed class LegacyAnimationState
 {
-    internal readonly ClipBinding Binding;
+    internal ClipBinding Binding;
     internal bool Fresh;
     internal float FadeTarget = 1f, FadeSpeed;
 

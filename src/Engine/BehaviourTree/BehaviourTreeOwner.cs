@@ -22,6 +22,8 @@ public class BehaviourTreeOwner : Component
     /// <summary>The running instance, made at the first start.</summary>
     public BehaviourTree? behaviour { get; private set; }
 
+    /// <summary>This owner's variables; not copied when the object is cloned (every copy gets its own).</summary>
+    [Engine.Content.NotSerialized]
     public Blackboard blackboard { get; set; } = new();
 
     /// <summary>Start over when the root ends (true) or stop (false).</summary>

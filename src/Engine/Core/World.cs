@@ -249,6 +249,7 @@ public sealed class World
             case SceneObject obj: DestroyObject(obj); break;
             case Transform t: DestroyObject(t.SceneObject); break;
             case Component c: DestroyComponent(c); break;
+            case IDisposable asset: asset.Dispose(); break; // textures, meshes, materials, clips: free their device copies
         }
     }
 

@@ -64,6 +64,8 @@ public sealed class GameHost
 
         PlayerPrefs.Store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName));
         World.Clock.FixedStep = _options.FixedDeltaTime;
+        // The window library logs every image it decodes; only its warnings are worth seeing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         InputState.Reset();
 
         if (_options.Headless)
@@ -111,6 +113,8 @@ public sealed class GameHost
         SaveSettings();
         if (_windowOpen)
         {
+            Hub.DeviceServices.ClipboardReader = null;
+            Hub.DeviceServices.ClipboardWriter = null;
             Raylib.CloseWindow();
             _windowOpen = false;
         }
@@ -126,7 +130,6 @@ public sealed class GameHost
     {
         if (!HasDisplay())
             throw new HostException("no display to open a window on (DISPLAY is not set); run under xvfb-run, or pass --headless");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -136,6 +139,8 @@ public sealed class GameHost
         Raylib.SetTargetFPS(_options.FixedDeltaTime is null && Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0);
         _windowOpen = true;
         Core.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Hub.DeviceServices.ClipboardReader = Raylib.GetClipboardText_;
+        Hub.DeviceServices.ClipboardWriter = Raylib.SetClipboardText;
     }
 
     /// <summary>True when a window can be opened here (an X or Wayland display is named).</summary>

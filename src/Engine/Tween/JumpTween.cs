@@ -29,7 +29,6 @@ internal sealed class JumpTween : Tween
 
     protected override void Apply(float eased, int increments, int loop)
     {
-        if (TargetIsDead()) return;
         var value = Vector3.Lerp(_start, _end, eased);
         float hop = eased * _jumps;
         float f = hop - MathF.Floor(hop);

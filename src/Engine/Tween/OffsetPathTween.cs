@@ -33,7 +33,6 @@ internal sealed class OffsetPathTween : Tween
 
     protected override void Apply(float eased, int increments, int loop)
     {
-        if (TargetIsDead()) return;
         // The path starts at offset zero too: segment i runs from path[i-1] (zero for i = 0) to path[i].
         int n = _path.Length;
         float x = eased * n;

@@ -11,7 +11,6 @@ namespace Engine.Tween;
 /// </summary>
 public abstract class Tween
 {
-    internal TweenSystem? Runner;
     internal Sequence? Parent;
 
     private float _delayLeft;
@@ -27,7 +26,18 @@ public abstract class Tween
     public object? Id { get; internal set; }
 
     /// <summary>The object the tween changes; set by the shortcut methods, used for kill-by-target and the destroyed check.</summary>
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => _target;
+        internal set
+        {
+            _target = value;
+            _targetObject = value as EngineObject;
+        }
+    }
+
+    private object? _target;
+    private EngineObject? _targetObject;
 
     public float Delay { get; private set; }
     public float Duration { get; protected set; }
@@ -62,14 +72,14 @@ public abstract class Tween
         Ease = ease;
     }
 
-    internal void SetDelay(float seconds)
+    internal void ApplyDelay(float seconds)
     {
         RequireUnstarted("a delay");
         Delay = MathF.Max(0f, seconds);
         _delayLeft = Delay;
     }
 
-    internal void SetLoops(int loops, LoopType type)
+    internal void ApplyLoops(int loops, LoopType type)
     {
         RequireUnstarted("loops");
         Loops = loops < 0 ? -1 : System.Math.Max(1, loops);
@@ -110,7 +120,7 @@ public abstract class Tween
     public void Rewind(bool includeDelay = true)
     {
         if (_killed) return;
-        if (HasStarted) GotoPosition(0f, quiet: true);
+        if (HasStarted && !TargetIsDead()) GotoPosition(0f, quiet: true);
         _position = 0f;
         _completedLoops = 0;
         _complete = false;
@@ -184,7 +194,7 @@ public abstract class Tween
     /// <summary>Placement by a sequence: <paramref name="local"/> seconds after this tween's own start, delay excluded.</summary>
     internal void RenderInSequence(float local, bool quiet)
     {
-        if (_killed) return;
+        if (_killed || TargetIsDead()) return;
         if (!HasStarted)
         {
             if (local < 0f) return;
@@ -207,28 +217,37 @@ public abstract class Tween
 
     private void GotoPosition(float p, bool quiet, bool forceComplete = false)
     {
-        float full = FullDuration;
-        bool completes = forceComplete || p >= full;
-        if (completes && !forceComplete) p = full;
+        float d = Duration;
+        int loops = Loops;
+        bool completes = forceComplete || (loops >= 0 && p >= d * loops);
+        if (completes && !forceComplete) p = d * loops;
         int loop;
         float local;
-        if (Duration <= 0f)
+        if (d <= 0f)
         {
-            loop = completes ? System.Math.Max(0, Loops - 1) : 0;
+            loop = completes ? System.Math.Max(0, loops - 1) : 0;
             local = 1f;
         }
         else if (completes)
         {
-            loop = System.Math.Max(0, (int)MathF.Ceiling(p / Duration) - 1);
+            loop = System.Math.Max(0, (int)MathF.Ceiling(p / d) - 1);
             local = 1f;
         }
         else
         {
-            loop = (int)(p / Duration);
-            local = (p - loop * Duration) / Duration;
+            float x = p / d;
+            loop = (int)x;
+            local = x - loop;
+        }
+        int finished = completes ? loop + 1 : loop;
+        if (!completes && loop > 0 && local <= 0f)
+        {
+            // Exactly on a loop boundary: show the end of the loop just finished.
+            loop--;
+            local = 1f;
         }
         int doneBefore = _completedLoops;
-        _completedLoops = completes ? loop + 1 : loop;
+        _completedLoops = finished;
         _position = p;
         bool wasComplete = _complete;
         _complete = completes;
@@ -236,11 +255,14 @@ public abstract class Tween
 
         Render(loop, local);
         if (quiet) return;
-        Invoke(UpdateCallback);
-        for (int i = doneBefore; i < _completedLoops; i++) Invoke(StepCompleteCallback);
-        if (_complete && !wasComplete) Invoke(CompleteCallback);
+        // A callback may kill the tween; later callbacks of the same step then stay silent.
+        if (UpdateCallback is not null) Invoke(UpdateCallback);
+        if (StepCompleteCallback is not null)
+            for (int i = doneBefore; i < _completedLoops && !_killed; i++) Invoke(StepCompleteCallback);
+        if (_complete && !wasComplete && !_killed && CompleteCallback is not null) Invoke(CompleteCallback);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Render(int loop, float local)
     {
         bool backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;
@@ -248,7 +270,7 @@ public abstract class Tween
         Apply(Eases.Evaluate(Ease, t), LoopType == LoopType.Incremental ? loop : 0, loop);
     }
 
-    internal bool TargetIsDead() => Target is EngineObject e && e.IsDestroyed;
+    internal bool TargetIsDead() => _targetObject is not null && _targetObject.IsDestroyed;
 
     private void Invoke(Action? callback)
     {
@@ -262,7 +284,7 @@ public abstract class Tween
     /// <summary>Takes the start values, once, when the delay is over.</summary>
     protected abstract void Startup();
 
-    /// <summary>Applies the value at eased progress <paramref name="eased"/>; <paramref name="increments"/> whole changes are added for incremental loops.</summary>
+    /// <summary>Applies the value (the target is known to be alive) at eased progress <paramref name="eased"/>; <paramref name="increments"/> whole changes are added for incremental loops.</summary>
     protected abstract void Apply(float eased, int increments, int loop);
 
     internal virtual void OnKilled() { }

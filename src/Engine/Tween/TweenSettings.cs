@@ -8,10 +8,10 @@ public static class TweenSettings
     /// <summary>Sets the ease by its exact name ("OutQuad"); throws for an unknown name.</summary>
     public static T SetEase<T>(this T t, string easeName) where T : Tween { t.Ease = Eases.Parse(easeName); return t; }
 
-    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.SetDelay(seconds); return t; }
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.ApplyDelay(seconds); return t; }
 
     /// <summary>Loops <paramref name="loops"/> times (-1: for ever) in the given way.</summary>
-    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.SetLoops(loops, type); return t; }
+    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.ApplyLoops(loops, type); return t; }
 
     /// <summary>True: unscaled (real) time, unaffected by the time scale and pauses of game time.</summary>
     public static T SetUpdate<T>(this T t, bool unscaledTime) where T : Tween { t.IsUnscaled = unscaledTime; return t; }

@@ -31,7 +31,6 @@ public sealed class TweenSystem : IWorldSystem
 
     internal void Add(Tween tween)
     {
-        tween.Runner = this;
         _tweens.Add(tween);
     }
 
@@ -41,19 +40,26 @@ public sealed class TweenSystem : IWorldSystem
         float scaled = clock.DeltaTime, unscaled = clock.UnscaledDeltaTime;
         int count = _tweens.Count;
         bool dropped = false;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var t = _tweens[i];
-            if (t.InSequence) { dropped = true; continue; }
+            // One try around the whole pass keeps the loop tight; a throwing tween is killed and the pass goes on.
             try
             {
-                if (!t.Advance(t.IsUnscaled ? unscaled : scaled)) dropped = true;
+                for (; i < count; i++)
+                {
+                    var t = _tweens[i];
+                    if (t.InSequence) { dropped = true; continue; }
+                    if (!t.Advance(t.IsUnscaled ? unscaled : scaled)) dropped = true;
+                }
             }
             catch (Exception e)
             {
+                var t = _tweens[i];
                 Log.Exception(e, $"tween {t.GetType().Name}{(t.Id is null ? "" : $" '{t.Id}'")}; killing it");
                 t.Kill();
                 dropped = true;
+                i++;
             }
         }
         if (dropped) Compact();

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Tween;
@@ -13,6 +15,7 @@ public sealed class Tweener<T> : Tween where T : struct
     private readonly Action<T> _setter;
     private readonly TweenPlugin<T> _plugin;
     private T _start, _end, _given, _lastBlend;
+    private readonly bool _builtIn;
     private bool _from;
 
     internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Ease ease, TweenPlugin<T>? plugin = null)
@@ -21,6 +24,7 @@ public sealed class Tweener<T> : Tween where T : struct
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
         _plugin = plugin ?? TweenPlugin<T>.Default;
+        _builtIn = plugin is null;
         _given = end;
         Duration = MathF.Max(0f, duration);
     }
@@ -85,7 +89,24 @@ public sealed class Tweener<T> : Tween where T : struct
 
     protected override void Apply(float eased, int increments, int loop)
     {
-        if (TargetIsDead()) return;
+        if (_builtIn && increments == 0 && !IsBlendable && !IsSnapping)
+        {
+            // The common moves and fades, without the plugin's virtual calls (the JIT drops the other branches).
+            if (typeof(T) == typeof(Vector3))
+            {
+                var a = Unsafe.As<T, Vector3>(ref _start);
+                var v = a + (Unsafe.As<T, Vector3>(ref _end) - a) * eased;
+                _setter(Unsafe.As<Vector3, T>(ref v));
+                return;
+            }
+            if (typeof(T) == typeof(float))
+            {
+                float a = Unsafe.As<T, float>(ref _start);
+                float v = a + (Unsafe.As<T, float>(ref _end) - a) * eased;
+                _setter(Unsafe.As<float, T>(ref v));
+                return;
+            }
+        }
         var value = _plugin.Evaluate(_start, _end, eased);
         if (increments > 0)
         {

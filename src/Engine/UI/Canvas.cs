@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -11,31 +13,44 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private string _sortingLayerName = SortingLayer.DefaultName;
+    private string _sortingLayerName = "Default";
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
-    /// <summary>The camera component this canvas is drawn with in <see cref="UI.RenderMode.ScreenSpaceCamera"/> mode (informative).</summary>
-    public Component? WorldCamera { get; set; }
+    /// <summary>
+    /// The camera of a <see cref="UI.RenderMode.ScreenSpaceCamera"/> canvas. The canvas keeps it looking at
+    /// the canvas plane (z = 0) orthographically with one world unit per screen pixel, so its screen/world
+    /// conversions agree with canvas space: world (x, y) is the screen point (x, y).
+    /// </summary>
+    public Engine.Rendering.Camera? WorldCamera { get; set; }
 
-    /// <summary>Distance of a camera canvas's plane from its camera (informative; the plane is at z = 0).</summary>
+    /// <summary>How far in front of the canvas plane a camera canvas keeps its camera.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    private bool _overrideSorting;
+
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; Dirty(); } }
 
     /// <summary>Only nested canvases use this: sort on their own instead of inside their parent canvas.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Dirty(); } }
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set => _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; Dirty(); }
     }
 
+    private void Dirty()
+    {
+        if (!IsDestroyed) UiSystem.Of(World.Current).MarkHierarchyDirty();
+    }
+
+    [Engine.Content.NotSerialized]
     public int SortingLayerID
     {
         get => SortingLayer.NameToID(_sortingLayerName);
-        set => _sortingLayerName = SortingLayer.IDToName(value);
+        set => SortingLayerName = SortingLayer.IDToName(value);
     }
 
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> on root canvases.</summary>
@@ -75,6 +90,20 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>Raised by every UI pass before canvases are laid out and drawn (last chance to change them).</summary>
+    public static event Action? WillRenderCanvases;
+
+    internal static void RaiseWillRenderCanvases()
+    {
+        var handlers = WillRenderCanvases;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "canvas will-render handler"); }
+        }
+    }
+
     /// <summary>Runs pending layout and places every rect now, as the frame's UI pass would.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Of(World.Current).Refresh();
 
@@ -101,5 +130,15 @@ public sealed class Canvas : Component
         var centre = new Vector3(screen * 0.5f, 0f);
         if (Transform.Position != centre) Transform.Position = centre;
         if (Transform.Rotation != Quaternion.Identity) Transform.Rotation = Quaternion.Identity;
+
+        if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false } cam)
+        {
+            if (!cam.Orthographic) cam.Orthographic = true;
+            if (cam.OrthographicSize != screen.Y * 0.5f) cam.OrthographicSize = screen.Y * 0.5f;
+            var at = new Vector3(screen * 0.5f, -PlaneDistance);
+            if (cam.Transform.Position != at) cam.Transform.Position = at;
+            if (cam.Transform.Rotation != Quaternion.Identity) cam.Transform.Rotation = Quaternion.Identity;
+            if (cam.FarClipPlane < PlaneDistance * 2) cam.FarClipPlane = PlaneDistance * 2;
+        }
     }
 }

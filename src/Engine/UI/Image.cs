@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.UI.Drawing;
 using Engine.UI.Layout;
 
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -13,7 +15,9 @@ namespace Engine.UI;
 public sealed class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1f;
-    private UiSpriteSource _sprite;
+    private UiSpriteSource _source;
+    private Sprite? _spriteAsset;
+    private Vector4 _border;
 
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
@@ -29,31 +33,57 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Canvas units per sprite pixel (1 unless set).</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
-    internal UiSpriteSource SpriteSource
+    /// <summary>The sprite drawn; null draws the plain colour.</summary>
+    public Sprite? Sprite
     {
-        get => _sprite;
-        set { _sprite = value; SetAllDirty(); }
+        get => _spriteAsset is { IsDestroyed: false } ? _spriteAsset : null;
+        set { _spriteAsset = value; _source = default; SetAllDirty(); }
     }
 
-    public bool HasSprite => _sprite.IsValid;
+    /// <summary>The nine-slice border in sprite pixels: left, bottom, right, top.</summary>
+    public Vector4 SliceBorder { get => _border; set { _border = value; SetVerticesDirty(); } }
+
+    /// <summary>A raw window-library texture to draw instead of a sprite (tests and tools).</summary>
+    internal UiSpriteSource SpriteSource
+    {
+        get => _source;
+        set { _source = value; _spriteAsset = null; SetAllDirty(); }
+    }
+
+    public bool HasSprite => Sprite is not null || _source.IsValid;
+
+    private Vector2 PixelSize => Sprite is { } s ? s.NativeSize : _source.PixelSize;
+
+    /// <summary>What to draw with now (a sprite's texture is uploaded on first draw).</summary>
+    private UiSpriteSource Source()
+    {
+        if (Sprite is not { } s) return _source;
+        var tex = s.Texture.GpuTexture();
+        float w = s.Texture.Width, h = s.Texture.Height;
+        var r = s.Rect;
+        // Sprite textures keep v = 0 at the bottom row.
+        return new UiSpriteSource(tex, new Vector2(r.X / w, r.YMax / h), new Vector2(r.XMax / w, r.Y / h), _border, r.Size);
+    }
 
     public override void SetNativeSize()
     {
         if (!HasSprite) return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = _sprite.PixelSize * PixelsPerUnitMultiplier;
+        rt.SizeDelta = PixelSize * PixelsPerUnitMultiplier;
     }
 
     public float MinWidth => 0;
-    public float PreferredWidth => HasSprite ? _sprite.PixelSize.X * PixelsPerUnitMultiplier : 0;
+    public float PreferredWidth => HasSprite ? PixelSize.X * PixelsPerUnitMultiplier : 0;
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
-    public float PreferredHeight => HasSprite ? _sprite.PixelSize.Y * PixelsPerUnitMultiplier : 0;
+    public float PreferredHeight => HasSprite ? PixelSize.Y * PixelsPerUnitMultiplier : 0;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
+
+    private UiSpriteSource _sprite; // what this draw uses, resolved at its start
 
     internal override void Draw(float groupAlpha)
     {
@@ -62,6 +92,7 @@ public sealed class Image : Graphic, ILayoutElement
         var r = RectTransform.Rect;
         if (r.Width <= 0 || r.Height <= 0) return;
         var m = Transform.LocalToWorldMatrix;
+        _sprite = HasSprite ? Source() : default;
         switch (Type)
         {
             case ImageType.Sliced when HasSprite && _sprite.Border != Vector4.Zero: DrawSliced(r, m, color); break;
@@ -74,7 +105,7 @@ public sealed class Image : Graphic, ILayoutElement
     private Rect Aspect(Rect r)
     {
         if (!PreserveAspect || !HasSprite || Type is ImageType.Sliced or ImageType.Tiled) return r;
-        float spriteRatio = _sprite.PixelSize.X / _sprite.PixelSize.Y, rectRatio = r.Width / r.Height;
+        float spriteRatio = PixelSize.X / PixelSize.Y, rectRatio = r.Width / r.Height;
         if (spriteRatio > rectRatio)
         {
             float h = r.Width / spriteRatio;
@@ -89,10 +120,10 @@ public sealed class Image : Graphic, ILayoutElement
     {
         if (local.Width <= 0 || local.Height <= 0) return;
         Span<Vector2> w = stackalloc Vector2[4];
-        w[0] = Project(m, local.XMin, local.YMin);
-        w[1] = Project(m, local.XMin, local.YMax);
+        w[0] = Project(m, local.X, local.Y);
+        w[1] = Project(m, local.X, local.YMax);
         w[2] = Project(m, local.XMax, local.YMax);
-        w[3] = Project(m, local.XMax, local.YMin);
+        w[3] = Project(m, local.XMax, local.Y);
         if (!HasSprite)
         {
             Span<Vector3> c = stackalloc Vector3[4];
@@ -101,10 +132,10 @@ public sealed class Image : Graphic, ILayoutElement
             return;
         }
         Span<Vector2> t = stackalloc Vector2[4];
-        t[0] = _sprite.UvAt(uv.XMin, uv.YMin);
-        t[1] = _sprite.UvAt(uv.XMin, uv.YMax);
+        t[0] = _sprite.UvAt(uv.X, uv.Y);
+        t[1] = _sprite.UvAt(uv.X, uv.YMax);
         t[2] = _sprite.UvAt(uv.XMax, uv.YMax);
-        t[3] = _sprite.UvAt(uv.XMax, uv.YMin);
+        t[3] = _sprite.UvAt(uv.XMax, uv.Y);
         UiPainter.DrawTexturedQuad(_sprite.Texture, w, t, color);
     }
 
@@ -115,8 +146,8 @@ public sealed class Image : Graphic, ILayoutElement
         // Borders shrink together when the rect is smaller than both of them.
         float sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
         float sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
-        Span<float> xs = [r.XMin, r.XMin + b.X * sx, r.XMax - b.Z * sx, r.XMax];
-        Span<float> ys = [r.YMin, r.YMin + b.Y * sy, r.YMax - b.W * sy, r.YMax];
+        Span<float> xs = [r.X, r.X + b.X * sx, r.XMax - b.Z * sx, r.XMax];
+        Span<float> ys = [r.Y, r.Y + b.Y * sy, r.YMax - b.W * sy, r.YMax];
         Span<float> us = [0, _sprite.Border.X / px.X, 1 - _sprite.Border.Z / px.X, 1];
         Span<float> vs = [0, _sprite.Border.Y / px.Y, 1 - _sprite.Border.W / px.Y, 1];
         for (int j = 0; j < 3; j++)
@@ -136,7 +167,7 @@ public sealed class Image : Graphic, ILayoutElement
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
             {
-                float x0 = r.XMin + i * tile.X, y0 = r.YMin + j * tile.Y;
+                float x0 = r.X + i * tile.X, y0 = r.Y + j * tile.Y;
                 float x1 = MathF.Min(x0 + tile.X, r.XMax), y1 = MathF.Min(y0 + tile.Y, r.YMax);
                 DrawPiece(Rect.MinMax(x0, y0, x1, y1), new Rect(0, 0, (x1 - x0) / tile.X, (y1 - y0) / tile.Y), m, color);
             }
@@ -156,7 +187,7 @@ public sealed class Image : Graphic, ILayoutElement
             DrawPiece(new Rect(r.X + part.X * r.Width, r.Y + part.Y * r.Height, part.Width * r.Width, part.Height * r.Height), part, m, color);
             return;
         }
-        Span<Vector2> poly = stackalloc Vector2[40];
+        Span<Vector2> poly = stackalloc Vector2[8];
         int n = RadialFill.Polygon(FillMethod, FillOrigin, FillClockwise, f, poly);
         if (n < 3) return;
         Span<Vector2> world = stackalloc Vector2[n];

@@ -1,10 +1,12 @@
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
 /// The one order in which canvases and the renderers under them are drawn (lower first):
 /// <list type="number">
 /// <item><see cref="Pass"/>: 0 for camera canvases, 1 for overlay canvases (an overlay covers the rest);</item>
-/// <item><see cref="Layer"/>: the sorting layer's value (<see cref="SortingLayer.GetLayerValueFromName"/>);</item>
+/// <item><see cref="Layer"/>: the sorting layer's value (<see cref="Engine.Rendering.SortingLayer.GetLayerValueFromID"/>);</item>
 /// <item><see cref="Order"/>: the sorting order within the layer;</item>
 /// <item><see cref="Sequence"/>: the object's place in a depth-first walk of the scene, so at equal layer and
 /// order a renderer inside a panel draws after (above) the panel that holds it.</item>

@@ -32,6 +32,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private readonly CancellationTokenSource _abort = new();
     private byte[]? _body;
     private string? _contentType;
+    private string? _target;
     private WebForm? _form;
 
     private long _received;
@@ -62,10 +63,28 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string Method { get; }
 
     /// <summary>Whole-request limit; null (the default) means none.</summary>
-    public TimeSpan? Timeout { get; set; }
+    public TimeSpan? Timeout
+    {
+        get => _timeout;
+        set => _timeout = CheckLimit(value, nameof(Timeout));
+    }
 
     /// <summary>The request fails when no byte arrives for this long (default 60 s); null means no limit.</summary>
-    public TimeSpan? IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public TimeSpan? IdleTimeout
+    {
+        get => _idleTimeout;
+        set => _idleTimeout = CheckLimit(value, nameof(IdleTimeout));
+    }
+
+    private TimeSpan? _timeout, _idleTimeout = TimeSpan.FromSeconds(60);
+
+    private TimeSpan? CheckLimit(TimeSpan? value, string name)
+    {
+        ThrowIfSent();
+        if (value is { } v && (v <= TimeSpan.Zero || v.TotalMilliseconds > int.MaxValue))
+            throw new ArgumentOutOfRangeException(name, v, $"{name} must be positive and below 24 days, or null for none");
+        return value;
+    }
 
     /// <summary>When set, the body goes to this file (written under a temporary name, then renamed) and
     /// <see cref="Bytes"/> stays empty.</summary>
@@ -113,6 +132,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         ArgumentNullException.ThrowIfNull(body);
         ThrowIfSent();
         if (Method != "POST") throw new InvalidOperationException("only a POST request carries a body");
+        if (!MediaTypeHeaderValue.TryParse(contentType, out _))
+            throw new ArgumentException($"'{contentType}' is not a valid content type", nameof(contentType));
         _body = body;
         _contentType = contentType;
         _form = null;
@@ -227,7 +248,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             else tempFile = await ReadRemoteAsync(watch, linked.Token);
             if (tempFile is not null && _error is null)
             {
-                File.Move(tempFile, DownloadPath!, overwrite: true);
+                File.Move(tempFile, _target!, overwrite: true);
                 tempFile = null;
             }
         }
@@ -242,9 +263,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             _error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or NotSupportedException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end as failed: a silent success would hide it.
             _error = e.Message;
         }
         finally
@@ -348,7 +369,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     // Writes the body beside the target under a temporary name; the caller renames it once all went well.
     private async Task<string> CopyToFileAsync(Stream source, Watch watch, CancellationToken token)
     {
-        string target = Path.GetFullPath(DownloadPath!);
+        string target = _target = Path.GetFullPath(DownloadPath!);
         string? folder = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string temp = target + "." + Guid.NewGuid().ToString("N")[..12] + ".part";

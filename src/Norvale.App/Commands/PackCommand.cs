@@ -136,13 +136,13 @@ public sealed partial class PackCommand : ToolCommand
     private void CopyFiles(string from, string to, List<string> files)
     {
         long total = files.Sum(f => new FileInfo(Path.Combine(from, f)).Length);
-        using var bar = new ProgressBar(Messages, "copy", total / 1024, "KiB");
+        using var bar = new ProgressBar(Messages, "copy", total, "bytes");
         foreach (string rel in files)
         {
             string target = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(Path.Combine(from, rel), target);
-            bar.Advance(new FileInfo(target).Length / 1024);
+            bar.Advance(new FileInfo(target).Length);
         }
     }
 

@@ -94,12 +94,12 @@ public sealed partial class PatchCommand : ToolCommand
 
         Directory.CreateDirectory(output);
         string objects = Path.Combine(output, ObjectsFolder);
-        using (var bar = new ProgressBar(Messages, "objects", changed.Sum(l => l.Size) / 1024, "KiB"))
+        using (var bar = new ProgressBar(Messages, "objects", changed.Sum(l => l.Size), "bytes"))
         {
             Parallel.ForEach(changed, new ParallelOptions { MaxDegreeOfParallelism = 8 }, line =>
             {
                 StoreObject(objects, Path.Combine(fresh, line.Path), line);
-                bar.Advance(line.Size / 1024);
+                bar.Advance(line.Size);
             });
         }
         string listText = PackageList.Format(changed);

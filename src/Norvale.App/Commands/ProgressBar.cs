@@ -16,6 +16,7 @@ internal sealed class ProgressBar : IDisposable
     private long _lastDrawMs = -1000;
     private readonly object _lock = new();
 
+    /// <summary>A bar over <paramref name="total"/> items of <paramref name="unit"/>; the unit "bytes" is shown in MiB.</summary>
     public ProgressBar(TextWriter to, string label, long total, string unit)
     {
         _to = to;
@@ -43,8 +44,12 @@ internal sealed class ProgressBar : IDisposable
     {
         double fraction = _total == 0 ? 1 : System.Math.Min(1.0, (double)_done / _total);
         int filled = (int)(fraction * Width);
-        _to.Write($"\r{_label} [{new string('#', filled)}{new string('-', Width - filled)}] {fraction * 100,3:0}% {_done}/{_total} {_unit}");
+        _to.Write($"\r{_label} [{new string('#', filled)}{new string('-', Width - filled)}] {fraction * 100,3:0}% {Amount()}");
     }
+
+    private string Amount() => _unit == "bytes"
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_done / 1048576.0:0.0}/{_total / 1048576.0:0.0} MiB")
+        : $"{_done}/{_total} {_unit}";
 
     public void Dispose()
     {
@@ -55,7 +60,7 @@ internal sealed class ProgressBar : IDisposable
                 Draw();
                 _to.WriteLine();
             }
-            else _to.WriteLine($"{_label}: {_done}/{_total} {_unit} in {_clock.Elapsed.TotalSeconds:0.0} s");
+            else _to.WriteLine($"{_label}: {Amount()} in {_clock.Elapsed.TotalSeconds:0.0} s");
         }
     }
 }

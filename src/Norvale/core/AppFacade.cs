@@ -22,7 +22,7 @@ public class AppFacade : Facade
     }
 
     /// <summary>A fresh facade and registry for a new run in the same process (tests).</summary>
-    internal static void Reset()
+    public static void Reset()
     {
         ResetRegistry();
         _instance = null;

@@ -11,7 +11,7 @@ public class StartUpCommand : ControllerCommand
 
         AttachLoadingView();
 
-        // PENDING-SOCKET
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
         var facade = AppFacade.Instance;
         facade.AddManager<LuaManager>(ManagerName.Lua);
@@ -29,6 +29,6 @@ public class StartUpCommand : ControllerCommand
     private static void AttachLoadingView()
     {
         var generator = SceneObject.Find("GlobalGenerator");
-        if (generator == null) return;
+        if (generator != null) generator.AddComponent<AppView>();
     }
 }

@@ -35,7 +35,7 @@ public partial class Util
     public static string DataDifferPath => DataPath + "differ/";
 
     /// <summary>Forgets the cached data path (a new run with another data folder; tests).</summary>
-    internal static void ResetDataPath() => fast_get_DataPath = null;
+    public static void ResetDataPath() => fast_get_DataPath = null;
 
     public static string GetRelativePath() => "file://" + DataPath;
     public static string GetStreamingPath() => Application.StreamingAssetsPath.TrimEnd('/') + "/";

@@ -15,9 +15,9 @@ namespace Norvale;
 /// </summary>
 public sealed class FileHelper
 {
-    public const string BinFileName = "files.index";
-    public const string MainFileName = "main.txt";
-    public const string ObbMd5FileName = "main_obb_md5.txt";
+    internal const string BinFileName = AppConst.BinFileName;
+    internal const string MainFileName = AppConst.MainFileName;
+    internal const string ObbMd5FileName = "main_obb_md5.txt";
 
     /// <summary>Rotate right (scramble).</summary>
     public const int ENCRYPT = 1;
@@ -42,22 +42,23 @@ public sealed class FileHelper
 
     private static string? s_dataFolder, s_streamingFolder, s_tempFolder;
 
-    /// <summary>The writable data folder that OBB archives are extracted into.</summary>
-    public static string DataFolder
+    /// <summary>The writable data folder that OBB archives are extracted into (<see cref="Util.DataPath"/> unless set).</summary>
+    internal static string DataFolder
     {
-        get => s_dataFolder ?? throw new InvalidOperationException("FileHelper.DataFolder is not set");
+        get => s_dataFolder ?? Folder(Util.DataPath);
         set => s_dataFolder = Folder(value);
     }
 
-    /// <summary>The packaged (streaming-assets) folder that OBB archives are built from and "main_obb_md5.txt" goes to.</summary>
-    public static string StreamingFolder
+    /// <summary>The packaged folder that OBB archives are built from and "main_obb_md5.txt" goes to
+    /// (<see cref="Util.GetStreamingPath"/> unless set).</summary>
+    internal static string StreamingFolder
     {
-        get => s_streamingFolder ?? throw new InvalidOperationException("FileHelper.StreamingFolder is not set");
+        get => s_streamingFolder ?? Folder(Util.GetStreamingPath());
         set => s_streamingFolder = Folder(value);
     }
 
     /// <summary>Where the chunk packer keeps its working copy; the system's temporary folder unless set.</summary>
-    public static string TempFolder
+    internal static string TempFolder
     {
         get => s_tempFolder ??= Folder(Path.GetTempPath());
         set => s_tempFolder = Folder(value);
@@ -250,9 +251,12 @@ public sealed class FileHelper
 
     /// <summary>Unpacks the chunk package of <paramref name="dir"/> into <paramref name="outPath"/>, one chunk per
     /// frame; reports (fraction, finished). A missing entry file reports (1, true) at once. Damaged data or a
-    /// refused path ends the task: given <paramref name="failed"/> it receives the error, otherwise it is raised.</summary>
-    public static IEnumerator ReadBinary(string dir, string outPath, Action<float, bool>? progress,
-        Action<Exception>? failed = null)
+    /// refused path raises <see cref="InvalidDataException"/> out of the task.</summary>
+    public static IEnumerator ReadBinary(string dir, string outPath, Action<float, bool>? progress) =>
+        ReadBinary(dir, outPath, progress, null);
+
+    /// <summary>As above; given <paramref name="failed"/>, an error is logged and handed to it instead of raised.</summary>
+    internal static IEnumerator ReadBinary(string dir, string outPath, Action<float, bool>? progress, Action<Exception>? failed)
     {
         dir = Folder(dir);
         outPath = Folder(outPath);
@@ -372,26 +376,14 @@ public sealed class FileHelper
         if (string.IsNullOrEmpty(password)) throw new ArgumentException("the scramble key is empty", nameof(password));
         if (method is not (ENCRYPT or DECRYPT)) throw new ArgumentOutOfRangeException(nameof(method), method, "method is ENCRYPT (1) or DECRYPT (-1)");
         byte[] key = Encoding.ASCII.GetBytes(password);
-        // One rotation table per key byte value keeps the per-byte work to a lookup.
-        var tables = new byte[key.Length][];
-        var byValue = new Dictionary<int, byte[]>();
+        var rotations = new int[key.Length];
         for (int k = 0; k < key.Length; k++)
         {
-            int r = key[k] & 7;
-            if (!byValue.TryGetValue(r, out var table))
-            {
-                table = new byte[256];
-                for (int b = 0; b < 256; b++) table[b] = encryption((byte)b, key[k], method);
-                byValue[r] = table;
-            }
-            tables[k] = table;
+            int r = method * (key[k] & 7);
+            rotations[k] = r < 0 ? r + 8 : r;
         }
         var output = new byte[buffer.Length];
-        for (int i = 0, k = 0; i < buffer.Length; i++)
-        {
-            output[i] = tables[k][buffer[i]];
-            if (++k == key.Length) k = 0;
-        }
+        ByteRotation.Apply(buffer, output, rotations);
         return output;
     }
 
@@ -488,12 +480,12 @@ public sealed class FileHelper
 
     /// <summary>Extracts an OBB archive into <see cref="DataFolder"/>, one file per frame; reports (fraction, finished).</summary>
     public static IEnumerator ExtractObbFile(string obbFile, Action<float, bool>? progress) =>
-        ExtractObbFile(obbFile, DataFolder, progress);
+        ExtractObbFile(obbFile, DataFolder, progress, null);
 
     /// <summary>Extracts an OBB archive into <paramref name="outDir"/>, one file per frame. Damaged data or a refused
     /// path ends the task: given <paramref name="failed"/> it receives the error, otherwise it is raised.</summary>
-    public static IEnumerator ExtractObbFile(string obbFile, string outDir, Action<float, bool>? progress,
-        Action<Exception>? failed = null)
+    internal static IEnumerator ExtractObbFile(string obbFile, string outDir, Action<float, bool>? progress,
+        Action<Exception>? failed)
     {
         outDir = Folder(outDir);
         Log.Info("extract obb file obbFile:" + obbFile);
@@ -578,7 +570,7 @@ public sealed class FileHelper
     }
 
     /// <summary>The OBB archive's file name for the store's expansion-file convention.</summary>
-    public static string ObbName(string buildCode, string package, bool isMainFile) =>
+    internal static string ObbName(string buildCode, string package, bool isMainFile) =>
         string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.obb", isMainFile ? "main" : "patch", buildCode, package);
 
     /// <summary>Every file below <paramref name="dir"/> as a "/"-separated relative path, in ordinal order,

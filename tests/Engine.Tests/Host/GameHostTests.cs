@@ -69,12 +69,26 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(5, host.FrameCount);
     }
 
+    private sealed class StripesDrawer : IScreenDrawer
+    {
+        public int DrawOrder => int.MinValue;
+
+        public void Draw(World world, int width, int height)
+        {
+            for (int x = 0; x < width; x += 20)
+                Raylib_cs.Raylib.DrawRectangle(x, 0, 10, height, new Raylib_cs.Color(x % 256, 255 - x % 256, 90, 255));
+        }
+    }
+
     [WindowFact]
-    public void A_window_run_writes_a_screenshot_that_is_not_blank()
+    public void A_window_run_draws_through_the_registered_drawers_and_writes_a_screenshot()
     {
         var shot = Path.Combine(_dir, "shots", "shot.png");
         var options = new HostOptions { Frames = 5, FixedDeltaTime = 1 / 60f, DataDirectory = _dir, ScreenshotPath = shot, ScreenshotFrame = 3, LogToFile = false, HiddenWindow = true };
-        Assert.Equal(0, new GameHost(options).Run(_ => { }));
+        var drawer = new StripesDrawer();
+        ScreenDrawers.Register(drawer);
+        try { Assert.Equal(0, new GameHost(options).Run(_ => { })); }
+        finally { ScreenDrawers.Unregister(drawer); }
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {

@@ -36,7 +36,7 @@ public sealed class FacadeTests
             [typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(NetworkManager),
              typeof(AvatarManager), typeof(PaymentManager), typeof(PushManager), typeof(SDKManager), typeof(GameManager)],
             host.Components.Skip(1).Select(c => c.GetType()));
-        // PENDING-SOCKET-TEST
+        Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
         Assert.Equal(60, Time.TargetFrameRate);
         Assert.True(Time.NeverSleep);

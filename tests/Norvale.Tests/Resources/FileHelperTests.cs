@@ -124,7 +124,7 @@ public sealed class FileHelperTests : IDisposable
         byte[] data = Enumerable.Range(0, 1000).Select(i => (byte)(i * 31)).ToArray();
         byte[] scrambled = FileHelper.Encrypt(data, "kQ3_7", FileHelper.ENCRYPT);
         Assert.NotEqual(data, scrambled);
-        Assert.Equal(FileHelper.encryption(data[1], (byte)'Q', FileHelper.ENCRYPT), scrambled[1]);
+        Assert.Equal(data.Select((b, i) => FileHelper.encryption(b, (byte)"kQ3_7"[i % 5], FileHelper.ENCRYPT)), scrambled);
         Assert.Equal(data, FileHelper.Encrypt(scrambled, "kQ3_7", FileHelper.DECRYPT));
         Assert.Throws<ArgumentException>(() => FileHelper.Encrypt(data, "", FileHelper.ENCRYPT));
     }

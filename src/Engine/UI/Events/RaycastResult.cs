@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 
+using Engine.Rendering;
+
 namespace Engine.UI.Events;
 
 /// <summary>One hit of a pointer raycast; <see cref="Index"/> is its place in the sorted list (0 = top-most).</summary>

@@ -36,17 +36,20 @@ public sealed class StandaloneInputModule : BaseInputModule
     {
         var es = EventSystem;
         if (es is null) return;
-        SendUpdateToSelected(es);
+        // A selected object that uses its update event (a focused input field) takes the keys itself.
+        bool used = SendUpdateToSelected(es);
         if (InputState.TouchCount > 0) ProcessTouches(es);
         else ProcessMouse(es);
-        SendSubmitAndCancel(es);
+        if (!used) SendSubmitAndCancel(es);
     }
 
-    private void SendUpdateToSelected(EventSystem es)
+    private static bool SendUpdateToSelected(EventSystem es)
     {
         var selected = es.CurrentSelectedGameObject;
-        if (selected is null) return;
-        ExecuteEvents.Execute(selected, new BaseEventData(es), ExecuteEvents.UpdateSelectedHandler);
+        if (selected is null) return false;
+        var data = new BaseEventData(es);
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
     }
 
     private void SendSubmitAndCancel(EventSystem es)

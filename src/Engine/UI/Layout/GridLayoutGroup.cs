@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Engine.Rendering;
+
 namespace Engine.UI.Layout;
 
 /// <summary>Lays its children out in a grid of equal cells.</summary>

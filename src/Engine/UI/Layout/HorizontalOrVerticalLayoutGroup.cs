@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine.UI.Layout;
 
 /// <summary>Lays children out in one row or one column, sharing space by their min, preferred and flexible sizes.</summary>

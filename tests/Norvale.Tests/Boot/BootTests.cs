@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Device;
+using Engine.Host;
+using Engine.Hub;
+using Engine.Input;
+using Engine.Settings;
+using Engine.UI;
+using Norvale.App;
+
+namespace Norvale.Tests.Boot;
+
+/// <summary>Boots the whole program headless on the shipped game content and drives it with scripted input.</summary>
+public sealed class BootTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("norvale-boot-").FullName;
+    private readonly MemoryLogSink _log = new();
+    private readonly ScriptedInput _input = new();
+
+    public BootTests() => Log.SetSinks(_log);
+
+    public void Dispose()
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        Log.Enabled = true;
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private GameHost Boot()
+    {
+        var host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = _data, Input = _input, LogToFile = false });
+        host.Start(GameLauncher.Boot);
+        return host;
+    }
+
+    private static void Run(GameHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) Assert.True(host.RunFrame(), $"the loop ended early, at frame {host.FrameCount}");
+    }
+
+    private static Vector2 CentreOf(string path)
+    {
+        var rect = SceneObject.Find(path)!.GetComponent<RectTransform>()!;
+        var c = rect.GetWorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    private void Click(GameHost host, Vector2 at)
+    {
+        _input.Schedule(i => i.PressMouse(at));
+        _input.Schedule(i => i.ReleaseMouse());
+        Run(host, 3);
+    }
+
+    private static readonly string[] ManagerOrder =
+        ["LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager", "AvatarManager",
+         "PaymentManager", "PushManager", "SDKManager", "GameManager"];
+
+    [Fact]
+    public void A_first_boot_waits_for_consent_and_agreeing_starts_the_facade_and_the_scripts_once_per_installation()
+    {
+        var host = Boot();
+        Run(host, 30);
+        Assert.True(SceneObject.Find("UICanvas/TOSPanel") is not null, "the consent panel is shown");
+        Assert.False(SceneObject.FindIncludingInactive("UICanvas/TOSPanel/bg/_frame/close")!.ActiveSelf);
+        Assert.Empty(AppFacade.Instance.ManagerNames);
+        Assert.True(_log.Contains("LogV:Main Awake"));
+        Assert.False(_log.Contains("Lua Main"));
+
+        Click(host, CentreOf("UICanvas/TOSPanel/bg/_frame/buttonList/agree"));
+        Assert.Equal(1, new PrefsStore(Path.Combine(_data, "prefs.json")).GetInt(Main.TosConsentKey));
+        Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
+        Assert.Null(SceneObject.Find("UICanvas"));
+        Assert.NotNull(SceneObject.Find("Main/LoadingCanvas"));
+        Assert.NotNull(SceneObject.Find("Canvas/placeholder"));
+        Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
+        Assert.True(PluginHub.GetPlugin<GamePlugin>()!.IsRunning);
+        foreach (var line in new[] { "Lua bind all cost time", "Register lua type cost time", "LogV:Lua Main: the start script is running" })
+            Assert.True(_log.Contains(line), $"the log lacks '{line}'");
+        host.Stop();
+        Assert.True(_log.Contains("LogV:Lua OnApplicationQuit"));
+
+        _log.Clear();
+        var second = Boot();
+        Run(second, 5);
+        Assert.Null(SceneObject.Find("UICanvas"));
+        Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
+        Assert.True(_log.Contains("LogV:Lua Main: the start script is running"));
+        second.Stop();
+    }
+
+    [Fact]
+    public void Refusing_consent_quits_with_exit_code_0_and_stores_nothing()
+    {
+        var host = Boot();
+        Run(host, 10);
+        _input.Schedule(i => i.PressMouse(CentreOf("UICanvas/TOSPanel/bg/_frame/buttonList/refuse")));
+        _input.Schedule(i => i.ReleaseMouse());
+        bool running = true;
+        for (int i = 0; i < 10 && running; i++) running = host.RunFrame();
+        Assert.False(running);
+        Assert.True(Application.IsQuitting);
+        Assert.Equal(0, Application.ExitCode);
+        host.Stop();
+        Assert.False(new PrefsStore(Path.Combine(_data, "prefs.json")).HasKey(Main.TosConsentKey));
+        Assert.Empty(AppFacade.Instance.ManagerNames);
+    }
+
+    [Fact]
+    public void Splash_screens_show_in_numeric_order_for_just_over_their_delay_then_go()
+    {
+        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
+        prefs.SetInt(Main.TosConsentKey, 1);
+        prefs.Save();
+        var host = Boot();
+        var splash = SceneObject.Find("splash_screen")!;
+        var picture = splash.Transform.GetChild(1).SceneObject.GetComponent<Image>()!;
+        var background = splash.Transform.GetChild(0).SceneObject.GetComponent<Image>()!;
+        var changes = new List<(int Frame, string Sprite, Engine.Math.Color Background)>();
+        string? last = null;
+        for (int frame = 1; frame <= 300 && splash != null; frame++)
+        {
+            if (picture.Sprite?.Name != last)
+            {
+                last = picture.Sprite?.Name;
+                changes.Add((host.FrameCount, last!, background.Color));
+            }
+            host.RunFrame();
+        }
+        Assert.Equal(["1_#1E2A38", "2_#FFFFFF"], changes.Select(c => c.Sprite));
+        Assert.Equal(Engine.Math.Color.White, changes[1].Background);
+        // Each entry stays until more than 2000 ms have passed: 121 frames of 1/60 s.
+        Assert.Equal(121, changes[1].Frame - changes[0].Frame);
+        Assert.True(splash == null, "the splash object is destroyed after the last entry");
+        host.Stop();
+    }
+
+    [Theory]
+    [InlineData("#FF0000", 1f, 0f, 0f)]
+    [InlineData("none", 1f, 1f, 1f)]
+    [InlineData("", 1f, 1f, 1f)]
+    public void Splash_colours_fall_back_to_white(string text, float r, float g, float b) =>
+        Assert.Equal(new Engine.Math.Color(r, g, b), SplashScreenController.Hex2Color(text));
+
+    [Fact]
+    public void Plug_in_progress_drives_the_resource_bar_only_for_its_own_name()
+    {
+        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
+        prefs.SetInt(Main.TosConsentKey, 1);
+        prefs.Save();
+        var host = Boot();
+        var bar = SceneObject.FindIncludingInactive("Main/ResLoaderCanvas")!;
+        var fill = bar.Transform.Find("bar")!.SceneObject.GetComponent<Image>()!;
+        PluginHub.ReportProgress("Other", 1, 2);
+        Assert.False(bar.ActiveSelf);
+        PluginHub.ReportProgress(PluginHub.ResourcesInit, 1, 4);
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal(0.25f, fill.FillAmount);
+        PluginHub.ReportProgress(PluginHub.ResourcesInit, 5, 5);
+        Assert.False(bar.ActiveSelf);
+        host.Stop();
+    }
+}
