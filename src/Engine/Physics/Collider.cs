@@ -27,6 +27,8 @@ public abstract class Collider : Component
     internal Vector3 WP0, WP1;
     internal float WRadius;
     internal Vector3[] WTris = [];
+    internal int[] AllTris = [];          // 0, 3, 6, … for meshes too small to bucket
+    internal TriangleGrid? TriGrid;
     internal Bounds WBounds;
 
     /// <summary>A trigger reports contacts (enter/stay/exit) but is not solid for controllers.</summary>
