@@ -280,6 +280,36 @@ public class PictureTests
     }
 
     [Fact]
+    public void SortingLayersThenOrdersDecideWhichSpriteIsOnTop()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        MakeCamera(Color.Black);
+        SpriteRenderer Make(Color32 c, float z)
+        {
+            var tex = new Texture2D(4, 4);
+            tex.Fill(c);
+            var obj = new SceneObject("sprite");
+            obj.Transform.Position = new Vector3(0, 0, z);
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            return r;
+        }
+        var red = Make(new Color32(255, 0, 0), 1);   // farther from the camera
+        var green = Make(new Color32(0, 255, 0), 0);
+        Color32 Centre() => TestWindow.At(window.Frame(world), 160, 120);
+
+        Assert.Equal(new Color32(0, 255, 0), Centre()); // same order: the nearer one is drawn last
+        red.SortingOrder = 1;
+        Assert.Equal(new Color32(255, 0, 0), Centre());
+        int front = SortingLayer.Add("Front");
+        green.SortingLayerName = "Front";
+        Assert.Equal(front, green.SortingLayerID);
+        Assert.Equal(new Color32(0, 255, 0), Centre()); // a later layer wins over any order
+        world.Shutdown();
+    }
+
+    [Fact]
     public void DebugOverlayShowsItsPanelWhenSwitchedOn()
     {
         using var window = new TestWindow();
