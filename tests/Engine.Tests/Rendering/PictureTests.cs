@@ -310,6 +310,31 @@ public class PictureTests
     }
 
     [Fact]
+    public void SlicedSpritesStretchTheirMiddleAndKeepTheirBorders()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        MakeCamera(Color.Black);
+        // 4×4 pixels: a one-pixel red frame around green; 4 pixels per unit, so one unit drawn simple.
+        var tex = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        tex.Fill(new Color32(255, 0, 0));
+        for (int y = 1; y < 3; y++)
+            for (int x = 1; x < 3; x++) tex.SetPixel(x, y, new Color32(0, 255, 0));
+        var r = new SceneObject("frame").AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4, new Vector4(1, 1, 1, 1));
+        r.DrawMode = SpriteDrawMode.Sliced;
+        r.Size = new Vector2(4, 2); // 96 × 48 px; the borders stay a quarter unit (6 px)
+
+        var frame = window.Frame(world);
+        Assert.Equal(new Color32(0, 255, 0), TestWindow.At(frame, 160, 120));
+        Assert.Equal(new Color32(0, 255, 0), TestWindow.At(frame, 160 - 40, 120)); // the middle stretched wide
+        Assert.Equal(new Color32(255, 0, 0), TestWindow.At(frame, 160 - 45, 120)); // left border, 3 px in
+        Assert.Equal(new Color32(255, 0, 0), TestWindow.At(frame, 160, 120 - 21)); // top border
+        Assert.Equal(new Color32(0, 0, 0), TestWindow.At(frame, 160 - 50, 120));   // outside
+        world.Shutdown();
+    }
+
+    [Fact]
     public void DebugOverlayShowsItsPanelWhenSwitchedOn()
     {
         using var window = new TestWindow();
