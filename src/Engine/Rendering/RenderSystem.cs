@@ -232,9 +232,11 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
     private void Collect(Camera camera, Frustum frustum, Matrix4x4 view)
     {
         _transparent.Clear();
+        var ui = _world?.FindSystem<UI.UiSystem>();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer) || !r.HasContent) continue;
+            if (ui is not null && ui.ClaimsRenderer(r)) continue; // under a canvas: the UI pass draws it in its order
             var (center, extents) = r.WorldBounds;
             if (!frustum.Intersects(center, extents)) continue;
             if (!r.IsVisible)

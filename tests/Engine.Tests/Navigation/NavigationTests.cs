@@ -133,6 +133,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void RaycastAgainstASlantedWallReportsTheWallsNormal()
+    {
+        Level(extra: env =>
+        {
+            var slant = new SceneObject("slant");
+            slant.Transform.SetParent(env.Transform);
+            slant.Transform.Position = new Vector3(5, 1, -6);
+            slant.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+            slant.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 0.5f);
+        });
+        Assert.True(NavMesh.Raycast(new Vector3(5, 0, -3), new Vector3(5, 0, -9), out var hit, NavMesh.AllAreas));
+        var face = Vector3.Normalize(new Vector3(1, 0, 1));
+        Assert.True(Vector3.Dot(hit.Normal, face) > 0.95f, $"normal {hit.Normal}");
+        Assert.Equal(1f, hit.Normal.Length(), 1e-4f);
+    }
+
+    [Fact]
     public void AgentsArriveAvoidEachOtherAndNeverLeaveTheMesh()
     {
         var (world, _, mesh) = Level();

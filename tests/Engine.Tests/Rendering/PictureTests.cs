@@ -81,6 +81,15 @@ public class PictureTests
             c.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
         }
 
+        // A textured quad: a 2×2 texture, left column white, right column cyan, sampled without blending.
+        var checker = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        checker.Fill(new Color32(0, 255, 255));
+        checker.SetPixel(0, 0, new Color32(255, 255, 255));
+        checker.SetPixel(0, 1, new Color32(255, 255, 255));
+        var decal = Primitives.Create(PrimitiveType.Quad, "decal");
+        decal.Transform.Position = new Vector3(-5, -1, 0);
+        decal.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Texture") { MainTexture = checker };
+
         // A half-transparent white quad over the background.
         var glass = Primitives.Create(PrimitiveType.Quad, "glass");
         glass.Transform.Position = new Vector3(0, -1, 0);
@@ -93,6 +102,8 @@ public class PictureTests
             font.Draw("中文中文中文", new Vector2(10, 160), 24, Color.White, clip: new Rect(10, 150, 40, 40));
         });
         Assert.True(Near(TestWindow.At(frame, 40, 36), 255, 255, 0) && Near(TestWindow.At(frame, 280, 36), 255, 255, 0), "instanced cubes");
+        Assert.True(Near(TestWindow.At(frame, 34, 144), 255, 255, 255) && Near(TestWindow.At(frame, 46, 144), 0, 255, 255),
+            $"textured quad is {TestWindow.At(frame, 34, 144)} | {TestWindow.At(frame, 46, 144)}");
         Assert.True(Near(TestWindow.At(frame, 160, 144), 128, 128, 191), $"glass is {TestWindow.At(frame, 160, 144)}");
         Assert.True(Near(TestWindow.At(frame, 160, 24), 255, 0, 255), $"line is {TestWindow.At(frame, 160, 24)}");
         Assert.True(Near(TestWindow.At(frame, 160, 34), 0, 0, 128), "the line is half a unit (12 px) wide");
