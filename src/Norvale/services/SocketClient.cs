@@ -265,7 +265,8 @@ public sealed class SocketClient
         decoder.Clear();
         DropClient();
         SequenceID = 1;
-        _post(kind == Protocal.Exception ? Protocal.Exception : Protocal.Disconnect, new NetMessage());
+        // The reason goes to the log only (first, so it precedes whatever the scripts do about the event).
         Util.LogError("Connection was closed:>" + text);
+        _post(kind == Protocal.Exception ? Protocal.Exception : Protocal.Disconnect, new NetMessage());
     }
 }
