@@ -255,6 +255,7 @@ public sealed class SocketClient
     {
         _is_conncting = false;
         _connection++;
+        decoder.Clear();
         outStream = null;
         client?.Dispose();
         client = null;
@@ -262,7 +263,6 @@ public sealed class SocketClient
 
     private void OnDisconnected(int kind, string text)
     {
-        decoder.Clear();
         DropClient();
         SequenceID = 1;
         // The reason goes to the log only (first, so it precedes whatever the scripts do about the event).

@@ -14,7 +14,13 @@ public sealed class NetworkManagerTests : IDisposable
             if msg.id == 13 then error("handler failed") end
             local hex = msg.body:gsub(".", function(c) return string.format("%02X", c:byte()) end)
             table.insert(NetTcp.log, code .. ":" .. msg.id .. ":" .. hex)
-            if code == 104 then NetTcp.mgr:SendMessage(msg.id + 1, msg.body .. "\255\0") end
+            if code == 101 then
+                local b = Norvale.ByteBuffer.New()
+                b:WriteInt(1)
+                NetTcp.mgr:SendMessage(3, b)
+            elseif code == 104 then
+                NetTcp.mgr:SendMessage(msg.id + 1, msg.body .. "\255\0")
+            end
         end
         """;
 
@@ -72,6 +78,7 @@ public sealed class NetworkManagerTests : IDisposable
         server.Accept();
         Assert.Equal(["101:0:"], FramesUntil(1));
         Assert.True(_net.connected);
+        Assert.Equal("0018000000000003AQAAAA==", server.ReceiveAscii(24)); // the int 1 from a script's buffer
 
         server.Send("0014000000000005AP9B"); // bytes 00 FF 41
         Assert.Equal("104:5:00FF41", FramesUntil(2)[1]);
