@@ -28,8 +28,9 @@ typedef int (*nv_callback)(lua_State *L);
 
 typedef struct nv_object { int magic; int id; } nv_object;
 
-/* Nesting of host -> Lua calls on this thread; each Lua -> host -> Lua round trip adds one. */
-static __thread int nv_depth;
+/* Nesting of host -> Lua calls; each Lua -> host -> Lua round trip adds one. States are used from one
+** thread at a time, so one counter serves (and avoids thread-local lookups on every call). */
+static int nv_depth;
 static int nv_max_depth = 200;
 
 /* Optional modules linked into the same library; weak so the shim builds without them. */
@@ -367,3 +368,74 @@ static int nv_bench_add1(lua_State *L)
 }
 
 NV_EXPORT void nv_pushbenchfloor(lua_State *L) { lua_pushcfunction(L, nv_bench_add1); }
+
+/* Floor for property access: a position kept in C, read as and written from a Vector3 table. */
+static float nv_bench_pos[4];
+
+static int nv_bench_getpos(lua_State *L)
+{
+  nv_pushvec(L, 1, nv_bench_pos[0], nv_bench_pos[1], nv_bench_pos[2], 0);
+  return 1;
+}
+
+static int nv_bench_setpos(lua_State *L)
+{
+  if (!nv_tovec(L, 1, 1, nv_bench_pos)) return luaL_argerror(L, 1, "Vector3 expected");
+  return 0;
+}
+
+NV_EXPORT void nv_pushbenchpos(lua_State *L)
+{
+  lua_pushcfunction(L, nv_bench_getpos);
+  lua_pushcfunction(L, nv_bench_setpos);
+}
+
+/* Floor for host -> Lua calls: the registry function called n times with two numbers from C. */
+NV_EXPORT double nv_benchcalls(lua_State *L, int ref, int n)
+{
+  double sum = 0;
+  int i;
+  for (i = 0; i < n; i++) {
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    lua_pushnumber(L, i);
+    lua_pushnumber(L, 1);
+    if (lua_pcall(L, 2, 1, 0) != 0) { lua_pop(L, 1); return -1; }
+    sum += lua_tonumber(L, -1);
+    lua_pop(L, 1);
+  }
+  return sum;
+}
+
+/* The common host -> Lua call with numbers only, in one native call: registry function `ref` called with
+** nargs numbers; up to one number result into *result. Returns the status; on error the message is left on
+** top of the stack. */
+NV_EXPORT int nv_callnumbers(lua_State *L, int ref, const double *args, int nargs, int nresults, double *result)
+{
+  int i, status, top = lua_gettop(L);
+  if (nv_depth >= nv_max_depth) {
+    lua_pushfstring(L, "host call depth limit exceeded: more than %d nested Lua -> host -> Lua calls",
+                    nv_max_depth);
+    return LUA_ERRRUN;
+  }
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+  lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+  for (i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
+  nv_depth++;
+  status = lua_pcall(L, nargs, nresults, top + 1);
+  nv_depth--;
+  if (status != 0) {
+    lua_remove(L, top + 1);
+    return status;
+  }
+  if (nresults > 0) {
+    if (lua_type(L, top + 2) != LUA_TNUMBER) {
+      const char *got = lua_typename(L, lua_type(L, top + 2));
+      lua_settop(L, top);
+      lua_pushfstring(L, "number expected as the result, got %s", got);
+      return LUA_ERRRUN;
+    }
+    *result = lua_tonumber(L, top + 2);
+  }
+  lua_settop(L, top);
+  return 0;
+}

@@ -83,7 +83,12 @@ public sealed class AudioClip : EngineObject, IDisposable
     public void Dispose()
     {
         if (IsDestroyed) return;
-        if (_soundMade && AudioDevice.IsReady) Raylib.UnloadSound(_sound);
+        // Sources playing this clip share its samples: silence them before the samples go.
+        if (_soundMade && AudioDevice.IsReady)
+        {
+            AudioSource.ForgetClip(this);
+            Raylib.UnloadSound(_sound);
+        }
         Raylib.UnloadWave(_wave);
         _wave = default;
         IsDestroyed = true;

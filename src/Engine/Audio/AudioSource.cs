@@ -124,7 +124,7 @@ public sealed class AudioSource : Component
         var shot = Raylib.LoadSoundAlias(sound);
         Raylib.SetSoundVolume(shot, EffectiveVolume * System.Math.Clamp(volumeScale, 0f, 1f));
         Raylib.PlaySound(shot);
-        OneShots.Add(shot, clip.Length);
+        OneShots.Add(shot, clip);
     }
 
     protected internal override void Update()
@@ -179,6 +179,19 @@ public sealed class AudioSource : Component
         if (_alias is { } s) Raylib.SetSoundVolume(s, EffectiveVolume);
     }
 
+    internal static void ForgetClip(AudioClip clip)
+    {
+        AudioSource[] all;
+        lock (s_live) all = s_live.ToArray();
+        foreach (var a in all)
+            if (ReferenceEquals(a._aliasOf, clip))
+            {
+                a.ReleaseAlias();
+                a.IsPlaying = a.IsPaused = false;
+            }
+        OneShots.Forget(clip);
+    }
+
     internal static void RefreshAllVolumes()
     {
         AudioSource[] all;
@@ -189,9 +202,20 @@ public sealed class AudioSource : Component
     /// <summary>One-shot sounds still playing; their aliases are freed once they have had time to finish.</summary>
     private static class OneShots
     {
-        private static readonly List<(Sound Sound, float EndsAt)> s_playing = new();
+        private static readonly List<(Sound Sound, AudioClip Clip, float EndsAt)> s_playing = new();
 
-        public static void Add(Sound s, float length) => s_playing.Add((s, Engine.Core.Time.RealtimeSinceStartup + length + 0.5f));
+        public static void Add(Sound s, AudioClip clip) => s_playing.Add((s, clip, Engine.Core.Time.RealtimeSinceStartup + clip.Length + 0.5f));
+
+        public static void Forget(AudioClip clip)
+        {
+            for (int i = s_playing.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(s_playing[i].Clip, clip)) continue;
+                Raylib.StopSound(s_playing[i].Sound);
+                Raylib.UnloadSoundAlias(s_playing[i].Sound);
+                s_playing.RemoveAt(i);
+            }
+        }
 
         public static void Collect()
         {

@@ -113,6 +113,8 @@ public sealed class GameHost
         SaveSettings();
         if (_windowOpen)
         {
+            Hub.DeviceServices.ClipboardReader = null;
+            Hub.DeviceServices.ClipboardWriter = null;
             Raylib.CloseWindow();
             _windowOpen = false;
         }
@@ -137,6 +139,8 @@ public sealed class GameHost
         Raylib.SetTargetFPS(_options.FixedDeltaTime is null && Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0);
         _windowOpen = true;
         Core.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Hub.DeviceServices.ClipboardReader = Raylib.GetClipboardText_;
+        Hub.DeviceServices.ClipboardWriter = Raylib.SetClipboardText;
     }
 
     /// <summary>True when a window can be opened here (an X or Wayland display is named).</summary>

@@ -8,7 +8,7 @@ namespace Engine.Lua;
 /// first result with the typed check, and end by restoring the stack. A Lua error becomes a
 /// <see cref="LuaException"/> at the call site.
 /// </summary>
-public sealed class LuaFunction : LuaRef
+public sealed unsafe class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
@@ -17,7 +17,7 @@ public sealed class LuaFunction : LuaRef
     {
         if (IsAbsent(this)) throw new InvalidOperationException("The Lua function handle is absent (never given, released, or its state has closed).");
         L = State.Handle;
-        State.DrainUnrefs();
+        if (State.HasPendingUnrefs) State.DrainUnrefs();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return top;
@@ -81,8 +81,51 @@ public sealed class LuaFunction : LuaRef
         return r;
     }
 
+    private static bool IsNumber<T>() =>
+        typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double ToDouble<T>(T v)
+    {
+        if (typeof(T) == typeof(double)) return System.Runtime.CompilerServices.Unsafe.As<T, double>(ref v);
+        if (typeof(T) == typeof(float)) return System.Runtime.CompilerServices.Unsafe.As<T, float>(ref v);
+        if (typeof(T) == typeof(int)) return System.Runtime.CompilerServices.Unsafe.As<T, int>(ref v);
+        return System.Runtime.CompilerServices.Unsafe.As<T, long>(ref v);
+    }
+
+    private static T FromDouble<T>(double d)
+    {
+        if (typeof(T) == typeof(double)) return System.Runtime.CompilerServices.Unsafe.As<double, T>(ref d);
+        if (typeof(T) == typeof(float)) { float f = (float)d; return System.Runtime.CompilerServices.Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(int)) { int i = (int)d; return System.Runtime.CompilerServices.Unsafe.As<int, T>(ref i); }
+        long l = (long)d;
+        return System.Runtime.CompilerServices.Unsafe.As<long, T>(ref l);
+    }
+
+    // Numbers in, a number out: one native call does the whole convention.
+    private T CallNumbers<T>(double* args, int nargs)
+    {
+        if (IsAbsent(this)) throw new InvalidOperationException("The Lua function handle is absent (never given, released, or its state has closed).");
+        nint L = State.Handle;
+        if (State.HasPendingUnrefs) State.DrainUnrefs();
+        double result;
+        if (nv_callnumbers(L, Reference, args, nargs, 1, &result) != 0)
+        {
+            string message = LuaStack.ToStringRaw(L, -1) ?? "(error object is not a string)";
+            lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+        return FromDouble<T>(result);
+    }
+
     public TR Invoke<T1, TR>(T1 a)
     {
+        if (IsNumber<T1>() && IsNumber<TR>())
+        {
+            double* args = stackalloc double[1];
+            args[0] = ToDouble(a);
+            return CallNumbers<TR>(args, 1);
+        }
         int top = BeginCall(out nint L);
         LuaStack.Push(L, a);
         PCall(L, top, 1);
@@ -93,6 +136,13 @@ public sealed class LuaFunction : LuaRef
 
     public TR Invoke<T1, T2, TR>(T1 a, T2 b)
     {
+        if (IsNumber<T1>() && IsNumber<T2>() && IsNumber<TR>())
+        {
+            double* args = stackalloc double[2];
+            args[0] = ToDouble(a);
+            args[1] = ToDouble(b);
+            return CallNumbers<TR>(args, 2);
+        }
         int top = BeginCall(out nint L);
         LuaStack.Push(L, a);
         LuaStack.Push(L, b);

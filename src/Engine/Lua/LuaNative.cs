@@ -126,7 +126,10 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] public static extern void nv_setenumaccess(nint L, int enumMeta, int values);
     [DllImport(Shim)] public static extern void nv_pushvec(nint L, int kind, float x, float y, float z, float w);
     [DllImport(Shim)] public static extern int nv_tovec(nint L, int idx, int kind, float* output);
+    [DllImport(Shim)] public static extern int nv_callnumbers(nint L, int reference, double* args, int nargs, int nresults, double* result);
     [DllImport(Shim)] public static extern void nv_pushbenchfloor(nint L);
+    [DllImport(Shim)] public static extern void nv_pushbenchpos(nint L);
+    [DllImport(Shim)] public static extern double nv_benchcalls(nint L, int reference, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);

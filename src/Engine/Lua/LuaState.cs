@@ -230,10 +230,17 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Handle != 0) luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
     }
 
-    internal void QueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void QueueUnref(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        HasPendingUnrefs = true;
+    }
+
+    internal volatile bool HasPendingUnrefs;
 
     internal void DrainUnrefs()
     {
+        HasPendingUnrefs = false;
         while (_pendingUnrefs.TryDequeue(out int r)) Unref(r);
     }
 

@@ -29,6 +29,8 @@ public sealed class NavMeshAgent : Component
     private Vector3 _velocity;
     private Vector3 _desired;
     private bool _velocitySet;
+    private int _nextReplan;
+    private bool _destinationSet;
 
     public float Speed { get; set; } = 3.5f;
     public float Acceleration { get; set; } = 8f;
@@ -64,9 +66,10 @@ public sealed class NavMeshAgent : Component
         }
     }
 
+    /// <summary>Where the last path led (on the mesh); the agent's own place before any was set.</summary>
     public Vector3 Destination
     {
-        get => _hasPath ? _destination : _nav;
+        get => _destinationSet ? _destination : _nav;
         set => SetDestination(value);
     }
 
@@ -87,7 +90,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>The corner the agent is heading for.</summary>
     public Vector3 SteeringTarget => _hasPath && _corner < _path.CornerList.Count ? _path.CornerList[_corner] : _nav;
 
-    /// <summary>Distance left along the path; infinity without one.</summary>
+    /// <summary>Distance left along the path; 0 without one.</summary>
     public float RemainingDistance
     {
         get
@@ -112,6 +115,7 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         _destination = _path.CornerList[^1];
+        _destinationSet = true;
         _corner = _path.CornerCount > 1 ? 1 : 0;
         _hasPath = true;
         return true;
@@ -222,6 +226,18 @@ public sealed class NavMeshAgent : Component
         AdvanceCorners(false);
         var c = _path.CornerList;
         if (_corner >= c.Count) return Vector3.Zero;
+        // Pushed off the straight way to the next corner (by others or the mesh edge): plan again.
+        if (_corner > 0 && Engine.Core.Time.FrameCount >= _nextReplan)
+        {
+            var mesh = System.MeshAt(_nav, AreaMask);
+            if (mesh is not null && mesh.Raycast(_nav, c[_corner], out _, AreaMask))
+            {
+                _nextReplan = Engine.Core.Time.FrameCount + 10;
+                var goal = _destination;
+                if (!SetDestination(goal)) return Vector3.Zero;
+                c = _path.CornerList;
+            }
+        }
         var to = Flat(c[_corner] - _nav);
         float dist = to.Length();
         float remaining = RemainingDistance;
@@ -248,54 +264,93 @@ public sealed class NavMeshAgent : Component
 
     // Picks the velocity among a fan of candidates that stays closest to the wanted one while keeping
     // clear of the neighbours for the next moments.
-    private Vector3 Avoid(Vector3 desired, List<NavMeshAgent> neighbours)
+    // Candidate turns off the wanted direction: 0, ±22.5°, ±45°, … ±157.5°, 180°.
+    private static readonly (float Cos, float Sin)[] s_turns = MakeTurns();
+
+    private static (float, float)[] MakeTurns()
     {
-        float speed = MathF.Max(desired.Length(), 0f);
-        if (speed < 1e-4f) return Separation(neighbours);
-        var best = desired;
-        float bestScore = Score(desired, desired, neighbours);
-        if (bestScore <= 0f) return desired;
-        var dir = desired / speed;
-        for (int i = 1; i < 16; i++)
+        var t = new (float, float)[16];
+        for (int i = 0; i < 16; i++)
         {
             float angle = (i % 2 == 0 ? 1 : -1) * ((i + 1) / 2) * (MathF.PI / 8f);
-            var rot = new Vector3(dir.X * MathF.Cos(angle) - dir.Z * MathF.Sin(angle), 0f, dir.X * MathF.Sin(angle) + dir.Z * MathF.Cos(angle));
-            for (int s = 0; s < 2; s++)
+            t[i] = (MathF.Cos(angle), MathF.Sin(angle));
+        }
+        return t;
+    }
+
+    private struct Other
+    {
+        public float Rx, Rz, Vx, Vz, C; // relative position, half its velocity, |rel|² − r²
+    }
+
+    // Picks the velocity among a fan of candidates that stays closest to the wanted one while keeping
+    // clear of the neighbours for the next moments (each side takes half the dodge).
+    private Vector3 Avoid(Vector3 desired, List<NavMeshAgent> neighbours)
+    {
+        float speed = desired.Length();
+        if (speed < 1e-4f) return Separation(neighbours);
+        Span<Other> others = stackalloc Other[global::System.Math.Min(neighbours.Count, 32)];
+        int n = 0;
+        foreach (var b in neighbours)
+        {
+            if (n == others.Length) break;
+            float rx = b._nav.X - _nav.X, rz = b._nav.Z - _nav.Z, r = Radius + b.Radius;
+            float vx = b._velocity.X * 0.5f, vz = b._velocity.Z * 0.5f;
+            float d2 = rx * rx + rz * rz;
+            // Too far to meet within the horizon whatever either does.
+            float reach = r + (speed + MathF.Sqrt(vx * vx + vz * vz)) * AvoidanceHorizon;
+            if (d2 > reach * reach) continue;
+            others[n++] = new Other { Rx = rx, Rz = rz, Vx = vx, Vz = vz, C = d2 - r * r };
+        }
+        if (n == 0) return desired;
+        others = others[..n];
+        float dx = desired.X / speed, dz = desired.Z / speed;
+        float bestScore = Score(desired.X, desired.Z, 0f, others);
+        if (bestScore <= 0f) return desired + Separation(neighbours);
+        var best = desired;
+        for (int i = 1; i < s_turns.Length; i++)
+        {
+            var (cos, sin) = s_turns[i];
+            float cx = (dx * cos - dz * sin) * speed, cz = (dx * sin + dz * cos) * speed;
+            float dev = Deviation(cx, cz, desired);
+            float score = Score(cx, cz, dev, others);
+            if (score < bestScore) { bestScore = score; best = new Vector3(cx, 0f, cz); }
+            if (i < 7)
             {
-                var cand = rot * (s == 0 ? speed : speed * 0.5f);
-                float score = Score(cand, desired, neighbours);
-                if (score < bestScore) { bestScore = score; best = cand; }
+                float hx = cx * 0.5f, hz = cz * 0.5f;
+                score = Score(hx, hz, Deviation(hx, hz, desired), others);
+                if (score < bestScore) { bestScore = score; best = new Vector3(hx, 0f, hz); }
             }
         }
         return best + Separation(neighbours);
     }
 
-    private float Score(Vector3 cand, Vector3 desired, List<NavMeshAgent> neighbours)
+    private static float Deviation(float x, float z, Vector3 desired)
     {
-        float ttc = float.PositiveInfinity;
-        foreach (var b in neighbours)
-        {
-            var rel = b._nav - _nav; rel.Y = 0f;
-            var v = cand - b._velocity * 0.5f; v.Y = 0f;   // each side takes half the dodge
-            float r = Radius + b.Radius;
-            float t = TimeToHit(rel, v, r);
-            if (t < ttc) ttc = t;
-        }
-        float penalty = (cand - desired).Length();
-        return ttc >= AvoidanceHorizon ? penalty : penalty + 4f * Speed * (AvoidanceHorizon - ttc) / AvoidanceHorizon;
+        float ex = x - desired.X, ez = z - desired.Z;
+        return MathF.Sqrt(ex * ex + ez * ez);
     }
 
-    // When two discs of combined radius r, the other at rel, meet if this one moves with v.
-    private static float TimeToHit(Vector3 rel, Vector3 v, float r)
+    private float Score(float cx, float cz, float penalty, ReadOnlySpan<Other> others)
     {
-        float c = rel.LengthSquared() - r * r;
-        if (c < 0f) return Vector3.Dot(rel, v) > 0f ? 0f : float.PositiveInfinity; // overlapping: only moving closer is bad
-        float a = v.LengthSquared();
-        float b = Vector3.Dot(rel, v);
-        if (a < 1e-9f || b <= 0f) return float.PositiveInfinity;
-        float disc = b * b - a * c;
-        if (disc < 0f) return float.PositiveInfinity;
-        return (b - MathF.Sqrt(disc)) / a;
+        float ttc = AvoidanceHorizon;
+        foreach (ref readonly var o in others)
+        {
+            float vx = cx - o.Vx, vz = cz - o.Vz;
+            float b = o.Rx * vx + o.Rz * vz;
+            float t;
+            if (o.C < 0f) t = b > 0f ? 0f : AvoidanceHorizon; // overlapping: only moving closer is bad
+            else
+            {
+                float a = vx * vx + vz * vz;
+                if (a < 1e-9f || b <= 0f) continue;
+                float disc = b * b - a * o.C;
+                if (disc < 0f) continue;
+                t = (b - MathF.Sqrt(disc)) / a;
+            }
+            if (t < ttc) ttc = t;
+        }
+        return ttc >= AvoidanceHorizon ? penalty : penalty + 4f * Speed * (AvoidanceHorizon - ttc) / AvoidanceHorizon;
     }
 
     private Vector3 Separation(List<NavMeshAgent> neighbours)

@@ -12,6 +12,8 @@ namespace Engine.Navigation;
 public sealed class NavMeshSurface : Component
 {
     public CollectObjects CollectObjects { get; set; } = CollectObjects.Children;
+    /// <summary>Render meshes are not kept by this engine; a surface asked for them bakes from colliders and says so.</summary>
+    public NavMeshCollectGeometry UseGeometry { get; set; } = NavMeshCollectGeometry.PhysicsColliders;
     /// <summary>Layers whose colliders take part.</summary>
     public int LayerMask { get; set; } = -1;
     public int DefaultArea { get; set; } = NavAreas.Walkable;
@@ -38,6 +40,8 @@ public sealed class NavMeshSurface : Component
     public void BuildNavMesh()
     {
         var watch = Stopwatch.StartNew();
+        if (UseGeometry != NavMeshCollectGeometry.PhysicsColliders)
+            Log.Warning($"navigation surface '{Name}' asked for {UseGeometry}; baking from physics colliders");
         var colliders = new List<Collider>();
         var markers = new List<NavMeshBuilder.Marker>();
         IEnumerable<Collider> found = CollectObjects == CollectObjects.Children

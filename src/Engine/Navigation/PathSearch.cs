@@ -29,6 +29,9 @@ internal sealed class PathSearch
         _entry = new Vector2[n]; _stamp = new int[n]; _closed = new bool[n];
     }
 
+    /// <summary>Rectangles expanded by the last search (for tuning).</summary>
+    internal int LastExpansions;
+
     private static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
 
     public bool Run(Vector3 from, Vector3 to, int mask, NavMeshPath path)
@@ -38,16 +41,20 @@ internal sealed class PathSearch
         var m = _mesh;
         if (!m.SamplePosition(from, out var startHit, m.Cell * 2f, mask)) return false;
         var start = startHit.Position;
-        int startRect = m.RectOf[m.CellIndex(start.X, start.Z)];
+        int startCell = m.CellIndex(start.X, start.Z);
+        if (startCell < 0 || m.RectOf[startCell] < 0) return false;
+        int startRect = m.RectOf[startCell];
         bool targetOnMesh = m.SamplePosition(to, out var endHit, m.Cell * 2f, mask);
         var end = targetOnMesh ? endHit.Position : to;
-        int endRect = targetOnMesh ? m.RectOf[m.CellIndex(end.X, end.Z)] : -1;
+        int endCell = targetOnMesh ? m.CellIndex(end.X, end.Z) : -1;
+        int endRect = endCell >= 0 ? m.RectOf[endCell] : -1;
 
         float minCost = float.PositiveInfinity;
         for (int a = 0; a < NavAreas.Count; a++)
             if ((mask & (1 << a)) != 0) minCost = MathF.Min(minCost, NavAreas.CostUnchecked(a));
         if (float.IsInfinity(minCost)) return false;
 
+        LastExpansions = 0;
         if (++_run == int.MaxValue) { Array.Clear(_stamp); _run = 1; }
         _open.Clear();
         var s2 = Xz(start); var e2 = Xz(end);
@@ -61,6 +68,7 @@ internal sealed class PathSearch
         {
             if (_closed[r]) continue;
             _closed[r] = true;
+            LastExpansions++;
             if (r == endRect) { bestRect = r; break; }
             float h = DistanceToRect(e2, rects[r]);
             if (h < bestH) { bestH = h; bestRect = r; }

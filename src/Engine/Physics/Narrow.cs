@@ -240,7 +240,8 @@ internal static class Narrow
             normal = -d;
             return true;
         }
-        Contact(q.Moved(d * t), c, tri, satNormal, d, out point, out normal);
+        if (q.Kind == QueryKind.Box) Contact(q.Moved(d * t), c, tri, satNormal, d, out point, out normal);
+        else RoundContact(q.P0 + d * t, q.P1 + d * t, c, tri, d, out point, out normal);
         return true;
     }
 
@@ -277,7 +278,7 @@ internal static class Narrow
         tri = -1;
         switch (c.Kind)
         {
-            case ShapeKind.Box: return Sweeps.CapsuleBox(a, b, r, d, max, c.WBox, out t);
+            case ShapeKind.Box: return Sweeps.CapsuleBox(a, b, r, d, max, c.WBox, out t, out tri);
             case ShapeKind.Sphere:
             case ShapeKind.Capsule: return Sweeps.SegmentSegment(a, b, c.WP0, c.WP1, r + c.WRadius, d, max, false, out t);
             default:
@@ -311,7 +312,7 @@ internal static class Narrow
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
                 // The round shape moving the other way meets the box at the same time.
-                return Sweeps.CapsuleBox(c.WP0, c.WP1, c.WRadius, -d, max, box, out t);
+                return Sweeps.CapsuleBox(c.WP0, c.WP1, c.WRadius, -d, max, box, out t, out tri);
             default:
             {
                 var tris = c.WTris;
@@ -353,6 +354,34 @@ internal static class Narrow
         return tmin.X <= max.X && tmin.Y <= max.Y && tmin.Z <= max.Z && tmax.X >= min.X && tmax.Y >= min.Y && tmax.Z >= min.Z;
     }
 
+    /// <summary>Contact of a sphere (a = b) or capsule core a–b that now touches the collider.</summary>
+    private static void RoundContact(Vector3 a, Vector3 b, Collider c, int tri, Vector3 d, out Vector3 point, out Vector3 normal)
+    {
+        Vector3 onSeg, onCore;
+        bool sphere = a == b;
+        switch (c.Kind)
+        {
+            case ShapeKind.Box:
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnBox(c.WBox, a); }
+                else Sweeps.CapsuleBoxContact(a, b, c.WBox, tri, out onSeg, out onCore);
+                break;
+            case ShapeKind.Sphere:
+            case ShapeKind.Capsule:
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
+                else Geometry.ClosestSegmentSegment(a, b, c.WP0, c.WP1, out onSeg, out onCore);
+                break;
+            default:
+            {
+                var t = c.WTris;
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnTriangle(a, t[tri], t[tri + 1], t[tri + 2]); }
+                else Geometry.ClosestSegmentTriangle(a, b, t[tri], t[tri + 1], t[tri + 2], out onSeg, out onCore);
+                break;
+            }
+        }
+        normal = Collider.SafeNormalize(onSeg - onCore, -d);
+        point = onCore + normal * CoreRadius(c);
+    }
+
     /// <summary>Contact point (on the collider) and normal (toward the moving shape) once the shapes touch.</summary>
     private static void Contact(in QueryShape q, Collider c, int tri, Vector3 satNormal, Vector3 d, out Vector3 point, out Vector3 normal)
     {
@@ -385,7 +414,8 @@ internal static class Narrow
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
-                Geometry.ClosestSegmentBox(c.WP0, c.WP1, q.Box, out var onSeg, out var onBox);
+                // The round collider moved by -d·t met the box: the same feature touches now.
+                Sweeps.CapsuleBoxContact(c.WP0, c.WP1, q.Box, tri, out var onSeg, out var onBox);
                 normal = Collider.SafeNormalize(onBox - onSeg, -d);
                 point = onSeg + normal * c.WRadius;
                 return;

@@ -192,14 +192,14 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in _candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, ignore) || !c.WBounds.Intersects(swept)) continue;
+            if (c is null || !Accept(c, mask, triggers, ignore)) continue;
             if (!Narrow.Ray(c, o, d, all ? max : limit, out float t, out var n)) continue;
             var h = new RaycastHit(c, t, o + d * t, n);
             if (all) _hits.Add(h);
             else if (!any || t < limit) { best = h; limit = t; }
             any = true;
         }
-        if (all) _hits.Sort(s_byDistance);
+        if (all && _hits.Count > 1) _hits.Sort(s_byDistance);
         return any;
     }
 
@@ -288,14 +288,14 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in _candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, ignore) || !c.WBounds.Intersects(swept)) continue;
+            if (c is null || !Accept(c, mask, triggers, ignore)) continue;
             if (!Narrow.Sweep(q, d, all ? max : limit, c, out float t, out var p, out var n)) continue;
             var h = new RaycastHit(c, t, p, n);
             if (all) _hits.Add(h);
             else if (!any || t < limit) { best = h; limit = t; }
             any = true;
         }
-        if (all) _hits.Sort(s_byDistance);
+        if (all && _hits.Count > 1) _hits.Sort(s_byDistance);
         return any;
     }
 
@@ -368,7 +368,7 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in _candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, ignore) || !c.WBounds.Intersects(b)) continue;
+            if (c is null || !Accept(c, mask, triggers, ignore)) continue;
             if (!Narrow.Overlap(q, c)) continue;
             _overlaps.Add(c);
             if (firstOnly) return true;

@@ -10,10 +10,11 @@ internal sealed class SpatialHash
     private const int BucketCount = 4096; // power of two
     private const int MaxCellsPerProxy = 64;
 
-    private readonly int[][] _buckets = new int[BucketCount][];
+    private readonly Entry[][] _buckets = new Entry[BucketCount][];
     private readonly int[] _bucketSizes = new int[BucketCount];
     private readonly List<int> _large = new();
     private Cells[] _cells = new Cells[64];
+    private Bounds[] _boxes = new Bounds[64];
     private int[] _stamps = new int[64];
     private int _stamp;
 
@@ -27,13 +28,25 @@ internal sealed class SpatialHash
     public float CellSize { get; }
     private float InvCell { get; }
 
+    // Bucket entries carry the proxy's bounds, so a query rejects most of them without leaving the bucket.
+    private struct Entry
+    {
+        public int Id;
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    }
+
     private struct Cells
     {
         public int X0, Z0, X1, Z1;
         public bool InTable, Large;
     }
 
-    private static int Hash(int x, int z) => (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (BucketCount - 1));
+    private static int Hash(int x, int z)
+    {
+        uint h = (uint)x * 0x9E3779B1u ^ (uint)z * 0x85EBCA77u;
+        h ^= h >> 15;
+        return (int)(h & (BucketCount - 1));
+    }
 
     private void Range(in Bounds b, out int x0, out int z0, out int x1, out int z1)
     {
@@ -48,17 +61,20 @@ internal sealed class SpatialHash
         {
             Array.Resize(ref _cells, System.Math.Max(id + 1, _cells.Length * 2));
             Array.Resize(ref _stamps, _cells.Length);
+            Array.Resize(ref _boxes, _cells.Length);
         }
+        _boxes[id] = b;
         Range(b, out int x0, out int z0, out int x1, out int z1);
         ref var c = ref _cells[id];
-        if (c.InTable && c.X0 == x0 && c.Z0 == z0 && c.X1 == x1 && c.Z1 == z1) return;
         Remove(id);
         long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         c = new Cells { X0 = x0, Z0 = z0, X1 = x1, Z1 = z1, InTable = true, Large = count > MaxCellsPerProxy || count < 0 };
         if (c.Large) { _large.Add(id); return; }
+        var min = b.Min; var max = b.Max;
+        var e = new Entry { Id = id, MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                AddToBucket(Hash(x, z), id);
+                AddToBucket(Hash(x, z), e);
     }
 
     public void Remove(int id)
@@ -73,13 +89,13 @@ internal sealed class SpatialHash
                 RemoveFromBucket(Hash(x, z), id);
     }
 
-    private void AddToBucket(int h, int id)
+    private void AddToBucket(int h, in Entry e)
     {
         var b = _buckets[h];
         int n = _bucketSizes[h];
-        for (int i = 0; i < n; i++) if (b[i] == id) return; // two cells of one proxy can share a bucket
+        for (int i = 0; i < n; i++) if (b[i].Id == e.Id) return; // two cells of one proxy can share a bucket
         if (n == b.Length) { Array.Resize(ref b, System.Math.Max(4, n * 2)); _buckets[h] = b; }
-        b[n] = id;
+        b[n] = e;
         _bucketSizes[h] = n + 1;
     }
 
@@ -89,7 +105,7 @@ internal sealed class SpatialHash
         int n = _bucketSizes[h];
         for (int i = 0; i < n; i++)
         {
-            if (b[i] != id) continue;
+            if (b[i].Id != id) continue;
             b[i] = b[n - 1];
             _bucketSizes[h] = n - 1;
             return;
@@ -97,8 +113,9 @@ internal sealed class SpatialHash
     }
 
     /// <summary>
-    /// Writes the ids of proxies whose cells meet <paramref name="b"/> into <paramref name="output"/>
-    /// (cleared first). Falls back to every proxy when the area is huge.
+    /// Writes the ids of proxies whose bounds meet <paramref name="b"/> into <paramref name="output"/>
+    /// (cleared first). Falls back to every proxy when the area is huge. The bounds test runs on the
+    /// hash's own copy of the bounds, so rejected proxies cost no visit to their colliders.
     /// </summary>
     public void Query(in Bounds b, List<int> output, int proxyCount)
     {
@@ -110,9 +127,10 @@ internal sealed class SpatialHash
         if (count > 1024 || count < 0)
         {
             for (int id = 0; id < proxyCount && id < _cells.Length; id++)
-                if (_cells[id].InTable) output.Add(id);
+                if (_cells[id].InTable && _boxes[id].Intersects(b)) output.Add(id);
             return;
         }
+        var bmin = b.Min; var bmax = b.Max;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -121,12 +139,14 @@ internal sealed class SpatialHash
                 int n = _bucketSizes[h];
                 for (int i = 0; i < n; i++)
                 {
-                    int id = bucket[i];
-                    if (_stamps[id] == stamp) continue;
-                    _stamps[id] = stamp;
-                    output.Add(id);
+                    ref readonly var e = ref bucket[i];
+                    if (e.MinX > bmax.X || e.MaxX < bmin.X || e.MinZ > bmax.Z || e.MaxZ < bmin.Z || e.MinY > bmax.Y || e.MaxY < bmin.Y) continue;
+                    if (_stamps[e.Id] == stamp) continue;
+                    _stamps[e.Id] = stamp;
+                    output.Add(e.Id);
                 }
             }
-        foreach (int id in _large) output.Add(id);
+        foreach (int id in _large)
+            if (_boxes[id].Intersects(b)) output.Add(id);
     }
 }

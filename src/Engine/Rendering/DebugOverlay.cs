@@ -32,7 +32,7 @@ public sealed class DebugOverlay : IScreenDrawer
         double frame = now - _last;
         _last = now;
         if (frame > 0 && frame < 1) _smoothedFrame += (frame - _smoothedFrame) * 0.1;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Visible = !Visible;
+        if (Input.Input.GetKeyDown(Input.Key.F3)) Visible = !Visible;
         if (!Visible) return;
 
         var stats = world.FindSystem<RenderSystem>()?.Stats;

@@ -104,7 +104,7 @@ public sealed class Font : Asset
         float width = 0, line = 0;
         int lines = 1;
         bool first = true;
-        foreach (var cp in Codepoints(text))
+        foreach (var cp in new Codepoints(text))
         {
             if (cp == '\n')
             {
@@ -137,9 +137,10 @@ public sealed class Font : Asset
         var cache = CacheFor(size, text);
         float scale = size / cache.PixelSize;
         var tint = color.ToRaylib();
+        int generation = GraphicsDevice.Generation;
         float x = position.X, y = position.Y;
         bool first = true;
-        foreach (var cp in Codepoints(text))
+        foreach (var cp in new Codepoints(text))
         {
             if (cp == '\n')
             {
@@ -156,7 +157,7 @@ public sealed class Font : Asset
                 var dst = new Rect(x + g.OffsetX * scale, y + g.OffsetY * scale, g.Width * scale, g.Height * scale);
                 var src = new Rect(g.X, g.Y, g.Width, g.Height);
                 if (clip is { } c && !ClipTo(c, ref dst, ref src)) { x += g.Advance * scale; continue; }
-                Raylib.DrawTexturePro(cache.PageTexture(g.Page), src.ToRaylib(), dst.ToRaylib(), Vector2.Zero, 0f, tint);
+                Raylib.DrawTexturePro(cache.PageTexture(g.Page, generation), src.ToRaylib(), dst.ToRaylib(), Vector2.Zero, 0f, tint);
             }
             x += g.Advance * scale;
         }
@@ -188,21 +189,36 @@ public sealed class Font : Asset
         if (clip is not null) Raylib.EndScissorMode();
     }
 
-    private static IEnumerable<int> CodepointsOf(string s)
+    /// <summary>The code points of a text without allocating: tabs become four spaces, carriage returns vanish.</summary>
+    private ref struct Codepoints(ReadOnlySpan<char> text)
     {
-        for (int i = 0; i < s.Length; i++)
+        private readonly ReadOnlySpan<char> _text = text;
+        private int _at;
+        private int _spaces;
+
+        public int Current { get; private set; }
+
+        public readonly Codepoints GetEnumerator() => this;
+
+        public bool MoveNext()
         {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            if (_spaces > 0) { _spaces--; Current = ' '; return true; }
+            while (_at < _text.Length)
             {
-                yield return char.ConvertToUtf32(s[i], s[i + 1]);
-                i++;
+                char c = _text[_at++];
+                if (char.IsHighSurrogate(c) && _at < _text.Length && char.IsLowSurrogate(_text[_at]))
+                {
+                    Current = char.ConvertToUtf32(c, _text[_at++]);
+                    return true;
+                }
+                if (c == '\r') continue;
+                if (c == '\t') { _spaces = 3; Current = ' '; return true; }
+                Current = c;
+                return true;
             }
-            else if (s[i] == '\t') { yield return ' '; yield return ' '; yield return ' '; yield return ' '; }
-            else if (s[i] != '\r') yield return s[i];
+            return false;
         }
     }
-
-    private static IEnumerable<int> Codepoints(ReadOnlySpan<char> text) => CodepointsOf(text.ToString());
 
     private SizeCache CacheFor(float size, ReadOnlySpan<char> text)
     {
@@ -225,6 +241,7 @@ public sealed class Font : Asset
     private sealed class SizeCache(Font font, int pixelSize)
     {
         private readonly Dictionary<int, Glyph> _glyphs = new();
+        private readonly HashSet<int> _absent = new(); // not in the font: drawn as '?', never asked for again
         private readonly List<Page> _pages = new();
         private int _shelfX, _shelfY, _shelfHeight;
 
@@ -236,8 +253,8 @@ public sealed class Font : Asset
         public void Ensure(ReadOnlySpan<char> text)
         {
             List<int>? missing = null;
-            foreach (var cp in Codepoints(text))
-                if (cp != '\n' && !_glyphs.ContainsKey(cp) && !(missing?.Contains(cp) ?? false)) (missing ??= new()).Add(cp);
+            foreach (var cp in new Codepoints(text))
+                if (cp != '\n' && !_glyphs.ContainsKey(cp) && !_absent.Contains(cp) && !(missing?.Contains(cp) ?? false)) (missing ??= new()).Add(cp);
             if (missing is null) return;
             if (!_glyphs.ContainsKey('?')) missing.Add('?');
             Rasterise(missing);
@@ -250,7 +267,7 @@ public sealed class Font : Asset
             fixed (int* p = cps) infos = Raylib.LoadFontData((byte*)font._data, font._dataLength, PixelSize, p, cps.Length, FontType.Default);
             if (infos == null)
             {
-                foreach (var cp in cps) _glyphs[cp] = default;
+                foreach (var cp in cps) _absent.Add(cp);
                 return;
             }
             try
@@ -263,6 +280,7 @@ public sealed class Font : Asset
                     if (info.AdvanceX == 0 && !hasInk && cps[i] != ' ')
                     {
                         // Not in this font: fall back to '?' (added to every batch) when drawing.
+                        _absent.Add(cps[i]);
                         continue;
                     }
                     if (!hasInk)
@@ -304,10 +322,9 @@ public sealed class Font : Asset
             return at;
         }
 
-        public unsafe RlTexture PageTexture(int index)
+        public unsafe RlTexture PageTexture(int index, int gen)
         {
             var page = _pages[index];
-            int gen = GraphicsDevice.Generation;
             if (page.Generation != gen || page.Texture.Id == 0)
             {
                 fixed (Color32* p = page.Pixels)

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class PrimitiveMeshes
 {
-    private const int Slices = 12, Rings = 8;
+    private const int Slices = 8, Rings = 4;
 
     public static Mesh Build(PrimitiveType type)
     {

@@ -179,16 +179,21 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        GpuPrograms.CullBackFaces(clockwiseFront: true);
 
         _context.Begin(camera);
         Collect(camera, new Frustum(view * projection), view);
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
-            _context.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
+            // A lone renderer (its own material copy, say) is cheaper drawn plainly than through an instance buffer.
+            if (batch.Count == 1) _context.DrawMesh(batch.Mesh, batch.Material, Matrix4x4.Transpose(batch.Transforms[0]));
+            else _context.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
             batch.Count = 0;
         }
+        // Sprites, lines and particles are seen from both sides.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         foreach (var (r, _, _, _) in _transparent)
         {
@@ -204,7 +209,7 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        GpuPrograms.CullBackFaces(clockwiseFront: false);
         Rlgl.Viewport(0, 0, fbW, fbH);
         if (target is not null) Raylib.EndTextureMode();
     }
@@ -227,9 +232,11 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
     private void Collect(Camera camera, Frustum frustum, Matrix4x4 view)
     {
         _transparent.Clear();
+        var ui = _world?.FindSystem<UI.UiSystem>();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer) || !r.HasContent) continue;
+            if (ui is not null && ui.ClaimsRenderer(r)) continue; // under a canvas: the UI pass draws it in its order
             var (center, extents) = r.WorldBounds;
             if (!frustum.Intersects(center, extents)) continue;
             if (!r.IsVisible)

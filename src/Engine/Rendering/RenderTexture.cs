@@ -31,6 +31,40 @@ public sealed class RenderTexture : Texture
     /// <summary>Kept for callers that set it; drawing is not multisampled.</summary>
     public int AntiAliasing { get; set; } = 1;
 
+    private static readonly List<RenderTexture> s_free = new();
+
+    /// <summary>A render texture from a shared pool (for post effects); give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        lock (s_free)
+        {
+            int i = s_free.FindIndex(t => t.Width == width && t.Height == height && t.Depth == depth && t.Format == format && !t.IsDestroyed);
+            if (i >= 0)
+            {
+                var found = s_free[i];
+                s_free.RemoveAt(i);
+                return found;
+            }
+        }
+        return new RenderTexture(width, height, depth, format) { Name = "Temporary" };
+    }
+
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null || texture.IsDestroyed) return;
+        lock (s_free)
+        {
+            if (s_free.Contains(texture)) return;
+            s_free.Add(texture);
+            // A pool that only grows would keep every size ever asked for.
+            if (s_free.Count > 16)
+            {
+                s_free[0].Dispose();
+                s_free.RemoveAt(0);
+            }
+        }
+    }
+
     /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads from instead of the screen, when set.</summary>
     public static RenderTexture? Active { get; set; }
 

@@ -44,6 +44,7 @@ public static class ScreenCapture
             return request;
         }
         lock (s_pending) s_pending.Add(new Request(request, area, into, path, dx, dy));
+        ScreenDrawers.Register(Drawer); // also in scenes that have no camera (a UI-only screen)
         return request;
     }
 

@@ -8,8 +8,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Sprite : Asset
 {
-    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
+        Border = border;
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
@@ -18,13 +19,15 @@ public sealed class Sprite : Asset
     }
 
     /// <summary>A sprite over <paramref name="rect"/> of <paramref name="texture"/>; the pivot is normalised (0.5, 0.5 = centre).</summary>
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(rect), $"sprite rectangle {rect} is outside the {texture.Width}x{texture.Height} texture");
         if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
-        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+            throw new ArgumentOutOfRangeException(nameof(border), $"sprite border {border} does not fit the {rect.Width}x{rect.Height} rectangle");
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
     /// <summary>A sprite over the whole texture with its pivot at the centre.</summary>
@@ -36,6 +39,8 @@ public sealed class Sprite : Asset
     /// <summary>Normalised pivot within <see cref="Rect"/>.</summary>
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
 
     /// <summary>The pivot in pixels from the rectangle's bottom-left corner.</summary>
     public Vector2 PivotPixels => Pivot * Rect.Size;

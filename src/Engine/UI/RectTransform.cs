@@ -41,6 +41,7 @@ public sealed class RectTransform : Component
         set { Sync(); _anchoredPosition = value; Apply(); }
     }
 
+    [Engine.Content.NotSerialized]
     public Vector3 AnchoredPosition3D
     {
         get { Sync(); return new Vector3(_anchoredPosition, Transform.LocalPosition.Z); }
@@ -48,6 +49,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    [Engine.Content.NotSerialized]
     public Vector2 OffsetMin
     {
         get { Sync(); return _anchoredPosition - _sizeDelta * _pivot; }
@@ -62,6 +64,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    [Engine.Content.NotSerialized]
     public Vector2 OffsetMax
     {
         get { Sync(); return _anchoredPosition + _sizeDelta * (Vector2.One - _pivot); }
@@ -90,7 +93,29 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    private Transform? _cachedParent;
+    private RectTransform? _cachedParentRect;
+
+    /// <summary>The component that drives parts of this rect (see <see cref="DrivenRectTransformTracker"/>), if any.</summary>
+    [Engine.Content.NotSerialized]
+    public Component? DrivenBy { get; internal set; }
+
+    [Engine.Content.NotSerialized]
+    public DrivenTransformProperties DrivenProperties { get; internal set; }
+
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            if (!ReferenceEquals(p, _cachedParent) || _cachedParentRect is null || _cachedParentRect.IsDestroyed)
+            {
+                _cachedParent = p;
+                _cachedParentRect = p?.SceneObject.GetComponent<RectTransform>();
+            }
+            return _cachedParentRect;
+        }
+    }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
@@ -213,16 +238,20 @@ public sealed class RectTransform : Component
         s_generation++;
         Apply();
         // Children anchored to this rect move and resize with it; keep their transforms current.
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponent<RectTransform>()?.ParentChanged();
+        NotifyChildren();
         UiSystem.Of(World.Current).MarkLayoutDirty(this);
     }
 
     private void ParentChanged()
     {
         Sync();
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponent<RectTransform>()?.ParentChanged();
+        NotifyChildren();
+    }
+
+    private void NotifyChildren()
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponent<RectTransform>()?.ParentChanged();
     }
 
     private Vector2 AnchorReference()

@@ -27,6 +27,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly Dictionary<SceneObject, ISortedRenderer> _rendererByObject = new();
     private readonly List<Canvas> _roots = new();
     private readonly HashSet<RectTransform> _layoutDirty = new();
+    private readonly HashSet<Renderer> _claimed = new();
     private int _sequence;
     private int _builtFrame = -1;
     private bool _dirty = true;
@@ -60,8 +61,12 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Runs pending layout and rebuilds the sorted entries now.</summary>
     public void Refresh() => Refresh(ScreenSize);
 
+    private Vector2 _builtSize;
+
     private void Refresh(Vector2 screen)
     {
+        _builtSize = screen;
+        Canvas.RaiseWillRenderCanvases();
         FindRootCanvases();
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();
@@ -121,7 +126,8 @@ public sealed class UiSystem : IWorldSystem
     private void FindRootCanvases()
     {
         _roots.Clear();
-        foreach (var root in _world.Roots) CollectRoots(root.Transform);
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectRoots(roots[i].Transform);
     }
 
     private void CollectRoots(Transform t)
@@ -129,13 +135,15 @@ public sealed class UiSystem : IWorldSystem
         if (!t.SceneObject.ActiveInHierarchy) return;
         var c = t.SceneObject.GetComponent<Canvas>();
         if (c is not null && c.IsActiveAndEnabled) { _roots.Add(c); return; }
-        foreach (var child in t.Children) CollectRoots(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectRoots(children[i]);
     }
 
     private void Build()
     {
         foreach (var e in _entries) { e.Items.Clear(); _pool.Add(e); }
         _entries.Clear();
+        _claimed.Clear();
         SortedRenderers.CopyTo(_renderers);
         _rendererByObject.Clear();
         foreach (var r in _renderers)
@@ -161,10 +169,35 @@ public sealed class UiSystem : IWorldSystem
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         int seq = _sequence++;
-        var rt = obj.GetComponent<RectTransform>();
+
+        // One pass over the components instead of a lookup per kind.
+        RectTransform? rt = null;
+        CanvasGroup? group = null;
+        Canvas? canvas = null;
+        GraphicRaycaster? ownRaycaster = null;
+        LayoutGroup? layoutGroup = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        Renderer? worldRenderer = null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform c: rt ??= c; break;
+                case Graphic c: graphic ??= c; break;
+                case CanvasGroup c: group ??= c; break;
+                case Canvas c: canvas ??= c; break;
+                case GraphicRaycaster c: ownRaycaster ??= c; break;
+                case LayoutGroup c: layoutGroup ??= c; break;
+                case Mask c: mask ??= c; break;
+                case RectMask2D c: rectMask ??= c; break;
+                case Renderer c when c.IsActiveAndEnabled: worldRenderer ??= c; break;
+            }
+        }
         rt?.Sync();
 
-        var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled)
         {
             state = group.IgnoreParentGroups
@@ -172,20 +205,15 @@ public sealed class UiSystem : IWorldSystem
                 : state with { Alpha = state.Alpha * group.Alpha, Interactable = state.Interactable && group.Interactable, Blocks = state.Blocks && group.BlocksRaycasts };
         }
 
-        var canvas = obj.GetComponent<Canvas>();
         if (canvas is not null && canvas.IsActiveAndEnabled)
         {
-            var ownRaycaster = obj.GetComponent<GraphicRaycaster>();
             if (ownRaycaster is not null && ownRaycaster.IsActiveAndEnabled) raycaster = ownRaycaster;
             if (entry.Canvas != canvas && canvas.OverrideSorting) entry = NewEntry(canvas, null, state.Pass, seq);
         }
         if (raycaster is not null && !raycaster.IsActiveAndEnabled) raycaster = null;
 
-        var group2 = obj.GetComponent<LayoutGroup>();
-        if (group2 is not null && group2.IsActiveAndEnabled && group2.ChildrenChanged()) RequestLayout(group2.RectTransform);
+        if (layoutGroup is not null && layoutGroup.IsActiveAndEnabled && layoutGroup.ChildrenChanged()) RequestLayout(layoutGroup.RectTransform);
 
-        var graphic = obj.GetComponent<Graphic>();
-        var mask = obj.GetComponent<Mask>();
         if (graphic is not null && graphic.IsActiveAndEnabled && (mask is null || !mask.IsActiveAndEnabled || mask.ShowMaskGraphic))
             entry.Items.Add(new DrawItem(graphic, state.Alpha, state.Clip, state.Blocks, state.Interactable, raycaster));
 
@@ -194,8 +222,15 @@ public sealed class UiSystem : IWorldSystem
             var re = NewEntry(null, renderer, state.Pass, seq);
             re.Clip = state.Clip;
         }
+        if (worldRenderer is not null)
+        {
+            // A world renderer under a canvas draws here, in the canvases' order, not with the world's cameras.
+            _claimed.Add(worldRenderer);
+            var re = NewEntry(null, null, state.Pass, seq, worldRenderer);
+            re.Clip = state.Clip;
+        }
 
-        if (rt is not null && (IsOn(obj.GetComponent<RectMask2D>()) || IsOn(mask)))
+        if (rt is not null && (IsOn(rectMask) || IsOn(mask)))
         {
             var box = rt.GetWorldRect();
             state = state with { Clip = state.Clip is Rect c ? c.Intersect(box) : box };
@@ -207,27 +242,36 @@ public sealed class UiSystem : IWorldSystem
 
     private static bool IsOn(Component? c) => c is not null && c.IsActiveAndEnabled;
 
-    private SortEntry NewEntry(Canvas? canvas, ISortedRenderer? renderer, int pass, int seq = -1)
+    private SortEntry NewEntry(Canvas? canvas, ISortedRenderer? renderer, int pass, int seq = -1, Renderer? world = null)
     {
         SortEntry e;
         if (_pool.Count > 0) { e = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
         else e = new SortEntry();
         e.Canvas = canvas;
         e.Renderer = renderer;
+        e.WorldRenderer = world;
         e.Clip = null;
         if (seq < 0) seq = _sequence - 1 < 0 ? 0 : _sequence;
-        string layer = canvas?.SortingLayerName ?? renderer!.SortingLayerName;
-        int order = canvas?.SortingOrder ?? renderer!.SortingOrder;
-        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromID(SortingLayer.NameToID(layer)), order, seq);
+        int layer, order;
+        if (world is not null) { layer = SortingLayer.GetLayerValueFromID(world.SortingLayerID); order = world.SortingOrder; }
+        else
+        {
+            layer = SortingLayer.GetLayerValueFromID(SortingLayer.NameToID(canvas?.SortingLayerName ?? renderer!.SortingLayerName));
+            order = canvas?.SortingOrder ?? renderer!.SortingOrder;
+        }
+        e.Key = new UiSortKey(pass, layer, order, seq);
         _entries.Add(e);
         return e;
     }
 
     /// <summary>The draw order of this frame's entries, for inspection: canvases and renderers, lowest first.</summary>
+    /// <summary>Whether a world renderer sits under a canvas and so is drawn by the UI pass, not by the cameras.</summary>
+    public bool ClaimsRenderer(Renderer renderer) => _claimed.Contains(renderer);
+
     public IReadOnlyList<(UiSortKey Key, SceneObject Object)> DrawOrderSnapshot()
     {
         Refresh();
-        return _entries.Select(e => (e.Key, e.Canvas is not null ? e.Canvas.SceneObject : e.Renderer!.SceneObject)).ToList();
+        return _entries.Select(e => (e.Key, e.Canvas?.SceneObject ?? e.WorldRenderer?.SceneObject ?? e.Renderer!.SceneObject)).ToList();
     }
 
     // ---- raycasts ------------------------------------------------------------------------------
@@ -266,10 +310,19 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>Draws every canvas and sorted renderer in order. Needs an open window.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
-        Refresh(new Vector2(screenWidth, screenHeight));
+        // The frame's entries were built just before drawing; build again only when something changed.
+        var size = new Vector2(screenWidth, screenHeight);
+        if (_dirty || _builtFrame != _world.Clock.FrameCount || size != _builtSize) Refresh(size);
         UiPainter.Begin(screenHeight);
         foreach (var e in _entries)
         {
+            if (e.WorldRenderer is not null)
+            {
+                UiPainter.SetClip(e.Clip);
+                try { CanvasRendererPass.Draw(e.WorldRenderer, screenWidth, screenHeight); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing {e.WorldRenderer.GetType().Name} on '{e.WorldRenderer.Name}' in the UI"); }
+                continue;
+            }
             if (e.Renderer is not null)
             {
                 UiPainter.SetClip(e.Clip);
@@ -277,8 +330,12 @@ public sealed class UiSystem : IWorldSystem
                 catch (Exception ex) { Log.Exception(ex, "sorted renderer"); }
                 continue;
             }
-            foreach (var it in e.Items)
+            var items = e.Items;
+            for (int i = 0; i < items.Count; i++)
             {
+                var it = items[i];
+                // Whatever a mask hides entirely is not drawn at all (long scroll lists).
+                if (it.Clip is Rect clip && !clip.Overlaps(it.Graphic.RectTransform.GetWorldRect())) continue;
                 UiPainter.SetClip(it.Clip);
                 it.Graphic.Draw(it.Alpha);
             }
@@ -291,6 +348,7 @@ public sealed class UiSystem : IWorldSystem
         public UiSortKey Key;
         public Canvas? Canvas;
         public ISortedRenderer? Renderer;
+        public Renderer? WorldRenderer;
         public Rect? Clip;
         public readonly List<DrawItem> Items = new();
     }

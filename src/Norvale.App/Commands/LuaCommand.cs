@@ -37,15 +37,14 @@ public sealed class LuaCommand : IToolCommand
 
         // Script output goes to stdout as it was printed; host log lines keep their own sink.
         Log.SetSinks(new StdoutLogSink());
-        var options = new LuaHostOptions { DataDir = dataDir };
-        options.Binders.Add(new LuaBinder());
-        options.DelegateRegisters.Add(new DelegateRegister());
+        Log.MinimumLevel = LogLevel.Info; // the runtime's own timing lines are verbose: keep the output the script's
+        var scriptDirs = new List<string>();
+        if (file is not null) scriptDirs.Add(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var gameLua = Path.Combine(AppContext.BaseDirectory, "game", "lua");
-        if (Directory.Exists(gameLua)) options.ScriptDirs.Add(gameLua);
-        if (file is not null) options.ScriptDirs.Insert(0, Path.GetDirectoryName(Path.GetFullPath(file))!);
+        if (Directory.Exists(gameLua)) scriptDirs.Add(gameLua);
         try
         {
-            using var host = new LuaHost(options);
+            using var host = GameLua.CreateHost(dataDir, scriptDirs);
             if (code is not null) host.RunString(code, "(command line)");
             else host.RunFile(Path.GetFullPath(file!), scriptArgs.ToArray());
             return 0;

@@ -14,6 +14,34 @@ public class TimeCostReport : Component
     {
         Self = this;
         m_records = new Dictionary<string, TimeRecord>();
+        Engine.Host.ScreenDrawers.Register(ListDrawer.Instance);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Self == this) Self = null;
+    }
+
+    /// <summary>Draws the running and finished records in red over everything, newest rows scrolling up past ten.</summary>
+    private sealed class ListDrawer : Engine.Host.IScreenDrawer
+    {
+        public static readonly ListDrawer Instance = new();
+        public int DrawOrder => int.MaxValue - 1;
+
+        public void Draw(World world, int screenWidth, int screenHeight)
+        {
+            var report = Self;
+            if (report == null || report.m_records.Count == 0) return;
+            var rows = report.Rows().ToList();
+            float y = 50 - 50 * System.Math.Max(0, report.m_records.Count - 10);
+            var red = new Engine.Math.Color(1, 0, 0);
+            foreach (var row in rows)
+            {
+                // Text is placed in window pixels counted from the top, as the list is laid out.
+                Engine.Rendering.Font.Default.Draw(row, new System.Numerics.Vector2(10, y), 40, red);
+                y += 50;
+            }
+        }
     }
 
     public static TimeRecord New(string key, string msg, bool logToConsole)

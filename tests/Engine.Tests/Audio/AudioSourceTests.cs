@@ -82,6 +82,17 @@ public class AudioSourceTests
         second.AddComponent<AudioSource>().Clip = clip;
         second.SetActive(true);
         Assert.True(second.GetComponent<AudioSource>()!.IsPlaying);
+
+        // Destroying a clip that sources are playing silences them instead of leaving them on freed samples.
+        var shared = AudioClip.FromBytes(Wav(0.5f), "shared");
+        src.Clip = shared;
+        src.Play();
+        src.PlayOneShot(shared, 0.5f);
+        EngineObject.Destroy(shared);
+        world.Step(0);
+        Assert.True(shared.IsDestroyed);
+        Assert.Null(src.Clip);
+        Assert.False(src.IsPlaying);
         world.Shutdown();
     }
 }

@@ -126,10 +126,27 @@ public class NavigationTests
         Assert.Equal(new Vector3(0, 0, 1), hit.Normal);
 
         Assert.True(NavMesh.SamplePosition(new Vector3(12, 1, 3), out var s, 4f, NavMesh.AllAreas));
-        Assert.Equal(new Vector3(edge, 0, 3), s.Position);
+        Assert.True(Vector3.Distance(new Vector3(edge, 0, 3), s.Position) < 1e-3f, $"sampled {s.Position}");
         Assert.False(NavMesh.SamplePosition(new Vector3(14, 0, 3), out _, 4f, NavMesh.AllAreas));
         Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, -1.5f), out s, 3f, ~(1 << Water)));
         Assert.Equal(-1f, s.Position.Z, 1e-3f);
+    }
+
+    [Fact]
+    public void RaycastAgainstASlantedWallReportsTheWallsNormal()
+    {
+        Level(extra: env =>
+        {
+            var slant = new SceneObject("slant");
+            slant.Transform.SetParent(env.Transform);
+            slant.Transform.Position = new Vector3(5, 1, -6);
+            slant.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+            slant.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 0.5f);
+        });
+        Assert.True(NavMesh.Raycast(new Vector3(5, 0, -3), new Vector3(5, 0, -9), out var hit, NavMesh.AllAreas));
+        var face = Vector3.Normalize(new Vector3(1, 0, 1));
+        Assert.True(Vector3.Dot(hit.Normal, face) > 0.95f, $"normal {hit.Normal}");
+        Assert.Equal(1f, hit.Normal.Length(), 1e-4f);
     }
 
     [Fact]

@@ -221,4 +221,30 @@ public class SweepTests
         Assert.Single(physics.OverlapBox(new Vector3(0, 0, 6.4f), new Vector3(0.05f), Quaternion.Identity));
         Assert.Single(physics.OverlapCapsule(new Vector3(-3, 0, 6), new Vector3(3, 0, 6), 0.1f));
     }
+
+    [Fact]
+    public void AFixCastFromFarBehindFindsWhereAnOverlappedColliderIsFirstTouched()
+    {
+        // A shape that starts inside a collider learns nothing from its own cast; moving the collider to a
+        // private layer and sweeping from far behind tells where the shape first meets it.
+        var world = new World();
+        var physics = world.GetSystem<PhysicsWorld>();
+        var enemy = new SceneObject("enemy") { Layer = 8 }.AddComponent<BoxCollider>();
+        enemy.Size = new Vector3(2, 2, 2);
+        enemy.Transform.Position = new Vector3(0, 0, 0.5f);
+        var other = new SceneObject("other") { Layer = 8 }.AddComponent<BoxCollider>();
+        other.Transform.Position = new Vector3(0, 0, -5f);              // in the way of the back sweep, but not on the private layer
+
+        Assert.True(physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out var start, 1f, 1 << 8));
+        Assert.Equal(0f, start.Distance);
+        enemy.SceneObject.Layer = 13;
+        bool hit = physics.SphereCast(new Vector3(0, 0, -800), 0.25f, Vector3.UnitZ * 3f, out var fix, 1000f, 1 << 13);
+        enemy.SceneObject.Layer = 8;
+        Assert.True(hit);
+        Assert.Same(enemy, fix.Collider);
+        Assert.Equal(799.25f, fix.Distance, 1e-3f);
+        Assert.Equal(-0.5f, fix.Point.Z, 1e-3f);
+        Assert.Equal(new Vector3(0, 0, -1), fix.Normal);
+        Assert.Equal(2, physics.SphereCastAll(new Vector3(0, 0, -800), 0.25f, Vector3.UnitZ, 1000f, 1 << 8).Length);
+    }
 }

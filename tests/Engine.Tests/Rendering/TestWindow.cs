@@ -13,8 +13,14 @@ internal sealed class TestWindow : IDisposable
     {
         Assert.True(GraphicsDevice.HasDisplay, "picture tests need a display: run them under xvfb-run (./test does)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "render test");
+        // A loaded virtual display now and then refuses the first window; try again before giving up.
+        for (int attempt = 0; attempt < 5 && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(200);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(Width, Height, "render test");
+        }
+        Assert.True(Raylib.IsWindowReady(), "could not open a window on the display");
         Screen.SetSize(Width, Height);
     }
 
@@ -25,6 +31,9 @@ internal sealed class TestWindow : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         world.GetSystem<RenderSystem>().Render(Width, Height);
         overlay?.Invoke();
+        // The drawers that follow the UI in the host's frame: the debug overlay, then screen capture.
+        DebugOverlay.Instance.Draw(world, Width, Height);
+        ScreenCapture.Drawer.Draw(world, Width, Height);
         var tex = new Engine.Rendering.Texture2D(Width, Height);
         tex.ReadPixels(new Rect(0, 0, Width, Height), 0, 0);
         Raylib.EndDrawing();

@@ -322,6 +322,41 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void CopiesOfWidgetsWorkOnTheirOwn()
+    {
+        using var ui = new UiScene();
+        var panel = DefaultControls.CreateUiObject("panel", ui.Root);
+        UiScene.Place(panel, new Vector2(300, 1000), new Vector2(400, 400));
+        var dropdown = DefaultControls.CreateDropdown(panel.Transform);
+        dropdown.AddOptions(["a", "b"]);
+        dropdown.Value = 1;
+        var slider = DefaultControls.CreateSlider(panel.Transform);
+        slider.MaxValue = 4;
+        slider.Value = 3;
+
+        var copy = Engine.Content.Objects.Instantiate(panel.SceneObject, ui.Root);
+        var copyRect = copy.GetComponent<RectTransform>()!;
+        copyRect.AnchoredPosition = new Vector2(800, 1000);
+        var copyDropdown = copy.GetComponentInChildren<Dropdown>()!;
+        var copySlider = copy.GetComponentInChildren<Slider>()!;
+        Assert.Equal(["a", "b"], copyDropdown.Options.Select(o => o.Text));
+        Assert.NotSame(dropdown.Options, copyDropdown.Options);
+        Assert.Equal(1, copyDropdown.Value);
+        Assert.Equal("b", copyDropdown.CaptionText!.text);
+        Assert.NotSame(dropdown.CaptionText, copyDropdown.CaptionText);
+        Assert.Equal(3f, copySlider.Value);
+        Assert.NotSame(slider.FillRect, copySlider.FillRect);
+
+        // The copy sits elsewhere and answers to the pointer there.
+        Assert.Equal(new Vector2(400, 400), copyRect.Rect.Size);
+        var copyButton = DefaultControls.CreateButton(copy.Transform, "x");
+        int clicks = 0;
+        copyButton.OnClick.AddListener(() => clicks++);
+        ui.Click(new Vector2(800, 1000));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ScrollViewDragsWithInertiaAndSpringsBack()
     {
         using var ui = new UiScene();

@@ -95,3 +95,27 @@ public sealed class UtilTests : IDisposable
         Assert.Equal("hi", Util.ConvertFromBase64("aGk="));
     }
 }
+
+public sealed class UtilSceneTests
+{
+    public UtilSceneTests() => _ = new Engine.Core.World();
+
+    [Fact]
+    public void World_positions_inside_a_rect_include_its_edges_and_shares_reach_the_clipboard()
+    {
+        var obj = new Engine.Core.SceneObject("rect");
+        var rect = obj.AddComponent<Engine.UI.RectTransform>();
+        rect.SizeDelta = new System.Numerics.Vector2(100, 50);
+        var c = rect.GetWorldCorners();
+        Assert.True(Util.WorldPosInRect(c[0], rect));
+        Assert.True(Util.WorldPosInRect((c[0] + c[2]) / 2, rect));
+        Assert.False(Util.WorldPosInRect(c[2] + new System.Numerics.Vector3(0.01f, 0, 0), rect));
+
+        bool ok = false;
+        Util.Share("t", "join me", "https://norvale.invalid/i/1", 1, () => ok = true);
+        Assert.True(ok);
+        Assert.Equal("join me https://norvale.invalid/i/1", Util.ReadToClipborad());
+        Util.CopyToClipboard("copied");
+        Assert.Equal("copied", Util.ReadToClipborad());
+    }
+}

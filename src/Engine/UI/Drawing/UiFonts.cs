@@ -25,6 +25,7 @@ internal static class UiFonts
     private static bool s_searched;
     private static Font s_font;
     private static bool s_loaded, s_pending;
+    private static int s_deviceGeneration;
 
     /// <summary>Bumped whenever metrics change, so cached text layouts know to redo themselves.</summary>
     public static int Generation { get; private set; }
@@ -61,13 +62,28 @@ internal static class UiFonts
         return s_loaded ? s_font : Raylib.GetFontDefault();
     }
 
-    /// <summary>Rebuilds the atlas now when it is stale; returns whether metrics changed.</summary>
+    /// <summary>
+    /// Rebuilds the atlas now when it is stale (new code points, or a new window whose device lost the old
+    /// texture); returns whether metrics changed. Called once per UI draw.
+    /// </summary>
     public static bool Prepare()
     {
-        if (!s_pending || !CanDraw) return false;
+        if (!CanDraw) return false;
+        if (s_loaded && s_deviceGeneration != Rendering.GraphicsDevice.Generation)
+        {
+            s_loaded = false; // the old window took the texture with it; nothing to unload
+            s_pending = true;
+        }
+        if (!s_pending) return false;
         Reload();
         return true;
     }
+
+    /// <summary>
+    /// A white patch inside the font atlas. Drawing rectangles from the same texture as the glyphs keeps
+    /// texts and panels in one batch; switching textures between them would flush it for every widget.
+    /// </summary>
+    public static Rectangle WhitePatch { get; private set; }
 
     private static void Reload()
     {
@@ -79,6 +95,8 @@ internal static class UiFonts
         s_font = Raylib.LoadFontFromMemory(".ttf", data, BaseSize, cps, cps.Length);
         s_loaded = s_font.GlyphCount > 0;
         if (!s_loaded) return;
+        s_deviceGeneration = Rendering.GraphicsDevice.Generation;
+        AddWhitePatch();
         Raylib.SetTextureFilter(s_font.Texture, TextureFilter.Bilinear);
         s_advance.Clear();
         foreach (var cp in cps)
@@ -89,6 +107,20 @@ internal static class UiFonts
             s_advance[cp] = adv;
         }
         Generation++;
+    }
+
+    private static void AddWhitePatch()
+    {
+        // Four more rows under the glyphs (glyph rectangles count from the top, so they stay valid).
+        var image = Raylib.LoadImageFromTexture(s_font.Texture);
+        int h = image.Height;
+        Raylib.ImageResizeCanvas(ref image, image.Width, h + 4, 0, 0, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref image, 0, h, 4, 4, Color.White);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadTexture(s_font.Texture);
+        s_font.Texture = texture;
+        WhitePatch = new Rectangle(1, h + 1, 2, 2);
     }
 
     private static byte[]? FaceData()

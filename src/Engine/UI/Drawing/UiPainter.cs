@@ -15,13 +15,25 @@ internal static class UiPainter
     private static int s_screenHeight;
     private static Rect? s_clip;
 
+    private static Texture2D s_savedShapes;
+    private static Rectangle s_savedShapesRect;
+
     public static void Begin(int screenHeight)
     {
         s_screenHeight = screenHeight;
         s_clip = null;
+        UiFonts.Prepare();
+        var font = UiFonts.Current();
+        s_savedShapes = Raylib.GetShapesTexture();
+        s_savedShapesRect = Raylib.GetShapesTextureRectangle();
+        if (font.Texture.Id != 0 && UiFonts.WhitePatch.Width > 0) Raylib.SetShapesTexture(font.Texture, UiFonts.WhitePatch);
     }
 
-    public static void End() => SetClip(null);
+    public static void End()
+    {
+        SetClip(null);
+        Raylib.SetShapesTexture(s_savedShapes, s_savedShapesRect);
+    }
 
     public static Raylib_cs.Color ToRaylib(UiColor c)
     {
@@ -77,6 +89,14 @@ internal static class UiPainter
         if (col.A == 0 || count <= 0) return;
         fixed (int* p = &codepoints[start])
             Raylib.DrawTextCodepoints(font, p, count, new Vector2(topLeft.X, s_screenHeight - topLeft.Y), size, 0f, col);
+    }
+
+    /// <summary>Draws a string with a chosen font, its top-left corner at a world point.</summary>
+    public static void DrawText(Engine.Rendering.Font font, string text, Vector2 topLeft, float size, UiColor color)
+    {
+        if (color.A <= 0 || text.Length == 0) return;
+        // The font draws from its own textures; let the batch keep the right order.
+        font.Draw(text, new Vector2(topLeft.X, s_screenHeight - topLeft.Y), size, color, 0f, s_clip is Rect c ? new Rect(c.X, s_screenHeight - c.YMax, c.Width, c.Height) : null);
     }
 
     public static void FillScreenRect(Rect r, UiColor color)

@@ -45,8 +45,9 @@ public static class LayoutRebuilder
 
     private static bool HasGroup(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is ILayoutGroup && c.IsActiveAndEnabled) return true;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutGroup && list[i].IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -54,30 +55,35 @@ public static class LayoutRebuilder
     {
         var obj = rect.SceneObject;
         if (!obj.ActiveInHierarchy) return;
+        var list = obj.Components;
         bool hasElements = false;
-        foreach (var c in obj.Components) if (c is ILayoutElement && c.IsActiveAndEnabled) { hasElements = true; break; }
+        for (int i = 0; i < list.Count; i++) if (list[i] is ILayoutElement && list[i].IsActiveAndEnabled) { hasElements = true; break; }
         if (!hasElements && !HasGroup(obj)) return;
-        foreach (var child in rect.Transform.Children)
+        var children = rect.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var crt = child.SceneObject.GetComponent<RectTransform>();
+            var crt = children[i].SceneObject.GetComponent<RectTransform>();
             if (crt is not null) Calculate(crt, action);
         }
-        foreach (var c in obj.Components.ToArray())
-            if (c is ILayoutElement e && c.IsActiveAndEnabled) action(e);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ILayoutElement e && list[i].IsActiveAndEnabled) action(e);
     }
 
     private static void Control(RectTransform rect, Action<ILayoutController> action)
     {
         var obj = rect.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        var controllers = obj.Components.Where(c => c is ILayoutController && c.IsActiveAndEnabled).Cast<ILayoutController>().ToArray();
-        if (controllers.Length == 0) return;
+        var list = obj.Components;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++) if (list[i] is ILayoutController && list[i].IsActiveAndEnabled) { any = true; break; }
+        if (!any) return;
         // A rect sizes itself before it arranges its children.
-        foreach (var c in controllers) if (c is ILayoutSelfController) action(c);
-        foreach (var c in controllers) if (c is not ILayoutSelfController) action(c);
-        foreach (var child in rect.Transform.Children)
+        for (int i = 0; i < list.Count; i++) if (list[i] is ILayoutSelfController c && list[i].IsActiveAndEnabled) action(c);
+        for (int i = 0; i < list.Count; i++) if (list[i] is ILayoutController c and not ILayoutSelfController && list[i].IsActiveAndEnabled) action(c);
+        var children = rect.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var crt = child.SceneObject.GetComponent<RectTransform>();
+            var crt = children[i].SceneObject.GetComponent<RectTransform>();
             if (crt is not null) Control(crt, action);
         }
     }

@@ -29,8 +29,10 @@ public static class LayoutUtility
     {
         float value = fallback;
         int best = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        var list = rect.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled) continue;
             if (c is LayoutElement { IgnoreLayout: true }) continue;
             float v = property(e);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+// Small host types the binding tests export: overloads, properties of every access kind, statics, an event,
+// an enum, a struct and an engine component.
+
+public enum Shade { Dark = 1, Light = 5 }
+
+public sealed class Calculator
+{
+    public Calculator() { }
+    public Calculator(double start) => Total = start;
+
+    public double Total { get; set; }
+    public string Secret { set => LastSecret = value; }
+    public string? LastSecret { get; private set; }
+    public int ReadOnlyCount => 7;
+    public Vector3 Offset;
+    public const int Answer = 42;
+    public static string Label { get; set; } = "calc";
+
+    public string Add(double x) { Total += x; return "number"; }
+    public string Add(string s) { Total += s.Length; return "string"; }
+    public string Add(double x, double y) { Total += x + y; return "two"; }
+    public string Add(Vector3 v) { Total += v.X + v.Y + v.Z; return "vector"; }
+
+    public static int Truncate(int v) => v;
+    public static long Wide(long v) => v;
+    public static string Describe(Shade s) => s.ToString();
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+    public static byte[] Reverse(byte[] data) { var c = (byte[])data.Clone(); Array.Reverse(c); return c; }
+    public static int Sum(int[] values) => values.Sum();
+    public static List<string> Words(string text) => text.Split(' ').ToList();
+    public static Dictionary<string, int> Counts(Dictionary<string, int> m) => m.ToDictionary(kv => kv.Key, kv => kv.Value * 2);
+    public static double Apply(Func<double, double> f, double x) => f(x);
+    public static int Optional(int a, int b = 10) => a + b;
+
+    public event Action<int>? Changed;
+    public void Raise(int v) => Changed?.Invoke(v);
+    public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Calls back into Lua through a handle (for the nesting guard).</summary>
+    public static double Reenter(LuaFunction f, double depth) => f.Invoke<double, double>(depth);
+}
+
+public struct Counter
+{
+    public int Value;
+    public void Increment() => Value++;
+}
+
+public sealed class Probe : Component
+{
+    public int Hits;
+    public void Hit() => Hits++;
+}
+
+[LuaBinder]
+[LuaExport(typeof(Calculator))]
+[LuaExport(typeof(Shade))]
+[LuaExport(typeof(Counter))]
+[LuaExport(typeof(Probe))]
+[LuaExport(typeof(SceneObject))]
+[LuaExport(typeof(EngineObject))]
+[LuaExport(typeof(Transform))]
+public sealed partial class TestBinder;
+
+[LuaDelegateRegister]
+[LuaDelegate(typeof(Action<int>))]
+[LuaDelegate(typeof(Func<double, double>))]
+public sealed partial class TestDelegates;

@@ -1,0 +1,52 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>Scripts that try to take the host down must end in a Lua error, never a crash.</summary>
+public class LuaHostileScriptTests
+{
+    [Theory]
+    [InlineData("local function f(n) return C.Reenter(f, n + 1) end f(0)", "host call depth limit exceeded")]
+    [InlineData("local function f() return 1 + f() end f()", "stack overflow")]
+    [InlineData("error(nil)", "nil")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom")]
+    [InlineData("C.Apply(function() coroutine.yield() end, 1)", "attempt to yield across")]
+    [InlineData("C.New():Add(string.rep('x', 50 * 1024 * 1024))", "")]
+    [InlineData("debug.setmetatable(C.New(), { __gc = function() error('x') end })", "cannot change the metatable of a userdata")]
+    [InlineData("getmetatable(io.stdout).__gc = nil", "attempt to index")]
+    public void Hostile_scripts_end_in_lua_errors(string code, string expected)
+    {
+        using var f = new LuaFixture();
+        var message = f.State.DoString<string?>($"""
+            local C = Engine.Tests.Lua.Calculator
+            local co = coroutine.create(function() {code} end)
+            local ok, e = coroutine.resume(co)
+            if ok then return "" end
+            return tostring(e)
+            """);
+        Assert.NotNull(message);
+        Assert.Contains(expected, message);
+        // the state still works afterwards
+        Assert.Equal(3, f.Eval<int>("return 1 + 2"));
+    }
+
+    [Fact]
+    public void Errors_inside_finalizers_do_not_crash_the_host()
+    {
+        using var f = new LuaFixture();
+        // Finalizers may run inside any allocation, host pushes included: none of them may raise there.
+        f.State.DoString("""
+            failures = 0
+            for i = 1, 200 do
+              local p = newproxy(true)
+              getmetatable(p).__gc = function() failures = failures + 1 error('gc failure ' .. i) end
+            end
+            for i = 1, 2000 do local s = Engine.Tests.Lua.Calculator.Words('a b c d e f g h') end
+            """);
+        f.State.Collect();
+        f.State.Collect();
+        Assert.Equal(200, f.State.GetGlobal<int>("failures"));
+        Assert.True(f.Sink.Contains("gc failure 1", Engine.Core.LogLevel.Error));
+        Assert.Equal(3, f.Eval<int>("return 1 + 2"));
+    }
+}
