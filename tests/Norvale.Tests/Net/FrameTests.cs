@@ -108,4 +108,25 @@ public sealed class FrameTests
         Assert.Equal(0, decoder.Pending);
         Assert.Empty(messages);
     }
+    [Fact]
+    public void Mutated_streams_never_throw_and_never_pile_up()
+    {
+        var rng = new Random(12345);
+        var valid = A("0014000000000100AQID" + "0018000000000002AAECAw==" + "0010000000000003");
+        for (int round = 0; round < 3000; round++)
+        {
+            var stream = (byte[])valid.Clone();
+            for (int k = rng.Next(1, 4); k > 0; k--) stream[rng.Next(stream.Length)] = (byte)rng.Next(256);
+            var decoder = new FrameDecoder();
+            var messages = new List<NetMessage>();
+            for (int at = 0; at < stream.Length;)
+            {
+                int n = Math.Min(rng.Next(1, 9), stream.Length - at);
+                if (decoder.Feed(stream.AsSpan(at, n), messages) is not null) break;
+                at += n;
+            }
+            Assert.True(decoder.Pending <= stream.Length);
+            Assert.True(messages.Count <= 3);
+        }
+    }
 }

@@ -158,10 +158,11 @@ public sealed class SocketClientTests : IDisposable
     public void Close_and_reconnect_report_nothing_for_the_connection_left_behind()
     {
         using var first = new LoopbackServer();
-        Connect(first);
+        var firstStream = Connect(first);
         using var second = new LoopbackServer();
-        Connect(second); // replaces the open connection
-        first.Send("0014000000000001AQID");
+        Connect(second); // replaces the open connection, which is closed
+        firstStream.ReadTimeout = 10_000;
+        Assert.Equal(0, firstStream.Read(new byte[1]));
         _client.Close();
         Assert.False(_client.IsConnected);
         second.Send("0014000000000001AQID");
