@@ -133,8 +133,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private static bool Accept(Collider c, int mask, bool triggers, SceneObject? ignore)
     {
         if (!triggers && c.IsTrigger) return false;
-        if (ignore is not null && ReferenceEquals(c.SceneObject, ignore)) return false;
-        return (mask & (1 << c.SceneObject.Layer)) != 0;
+        var owner = c.Owner!;
+        if (ignore is not null && ReferenceEquals(owner, ignore)) return false;
+        return (mask & (1 << owner.Layer)) != 0;
     }
 
     private static bool Normalize(ref Vector3 direction, ref float maxDistance)
