@@ -42,6 +42,10 @@ public sealed class Calculator
     public void Raise(int v) => Changed?.Invoke(v);
     public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
 
+    /// <summary>Host code run from a script (for tests of what host code may do mid-call).</summary>
+    public static Action? Hook;
+    public static void RunHook() => Hook?.Invoke();
+
     /// <summary>Calls back into Lua through a handle (for the nesting guard).</summary>
     public static double Reenter(LuaFunction f, double depth) => f.Invoke<double, double>(depth);
 }

@@ -31,6 +31,20 @@ public class LuaHostileScriptTests
     }
 
     [Fact]
+    public void A_state_cannot_be_closed_from_inside_its_own_call()
+    {
+        using var f = new LuaFixture();
+        Calculator.Hook = () => f.State.Close();
+        try
+        {
+            var e = Assert.Throws<LuaException>(() => f.State.DoString("Engine.Tests.Lua.Calculator.RunHook()"));
+            Assert.Contains("cannot be closed while Lua code is running", e.Message);
+            Assert.False(f.State.IsClosed);
+        }
+        finally { Calculator.Hook = null; }
+    }
+
+    [Fact]
     public void The_debug_library_cannot_reach_the_accessors_internals()
     {
         using var f = new LuaFixture();
