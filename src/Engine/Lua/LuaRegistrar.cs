@@ -83,6 +83,9 @@ public sealed unsafe class LuaRegistrar
         LuaStack.PushString(L, "__metatable");
         lua_pushvalue(L, _classBase);
         lua_rawset(L, _classBase + 2);
+        LuaStack.PushString(L, "__type");   // what typeof(C) returns
+        LuaStack.PushObject(L, type);
+        lua_rawset(L, _classBase);
     }
 
     /// <summary>A function in the class table (methods with all overloads, "New", static functions).</summary>
