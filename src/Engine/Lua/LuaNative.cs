@@ -115,6 +115,7 @@ internal static unsafe class LuaNative
     [DllImport(Shim), SuppressGCTransition] public static extern int nv_stateid(nint L);
     [DllImport(Shim)] public static extern void nv_pushcallback(nint L, delegate* unmanaged[Cdecl]<nint, int> f);
     [DllImport(Shim)] public static extern int nv_pcall(nint L, int nargs, int nresults);
+    [DllImport(Shim)] public static extern void nv_pushfastfunction(nint L, delegate* unmanaged[Cdecl]<nint, double*, double*, int> fast, delegate* unmanaged[Cdecl]<nint, int> slow, int nargs);
     [DllImport(Shim)] public static extern void nv_where(nint L, int level);
     [DllImport(Shim), SuppressGCTransition] public static extern void nv_setmaxdepth(int depth);
     [DllImport(Shim), SuppressGCTransition] public static extern int nv_getdepth();

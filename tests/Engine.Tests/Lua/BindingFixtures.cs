@@ -29,6 +29,7 @@ public sealed class Calculator
 
     public static int Truncate(int v) => v;
     public static long Wide(long v) => v;
+    public static double Positive(double v) => v >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(v), "must not be negative");
     public static string Describe(Shade s) => s.ToString();
     public static void Fail(string message) => throw new InvalidOperationException(message);
     public static byte[] Reverse(byte[] data) { var c = (byte[])data.Clone(); Array.Reverse(c); return c; }
