@@ -17,6 +17,26 @@ print = function(...)
 end
 table.insert(package.loaders, 2, load)
 
+-- Scripts load source text only: LuaJIT does not verify bytecode, so a crafted binary chunk could
+-- corrupt memory. (The host's own loader is text-only as well.)
+do
+  local raw_load, raw_loadfile, type, error = _G.load, loadfile, type, error
+  _G.load = function(chunk, name, mode, env)
+    if env ~= nil then return raw_load(chunk, name, "t", env) end
+    return raw_load(chunk, name, "t")
+  end
+  loadstring = function(s, name) return raw_load(s, name, "t") end
+  loadfile = function(file, mode, env)
+    if env ~= nil then return raw_loadfile(file, "t", env) end
+    return raw_loadfile(file, "t")
+  end
+  dofile = function(file)
+    local f, e = raw_loadfile(file, "t")
+    if not f then error(e, 2) end
+    return f()
+  end
+end
+
 local make_access
 -- A finalizer that raises can unwind through whatever allocated at that moment, host frames
 -- included. Scripts get finalizers only through newproxy, whose finalizers therefore run protected;

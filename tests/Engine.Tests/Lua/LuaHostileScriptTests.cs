@@ -14,6 +14,8 @@ public class LuaHostileScriptTests
     [InlineData("C.New():Add(string.rep('x', 50 * 1024 * 1024))", "")]
     [InlineData("debug.setmetatable(C.New(), { __gc = function() error('x') end })", "cannot change the metatable of a userdata")]
     [InlineData("getmetatable(io.stdout).__gc = nil", "attempt to index")]
+    [InlineData("assert(loadstring(string.dump(function() end)))", "wrong mode")]
+    [InlineData("assert(load(string.dump(function() end), 'x', 'b'))", "wrong mode")]
     public void Hostile_scripts_end_in_lua_errors(string code, string expected)
     {
         using var f = new LuaFixture();
