@@ -253,7 +253,7 @@ public sealed class NavMeshAgent : Component
         }
         float speed = MathF.Max(Speed, 0f);
         if (AutoBraking && Acceleration > 0f)
-            speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) + 0.05f);
+            speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)));
         if (last) speed = MathF.Min(speed, (remaining - StoppingDistance) / dt);
         return dist > 1e-6f ? to / dist * MathF.Max(speed, 0f) : Vector3.Zero;
     }
