@@ -46,7 +46,7 @@ public sealed class UiSystem : IWorldSystem
 
     internal void MarkHierarchyDirty() => _dirty = true;
 
-    internal void MarkLayoutDirty(RectTransform rect)
+    internal void MarkRectChanged(RectTransform rect)
     {
         _dirty = true;
         _ = rect;

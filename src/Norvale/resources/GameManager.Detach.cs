@@ -52,7 +52,7 @@ public partial class GameManager
     }
 
     /// <summary>Runs the detach check; calls back true when some group still needs files.</summary>
-    public void CheckDownLoadDetachFile(LuaFunction? call_back)
+    public void CheckDownLoadDetachFile(LuaFunction call_back)
     {
         Action<bool>? report = LuaRef.IsAbsent(call_back) ? null : ok => { if (!LuaRef.IsAbsent(call_back)) call_back.Call(ok); };
         CheckDownLoadDetachFile(report);
@@ -72,7 +72,7 @@ public partial class GameManager
     /// <summary>True when the last check found files for group <paramref name="name"/>.</summary>
     public bool CheckDownLoadDetachFile(string name) => detachDownloadMap.TryGetValue(name, out var list) && list.Count > 0;
 
-    public void DownLoadDetachFile(string name, LuaFunction? call_back) => DownLoadDetachFile(name, Report(call_back));
+    public void DownLoadDetachFile(string name, LuaFunction call_back) => DownLoadDetachFile(name, Report(call_back));
 
     internal void DownLoadDetachFile(string name, Action<bool, string, float>? report) => StartRoutine(OnDownLoadDetachFile(name, report));
 

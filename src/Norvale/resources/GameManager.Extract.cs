@@ -25,7 +25,7 @@ public partial class GameManager
     private const long BytesPerFrame = 1_000_000;
 
     /// <summary>Copies the packaged files into the data folder when needed; reports (ok, message, value).</summary>
-    public void CheckExtractResource(LuaFunction? call_back) => CheckExtractResource(Report(call_back));
+    public void CheckExtractResource(LuaFunction call_back) => CheckExtractResource(Report(call_back));
 
     internal void CheckExtractResource(Action<bool, string, float>? report)
     {
@@ -53,7 +53,7 @@ public partial class GameManager
 
     /// <summary>The copying task: every line of the packaged "files.txt" (only those starting with
     /// <paramref name="start_with"/> when given), then the list itself.</summary>
-    public IEnumerator OnExtractResource(string? start_with, LuaFunction? call_back) => OnExtractResource(start_with, Report(call_back));
+    public IEnumerator OnExtractResource(string? start_with, LuaFunction call_back) => OnExtractResource(start_with, Report(call_back));
 
     internal IEnumerator OnExtractResource(string? start_with, Action<bool, string, float>? report)
     {

@@ -357,6 +357,51 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void AButtonPanelFromATemplateIsLaidOutAndClickable()
+    {
+        using var ui = new UiScene();
+        const string json = """
+            {
+              "name": "TOSPanel",
+              "components": [
+                { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
+                { "type": "CanvasGroup", "Alpha": 0.5 },
+                { "type": "VerticalLayoutGroup", "Spacing": 10, "ChildForceExpandHeight": false, "ChildAlignment": "MiddleCenter" }
+              ],
+              "children": [
+                { "name": "agree", "components": [
+                    { "type": "RectTransform" },
+                    { "type": "Image", "Color": "#2050E0" },
+                    { "type": "Engine.UI.Layout.LayoutElement", "PreferredHeight": 100 },
+                    { "type": "Button", "TargetGraphic": { "ref": "agree" } } ] },
+                { "name": "refuse", "components": [
+                    { "type": "RectTransform" },
+                    { "type": "Image" },
+                    { "type": "Engine.UI.Layout.LayoutElement", "PreferredHeight": 100 },
+                    { "type": "Button" } ] }
+              ]
+            }
+            """;
+        var panel = Engine.Content.ObjectTemplate.Parse(json).Instantiate(ui.Root);
+        ui.Frame();
+        var agree = panel.Transform.Find("agree")!.SceneObject.GetComponent<Button>()!;
+        var refuse = panel.Transform.Find("refuse")!.SceneObject.GetComponent<Button>()!;
+        Assert.Same(agree.SceneObject.GetComponent<Image>(), agree.TargetGraphic);
+        var a = agree.RectTransform.GetWorldRect();
+        var r = refuse.RectTransform.GetWorldRect();
+        Assert.Equal(1080f, a.Width, 2);
+        Assert.Equal(100f, a.Height, 2);
+        Assert.Equal(960f + 105f - 50f, a.Center.Y, 2); // the block of two rows, 10 apart, is centred on the screen
+        Assert.Equal(960f - 105f + 50f, r.Center.Y, 2);
+        string? pressed = null;
+        agree.OnClick.AddListener(() => pressed = "agree");
+        refuse.OnClick.AddListener(() => pressed = "refuse");
+        ui.Click(new Vector2(540, r.Center.Y));
+        Assert.Equal("refuse", pressed);
+        Assert.Equal(0.5f, CanvasGroup.Evaluate(agree.SceneObject).Alpha, 3);
+    }
+
+    [Fact]
     public void ScrollViewDragsWithInertiaAndSpringsBack()
     {
         using var ui = new UiScene();

@@ -12,10 +12,9 @@ public class PictureTests
 {
     private const int W = 600, H = 700;
 
-    [Fact]
+    [WindowFact]
     public void APanelWithEveryWidgetDrawsTheExpectedPixels()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test opens a window: run it under xvfb-run");
         using var ui = new UiScene(W, H);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
@@ -174,7 +173,11 @@ public class PictureTests
             finally { Raylib.UnloadImage(pixels); }
             Raylib.UnloadTexture(tex);
         }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // the flag would outlive this window
+            Raylib.CloseWindow();
+        }
     }
 
     private static Raylib_cs.Image Capture(UiScene ui)
