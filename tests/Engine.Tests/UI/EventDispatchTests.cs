@@ -322,6 +322,46 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void DropdownOpensItsAuthoredTemplate()
+    {
+        using var ui = new UiScene();
+        var dropdown = DefaultControls.CreateDropdown(ui.Root);
+        UiScene.Place(dropdown.RectTransform, new Vector2(500, 1500), new Vector2(400, 80));
+        var template = DefaultControls.CreateUiObject("Template", dropdown.Transform);
+        template.AnchorMin = Vector2.Zero;
+        template.AnchorMax = new Vector2(1, 0);
+        template.Pivot = new Vector2(0.5f, 1);
+        template.SizeDelta = new Vector2(0, 300);
+        template.AnchoredPosition = Vector2.Zero;
+        template.SceneObject.AddComponent<Image>().Color = new Engine.Math.Color(0.9f, 0.9f, 0.9f);
+        var item = DefaultControls.CreateUiObject("Item", template.Transform);
+        item.AnchorMin = new Vector2(0, 1);
+        item.AnchorMax = Vector2.One;
+        item.Pivot = new Vector2(0.5f, 1);
+        item.SizeDelta = new Vector2(0, 50);
+        item.AnchoredPosition = Vector2.Zero;
+        item.SceneObject.AddComponent<Image>();
+        item.SceneObject.AddComponent<Toggle>();
+        var label = DefaultControls.CreateText(item.Transform, "", 24, "Item Label");
+        DefaultControls.Stretch(label.RectTransform);
+        label.RaycastTarget = false;
+        template.SceneObject.SetActive(false);
+        dropdown.Template = template;
+        dropdown.ItemText = label;
+        dropdown.AddOptions(["x", "y", "z"]);
+
+        ui.Click(new Vector2(500, 1500));
+        var list = dropdown.ListObject!;
+        Assert.Equal(["x", "y", "z"], list.GetComponentsInChildren<Text>().Where(t => t.Name == "Item Label").Select(t => t.text));
+        ui.Click(new Vector2(500, 1460 - 25 - 50 * 2));
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal("z", dropdown.CaptionText!.text);
+        Assert.False(dropdown.IsExpanded);
+        Assert.False(template.SceneObject.ActiveSelf);
+        Assert.Equal("", label.text);
+    }
+
+    [Fact]
     public void CopiesOfWidgetsWorkOnTheirOwn()
     {
         using var ui = new UiScene();
