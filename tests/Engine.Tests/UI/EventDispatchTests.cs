@@ -265,6 +265,48 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void ArrowKeysMoveTheSelectionToTheNearestSelectableThatWay()
+    {
+        using var ui = new UiScene();
+        Button Make(string name, float x, float y)
+        {
+            var b = DefaultControls.CreateButton(ui.Root, name, name);
+            UiScene.Place(b.RectTransform, new Vector2(x, y), new Vector2(150, 80));
+            return b;
+        }
+        var left = Make("left", 200, 800);
+        var middle = Make("middle", 500, 800);
+        var right = Make("right", 800, 800);
+        var top = Make("top", 520, 1100);
+        var far = Make("far", 1000, 800);
+        var input = DefaultControls.CreateInputField(ui.Root);
+        UiScene.Place(input.RectTransform, new Vector2(500, 400), new Vector2(300, 80));
+        _ = left; _ = far;
+
+        void Press(Key key) { ui.Input.PressKey(key); ui.Frame(); ui.Input.ReleaseKey(key); ui.Frame(); }
+        ui.EventSystem.FirstSelectedGameObject = middle.SceneObject;
+        Press(Key.Right); // nothing selected yet: the first selection
+        Assert.Equal(middle.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Press(Key.Right);
+        Assert.Equal(right.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Press(Key.Up);
+        Assert.Equal(top.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Press(Key.Down);
+        Assert.Equal(middle.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        right.Interactable = false;
+        Press(Key.Right);
+        Assert.Equal(far.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+
+        // A focused input field keeps the arrow keys for its caret.
+        ui.EventSystem.SetSelectedGameObject(input.SceneObject);
+        input.Text = "abc";
+        input.CaretPosition = 3;
+        Press(Key.Left);
+        Assert.Equal(input.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Assert.Equal(2, input.CaretPosition);
+    }
+
+    [Fact]
     public void InputFieldTakesTypedTextThroughItsValidator()
     {
         using var ui = new UiScene();
