@@ -60,7 +60,9 @@ public sealed class ExtractTests : IDisposable
         Assert.Equal(Application.EngineVersion, File.ReadAllText(_rig.Data + "engine_version"));
         Assert.Equal((true, GameManager.ExtractDoneText, 1f), _rig.Calls[^1]);
         Assert.All(_rig.Calls.SkipLast(1), c => Assert.Equal((false, GameManager.ExtractingText), (c.Ok, c.Message)));
-        Assert.Equal(1f / 4, _rig.Calls[0].Value, 3); // three files and the empty line after the last
+        var progress = _rig.Calls.SkipLast(1).Select(c => c.Value).ToList();
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(3f / 4, progress[^1], 3); // three files of four lines: the empty one after the last counts
 
         File.Delete(_rig.Data + "a/b/c.txt");
         Extract();
