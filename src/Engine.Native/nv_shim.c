@@ -22,6 +22,7 @@ typedef int (*nv_callback)(lua_State *L);
 #define NV_REG_STATEID   (-100)
 #define NV_REG_OBJECTS   (-101)  /* weak-valued table: object id -> userdata */
 #define NV_REG_TRACEBACK (-102)
+/* -103: the ffi module, anchored by the Lua set-up code */
 #define NV_REG_VEC_BASE  (-110)  /* -110 - kind: metatables of the vector value kinds */
 
 #define NV_OBJECT_MAGIC 0x4e564f42  /* "NVOB" */

@@ -8,7 +8,9 @@ namespace Norvale.App;
 /// <summary>
 /// Points the engine at the game's content shipped beside the program (built-in resources, scenes,
 /// scripts, settings), registers the hub's Lua plug-in and loads the start scene, whose boot component
-/// takes it from there.
+/// takes it from there. The packaged files (the streaming-assets folder the first run extracts from) are
+/// `norvale pack` of the game folder, built on first use beside the program (<see cref="PackagedGame"/>).
+/// Without an update server the scripts skip the update check (AppConst.PatchServer is "").
 /// </summary>
 public static class GameLauncher
 {
@@ -17,7 +19,9 @@ public static class GameLauncher
 
     public static void Boot(World world) => Boot(world, GameDirectory);
 
-    public static void Boot(World world, string game)
+    public static void Boot(World world, string game) => Boot(world, game, LaunchOptions.Offline);
+
+    public static void Boot(World world, string game, LaunchOptions options)
     {
         if (!Directory.Exists(game))
         {
@@ -28,7 +32,16 @@ public static class GameLauncher
         Resources.ClearRoots();
         Resources.AddRoot(Path.Combine(game, "resources"));
         Resources.AddRoot(game);
-        Application.StreamingAssetsPath = game;
+        try { Application.StreamingAssetsPath = PackagedGame.Ensure(game, options.PackageRoot ?? AppContext.BaseDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+        {
+            Log.Error($"cannot build the packaged files of {game}: {e.Message}");
+            Application.Quit(1);
+            return;
+        }
+        AppConst.PatchServer = options.PatchServer ?? "";
+        AppConst.PatchPathDic = new Dictionary<string, string> { ["Differ"] = "" };
+        foreach (var (key, path) in options.PatchPaths) AppConst.PatchPathDic[key] = path;
         DeploymentSettings.GameDirectory = game;
         Util.ResetDataPath();
 

@@ -79,7 +79,7 @@ public sealed class BindingsGenerator : IIncrementalGenerator
         sb.AppendLine("        RegisterCallbacks(r);");
         sb.AppendLine("        r.Finish();");
         sb.AppendLine("        var seconds = global::System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;");
-        sb.AppendLine("        global::Engine.Core.Log.Write(global::Engine.Core.LogLevel.Info, string.Format(\"Register lua type cost time: {0}\", seconds), evenWhenDisabled: true);");
+        sb.AppendLine("        global::Engine.Core.Log.Write(global::Engine.Core.LogLevel.Verbose, string.Format(\"Register lua type cost time: {0}\", seconds), evenWhenDisabled: true);");
         sb.AppendLine("    }");
         sb.AppendLine("    /// <summary>Callback constructors; a callback register in the same assembly supplies them.</summary>");
         sb.AppendLine("    partial void RegisterCallbacks(global::Engine.Lua.LuaRegistrar r);");

@@ -171,6 +171,63 @@ internal sealed class WrapperWriter
         }
         _register.Append("        r.").Append(isStatic ? "StaticVar" : "Var").Append("(\"").Append(name).Append("\", ")
             .Append(get).Append(", ").Append(set).AppendLine(");");
+        int kind = VectorKind(type);
+        if (!isStatic && !IsStruct && kind >= 0) WriteFastVector(name, type, kind, canGet, canSet);
+    }
+
+    private static int VectorKind(ITypeSymbol t) => t.ToDisplayString() switch
+    {
+        "System.Numerics.Vector2" => 0,
+        "System.Numerics.Vector3" => 1,
+        "System.Numerics.Vector4" => 2,
+        "System.Numerics.Quaternion" => 3,
+        "Engine.Math.Color" => 4,
+        _ => -1,
+    };
+
+    // Vector properties also get accessors that scripts reach through FFI calls, without a Lua stack.
+    private void WriteFastVector(string name, ITypeSymbol type, int kind, bool canGet, bool canSet)
+    {
+        var f = kind == 4 ? new[] { "R", "G", "B", "A" } : new[] { "X", "Y", "Z", "W" };
+        int n = kind == 0 ? 2 : kind == 1 ? 3 : 4;
+        string t = TypeMap.Name(type);
+        string get = "null", set = "null";
+        if (canGet)
+        {
+            get = "&FG_" + name;
+            _body.Append("    ").AppendLine(Attr);
+            _body.Append("    private static int FG_").Append(name).AppendLine("(int sid, int id, float* o)");
+            _body.AppendLine("    {");
+            _body.AppendLine("        global::Engine.Lua.LuaStack.InFastAccessor = true;");
+            _body.AppendLine("        try");
+            _body.AppendLine("        {");
+            _body.Append("            var v = global::Engine.Lua.LuaStack.FastSelf<").Append(_typeName).Append(">(sid, id, \"").Append(name).Append("\").@").Append(name).AppendLine(";");
+            for (int i = 0; i < n; i++) _body.Append("            o[").Append(i).Append("] = v.").Append(f[i]).AppendLine(";");
+            _body.AppendLine("            return 0;");
+            _body.AppendLine("        }");
+            _body.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.FastError(e); }");
+            _body.AppendLine("        finally { global::Engine.Lua.LuaStack.InFastAccessor = false; }");
+            _body.AppendLine("    }");
+        }
+        if (canSet)
+        {
+            set = "&FS_" + name;
+            _body.Append("    ").AppendLine(Attr);
+            _body.Append("    private static int FS_").Append(name).AppendLine("(int sid, int id, float a, float b, float c, float d)");
+            _body.AppendLine("    {");
+            _body.AppendLine("        global::Engine.Lua.LuaStack.InFastAccessor = true;");
+            _body.AppendLine("        try");
+            _body.AppendLine("        {");
+            var args = string.Join(", ", new[] { "a", "b", "c", "d" }.Take(n));
+            _body.Append("            global::Engine.Lua.LuaStack.FastSelf<").Append(_typeName).Append(">(sid, id, \"").Append(name).Append("\").@").Append(name)
+                .Append(" = new ").Append(t).Append("(").Append(args).AppendLine(");");
+            _body.AppendLine("            return 0;");
+            _body.AppendLine("        }");
+            _body.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.FastError(e); }");
+            _body.AppendLine("        finally { global::Engine.Lua.LuaStack.InFastAccessor = false; }");
+            _body.AppendLine("    }");
+        }
+        _register.Append("        r.FastVector(\"").Append(name).Append("\", ").Append(kind).Append(", ").Append(get).Append(", ").Append(set).AppendLine(");");
     }
 
     private void WriteEvent(IEventSymbol e)

@@ -66,6 +66,21 @@ public static class Resources
         return result.ToArray();
     }
 
+    /// <summary>Loads one file as <paramref name="type"/> with the loader of its extension (bundles use this), or null.</summary>
+    public static object? LoadFromFile(string file, Type type)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        var loader = AssetLoaders.For(type).FirstOrDefault(l => l.Extension == ext);
+        return loader.Load is null ? null : LoadFile(file, type, loader.Load);
+    }
+
+    /// <summary>Whether a file of this name has a loader for <paramref name="type"/>.</summary>
+    public static bool CanLoad(string file, Type type)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        return AssetLoaders.For(type).Any(l => l.Extension == ext);
+    }
+
     public static void UnloadUnusedAssets()
     {
         lock (s_cache) s_cache.Clear();

@@ -115,6 +115,18 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component whose type (or a base type) has this name or full name; for scripts, which hold no types.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var c in ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null; t = t.BaseType)
+                if (t.Name == typeName || t.FullName == typeName) return c;
+        }
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

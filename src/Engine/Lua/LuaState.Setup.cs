@@ -10,8 +10,12 @@ public sealed unsafe partial class LuaState
 {
     // Runs once per state, after the standard libraries: arguments are the host's log and module loader.
     private const string SetupChunk = """
-        local log, load, path, cpath, logerror = ...
+        local log, load, path, cpath, logerror, access, pending, V2, V3, V4, Q, C = ...
         package.path, package.cpath = path, cpath
+        -- ffi stays private to the fast accessors; its library state must never be collected, so the
+        -- registry (out of scripts' reach below) anchors it.
+        local ffi = require("ffi")
+        debug.getregistry()[-103] = ffi
         -- ffi hands scripts raw memory; nothing in the game needs it and no script may crash the host.
         package.preload.ffi, package.loaded.ffi = nil, nil
         local select, tostring, concat = select, tostring, table.concat
@@ -23,6 +27,7 @@ public sealed unsafe partial class LuaState
         end
         table.insert(package.loaders, 2, load)
 
+        local make_access
         -- A finalizer that raises can unwind through whatever allocated at that moment, host frames
         -- included. Scripts get finalizers only through newproxy, whose finalizers therefore run protected;
         -- debug.setmetatable may not put a metatable (and with it a finalizer) on a userdata.
@@ -78,9 +83,38 @@ public sealed unsafe partial class LuaState
           end
           local filemt = dgetmt(io.stdout)
           if filemt then filemt.__metatable = "FILE*" end
+
+          -- The fast accessors hold FFI values; no script may reach them through the debug library.
+          local protected = setmetatable({}, { __mode = "k" })
+          local function protect(f) protected[f] = true end
+          local getinfo, getupvalue, setupvalue, getlocal, setlocal = debug.getinfo, debug.getupvalue, debug.setupvalue, debug.getlocal, debug.setlocal
+          local upvalueid, upvaluejoin = debug.upvalueid, debug.upvaluejoin
+          local function frame_protected(level)
+            if type(level) ~= "number" then return protected[level] end
+            local info = getinfo(level + 2, "f")
+            return info ~= nil and protected[info.func]
+          end
+          debug.getupvalue = function(f, n) if protected[f] then return nil end return getupvalue(f, n) end
+          debug.setupvalue = function(f, n, v) if protected[f] then return nil end return setupvalue(f, n, v) end
+          if upvalueid then debug.upvalueid = function(f, n) if protected[f] then return nil end return upvalueid(f, n) end end
+          if upvaluejoin then debug.upvaluejoin = function(f1, n1, f2, n2)
+            if protected[f1] or protected[f2] then error("upvaluejoin is not allowed on host functions", 2) end
+            return upvaluejoin(f1, n1, f2, n2) end end
+          debug.getlocal = function(a, b, c)
+            if type(a) == "thread" then return getlocal(a, b, c) end
+            if frame_protected(a) then return nil end
+            return getlocal(a, b)
+          end
+          debug.setlocal = function(a, b, c, d)
+            if type(a) == "thread" then return setlocal(a, b, c, d) end
+            if frame_protected(a) then return nil end
+            return setlocal(a, b, c)
+          end
+          debug.getregistry = nil
+          make_access = access(ffi, pending, protect, V2, V3, V4, Q, C)
         end
         -- Looks up a dotted global name ("Module.func"), stopping at the first missing or non-table step.
-        return function(name)
+        return make_access, function(name)
           local v = _G
           for part in string.gmatch(name, "[^%.]+") do
             if type(v) ~= "table" then return nil end
@@ -106,8 +140,12 @@ public sealed unsafe partial class LuaState
         LuaStack.PushString(L, SystemLuaPath);
         LuaStack.PushString(L, SystemLuaCPath);
         nv_pushcallback(L, &LogErrorLine);
-        LuaFunction.PCall(L, top, 1);
+        Load(ReadResource("access.lua"), "=access");
+        nv_pushcallback(L, &TakePendingError);
+        for (int k = 0; k <= 4; k++) lua_rawgeti(L, LUA_REGISTRYINDEX, LuaStack.RegVectorBase - k);
+        LuaFunction.PCall(L, top, 2);
         _lookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _accessRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
 
         var reg = new LuaRegistrar(this);
@@ -149,6 +187,17 @@ public sealed unsafe partial class LuaState
         {
             Log.Info(LuaStack.ToStringRaw(L, 1) ?? "");
             return 0;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakePendingError(nint L)
+    {
+        try
+        {
+            LuaStack.PushString(L, LuaStack.TakeFastError());
+            return 1;
         }
         catch (Exception e) { return LuaStack.Error(L, e); }
     }

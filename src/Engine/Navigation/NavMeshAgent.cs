@@ -30,6 +30,7 @@ public sealed class NavMeshAgent : Component
     private Vector3 _desired;
     private bool _velocitySet;
     private int _nextReplan;
+    private bool _destinationSet;
 
     public float Speed { get; set; } = 3.5f;
     public float Acceleration { get; set; } = 8f;
@@ -65,9 +66,10 @@ public sealed class NavMeshAgent : Component
         }
     }
 
+    /// <summary>Where the last path led (on the mesh); the agent's own place before any was set.</summary>
     public Vector3 Destination
     {
-        get => _hasPath ? _destination : _nav;
+        get => _destinationSet ? _destination : _nav;
         set => SetDestination(value);
     }
 
@@ -88,7 +90,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>The corner the agent is heading for.</summary>
     public Vector3 SteeringTarget => _hasPath && _corner < _path.CornerList.Count ? _path.CornerList[_corner] : _nav;
 
-    /// <summary>Distance left along the path; infinity without one.</summary>
+    /// <summary>Distance left along the path; 0 without one.</summary>
     public float RemainingDistance
     {
         get
@@ -113,6 +115,7 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         _destination = _path.CornerList[^1];
+        _destinationSet = true;
         _corner = _path.CornerCount > 1 ? 1 : 0;
         _hasPath = true;
         return true;

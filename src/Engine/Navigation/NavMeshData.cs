@@ -164,7 +164,7 @@ public sealed class NavMeshData
             int next = (uint)cx < (uint)W && (uint)cz < (uint)H ? cz * W + cx : -1;
             if (!Open(next, areaMask) || MathF.Abs(Y[next] - Y[cur]) > Climb)
             {
-                var n = stepX ? new Vector3(-sx, 0f, 0f) : new Vector3(0f, 0f, -sz);
+                var n = EdgeNormal(cur, stepX ? new Vector3(-sx, 0f, 0f) : new Vector3(0f, 0f, -sz), areaMask);
                 var at = new Vector3(from.X + dx * t, Y[cur], from.Z + dz * t);
                 hit = new NavMeshHit(at, n, len * t, 1 << Area[cur], true);
                 return true;
@@ -173,6 +173,30 @@ public sealed class NavMeshData
         }
         hit = new NavMeshHit(new Vector3(to.X, Y[cur], to.Z), Vector3.Zero, len, 1 << Area[cur], false);
         return false;
+    }
+
+    /// <summary>
+    /// The mesh edge's normal near an open cell: cells are square, so a slanted edge is a staircase;
+    /// averaging the directions away from the closed cells around it recovers the edge's slant.
+    /// Falls back to the crossed cell side's normal.
+    /// </summary>
+    private Vector3 EdgeNormal(int cell, Vector3 side, int areaMask)
+    {
+        int cx = cell % W, cz = cell / W;
+        float nx = 0f, nz = 0f;
+        for (int dz = -2; dz <= 2; dz++)
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                if ((dx == 0 && dz == 0) || Open(cx + dx, cz + dz, areaMask)) continue;
+                float inv = 1f / (dx * dx + dz * dz);
+                nx -= dx * inv; nz -= dz * inv;
+            }
+        if (MathF.Abs(nx) < 1e-4f) nx = 0f;
+        if (MathF.Abs(nz) < 1e-4f) nz = 0f;
+        float len = MathF.Sqrt(nx * nx + nz * nz);
+        if (len < 1e-6f) return side;
+        var n = new Vector3(nx / len, 0f, nz / len);
+        return Vector3.Dot(n, side) > 0.1f ? n : side;
     }
 
     /// <summary>Moves from a mesh point toward a target, sliding along edges, never leaving the mesh.</summary>
@@ -210,10 +234,4 @@ public sealed class NavMeshData
         _search ??= new PathSearch(this);
         return _search.Run(from, to, areaMask, path);
     }
-}
-
-/// <summary>An axis-aligned rectangle of the x–z plane.</summary>
-public readonly record struct Bounds2(float MinX, float MinZ, float MaxX, float MaxZ)
-{
-    public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
 }

@@ -141,7 +141,7 @@ internal static class Geometry
         float lo = 0f, hi = 1f;
         float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
         float f1 = set.SqDist(a + ab * x1), f2 = set.SqDist(a + ab * x2);
-        for (int i = 0; i < 28; i++)
+        for (int i = 0; i < 22; i++)
         {
             if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = set.SqDist(a + ab * x1); }
             else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = set.SqDist(a + ab * x2); }

@@ -40,6 +40,8 @@ public sealed class MeshCollider : Collider
         if (_triangles.Length == 0)
         {
             WBounds = new Bounds(Vector3.Transform(Vector3.Zero, m), Vector3.Zero);
+            AllTris = [];
+            TriGrid = null;
             return;
         }
         var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
@@ -50,5 +52,12 @@ public sealed class MeshCollider : Collider
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
         }
         WBounds = Bounds.FromMinMax(min, max);
+        int count = _triangles.Length / 3;
+        if (AllTris.Length != count)
+        {
+            AllTris = new int[count];
+            for (int t = 0; t < count; t++) AllTris[t] = t * 3;
+        }
+        TriGrid = count > 32 ? new TriangleGrid(WTris, WBounds) : null;
     }
 }

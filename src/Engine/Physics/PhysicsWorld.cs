@@ -14,7 +14,7 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Collider?> _slots = new();
     private readonly Stack<int> _free = new();
     private readonly SpatialHash _hash = new(2f);
-    private readonly List<int> _candidates = new();
+    private int[] _candidates = new int[64];
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _overlaps = new();
     private readonly int[] _layerCollisionMasks = new int[32];
@@ -107,6 +107,12 @@ public sealed class PhysicsWorld : IWorldSystem
 
     internal void Candidates(in Bounds b, List<int> output) => _hash.Query(b, output, _slots.Count);
 
+    private ReadOnlySpan<int> Candidates(in Bounds b)
+    {
+        int n = _hash.Query(b, ref _candidates, _slots.Count);
+        return new ReadOnlySpan<int>(_candidates, 0, n);
+    }
+
     /// <summary>Stops contacts between two layers (and the reverse) or allows them again.</summary>
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -127,8 +133,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private static bool Accept(Collider c, int mask, bool triggers, SceneObject? ignore)
     {
         if (!triggers && c.IsTrigger) return false;
-        if (ignore is not null && ReferenceEquals(c.SceneObject, ignore)) return false;
-        return (mask & (1 << c.SceneObject.Layer)) != 0;
+        var owner = c.Owner!;
+        if (ignore is not null && ReferenceEquals(owner, ignore)) return false;
+        return (mask & (1 << owner.Layer)) != 0;
     }
 
     private static bool Normalize(ref Vector3 direction, ref float maxDistance)
@@ -186,10 +193,10 @@ public sealed class PhysicsWorld : IWorldSystem
         best = default;
         _hits.Clear();
         var swept = Bounds.FromMinMax(Vector3.Min(o, o + d * MathF.Min(max, 1e7f)), Vector3.Max(o, o + d * MathF.Min(max, 1e7f)));
-        Candidates(Reach(swept), _candidates);
+        var candidates = Candidates(Reach(swept));
         float limit = max;
         bool any = false;
-        foreach (int id in _candidates)
+        foreach (int id in candidates)
         {
             var c = _slots[id];
             if (c is null || !Accept(c, mask, triggers, ignore)) continue;
@@ -282,10 +289,10 @@ public sealed class PhysicsWorld : IWorldSystem
         best = default;
         _hits.Clear();
         var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
-        Candidates(Reach(swept), _candidates);
+        var candidates = Candidates(Reach(swept));
         float limit = max;
         bool any = false;
-        foreach (int id in _candidates)
+        foreach (int id in candidates)
         {
             var c = _slots[id];
             if (c is null || !Accept(c, mask, triggers, ignore)) continue;
@@ -364,8 +371,7 @@ public sealed class PhysicsWorld : IWorldSystem
         Sync();
         _overlaps.Clear();
         var b = q.SweptBounds(Vector3.Zero);
-        Candidates(Reach(b), _candidates);
-        foreach (int id in _candidates)
+        foreach (int id in Candidates(Reach(b)))
         {
             var c = _slots[id];
             if (c is null || !Accept(c, mask, triggers, ignore)) continue;

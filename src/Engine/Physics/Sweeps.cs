@@ -121,32 +121,28 @@ internal static class Sweeps
     public static bool SphereBox(Vector3 o, float r, Vector3 d, float max, in OBox box, out float t)
     {
         t = 0f;
-        if (Geometry.SqDistBox(box, o) <= r * r) return true;
-        var lo = box.ToLocal(o); var ld = box.DirToLocal(d);
+        var lo = box.ToLocal(o);
+        if (Vector3.Max(Vector3.Abs(lo) - box.E, Vector3.Zero).LengthSquared() <= r * r) return true;
+        var ld = box.DirToLocal(d);
         var er = box.E + new Vector3(r);
         if (!RayAabb(lo, ld, max, er, out float te, out _)) return false;
         var p = Vector3.Abs(lo + ld * te);
         int outside = (p.X > box.E.X ? 1 : 0) + (p.Y > box.E.Y ? 1 : 0) + (p.Z > box.E.Z ? 1 : 0);
         if (outside <= 1) { t = te; return true; }
-        // Edge or corner region: the rounded box is the union of three face slabs and twelve edge capsules.
+        // Entering past an edge or a corner: inside that region the rounded box is the edge's capsule
+        // (or the three capsules meeting at the corner), so the ray enters through one of them or not at all.
+        var sp = lo + ld * te;
+        var sgn = new Vector3(sp.X >= 0f ? 1f : -1f, sp.Y >= 0f ? 1f : -1f, sp.Z >= 0f ? 1f : -1f);
+        var corner = sgn * box.E;
         float best = float.PositiveInfinity;
         for (int i = 0; i < 3; i++)
         {
-            var ei = box.E; ei[i] += r;
-            if (RayAabb(lo, ld, max, ei, out float ta, out _) && ta < best) best = ta;
-        }
-        var e = box.E;
-        for (int i = 0; i < 3; i++)
-        {
-            int j = (i + 1) % 3, k = (i + 2) % 3;
-            for (int c = 0; c < 4; c++)
-            {
-                var a = Vector3.Zero; var b = Vector3.Zero;
-                a[i] = -e[i]; b[i] = e[i];
-                a[j] = b[j] = (c & 1) != 0 ? e[j] : -e[j];
-                a[k] = b[k] = (c & 2) != 0 ? e[k] : -e[k];
-                if (RayCapsuleOutside(lo, ld, max, a, b, r, out float tc) && tc < best) best = tc;
-            }
+            // The edge along axis i at this corner counts when the other two axes are the outside ones.
+            bool inI = p[i] <= box.E[i];
+            if (outside == 2 && !inI) continue;
+            var ea = corner; var eb = corner;
+            ea[i] = -box.E[i]; eb[i] = box.E[i];
+            if (RayCapsuleOutside(lo, ld, max, ea, eb, r, out float tc) && tc < best) best = tc;
         }
         t = best;
         return best <= max;
@@ -228,14 +224,16 @@ internal static class Sweeps
             float g12 = Vector3.Dot(w1, w2);
             float det = g11 * g22 - g12 * g12;
             float nc = Vector3.Dot(n, c00);
-            for (int s = -1; s <= 1; s += 2)
+            // The ray enters the slab through the nearer of its two faces; if that point lies over
+            // the parallelogram it is where the ray enters the whole (convex) set.
+            int near = (nc - r) / denom < (nc + r) / denom ? -1 : 1;
+            float tp = (nc + near * r) / denom;
+            if (tp >= 0f && tp <= max)
             {
-                float tp = (nc + s * r) / denom;
-                if (tp < 0f || tp > max || tp >= best) continue;
-                var q = d * tp - n * (s * r) - c00;
+                var q = d * tp - n * (near * r) - c00;
                 float r1 = Vector3.Dot(q, w1), r2 = Vector3.Dot(q, w2);
                 float u = (r1 * g22 - r2 * g12) / det, v = (r2 * g11 - r1 * g12) / det;
-                if (u >= 0f && u <= 1f && v >= 0f && v <= 1f) best = tp;
+                if (u >= 0f && u <= 1f && v >= 0f && v <= 1f) { t = tp; return true; }
             }
         }
         var o = Vector3.Zero;
@@ -250,9 +248,17 @@ internal static class Sweeps
     public static bool CapsuleSphere(Vector3 a, Vector3 b, float r, Vector3 d, float max, Vector3 c, float rc, out float t) =>
         RayCapsule(Vector3.Zero, d, max, c - a, c - b, r + rc, out t);
 
-    public static bool CapsuleBox(Vector3 a, Vector3 b, float r, Vector3 d, float max, in OBox box, out float t)
+    public static bool CapsuleBox(Vector3 a, Vector3 b, float r, Vector3 d, float max, in OBox box, out float t) =>
+        CapsuleBox(a, b, r, d, max, box, out t, out _);
+
+    /// <summary>
+    /// <paramref name="feature"/> tells which part met the box first: 0 or 1 the end sphere at a or b,
+    /// 2 + n box edge n (see <see cref="BoxEdge"/>), -1 touching at the start.
+    /// </summary>
+    public static bool CapsuleBox(Vector3 a, Vector3 b, float r, Vector3 d, float max, in OBox box, out float t, out int feature)
     {
         t = 0f;
+        feature = -1;
         // Cull with the swept capsule's bounds in the box's frame.
         var la = box.ToLocal(a); var lb = box.ToLocal(b); var ld = box.DirToLocal(d) * max;
         var lo = Vector3.Min(Vector3.Min(la, lb), Vector3.Min(la + ld, lb + ld)) - new Vector3(r);
@@ -261,12 +267,13 @@ internal static class Sweeps
         // Only a capsule whose own bounds meet the box can touch it at the start.
         var slo = Vector3.Min(la, lb) - new Vector3(r); var shi = Vector3.Max(la, lb) + new Vector3(r);
         bool mayTouch = !(slo.X > box.E.X || slo.Y > box.E.Y || slo.Z > box.E.Z || shi.X < -box.E.X || shi.Y < -box.E.Y || shi.Z < -box.E.Z);
-        if (mayTouch && Geometry.ClosestSegmentBox(a, b, box, out _, out _) <= r * r) return true;
+        if (mayTouch && (Geometry.SqDistBox(box, a) <= r * r || Geometry.SqDistBox(box, b) <= r * r ||
+                         Geometry.ClosestSegmentBox(a, b, box, out _, out _) <= r * r)) return true;
 
         // First contact is an end sphere against the box, or the segment against one of the box's edges.
         float best = float.PositiveInfinity;
-        if (SphereBox(a, r, d, max, box, out float ts)) best = ts;
-        if (SphereBox(b, r, d, max, box, out ts) && ts < best) best = ts;
+        if (SphereBox(a, r, d, max, box, out float ts)) { best = ts; feature = 0; }
+        if (SphereBox(b, r, d, max, box, out ts) && ts < best) { best = ts; feature = 1; }
         var dl = box.DirToLocal(d);
         for (int i = 0; i < 3; i++)
         {
@@ -281,11 +288,36 @@ internal static class Sweeps
                 ea[j] = eb[j] = (c & 1) != 0 ? box.E[j] : -box.E[j];
                 ea[k] = eb[k] = (c & 2) != 0 ? box.E[k] : -box.E[k];
                 float lim = best < max ? best : max;
-                if (SegmentSegment(la, lb, ea, eb, r, dl, lim, true, out float te) && te < best) best = te;
+                if (SegmentSegment(la, lb, ea, eb, r, dl, lim, true, out float te) && te < best) { best = te; feature = 2 + i * 4 + c; }
             }
         }
         t = best;
         return best <= max;
+    }
+
+    /// <summary>End points (box-local) of box edge n: along axis n / 4, at corner n % 4 of the other two axes.</summary>
+    public static void BoxEdge(Vector3 e, int n, out Vector3 ea, out Vector3 eb)
+    {
+        int i = n / 4, c = n % 4, j = (i + 1) % 3, k = (i + 2) % 3;
+        ea = Vector3.Zero; eb = Vector3.Zero;
+        ea[i] = -e[i]; eb[i] = e[i];
+        ea[j] = eb[j] = (c & 1) != 0 ? e[j] : -e[j];
+        ea[k] = eb[k] = (c & 2) != 0 ? e[k] : -e[k];
+    }
+
+    /// <summary>Closest points of a capsule core and a box it touches, from the feature that met first.</summary>
+    public static void CapsuleBoxContact(Vector3 a, Vector3 b, in OBox box, int feature, out Vector3 onSeg, out Vector3 onBox)
+    {
+        switch (feature)
+        {
+            case 0: onSeg = a; onBox = Geometry.ClosestOnBox(box, a); return;
+            case 1: onSeg = b; onBox = Geometry.ClosestOnBox(box, b); return;
+            case >= 2:
+                BoxEdge(box.E, feature - 2, out var ea, out var eb);
+                Geometry.ClosestSegmentSegment(a, b, box.ToWorld(ea), box.ToWorld(eb), out onSeg, out onBox);
+                return;
+            default: Geometry.ClosestSegmentBox(a, b, box, out onSeg, out onBox); return;
+        }
     }
 
     public static bool CapsuleTriangle(Vector3 a, Vector3 b, float r, Vector3 d, float max, Vector3 t0, Vector3 t1, Vector3 t2, out float t)

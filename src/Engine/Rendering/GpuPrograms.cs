@@ -9,53 +9,36 @@ namespace Engine.Rendering;
 /// <summary>The renderer's GPU programs, made once per window.</summary>
 internal static unsafe class GpuPrograms
 {
-    private const string MeshFragment = """
+    // Texture coordinates cost software GL a good share of its vertex time, so untextured surfaces get
+    // programs without them.
+    private static string MeshVertex(bool instanced, bool textured) => $$"""
         #version 330
-        in vec2 fragTexCoord;
+        in vec3 vertexPosition;
+        {{(textured ? "in vec2 vertexTexCoord; out vec2 fragTexCoord;" : "")}}
+        in vec3 vertexNormal;
+        {{(instanced ? "in mat4 instanceTransform;" : "uniform mat4 matModel;")}}
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        void main() {
+            {{(textured ? "fragTexCoord = vertexTexCoord;" : "")}}
+            {{(instanced
+                ? "fragNormal = mat3(instanceTransform) * vertexNormal; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);"
+                : "fragNormal = mat3(matModel) * vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0);")}}
+        }
+        """;
+
+    private static string MeshFragment(bool textured) => $$"""
+        #version 330
+        {{(textured ? "in vec2 fragTexCoord; uniform sampler2D texture0;" : "")}}
         in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float lit;
-        uniform float textured;
         uniform vec3 lightDir;
         out vec4 finalColor;
         void main() {
-            vec4 c = colDiffuse;
-            if (textured > 0.5) c *= texture(texture0, fragTexCoord);
+            vec4 c = colDiffuse{{(textured ? " * texture(texture0, fragTexCoord)" : "")}};
             float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
             finalColor = vec4(c.rgb * mix(1.0, 0.55 + 0.45 * d, lit), c.a);
-        }
-        """;
-
-    private const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string SingleVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = mat3(matModel) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -88,33 +71,39 @@ internal static unsafe class GpuPrograms
         """;
 
     private static int s_generation;
-    private static RlShader s_instanced, s_single, s_tint, s_projector;
-    private static RlMaterial s_instancedMaterial, s_singleMaterial;
-    private static int s_litInstanced, s_lightInstanced, s_litSingle, s_lightSingle, s_tintColor, s_tintIntensity;
-    private static int s_texturedInstanced, s_texturedSingle;
+    private static RlShader s_tint, s_projector;
+    private static int s_tintColor, s_tintIntensity;
+    private static readonly MeshProgram[] s_mesh = new MeshProgram[4]; // [instanced * 2 + textured]
+
+    private struct MeshProgram
+    {
+        public RlMaterial Material;
+        public int Lit, Light;
+    }
 
     public static void Ensure()
     {
         int gen = GraphicsDevice.Generation;
         if (gen == s_generation) return;
         s_generation = gen;
-        s_instanced = Raylib.LoadShaderFromMemory(InstancedVertex, MeshFragment);
-        s_instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s_instanced, "instanceTransform");
-        s_single = Raylib.LoadShaderFromMemory(SingleVertex, MeshFragment);
+        for (int i = 0; i < 4; i++)
+        {
+            bool instanced = i >= 2, textured = (i & 1) != 0;
+            var shader = Raylib.LoadShaderFromMemory(MeshVertex(instanced, textured), MeshFragment(textured));
+            if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            s_mesh[i] = new MeshProgram
+            {
+                Material = material,
+                Lit = Raylib.GetShaderLocation(shader, "lit"),
+                Light = Raylib.GetShaderLocation(shader, "lightDir"),
+            };
+        }
         s_tint = Raylib.LoadShaderFromMemory(null, TintFragment);
         s_projector = Raylib.LoadShaderFromMemory(null, ProjectorFragment);
-        s_litInstanced = Raylib.GetShaderLocation(s_instanced, "lit");
-        s_lightInstanced = Raylib.GetShaderLocation(s_instanced, "lightDir");
-        s_litSingle = Raylib.GetShaderLocation(s_single, "lit");
-        s_lightSingle = Raylib.GetShaderLocation(s_single, "lightDir");
-        s_texturedInstanced = Raylib.GetShaderLocation(s_instanced, "textured");
-        s_texturedSingle = Raylib.GetShaderLocation(s_single, "textured");
         s_tintColor = Raylib.GetShaderLocation(s_tint, "tintColor");
         s_tintIntensity = Raylib.GetShaderLocation(s_tint, "tintIntensity");
-        s_instancedMaterial = Raylib.LoadMaterialDefault();
-        s_instancedMaterial.Shader = s_instanced;
-        s_singleMaterial = Raylib.LoadMaterialDefault();
-        s_singleMaterial.Shader = s_single;
     }
 
     public static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -122,14 +111,14 @@ internal static unsafe class GpuPrograms
     /// <summary>The Raylib material for a mesh draw, with colour, texture and lighting set.</summary>
     public static RlMaterial MeshMaterial(bool instanced, Raylib_cs.Color color, RlTexture texture, bool lit, System.Numerics.Vector3 lightDir)
     {
-        var m = instanced ? s_instancedMaterial : s_singleMaterial;
+        bool textured = texture.Id != 0;
+        ref var program = ref s_mesh[(instanced ? 2 : 0) + (textured ? 1 : 0)];
+        var m = program.Material;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Id == 0 ? WhiteTexture : texture;
-        float litValue = lit ? 1f : 0f, texturedValue = texture.Id == 0 ? 0f : 1f;
-        var shader = m.Shader;
-        Raylib.SetShaderValue(shader, instanced ? s_texturedInstanced : s_texturedSingle, &texturedValue, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, instanced ? s_litInstanced : s_litSingle, &litValue, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, instanced ? s_lightInstanced : s_lightSingle, &lightDir, ShaderUniformDataType.Vec3);
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? texture : WhiteTexture;
+        float litValue = lit ? 1f : 0f;
+        Raylib.SetShaderValue(m.Shader, program.Lit, &litValue, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(m.Shader, program.Light, &lightDir, ShaderUniformDataType.Vec3);
         return m;
     }
 

@@ -150,8 +150,15 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
 
     private RenderTexture[] Temporary(int w, int h)
     {
-        if (!_temporary.TryGetValue((w, h), out var pair))
-            _temporary[(w, h)] = pair = [new RenderTexture(w, h) { Name = "CameraSource" }, new RenderTexture(w, h) { Name = "CameraPing" }];
+        if (_temporary.TryGetValue((w, h), out var pair)) return pair;
+        if (_temporary.Count >= 4)
+        {
+            // The window was resized a few times: drop the old sizes rather than keep them all.
+            foreach (var old in _temporary.Values)
+                foreach (var t in old) t.Dispose();
+            _temporary.Clear();
+        }
+        _temporary[(w, h)] = pair = [new RenderTexture(w, h) { Name = "CameraSource" }, new RenderTexture(w, h) { Name = "CameraPing" }];
         return pair;
     }
 
@@ -232,9 +239,11 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
     private void Collect(Camera camera, Frustum frustum, Matrix4x4 view)
     {
         _transparent.Clear();
+        var ui = _world?.FindSystem<UI.UiSystem>();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer) || !r.HasContent) continue;
+            if (ui is not null && ui.ClaimsRenderer(r)) continue; // under a canvas: the UI pass draws it in its order
             var (center, extents) = r.WorldBounds;
             if (!frustum.Intersects(center, extents)) continue;
             if (!r.IsVisible)

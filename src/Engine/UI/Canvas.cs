@@ -17,10 +17,14 @@ public sealed class Canvas : Component
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
-    /// <summary>The camera component this canvas is drawn with in <see cref="UI.RenderMode.ScreenSpaceCamera"/> mode (informative).</summary>
-    public Component? WorldCamera { get; set; }
+    /// <summary>
+    /// The camera of a <see cref="UI.RenderMode.ScreenSpaceCamera"/> canvas. The canvas keeps it looking at
+    /// the canvas plane (z = 0) orthographically with one world unit per screen pixel, so its screen/world
+    /// conversions agree with canvas space: world (x, y) is the screen point (x, y).
+    /// </summary>
+    public Engine.Rendering.Camera? WorldCamera { get; set; }
 
-    /// <summary>Distance of a camera canvas's plane from its camera (informative; the plane is at z = 0).</summary>
+    /// <summary>How far in front of the canvas plane a camera canvas keeps its camera.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
     private int _sortingOrder;
@@ -42,6 +46,7 @@ public sealed class Canvas : Component
         if (!IsDestroyed) UiSystem.Of(World.Current).MarkHierarchyDirty();
     }
 
+    [Engine.Content.NotSerialized]
     public int SortingLayerID
     {
         get => SortingLayer.NameToID(_sortingLayerName);
@@ -85,6 +90,20 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>Raised by every UI pass before canvases are laid out and drawn (last chance to change them).</summary>
+    public static event Action? WillRenderCanvases;
+
+    internal static void RaiseWillRenderCanvases()
+    {
+        var handlers = WillRenderCanvases;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "canvas will-render handler"); }
+        }
+    }
+
     /// <summary>Runs pending layout and places every rect now, as the frame's UI pass would.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Of(World.Current).Refresh();
 
@@ -111,5 +130,15 @@ public sealed class Canvas : Component
         var centre = new Vector3(screen * 0.5f, 0f);
         if (Transform.Position != centre) Transform.Position = centre;
         if (Transform.Rotation != Quaternion.Identity) Transform.Rotation = Quaternion.Identity;
+
+        if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false } cam)
+        {
+            if (!cam.Orthographic) cam.Orthographic = true;
+            if (cam.OrthographicSize != screen.Y * 0.5f) cam.OrthographicSize = screen.Y * 0.5f;
+            var at = new Vector3(screen * 0.5f, -PlaneDistance);
+            if (cam.Transform.Position != at) cam.Transform.Position = at;
+            if (cam.Transform.Rotation != Quaternion.Identity) cam.Transform.Rotation = Quaternion.Identity;
+            if (cam.FarClipPlane < PlaneDistance * 2) cam.FarClipPlane = PlaneDistance * 2;
+        }
     }
 }

@@ -13,6 +13,7 @@ namespace Engine.UI;
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
     /// <summary>One entry of the list.</summary>
+    [Serializable]
     public sealed class OptionData
     {
         public OptionData() { }
@@ -26,7 +27,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private int _value;
     private SceneObject? _list, _blocker;
 
-    public List<OptionData> Options { get; } = new();
+    private List<OptionData> _options = new();
+
+    public List<OptionData> Options { get => _options; set { _options = value ?? new(); RefreshShownValue(); } }
     public UiEvent<int> OnValueChanged { get; } = new();
     public Text? CaptionText { get; set; }
     public float ItemHeight { get; set; } = 64f;

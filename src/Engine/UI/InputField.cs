@@ -58,6 +58,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
     /// <summary>Caret index in the text, 0..length.</summary>
+    [Engine.Content.NotSerialized]
     public int CaretPosition { get => _caret; set { _caret = System.Math.Clamp(value, 0, _text.Length); UpdateCaret(); } }
 
     public void ActivateInputField()

@@ -41,6 +41,7 @@ public sealed class RectTransform : Component
         set { Sync(); _anchoredPosition = value; Apply(); }
     }
 
+    [Engine.Content.NotSerialized]
     public Vector3 AnchoredPosition3D
     {
         get { Sync(); return new Vector3(_anchoredPosition, Transform.LocalPosition.Z); }
@@ -48,6 +49,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    [Engine.Content.NotSerialized]
     public Vector2 OffsetMin
     {
         get { Sync(); return _anchoredPosition - _sizeDelta * _pivot; }
@@ -62,6 +64,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    [Engine.Content.NotSerialized]
     public Vector2 OffsetMax
     {
         get { Sync(); return _anchoredPosition + _sizeDelta * (Vector2.One - _pivot); }
@@ -92,6 +95,13 @@ public sealed class RectTransform : Component
 
     private Transform? _cachedParent;
     private RectTransform? _cachedParentRect;
+
+    /// <summary>The component that drives parts of this rect (see <see cref="DrivenRectTransformTracker"/>), if any.</summary>
+    [Engine.Content.NotSerialized]
+    public Component? DrivenBy { get; internal set; }
+
+    [Engine.Content.NotSerialized]
+    public DrivenTransformProperties DrivenProperties { get; internal set; }
 
     public RectTransform? ParentRect
     {
@@ -229,7 +239,7 @@ public sealed class RectTransform : Component
         Apply();
         // Children anchored to this rect move and resize with it; keep their transforms current.
         NotifyChildren();
-        UiSystem.Of(World.Current).MarkLayoutDirty(this);
+        UiSystem.Of(World.Current).MarkRectChanged(this);
     }
 
     private void ParentChanged()

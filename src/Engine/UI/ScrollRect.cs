@@ -38,6 +38,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
+    [Engine.Content.NotSerialized]
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
 
@@ -45,13 +46,16 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public RectTransform ViewRect => Viewport ?? SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    [Engine.Content.NotSerialized]
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
+    [Engine.Content.NotSerialized]
     public float HorizontalNormalizedPosition { get { UpdateBounds(); return Normalized(0); } set => SetNormalizedPosition(value, 0); }
+    [Engine.Content.NotSerialized]
     public float VerticalNormalizedPosition { get { UpdateBounds(); return Normalized(1); } set => SetNormalizedPosition(value, 1); }
 
     public void StopMovement() => _velocity = Vector2.Zero;

@@ -30,6 +30,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float Value { get => _value; set => Set(value, true); }
 
     /// <summary>The value as a fraction of the range (0 when the range is empty).</summary>
+    [Engine.Content.NotSerialized]
     public float NormalizedValue
     {
         get => MathF.Abs(_max - _min) < 1e-6f ? 0 : System.Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);

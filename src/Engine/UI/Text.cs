@@ -30,6 +30,14 @@ public sealed class Text : Graphic, ILayoutElement
 
     public string text { get => _text; set => Set(ref _text, value ?? "", layout: true); }
 
+    private Engine.Rendering.Font? _font;
+
+    /// <summary>The font; null (or the default font) draws with the UI's own CJK-capable atlas.</summary>
+    public Engine.Rendering.Font? Font { get => _font; set => Set(ref _font, value, layout: true); }
+
+    private Engine.Rendering.Font? CustomFont =>
+        _font is { IsDestroyed: false } f && !ReferenceEquals(f, Engine.Rendering.Font.Default) ? f : null;
+
     public int FontSize { get => _fontSize; set => Set(ref _fontSize, System.Math.Max(0, value), layout: true); }
     public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value, layout: true); }
     public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value, layout: false); }
@@ -76,7 +84,7 @@ public sealed class Text : Graphic, ILayoutElement
     private static readonly TextLayout Scratch = new();
 
     private TextLayout.Settings Settings() =>
-        new(_fontSize, _lineSpacing, _alignment, _horizontal, _vertical, _bestFit, _minSize, _maxSize, _rich);
+        new(_fontSize, _lineSpacing, _alignment, _horizontal, _vertical, _bestFit, _minSize, _maxSize, _rich, CustomFont);
 
     private void Set<T>(ref T field, T value, bool layout)
     {
@@ -119,7 +127,9 @@ public sealed class Text : Graphic, ILayoutElement
             var run = runs[i];
             var c = run.Color * tint;
             c = c with { A = c.A * groupAlpha };
-            UiPainter.DrawCodepoints(font, cps, run.Start, run.Count, new Vector2(topLeft.X + run.X * scale, topLeft.Y - run.Y * scale), size, c);
+            var at = new Vector2(topLeft.X + run.X * scale, topLeft.Y - run.Y * scale);
+            if (_layout.Font is { } custom) UiPainter.DrawText(custom, _layout.RunText(i), at, size, c);
+            else UiPainter.DrawCodepoints(font, cps, run.Start, run.Count, at, size, c);
         }
     }
 }

@@ -27,6 +27,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly Dictionary<SceneObject, ISortedRenderer> _rendererByObject = new();
     private readonly List<Canvas> _roots = new();
     private readonly HashSet<RectTransform> _layoutDirty = new();
+    private readonly HashSet<Renderer> _claimed = new();
     private int _sequence;
     private int _builtFrame = -1;
     private bool _dirty = true;
@@ -45,7 +46,7 @@ public sealed class UiSystem : IWorldSystem
 
     internal void MarkHierarchyDirty() => _dirty = true;
 
-    internal void MarkLayoutDirty(RectTransform rect)
+    internal void MarkRectChanged(RectTransform rect)
     {
         _dirty = true;
         _ = rect;
@@ -65,6 +66,7 @@ public sealed class UiSystem : IWorldSystem
     private void Refresh(Vector2 screen)
     {
         _builtSize = screen;
+        Canvas.RaiseWillRenderCanvases();
         FindRootCanvases();
         foreach (var c in _roots) c.FitScreen(screen);
         RunLayout();
@@ -141,6 +143,7 @@ public sealed class UiSystem : IWorldSystem
     {
         foreach (var e in _entries) { e.Items.Clear(); _pool.Add(e); }
         _entries.Clear();
+        _claimed.Clear();
         SortedRenderers.CopyTo(_renderers);
         _rendererByObject.Clear();
         foreach (var r in _renderers)
@@ -176,6 +179,7 @@ public sealed class UiSystem : IWorldSystem
         Graphic? graphic = null;
         Mask? mask = null;
         RectMask2D? rectMask = null;
+        Renderer? worldRenderer = null;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -189,6 +193,7 @@ public sealed class UiSystem : IWorldSystem
                 case LayoutGroup c: layoutGroup ??= c; break;
                 case Mask c: mask ??= c; break;
                 case RectMask2D c: rectMask ??= c; break;
+                case Renderer c when c.IsActiveAndEnabled: worldRenderer ??= c; break;
             }
         }
         rt?.Sync();
@@ -217,6 +222,13 @@ public sealed class UiSystem : IWorldSystem
             var re = NewEntry(null, renderer, state.Pass, seq);
             re.Clip = state.Clip;
         }
+        if (worldRenderer is not null)
+        {
+            // A world renderer under a canvas draws here, in the canvases' order, not with the world's cameras.
+            _claimed.Add(worldRenderer);
+            var re = NewEntry(null, null, state.Pass, seq, worldRenderer);
+            re.Clip = state.Clip;
+        }
 
         if (rt is not null && (IsOn(rectMask) || IsOn(mask)))
         {
@@ -230,27 +242,36 @@ public sealed class UiSystem : IWorldSystem
 
     private static bool IsOn(Component? c) => c is not null && c.IsActiveAndEnabled;
 
-    private SortEntry NewEntry(Canvas? canvas, ISortedRenderer? renderer, int pass, int seq = -1)
+    private SortEntry NewEntry(Canvas? canvas, ISortedRenderer? renderer, int pass, int seq = -1, Renderer? world = null)
     {
         SortEntry e;
         if (_pool.Count > 0) { e = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
         else e = new SortEntry();
         e.Canvas = canvas;
         e.Renderer = renderer;
+        e.WorldRenderer = world;
         e.Clip = null;
         if (seq < 0) seq = _sequence - 1 < 0 ? 0 : _sequence;
-        string layer = canvas?.SortingLayerName ?? renderer!.SortingLayerName;
-        int order = canvas?.SortingOrder ?? renderer!.SortingOrder;
-        e.Key = new UiSortKey(pass, SortingLayer.GetLayerValueFromID(SortingLayer.NameToID(layer)), order, seq);
+        int layer, order;
+        if (world is not null) { layer = SortingLayer.GetLayerValueFromID(world.SortingLayerID); order = world.SortingOrder; }
+        else
+        {
+            layer = SortingLayer.GetLayerValueFromID(SortingLayer.NameToID(canvas?.SortingLayerName ?? renderer!.SortingLayerName));
+            order = canvas?.SortingOrder ?? renderer!.SortingOrder;
+        }
+        e.Key = new UiSortKey(pass, layer, order, seq);
         _entries.Add(e);
         return e;
     }
 
     /// <summary>The draw order of this frame's entries, for inspection: canvases and renderers, lowest first.</summary>
+    /// <summary>Whether a world renderer sits under a canvas and so is drawn by the UI pass, not by the cameras.</summary>
+    public bool ClaimsRenderer(Renderer renderer) => _claimed.Contains(renderer);
+
     public IReadOnlyList<(UiSortKey Key, SceneObject Object)> DrawOrderSnapshot()
     {
         Refresh();
-        return _entries.Select(e => (e.Key, e.Canvas is not null ? e.Canvas.SceneObject : e.Renderer!.SceneObject)).ToList();
+        return _entries.Select(e => (e.Key, e.Canvas?.SceneObject ?? e.WorldRenderer?.SceneObject ?? e.Renderer!.SceneObject)).ToList();
     }
 
     // ---- raycasts ------------------------------------------------------------------------------
@@ -295,6 +316,13 @@ public sealed class UiSystem : IWorldSystem
         UiPainter.Begin(screenHeight);
         foreach (var e in _entries)
         {
+            if (e.WorldRenderer is not null)
+            {
+                UiPainter.SetClip(e.Clip);
+                try { CanvasRendererPass.Draw(e.WorldRenderer, screenWidth, screenHeight); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing {e.WorldRenderer.GetType().Name} on '{e.WorldRenderer.Name}' in the UI"); }
+                continue;
+            }
             if (e.Renderer is not null)
             {
                 UiPainter.SetClip(e.Clip);
@@ -320,6 +348,7 @@ public sealed class UiSystem : IWorldSystem
         public UiSortKey Key;
         public Canvas? Canvas;
         public ISortedRenderer? Renderer;
+        public Renderer? WorldRenderer;
         public Rect? Clip;
         public readonly List<DrawItem> Items = new();
     }

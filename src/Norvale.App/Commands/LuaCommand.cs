@@ -37,6 +37,7 @@ public sealed class LuaCommand : IToolCommand
 
         // Script output goes to stdout as it was printed; host log lines keep their own sink.
         Log.SetSinks(new StdoutLogSink());
+        Log.MinimumLevel = LogLevel.Info; // the runtime's own timing lines are verbose: keep the output the script's
         var scriptDirs = new List<string>();
         if (file is not null) scriptDirs.Add(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var gameLua = Path.Combine(AppContext.BaseDirectory, "game", "lua");

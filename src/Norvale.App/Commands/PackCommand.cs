@@ -22,6 +22,9 @@ public sealed partial class PackCommand : ToolCommand
     protected override string Help => """
         usage: norvale pack GAME_DIR OUT_DIR [options]
 
+        A folder of GAME_DIR holding "bundle.json" ({"dependencies": ["other.bundle"], "scenes": false}) is packed
+        as one archive FOLDER.bundle instead of as loose files.
+
         Copies every file of GAME_DIR (without .meta and .DS_Store files) into OUT_DIR and writes beside them:
           files.txt     the update list, one line "path|md5|size|time" per file
           files.index   the binary package index, and main.txt with its MD5 and the build time
@@ -73,10 +76,12 @@ public sealed partial class PackCommand : ToolCommand
         }
 
         var files = GameFiles(game);
+        var bundles = TakeBundles(game, files); // bundles: marked folders become archives
         string staging = StagingFolderFor(output);
         try
         {
             CopyFiles(game, staging, files);
+            WriteBundles(game, staging, bundles, files); // bundles
             // Bundles built from marked folders of the game join the package here, before the lists are written,
             // so that they are listed and indexed like every other file.
             var list = WriteFileList(staging, files, time);

@@ -1,16 +1,22 @@
+using System.Text.Json;
 using Engine.Host;
 
 namespace Norvale.App.Commands;
 
-/// <summary>`norvale play`: runs the game, in a window or headless.</summary>
+/// <summary>
+/// `norvale play`: runs the game, in a window or headless. By default it starts an in-process loopback
+/// update server with a demo patch built from the game folder; --patch-server uses a real one and --offline none.
+/// </summary>
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N)";
+    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline)";
 
     public int Run(string[] args)
     {
         HostOptions options;
+        string? patchServer;
+        bool offline;
         try
         {
             var reader = new ArgReader("play", args);
@@ -24,17 +30,59 @@ public sealed class PlayCommand : IToolCommand
                 ScreenshotPath = reader.Value("--screenshot"),
                 ScreenshotFrame = reader.Int("--at-frame", min: 1) ?? 1,
             };
+            patchServer = reader.Value("--patch-server");
+            offline = reader.Flag("--offline");
             if (reader.Rest().Count > 0) throw new UsageException($"play: unexpected argument '{reader.Rest()[0]}'");
             if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("play: --screenshot needs a window; drop --headless");
             if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
                 throw new UsageException($"play: --at-frame {options.ScreenshotFrame} is after the last frame ({frames})");
+            if (offline && patchServer is not null) throw new UsageException("play: --offline and --patch-server exclude each other");
+            if (patchServer is not null && (!Uri.TryCreate(patchServer, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+                throw new UsageException($"play: --patch-server needs an http(s) address, not '{patchServer}'");
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine($"norvale {e.Message}");
             return 2;
         }
-        return new GameHost(options).Run(GameLauncher.Boot);
+
+        if (offline) return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, LaunchOptions.Offline));
+        if (patchServer is not null)
+        {
+            string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
+            if (ReadPatches(root) is not { } patches) return 1;
+            var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
+            return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
+        }
+        DemoPatchServer demo;
+        try { demo = DemoPatchServer.Start(GameLauncher.GameDirectory, AppContext.BaseDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"norvale play: cannot start the demo update server: {e.Message} (--offline runs without one)");
+            return 1;
+        }
+        using (demo)
+        {
+            Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
+            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches) };
+            return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
+        }
+    }
+
+    // The patch table of a tree written by `norvale patch`; read before the game starts, so no frame waits for it.
+    private static Dictionary<string, string>? ReadPatches(string root)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            string text = http.GetStringAsync(root + PatchCommand.PatchesFile).GetAwaiter().GetResult();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("null");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            Console.Error.WriteLine($"norvale play: cannot read {root}{PatchCommand.PatchesFile} (the patch table of a tree written by 'norvale patch'): {e.Message}");
+            return null;
+        }
     }
 
     private static void PrintHelp() => Console.WriteLine("""
@@ -44,5 +92,8 @@ public sealed class PlayCommand : IToolCommand
           --fixed-dt S        every frame lasts exactly S seconds; never waits for the wall clock
           --data-dir DIR      the writable data folder (default: $XDG_DATA_HOME/norvale or ~/.local/share/norvale)
           --screenshot FILE   write a PNG of the window at frame --at-frame N (default 1)
+          --patch-server URL  check for updates at URL, the root of a tree written by 'norvale patch'
+          --offline           no update check
+        Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
         """);
 }

@@ -31,6 +31,37 @@ public class LuaHostileScriptTests
     }
 
     [Fact]
+    public void The_debug_library_cannot_reach_the_accessors_internals()
+    {
+        using var f = new LuaFixture();
+        var go = new Engine.Core.SceneObject("doomed");
+        f.State.SetGlobal("tr", go.Transform);
+        Engine.Core.EngineObject.DestroyImmediate(go);
+        var found = f.State.DoString<string>("""
+            local found = "nothing"
+            local function scan()
+              for level = 1, 12 do
+                local info = debug.getinfo(level, "f")
+                if info and info.func then
+                  for i = 1, 30 do
+                    local _, v = debug.getupvalue(info.func, i)
+                    if type(v) == "cdata" or (type(v) == "table" and rawget(v, "cast")) then found = "upvalue" end
+                    local _, l = debug.getlocal(level, i)
+                    if type(l) == "cdata" or (type(l) == "table" and type(rawget(l, "fn")) == "cdata") then found = "local" end
+                  end
+                end
+              end
+            end
+            xpcall(function() local p = tr.Position end, scan)
+            xpcall(function() tr.Position = Vector3.New(1, 2, 3) end, scan)
+            if debug.getregistry then found = "registry" end
+            return found
+            """);
+        Assert.Equal("nothing", found);
+        Assert.Contains("attempt to index Position on a nil value", f.ErrorOf("local p = tr.Position"));
+    }
+
+    [Fact]
     public void Errors_inside_finalizers_do_not_crash_the_host()
     {
         using var f = new LuaFixture();

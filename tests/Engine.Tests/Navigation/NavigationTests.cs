@@ -64,6 +64,37 @@ public class NavigationTests
     }
 
     [Fact]
+    public void BakeFromAGroundMeshCarvesRoundObstaclesAndLeavesTriggersOut()
+    {
+        NavAreas.Reset();
+        var world = new World();
+        var env = new SceneObject("Environment");
+        var ground = new SceneObject("ground");
+        ground.Transform.SetParent(env.Transform);
+        ground.AddComponent<MeshCollider>().SetPlane(10, 10);
+        var rock = new SceneObject("rock");
+        rock.Transform.SetParent(env.Transform);
+        rock.Transform.Position = new Vector3(2, 0.5f, 0);
+        rock.AddComponent<SphereCollider>().Radius = 1f;
+        var zone = new SceneObject("zone");
+        zone.Transform.SetParent(env.Transform);
+        zone.Transform.Position = new Vector3(-2, 0.5f, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2, 2, 2);
+        trigger.IsTrigger = true;
+        var surface = env.AddComponent<NavMeshSurface>();
+        surface.BuildNavMesh();
+        var mesh = surface.NavMeshData!;
+        Assert.Equal(-1, mesh.AreaAt(new Vector3(2, 0, 0)));
+        Assert.Equal(-1, mesh.AreaAt(new Vector3(2, 0, 1.3f)));   // within the radius of the rock's rim
+        Assert.Equal(0, mesh.AreaAt(new Vector3(2, 0, 1.7f)));
+        Assert.Equal(0, mesh.AreaAt(new Vector3(-2, 0, 0)));     // a trigger is no obstacle
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 3, 0), out var hit, 4f, NavMesh.AllAreas));
+        Assert.Equal(0f, hit.Position.Y, 1e-4f);
+        world.Shutdown();
+    }
+
+    [Fact]
     public void PathsGoAroundObstaclesAndStayOnTheMesh()
     {
         var (_, _, mesh) = Level();
@@ -130,6 +161,23 @@ public class NavigationTests
         Assert.False(NavMesh.SamplePosition(new Vector3(14, 0, 3), out _, 4f, NavMesh.AllAreas));
         Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, -1.5f), out s, 3f, ~(1 << Water)));
         Assert.Equal(-1f, s.Position.Z, 1e-3f);
+    }
+
+    [Fact]
+    public void RaycastAgainstASlantedWallReportsTheWallsNormal()
+    {
+        Level(extra: env =>
+        {
+            var slant = new SceneObject("slant");
+            slant.Transform.SetParent(env.Transform);
+            slant.Transform.Position = new Vector3(5, 1, -6);
+            slant.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+            slant.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 0.5f);
+        });
+        Assert.True(NavMesh.Raycast(new Vector3(5, 0, -3), new Vector3(5, 0, -9), out var hit, NavMesh.AllAreas));
+        var face = Vector3.Normalize(new Vector3(1, 0, 1));
+        Assert.True(Vector3.Dot(hit.Normal, face) > 0.95f, $"normal {hit.Normal}");
+        Assert.Equal(1f, hit.Normal.Length(), 1e-4f);
     }
 
     [Fact]

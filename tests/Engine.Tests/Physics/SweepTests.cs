@@ -157,6 +157,47 @@ public class SweepTests
     }
 
     [Fact]
+    public void BigMeshesAnswerLikeTheirTrianglesOneByOne()
+    {
+        // A 30 x 30 height field (1800 triangles) is bucketed; every answer must match the plain loop.
+        var world = new World();
+        var physics = world.GetSystem<PhysicsWorld>();
+        var rng = new Random(5);
+        const int n = 30;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) verts[z * (n + 1) + x] = new Vector3(x - n / 2f, (float)rng.NextDouble() * 0.6f, z - n / 2f);
+        var idx = new List<int>();
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        var ground = new SceneObject("ground").AddComponent<MeshCollider>();
+        ground.SetMesh(verts, idx.ToArray());
+        ground.Transform.Position = new Vector3(3, -1, 2);
+        ground.Refresh();
+        var tris = ground.WTris;
+        for (int k = 0; k < 200; k++)
+        {
+            var o = new Vector3((float)rng.NextDouble() * 30 - 12, 1.5f, (float)rng.NextDouble() * 30 - 13);
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -1f, (float)rng.NextDouble() - 0.5f));
+            float expect = float.PositiveInfinity;
+            for (int i = 0; i < tris.Length; i += 3)
+                if (Sweeps.SphereTriangle(o, 0.3f, dir, 5f, tris[i], tris[i + 1], tris[i + 2], out float t) && t < expect) expect = t;
+            bool got = physics.SphereCast(o, 0.3f, dir, out var hit, 5f);
+            Assert.Equal(!float.IsInfinity(expect), got);
+            if (got) Assert.Equal(expect, hit.Distance, 1e-5f);
+            float rayExpect = float.PositiveInfinity;
+            for (int i = 0; i < tris.Length; i += 3)
+                if (Sweeps.RayTriangle(o, dir, 5f, tris[i], tris[i + 1], tris[i + 2], out float t, out _) && t < rayExpect) rayExpect = t;
+            Assert.Equal(!float.IsInfinity(rayExpect), physics.Raycast(o, dir, out var rh, 5f));
+            if (!float.IsInfinity(rayExpect)) Assert.Equal(rayExpect, rh.Distance, 1e-5f);
+        }
+    }
+
+    [Fact]
     public void OverlapAtStartIsDistanceZeroAndClosestPointInsideIsThePoint()
     {
         var world = new World();
@@ -220,5 +261,31 @@ public class SweepTests
         box.SceneObject.SetActive(true);
         Assert.Single(physics.OverlapBox(new Vector3(0, 0, 6.4f), new Vector3(0.05f), Quaternion.Identity));
         Assert.Single(physics.OverlapCapsule(new Vector3(-3, 0, 6), new Vector3(3, 0, 6), 0.1f));
+    }
+
+    [Fact]
+    public void AFixCastFromFarBehindFindsWhereAnOverlappedColliderIsFirstTouched()
+    {
+        // A shape that starts inside a collider learns nothing from its own cast; moving the collider to a
+        // private layer and sweeping from far behind tells where the shape first meets it.
+        var world = new World();
+        var physics = world.GetSystem<PhysicsWorld>();
+        var enemy = new SceneObject("enemy") { Layer = 8 }.AddComponent<BoxCollider>();
+        enemy.Size = new Vector3(2, 2, 2);
+        enemy.Transform.Position = new Vector3(0, 0, 0.5f);
+        var other = new SceneObject("other") { Layer = 8 }.AddComponent<BoxCollider>();
+        other.Transform.Position = new Vector3(0, 0, -5f);              // in the way of the back sweep, but not on the private layer
+
+        Assert.True(physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out var start, 1f, 1 << 8));
+        Assert.Equal(0f, start.Distance);
+        enemy.SceneObject.Layer = 13;
+        bool hit = physics.SphereCast(new Vector3(0, 0, -800), 0.25f, Vector3.UnitZ * 3f, out var fix, 1000f, 1 << 13);
+        enemy.SceneObject.Layer = 8;
+        Assert.True(hit);
+        Assert.Same(enemy, fix.Collider);
+        Assert.Equal(799.25f, fix.Distance, 1e-3f);
+        Assert.Equal(-0.5f, fix.Point.Z, 1e-3f);
+        Assert.Equal(new Vector3(0, 0, -1), fix.Normal);
+        Assert.Equal(2, physics.SphereCastAll(new Vector3(0, 0, -800), 0.25f, Vector3.UnitZ, 1000f, 1 << 8).Length);
     }
 }

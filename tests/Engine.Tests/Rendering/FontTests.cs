@@ -20,6 +20,8 @@ public class FontTests
         var two = font.Measure("你好\n世界世界", 20);
         Assert.Equal(20 + Font.LineHeight(20), two.Y);
         Assert.Equal(font.Measure("世界世界", 20).X, two.X, 0.01);
+        // Advances add up to the measured width.
+        Assert.Equal(chinese.X, "你好世界".Sum(c => font.Advance(c, 20)), 0.01);
         // Sizes scale the metrics.
         Assert.Equal(chinese.X * 2, font.Measure("你好世界", 40).X, 2.0);
     }

@@ -13,8 +13,14 @@ internal sealed class TestWindow : IDisposable
     {
         Assert.True(GraphicsDevice.HasDisplay, "picture tests need a display: run them under xvfb-run (./test does)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "render test");
+        // A loaded virtual display now and then refuses the first window; try again before giving up.
+        for (int attempt = 0; attempt < 5 && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(200);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(Width, Height, "render test");
+        }
+        Assert.True(Raylib.IsWindowReady(), "could not open a window on the display");
         Screen.SetSize(Width, Height);
     }
 

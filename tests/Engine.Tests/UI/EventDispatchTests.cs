@@ -322,6 +322,86 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void CopiesOfWidgetsWorkOnTheirOwn()
+    {
+        using var ui = new UiScene();
+        var panel = DefaultControls.CreateUiObject("panel", ui.Root);
+        UiScene.Place(panel, new Vector2(300, 1000), new Vector2(400, 400));
+        var dropdown = DefaultControls.CreateDropdown(panel.Transform);
+        dropdown.AddOptions(["a", "b"]);
+        dropdown.Value = 1;
+        var slider = DefaultControls.CreateSlider(panel.Transform);
+        slider.MaxValue = 4;
+        slider.Value = 3;
+
+        var copy = Engine.Content.Objects.Instantiate(panel.SceneObject, ui.Root);
+        var copyRect = copy.GetComponent<RectTransform>()!;
+        copyRect.AnchoredPosition = new Vector2(800, 1000);
+        var copyDropdown = copy.GetComponentInChildren<Dropdown>()!;
+        var copySlider = copy.GetComponentInChildren<Slider>()!;
+        Assert.Equal(["a", "b"], copyDropdown.Options.Select(o => o.Text));
+        Assert.NotSame(dropdown.Options, copyDropdown.Options);
+        Assert.Equal(1, copyDropdown.Value);
+        Assert.Equal("b", copyDropdown.CaptionText!.text);
+        Assert.NotSame(dropdown.CaptionText, copyDropdown.CaptionText);
+        Assert.Equal(3f, copySlider.Value);
+        Assert.NotSame(slider.FillRect, copySlider.FillRect);
+
+        // The copy sits elsewhere and answers to the pointer there.
+        Assert.Equal(new Vector2(400, 400), copyRect.Rect.Size);
+        var copyButton = DefaultControls.CreateButton(copy.Transform, "x");
+        int clicks = 0;
+        copyButton.OnClick.AddListener(() => clicks++);
+        ui.Click(new Vector2(800, 1000));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void AButtonPanelFromATemplateIsLaidOutAndClickable()
+    {
+        using var ui = new UiScene();
+        const string json = """
+            {
+              "name": "TOSPanel",
+              "components": [
+                { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
+                { "type": "CanvasGroup", "Alpha": 0.5 },
+                { "type": "VerticalLayoutGroup", "Spacing": 10, "ChildForceExpandHeight": false, "ChildAlignment": "MiddleCenter" }
+              ],
+              "children": [
+                { "name": "agree", "components": [
+                    { "type": "RectTransform" },
+                    { "type": "Image", "Color": "#2050E0" },
+                    { "type": "Engine.UI.Layout.LayoutElement", "PreferredHeight": 100 },
+                    { "type": "Button", "TargetGraphic": { "ref": "agree" } } ] },
+                { "name": "refuse", "components": [
+                    { "type": "RectTransform" },
+                    { "type": "Image" },
+                    { "type": "Engine.UI.Layout.LayoutElement", "PreferredHeight": 100 },
+                    { "type": "Button" } ] }
+              ]
+            }
+            """;
+        var panel = Engine.Content.ObjectTemplate.Parse(json).Instantiate(ui.Root);
+        ui.Frame();
+        var agree = panel.Transform.Find("agree")!.SceneObject.GetComponent<Button>()!;
+        var refuse = panel.Transform.Find("refuse")!.SceneObject.GetComponent<Button>()!;
+        Assert.Same(agree.SceneObject.GetComponent<Image>(), agree.TargetGraphic);
+        var a = agree.RectTransform.GetWorldRect();
+        var r = refuse.RectTransform.GetWorldRect();
+        Assert.Equal(1080f, a.Width, 2);
+        Assert.Equal(100f, a.Height, 2);
+        Assert.Equal(960f + 105f - 50f, a.Center.Y, 2); // the block of two rows, 10 apart, is centred on the screen
+        Assert.Equal(960f - 105f + 50f, r.Center.Y, 2);
+        string? pressed = null;
+        agree.OnClick.AddListener(() => pressed = "agree");
+        refuse.OnClick.AddListener(() => pressed = "refuse");
+        ui.Click(new Vector2(540, r.Center.Y));
+        Assert.Equal("refuse", pressed);
+        Assert.Equal(0.5f, CanvasGroup.Evaluate(agree.SceneObject).Alpha, 3);
+    }
+
+    [Fact]
     public void ScrollViewDragsWithInertiaAndSpringsBack()
     {
         using var ui = new UiScene();

@@ -12,10 +12,9 @@ public class PictureTests
 {
     private const int W = 600, H = 700;
 
-    [Fact]
+    [WindowFact]
     public void APanelWithEveryWidgetDrawsTheExpectedPixels()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test opens a window: run it under xvfb-run");
         using var ui = new UiScene(W, H);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
@@ -59,6 +58,14 @@ public class PictureTests
             UiScene.Place(text.RectTransform, new Vector2(200, 540), new Vector2(360, 60));
             text.Color = UiColor.White;
 
+            // The same kind of text with a font of its own (drawn by the font rather than the UI's atlas).
+            var fontPath = Engine.Rendering.FontLocator.Find(null);
+            Assert.NotNull(fontPath);
+            var ownFont = DefaultControls.CreateText(panel.Transform, "字体 Font", 40, "own font");
+            UiScene.Place(ownFont.RectTransform, new Vector2(200, 290), new Vector2(360, 60));
+            ownFont.Font = Engine.Rendering.Font.FromFile(fontPath!);
+            ownFont.Color = UiColor.White;
+
             var button = DefaultControls.CreateButton(panel.Transform, "OK");
             UiScene.Place(button.RectTransform, new Vector2(480, 540), new Vector2(160, 60));
             ((Engine.UI.Image)button.TargetGraphic!).Color = new UiColor(0, 0, 1);
@@ -99,6 +106,16 @@ public class PictureTests
             var fx = DefaultControls.CreateUiObject("fx", lower.Transform).SceneObject.AddComponent<SortOrderTests.EffectRenderer>();
             fx.SortingOrder = 100;
             fx.Transform.LocalPosition = new Vector3(30, 30, 0); // a 40 × 40 square centred at (480, 200)
+            // A world sprite renderer inside the lower panel draws in the panel's order too.
+            var green = new Engine.Rendering.Texture2D(4, 4);
+            green.Fill(new Engine.Rendering.Color32(0, 255, 0, 255));
+            green.Apply();
+            var spriteObj = DefaultControls.CreateUiObject("sprite", lower.Transform).SceneObject;
+            var spriteRenderer = spriteObj.AddComponent<Engine.Rendering.SpriteRenderer>();
+            spriteRenderer.Sprite = Engine.Rendering.Sprite.Create(green, new Engine.Rendering.Rect(0, 0, 4, 4), new Vector2(0.5f), 0.1f);
+            spriteRenderer.SortingOrder = 101;
+            spriteObj.Transform.LocalPosition = new Vector3(-30, -30, 0); // 40 × 40 at (420, 140)
+
             var upper = DefaultControls.CreateUiObject("upper", ui.Root);
             UiScene.Place(upper, new Vector2(500, 220), new Vector2(40, 40));
             var uc = upper.SceneObject.AddComponent<Canvas>(); uc.OverrideSorting = true; uc.SortingOrder = 200;
@@ -130,7 +147,8 @@ public class PictureTests
                 Is(100, 220, 255, 128, 0, "scroll item 1");
                 Is(100, 120, 128, 0, 255, "scroll item 2");
                 Is(100, 50, 51, 51, 51, "scroll item 3, below the viewport (clipped)");
-                Is(400, 140, 128, 128, 128, "lower panel");
+                Is(400, 200, 128, 128, 128, "lower panel");
+                Is(420, 140, 0, 255, 0, "sprite renderer inside the lower panel");
                 Is(470, 190, 255, 0, 255, "effect above the lower panel");
                 Is(495, 215, 255, 255, 255, "upper panel over the effect");
                 Assert.True(fx.Draws > 0);
@@ -145,12 +163,21 @@ public class PictureTests
                         if (c.R > 180 && c.G < 90 && c.B > 180) magenta++;
                     }
                 Assert.True(light > 100, $"only {light} text pixels");
+                int ownLight = 0;
+                for (int y = 265; y < 315; y++)
+                    for (int x = 20; x < 380; x++)
+                        if (At(x, y) is { R: > 200, G: > 200, B: > 200 }) ownLight++;
+                Assert.True(ownLight > 100, $"only {ownLight} pixels of the text with its own font");
                 Assert.True(magenta > 20, $"only {magenta} markup-coloured pixels");
             }
             finally { Raylib.UnloadImage(pixels); }
             Raylib.UnloadTexture(tex);
         }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // the flag would outlive this window
+            Raylib.CloseWindow();
+        }
     }
 
     private static Raylib_cs.Image Capture(UiScene ui)

@@ -99,6 +99,28 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void ACameraCanvasKeepsItsCameraInCanvasSpace()
+    {
+        using var ui = new UiScene(540, 960);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        var camera = new SceneObject("GuiCamera").AddComponent<Engine.Rendering.Camera>();
+        ui.Canvas.WorldCamera = camera;
+        var image = DefaultControls.CreateImage(ui.Root, Engine.Math.Color.White, new Vector2(100, 100));
+        image.RectTransform.AnchorMin = image.RectTransform.AnchorMax = Vector2.Zero;
+        image.RectTransform.AnchoredPosition = new Vector2(200, 300); // canvas units: scale 0.5 on this screen
+        Canvas.ForceUpdateCanvases();
+
+        var centre = image.Transform.Position;
+        Near(new Vector2(100, 150), centre);
+        var screen = camera.WorldToScreenPoint(centre);
+        Near(new Vector2(100, 150), new Vector2(screen.X, screen.Y));
+        var back = camera.ScreenToWorldPoint(new Vector3(100, 150, ui.Canvas.PlaneDistance));
+        Near(new Vector2(100, 150), back);
+        Assert.Equal(0f, back.Z, 3);
+        Assert.Equal(image.SceneObject, ui.EventSystem.RaycastTop(new Vector2(120, 170)));
+    }
+
+    [Fact]
     public void VerticalGroupWithFitterStacksChildrenAndSizesItself()
     {
         using var ui = new UiScene();
@@ -127,6 +149,9 @@ public class RectLayoutTests
             Assert.Equal(top - expectTop[i], c[1].Y, 3);
             Assert.Equal(280, c[2].X - c[1].X, 3); // width forced to the inner width
         }
+
+        Assert.Same(group, items[0].DrivenBy);
+        Assert.True(items[0].DrivenProperties.HasFlag(DrivenTransformProperties.SizeDeltaY));
 
         // A new child re-lays out the group on the next frame.
         DefaultControls.CreateUiObject("item3", box.Transform).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 10;

@@ -46,12 +46,18 @@ public class SortOrderTests
         fx.SortingOrder = 100; // same order as its panel: the hierarchy puts it above
         var spark = DefaultControls.CreateUiObject("spark", p1.Transform).SceneObject.AddComponent<EffectRenderer>();
         spark.SortingOrder = 150;
+        var sprite = DefaultControls.CreateUiObject("sprite", p1.Transform).SceneObject.AddComponent<SpriteRenderer>();
+        sprite.SortingOrder = 120;
         var loose = new SceneObject("world-thing").AddComponent<EffectRenderer>(); // not under a canvas: the cameras' job
+        var worldSprite = new SceneObject("world-sprite").AddComponent<SpriteRenderer>();
         _ = p0; _ = p2;
 
-        var order = UiSystem.Of(ui.World).DrawOrderSnapshot().Select(e => e.Object.Name).ToList();
-        Assert.Equal(["Canvas", "panel0", "panel1", "fx", "spark", "panel2"], order);
+        var ui2 = UiSystem.Of(ui.World);
+        var order = ui2.DrawOrderSnapshot().Select(e => e.Object.Name).ToList();
+        Assert.Equal(["Canvas", "panel0", "panel1", "fx", "sprite", "spark", "panel2"], order);
         Assert.DoesNotContain("world-thing", order);
+        Assert.True(ui2.ClaimsRenderer(sprite));
+        Assert.False(ui2.ClaimsRenderer(worldSprite));
         _ = loose;
 
         // Another sorting layer above Default lifts a canvas over every Default one.

@@ -38,6 +38,12 @@ public sealed class BootTests : IDisposable
         for (int i = 0; i < frames; i++) Assert.True(host.RunFrame(), $"the loop ended early, at frame {host.FrameCount}");
     }
 
+    private static void RunUntil(GameHost host, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) Assert.True(host.RunFrame(), $"the loop ended early, at frame {host.FrameCount}");
+        Assert.True(done(), $"still waiting after {maxFrames} frames");
+    }
+
     private static Vector2 CentreOf(string path)
     {
         var rect = SceneObject.Find(path)!.GetComponent<RectTransform>()!;
@@ -72,6 +78,8 @@ public sealed class BootTests : IDisposable
         Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
         Assert.Null(SceneObject.Find("UICanvas"));
         Assert.NotNull(SceneObject.Find("Main/LoadingCanvas"));
+        // The scripts prepare the files first (the first run extracts them), then show the placeholder.
+        RunUntil(host, () => _log.Contains("Lua Main: placeholder screen shown"), 1200);
         Assert.NotNull(SceneObject.Find("Canvas/placeholder"));
         Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.True(PluginHub.GetPlugin<GamePlugin>()!.IsRunning);

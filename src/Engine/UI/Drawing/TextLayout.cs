@@ -18,6 +18,19 @@ internal sealed class TextLayout
     private int _count;
 
     public List<Run> Runs => _runs;
+
+    private readonly List<string?> _runTexts = new();
+
+    /// <summary>The characters of a run as a string (made once per layout, for fonts that draw strings).</summary>
+    public string RunText(int index)
+    {
+        while (_runTexts.Count < _runs.Count) _runTexts.Add(null);
+        if (_runTexts[index] is { } known) return known;
+        var sb = new System.Text.StringBuilder();
+        var r = _runs[index];
+        for (int i = r.Start; i < r.Start + r.Count; i++) sb.Append(char.ConvertFromUtf32(_cps[i]));
+        return (_runTexts[index] = sb.ToString())!;
+    }
     public int[] Codepoints => _cps;
     public int FontSize { get; private set; }
     public float Width { get; private set; }
@@ -26,13 +39,31 @@ internal sealed class TextLayout
 
     public readonly record struct Settings(
         int FontSize, float LineSpacing, TextAnchor Alignment, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical,
-        bool BestFit, int MinSize, int MaxSize, bool RichText);
+        bool BestFit, int MinSize, int MaxSize, bool RichText, Rendering.Font? Font = null);
+
+    private Rendering.Font? _font;
+    private static readonly Dictionary<(Rendering.Font, int, int), float> s_fontAdvances = new();
+
+    /// <summary>The font this layout measures with: a chosen font, or null for the UI's own.</summary>
+    public Rendering.Font? Font => _font;
+
+    private float Advance(int cp, int size)
+    {
+        if (_font is null) return UiFonts.Advance(cp, size);
+        var key = (_font, cp, size);
+        if (s_fontAdvances.TryGetValue(key, out float a)) return a;
+        a = cp == ' ' ? _font.Measure("a a", size).X - _font.Measure("aa", size).X : _font.Measure(char.ConvertFromUtf32(cp), size).X;
+        if (s_fontAdvances.Count > 100_000) s_fontAdvances.Clear();
+        s_fontAdvances[key] = a;
+        return a;
+    }
 
     public static float LineHeight(int fontSize, float lineSpacing) => fontSize * 1.15f * lineSpacing;
 
     /// <summary>Lays out <paramref name="text"/> in a box of <paramref name="box"/> units.</summary>
     public void Build(string text, UiColor color, in Settings s, Vector2 box)
     {
+        _font = s.Font;
         Parse(text, color, s.RichText);
         UiFonts.Require(_cps.AsSpan(0, _count));
         int size = s.FontSize;
@@ -54,6 +85,7 @@ internal sealed class TextLayout
     /// <summary>The size the text wants: unwrapped width and the height at that width.</summary>
     public static Vector2 Preferred(TextLayout scratch, string text, in Settings s, float wrapWidth)
     {
+        scratch._font = s.Font;
         scratch.Parse(text, default, s.RichText);
         scratch.Measure(s.FontSize, s with { Horizontal = HorizontalWrapMode.Overflow }, float.PositiveInfinity, out float w, out _);
         scratch.Measure(s.FontSize, s, wrapWidth > 0 ? wrapWidth : w, out _, out float h);
@@ -80,6 +112,7 @@ internal sealed class TextLayout
     private void Place(int size, in Settings s, Vector2 box)
     {
         _runs.Clear();
+        _runTexts.Clear();
         FontSize = size;
         bool wrap = s.Horizontal == HorizontalWrapMode.Wrap;
         float lineH = LineHeight(size, s.LineSpacing);
@@ -116,7 +149,7 @@ internal sealed class TextLayout
                 if (k == end || _colors[k] != _colors[runStart])
                 {
                     if (k > runStart) _runs.Add(new Run(runStart, k - runStart, runX, y, _colors[runStart]));
-                    for (int q = runStart; q < k; q++) runX += UiFonts.Advance(_cps[q], size);
+                    for (int q = runStart; q < k; q++) runX += Advance(_cps[q], size);
                     runStart = k;
                 }
             }
@@ -135,7 +168,7 @@ internal sealed class TextLayout
         {
             int c = _cps[i];
             if (c == '\n') { width = w; next = i + 1; return i; }
-            float adv = UiFonts.Advance(c, size);
+            float adv = Advance(c, size);
             if (wrap && w + adv > maxWidth + 0.01f && i > start)
             {
                 if (c == ' ') { width = w; next = i + 1; return i; }

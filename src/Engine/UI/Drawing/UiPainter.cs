@@ -91,6 +91,14 @@ internal static class UiPainter
             Raylib.DrawTextCodepoints(font, p, count, new Vector2(topLeft.X, s_screenHeight - topLeft.Y), size, 0f, col);
     }
 
+    /// <summary>Draws a string with a chosen font, its top-left corner at a world point.</summary>
+    public static void DrawText(Engine.Rendering.Font font, string text, Vector2 topLeft, float size, UiColor color)
+    {
+        if (color.A <= 0 || text.Length == 0) return;
+        // The font draws from its own textures; let the batch keep the right order.
+        font.Draw(text, new Vector2(topLeft.X, s_screenHeight - topLeft.Y), size, color, 0f, s_clip is Rect c ? new Rect(c.X, s_screenHeight - c.YMax, c.Width, c.Height) : null);
+    }
+
     public static void FillScreenRect(Rect r, UiColor color)
     {
         var col = ToRaylib(color);

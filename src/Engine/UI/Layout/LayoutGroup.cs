@@ -16,6 +16,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private readonly Vector2[] _totalMin = new Vector2[1], _totalPreferred = new Vector2[1], _totalFlexible = new Vector2[1];
     private int _childSignature;
     protected readonly List<RectTransform> RectChildren = new();
+    private DrivenRectTransformTracker _tracker;
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
     public TextAnchor ChildAlignment { get => _alignment; set { _alignment = value; SetDirty(); } }
@@ -32,6 +33,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public virtual void CalculateLayoutInputHorizontal()
     {
+        _tracker.Clear();
         RectChildren.Clear();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -77,9 +79,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child <paramref name="pos"/> units from the left (axis 0) or top (axis 1) edge with a size.</summary>
-    protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size)
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size)
     {
         if (rect is null) return;
+        _tracker.Add(this, rect, DrivenTransformProperties.Anchors | (axis == 0
+            ? DrivenTransformProperties.AnchoredPositionX | DrivenTransformProperties.SizeDeltaX
+            : DrivenTransformProperties.AnchoredPositionY | DrivenTransformProperties.SizeDeltaY));
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(0, 1);
         var sd = rect.SizeDelta;
@@ -88,9 +93,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child without changing its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos)
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos)
     {
         if (rect is null) return;
+        _tracker.Add(this, rect, DrivenTransformProperties.Anchors | (axis == 0 ? DrivenTransformProperties.AnchoredPositionX : DrivenTransformProperties.AnchoredPositionY));
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(0, 1);
         PlaceAlongAxis(rect, axis, pos, rect.SizeDelta[axis]);
@@ -125,5 +131,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     protected internal override void OnEnable() => SetDirty();
-    protected internal override void OnDisable() => SetDirty();
+
+    protected internal override void OnDisable()
+    {
+        _tracker.Clear();
+        SetDirty();
+    }
 }

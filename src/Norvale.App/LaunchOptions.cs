@@ -1,0 +1,16 @@
+namespace Norvale.App;
+
+/// <summary>Where the game looks for updates: an update server's root address and its patch paths, or none (offline).</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The update server's root address ending in "/"; null runs without an update check.</summary>
+    public string? PatchServer { get; init; }
+
+    /// <summary>Patch key to path below <see cref="PatchServer"/> (the server's "patches.json").</summary>
+    public IReadOnlyDictionary<string, string> PatchPaths { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Where the packaged files are built; beside the program unless set.</summary>
+    public string? PackageRoot { get; init; }
+
+    public static LaunchOptions Offline { get; } = new();
+}

@@ -1,0 +1,585 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Hub;
+using Engine.Lua;
+using Engine.Web;
+using WebRequest = Engine.Web.WebRequest;
+
+namespace Norvale;
+
+// The update check: every configured patch list is fetched from the update server, changed files are
+// downloaded into the staging folder, verified, moved into the data folder, and the scripts restart on them.
+public partial class GameManager
+{
+    public const string VerifyingText = "正在校验";
+    public const string DownloadErrorText = "download_error";
+    public const string UpToDateText = "校验完成";
+    public const string DownloadedText = "下载完成";
+    public const string UpdatedText = "更新完成，准备重新载入";
+    public const string BaseResourceKey = "BaseResource";
+    public const string DifferKey = "Differ";
+
+    internal int m_downloadLimitFiles = 50;
+    private string baseVersion = "";
+
+    // Limits in seconds of wall-clock time: a stall is a property of the transfer, and a fixed-step run can go
+    // through frames much faster than real time. Tests shorten them.
+    internal float m_listTimeout = 15f;
+    internal float m_stallLimitWhileFull = 30f;
+    internal float m_stallLimitAtEnd = 20f;
+    internal float m_retryDelay = 0.5f;
+    internal TimeSpan? m_requestIdleTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>One file to fetch: where it lives now, its list line, its patch key, the staging folder.</summary>
+    internal sealed class _updateFileinfo_(string localFile, string remoteFile, string url, string dataPath, long size, string md5)
+    {
+        public string localFile = localFile;
+        public string remoteFile = remoteFile;
+        public string url = url;
+        public string dataPath = dataPath;
+        public long size = size;
+        public _file_info? download_info;
+        public string md5 = md5;
+        public string Path => remoteFile.Split('|')[0].Trim();
+    }
+
+    /// <summary>The live state of one download.</summary>
+    internal sealed class _file_info(double file_size)
+    {
+        public WebRequest? www;
+        public bool md5_ok;
+        public double file_size = file_size;
+        public string toDir = "";
+    }
+
+    /// <summary>The time stamp of the base resource list, set by <see cref="WriteTimeVersion"/>.</summary>
+    public string BaseVersion
+    {
+        get => baseVersion;
+        set => baseVersion = value ?? "";
+    }
+
+    public void CheckUpdate(LuaFunction call_back) => CheckUpdate(Report(call_back));
+
+    internal void CheckUpdate(Action<bool, string, float>? report) => StartRoutine(OnUpdateResourceAll(report));
+
+    /// <summary>True when list <paramref name="key"/> of time <paramref name="time"/> is already complete on the device.</summary>
+    public bool NoNeedUpdate(string key, string time)
+    {
+        if (!long.TryParse(StripLineBreaks(time), NumberStyles.Integer, CultureInfo.InvariantCulture, out long wanted)) return false;
+        string version = Util.DataPath + key + ".t";
+        if (File.Exists(version) && ReadNumber(File.ReadAllText(version)) is { } stored && stored >= wanted) return true;
+        string list = Util.DataPath + FilesList;
+        // Without a local list nothing is known to be current: every file is compared.
+        if (!File.Exists(list)) return false;
+        using var reader = new StreamReader(list);
+        string[] first = (reader.ReadLine() ?? "").Split('|');
+        return first.Length >= 4 && ReadNumber(first[3]) is { } listed && listed >= wanted;
+    }
+
+    public void WriteTimeVersion(string key, string time)
+    {
+        if (ReadNumber(time) is not { } value) return;
+        if (key == BaseResourceKey) baseVersion = time;
+        if (PackagePath.Problem(key + ".t") is { } problem)
+        {
+            Util.LogError($"time version '{key}' refused: {problem}");
+            return;
+        }
+        Directory.CreateDirectory(Util.DataPath);
+        SafeFile.WriteAllText(Util.DataPath + key + ".t", value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Bytes listed in the data folder's "files.txt" below any of the "|"-separated prefixes.</summary>
+    public double GetAllDownloadedSize(string specific_path)
+    {
+        string[] prefixes = specific_path.Split('|');
+        string list = Util.DataPath + FilesList;
+        if (!File.Exists(list)) return 0;
+        double sum = 0;
+        foreach (string raw in File.ReadAllText(list).Split('\n'))
+        {
+            string[] f = raw.TrimEnd('\r').Split('|');
+            if (raw.Trim().Length == 0 || f.Length < 3) continue;
+            if (prefixes.Any(p => f[0].StartsWith(p, StringComparison.Ordinal))
+                && double.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double size)) sum += size;
+        }
+        return sum;
+    }
+
+    public bool NeedUpdateSpecific(string specific_path) =>
+        specific_path.Split('|').Any(p => !Directory.Exists(Util.DataPath + p));
+
+    public void UpdateSpecificPath(string specific_path, LuaFunction call_back) { }
+
+    public void SetPatchIgnorePaths(string[] paths) => AppConst.PatchIgnorePaths = paths ?? [];
+
+    /// <summary>Forgets the fetched lists and the detach download map, and stops every task of this manager.</summary>
+    public void RestDownloadState()
+    {
+        m_fileTextCache.Clear();
+        detachDownloadMap.Clear();
+        m_detachDataLoaded = false;
+        StopAllRoutines();
+    }
+
+    /// <summary>Closes the screens and restarts the scripts on the files now in the data folder.</summary>
+    public void StartEnterAgain() => StartRoutine(OnStartEnterAgain());
+
+    private IEnumerator OnStartEnterAgain()
+    {
+        ClosePanelsAndCache();
+        yield return null;
+        DropLuaManager();
+        yield return null;
+        AssetBundleRef.UnloadAll();
+        PluginHub.StartRoutine(RestartScripts());
+    }
+
+    // ---- the check -----------------------------------------------------------------------------
+
+    internal IEnumerator OnUpdateResourceAll(Action<bool, string, float>? report)
+    {
+        InitDetachData();
+        var newLines = new List<string>();
+        var downloads = new List<_updateFileinfo_>();
+        var times = new List<(string Key, string Time)>();
+        var overrides = new HashSet<string>(StringComparer.Ordinal);
+        bool cached = false;
+        m_update_failed = false;
+
+        if (!AppConst.PatchPathDic.TryGetValue(DifferKey, out string? differPath))
+        {
+            // Stopping without a word would leave the loading screen waiting for ever.
+            Util.LogError($"PatchPathDic has no \"{DifferKey}\" entry (\"\" when there is no override patch); no update check");
+            report?.Invoke(false, DownloadErrorText, 0);
+            yield break;
+        }
+        var keys = new List<string>();
+        if (differPath != "") keys.Add(DifferKey);
+        keys.AddRange(AppConst.PatchPathDic.Keys.Where(k => k != DifferKey));
+
+        var lists = new Dictionary<string, string>();
+        int pending = keys.Count;
+        foreach (string key in keys) StartRoutine(Counted(GetServerFiles(lists, key), () => pending--));
+        var clock = Stopwatch.StartNew();
+        while (keys.Any(k => !lists.ContainsKey(k)))
+        {
+            // All fetches ended and some list is missing: nothing more will arrive.
+            if (pending == 0 || clock.Elapsed.TotalSeconds > m_listTimeout)
+            {
+                Util.LogError("下载files.txt超时");
+                report?.Invoke(false, DownloadErrorText, 0);
+                yield break;
+            }
+            yield return null;
+        }
+
+        foreach (string key in keys)
+        {
+            string baseFolder = key == DifferKey ? Util.DataDifferPath : Util.DataPath;
+            Directory.CreateDirectory(baseFolder);
+            string[] lines = lists[key].Split('\n');
+            report?.Invoke(false, VerifyingText, 1);
+            string[] first = lines[0].Split('|');
+            string time = first.Length >= 4 ? StripLineBreaks(first[3]) : "";
+            if (ReadNumber(time) is null)
+            {
+                OnUpdateFailed($"files.txt of {key} (no time stamp on its first line)");
+                report?.Invoke(false, DownloadErrorText, 0);
+                yield break;
+            }
+            times.Add((key, time));
+            if (NoNeedUpdate(key, time))
+            {
+                yield return null;
+                continue;
+            }
+            foreach (string raw in lines)
+            {
+                string line = raw.TrimEnd('\r');
+                if (line.Trim().Length == 0) continue;
+                string? refused = CheckLine(line, out string path, out string md5, out long size);
+                if (refused is not null)
+                {
+                    Util.LogError($"files.txt of {key}: {refused}");
+                    OnUpdateFailed(path.Length > 0 ? path : line);
+                    report?.Invoke(false, DownloadErrorText, 0);
+                    yield break;
+                }
+                newLines.Add(line);
+                string local = baseFolder + path;
+                string staged = Util.DownloadPath + path;
+                bool differ = key == DifferKey;
+                if (File.Exists(staged))
+                {
+                    cached = true;
+                    if (Util.md5file(staged) == md5 || (!differ && overrides.Contains(path))) continue;
+                }
+                else if (File.Exists(local))
+                {
+                    if (Util.md5file(local) == md5 || (!differ && overrides.Contains(path))) continue;
+                }
+                else if (!differ)
+                {
+                    if (overrides.Contains(path)) continue;
+                }
+                else if (File.Exists(Util.DataPath + path))
+                {
+                    overrides.Add(path);
+                    if (Util.md5file(Util.DataPath + path) == md5) continue;
+                }
+                var record = new _updateFileinfo_(local, line, key, Util.DownloadPath, size, md5);
+                if (!isDetachFile(path, record)) downloads.Add(record);
+            }
+            yield return null;
+        }
+
+        if (downloads.Count == 0 && !cached)
+        {
+            report?.Invoke(true, UpToDateText, 1);
+            foreach (var (key, time) in times) WriteTimeVersion(key, time);
+            yield break;
+        }
+        yield return OnDownloadList(downloads, report);
+        yield return OnMoveDownloadFile();
+        if (m_update_failed)
+        {
+            report?.Invoke(false, DownloadErrorText, 0);
+            yield break;
+        }
+        var text = new StringBuilder();
+        foreach (string line in newLines) text.Append(line).Append('\n');
+        SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString());
+        report?.Invoke(false, UpdatedText, 1);
+        yield return Wait.Seconds(1);
+        ClosePanelsAndCache();
+        yield return null;
+        DropLuaManager();
+        yield return null;
+        // The restart runs on the hub's routines: clearing the download state stops every task of this manager,
+        // this one included, and the new scripts start tasks of their own.
+        PluginHub.StartRoutine(RestartScripts());
+        RestDownloadState();
+    }
+
+    /// <summary>Fetches the list of patch <paramref name="key"/> into <paramref name="fileRecord"/> (the cached text when there is one).</summary>
+    internal IEnumerator GetServerFiles(Dictionary<string, string> fileRecord, string key)
+    {
+        if (m_fileTextCache.TryGetValue(key, out string? cachedText))
+        {
+            fileRecord[key] = cachedText;
+            yield break;
+        }
+        if (!AppConst.PatchPathDic.TryGetValue(key, out string? patchPath))
+        {
+            Util.LogError($"补丁{key}未找到->(no path)");
+            yield break;
+        }
+        if (key == DifferKey && patchPath == "") yield break;
+        using var reply = Request(GetUpdateUrl(patchPath) + FilesList);
+        yield return reply;
+        if (!reply.Succeeded)
+        {
+            Util.LogError(string.Format(CultureInfo.InvariantCulture, "补丁{0}未找到->{1}", key, patchPath) + " " + reply.Error);
+            yield break;
+        }
+        string? address = GetPatchUrl(reply.Text);
+        if (address is null)
+        {
+            OnUpdateFailed("files.txt--->");
+            yield break;
+        }
+        using var list = Request(address);
+        yield return list;
+        if (!list.Succeeded)
+        {
+            Util.LogError(string.Format(CultureInfo.InvariantCulture, "补丁{0}未找到->{1}", key, patchPath) + " " + list.Error);
+            yield break;
+        }
+        fileRecord[key] = list.Text;
+        m_fileTextCache[key] = list.Text;
+    }
+
+    /// <summary>The download address in a server reply, or null (logged) when the reply refuses or is malformed.</summary>
+    public string? GetPatchUrl(string www_text)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(www_text);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            Util.LogError("服务器返回的json格式不正确");
+            return null;
+        }
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("error_code", out var code) || code.ValueKind != JsonValueKind.Number
+            || !root.TryGetProperty("content", out var content) || content.ValueKind != JsonValueKind.String)
+        {
+            Util.LogError("服务器返回的json格式不正确");
+            return null;
+        }
+        if (!code.TryGetInt64(out long number) || number != 0)
+        {
+            Util.LogError(root.TryGetProperty("error_msg", out var msg) && msg.ValueKind == JsonValueKind.String ? msg.GetString()! : $"error_code {code}");
+            return null;
+        }
+        string value = content.GetString()!;
+        bool full = root.TryGetProperty("content_type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "full";
+        if (!full) return AppConst.PatchServer + "/" + value;
+        // A complete address may only name a web resource: a reply must never make the host read its own files.
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Util.LogError($"服务器返回的json格式不正确: '{value}' is not an http(s) address");
+            return null;
+        }
+        return value;
+    }
+
+    public string GetUpdateUrl(string patchName) => AppConst.PatchServer + patchName + "/";
+
+    // ---- downloads -----------------------------------------------------------------------------
+
+    internal IEnumerator OnDownloadList(List<_updateFileinfo_> need_update_file, Action<bool, string, float>? report)
+    {
+        var states = new Dictionary<string, _file_info>();
+        if (need_update_file.Count > 0)
+        {
+            m_update_failed = false;
+            double total = need_update_file.Where(r => r.download_info is null).Sum(r => (double)r.size);
+            var stall = new StallWatch();
+            int waiting = 0;
+            foreach (var record in need_update_file)
+            {
+                if (record.download_info is not null) continue;
+                StartRoutine(DownloadOneFile(record, states));
+                waiting++;
+                if (m_update_failed) yield break;
+                if (waiting > m_downloadLimitFiles)
+                {
+                    while (NotFinishedCount(states) > m_downloadLimitFiles)
+                    {
+                        double done = GetDownloadedSize(states);
+                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); yield break; }
+                        if (m_update_failed) yield break;
+                        ReportProgress(report, done, total);
+                        yield return null;
+                    }
+                }
+                yield return null;
+            }
+            while (NotFinishedCount(states) > 0)
+            {
+                double done = GetDownloadedSize(states);
+                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); yield break; }
+                if (m_update_failed) yield break;
+                ReportProgress(report, done, total);
+                yield return null;
+            }
+        }
+        foreach (var record in need_update_file) record.download_info = null;
+        states.Clear();
+        report?.Invoke(false, DownloadedText, 1);
+        yield return Wait.Seconds(1);
+    }
+
+    internal IEnumerator DownloadOneFile(_updateFileinfo_ updatefile, Dictionary<string, _file_info> downloading_files)
+    {
+        string[] fields = updatefile.remoteFile.Split('|');
+        string path = fields[0].Trim();
+        string target = PackagePath.Resolve(updatefile.dataPath, path, FilesList);
+        string address = GetUpdateUrl(AppConst.PatchPathDic[updatefile.url]) + path;
+        double size = double.Parse(fields[2].Trim(), CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+        var state = new _file_info(size);
+        downloading_files[address] = state;
+        updatefile.download_info = state;
+        while (true)
+        {
+            using (var reply = Request(address))
+            {
+                yield return reply;
+                if (!reply.Succeeded)
+                {
+                    Util.LogError(path + " " + reply.Error);
+                    yield return Wait.Seconds(m_retryDelay);
+                    continue;
+                }
+                string? url = GetPatchUrl(reply.Text);
+                if (url is null)
+                {
+                    OnUpdateFailed(path);
+                    yield break;
+                }
+                var data = Request(url);
+                state.www = data;
+                yield return data;
+                if (!data.Succeeded)
+                {
+                    Util.LogError(url + " " + data.Error);
+                    state.www = null;
+                    state.md5_ok = false;
+                    data.Dispose();
+                    continue;
+                }
+                byte[] bytes = data.Bytes;
+                if (Md5Hex.OfBytes(bytes) == updatefile.md5)
+                {
+                    SafeFile.WriteAllBytes(target, bytes);
+                    state.md5_ok = true;
+                }
+                else OnUpdateFailed(path);
+                data.Dispose();
+                yield break;
+            }
+        }
+    }
+
+    internal static int NotFinishedCount(Dictionary<string, _file_info> states) => states.Values.Count(s => !s.md5_ok);
+
+    internal static double GetDownloadedSize(Dictionary<string, _file_info> states)
+    {
+        double done = 0;
+        foreach (var s in states.Values)
+        {
+            if (s.md5_ok) done += s.file_size;
+            else if (s.www is { } www) done += s.file_size * www.Progress;
+        }
+        return done;
+    }
+
+    /// <summary>Moves every staged file into the data folder (leftovers of interrupted writes are dropped).</summary>
+    internal IEnumerator OnMoveDownloadFile()
+    {
+        string staging = Util.DownloadPath;
+        if (Directory.Exists(staging))
+        {
+            foreach (string file in Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories).ToArray())
+            {
+                if (file.EndsWith(".part", StringComparison.Ordinal))
+                {
+                    SafeFile.TryDelete(file);
+                    continue;
+                }
+                string rel = file.Replace('\\', '/')[staging.Length..];
+                string target = PackagePath.Resolve(Util.DataPath, rel, "the staging folder");
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                // Same file system: the rename puts the whole file in place at once.
+                File.Move(file, target, overwrite: true);
+            }
+        }
+        yield return null;
+    }
+
+    internal void OnUpdateFailed(string file)
+    {
+        m_update_failed = true;
+        string message = "更新失败,请退出重试!>" + file;
+        Util.LogError(message);
+        facade.SendMessageCommand(NotiConst.UPDATE_TIMEOUT, new LoadingMessage(message, 0));
+    }
+
+    private void StallFailed()
+    {
+        Util.LogError("下载超时: no data arrived within the stall limit");
+        m_update_failed = true;
+    }
+
+    internal static void ReportProgress(Action<bool, string, float>? report, double done, double total)
+    {
+        if (report is null || total <= 0) return;
+        string text = total > 1048576
+            ? string.Format(CultureInfo.InvariantCulture, "正在下载文件:{0:f1}M/{1:f1}M", done / 1048576, total / 1048576)
+            : string.Format(CultureInfo.InvariantCulture, "正在下载文件:{0:f1}K/{1:f1}K", done / 1024, total / 1024);
+        report(false, text, (float)(done / total));
+    }
+
+    // ---- the restart ---------------------------------------------------------------------------
+
+    private void ClosePanelsAndCache()
+    {
+        // PanelManager's "CleanAll" closes every panel; it is looked up by name so that this works whichever
+        // panel operations the manager offers at the moment.
+        if (facade.GetManager<PanelManager>(ManagerName.Panel) is { } panels)
+            panels.GetType().GetMethod("CleanAll", Type.EmptyTypes)?.Invoke(panels, null);
+        WebCache.Clear();
+    }
+
+    private void DropLuaManager()
+    {
+        facade.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        facade.RemoveManager(ManagerName.Lua);
+    }
+
+    // A new LuaManager is registered before the new state starts, so the Lua-started notification fills it
+    // and Util's Lua operations work again; the hub's Lua plug-in closes the old state and runs the start script.
+    private static IEnumerator RestartScripts()
+    {
+        yield return null;
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var plugin = PluginHub.GetPlugin<LuaPlugin>();
+        if (plugin is null) Util.LogError("no Lua plug-in in the hub: the scripts cannot restart");
+        else plugin.Restart();
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private WebRequest Request(string url)
+    {
+        var request = new WebRequest(url);
+        if (m_requestIdleTimeout is { } idle) request.IdleTimeout = idle;
+        return request.Send();
+    }
+
+    private static IEnumerator Counted(IEnumerator body, Action ended)
+    {
+        try
+        {
+            while (body.MoveNext()) yield return body.Current;
+        }
+        finally { ended(); }
+    }
+
+    private static string? CheckLine(string line, out string path, out string md5, out long size)
+    {
+        string[] f = line.Split('|');
+        path = f[0].Trim();
+        md5 = f.Length > 1 ? f[1].Trim() : "";
+        size = 0;
+        if (f.Length < 3) return $"line '{line}' has {f.Length} fields, 3 or more are needed (path|md5|size|time)";
+        if (PackagePath.Problem(path) is { } problem) return $"refused path '{path}': {problem}";
+        if (md5.Length != 32 || !md5.All(char.IsAsciiHexDigitLower)) return $"'{md5}' of {path} is not an MD5 of 32 lower-case hex digits";
+        if (!long.TryParse(f[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size)) return $"the size of {path} ('{f[2]}') is not a byte count";
+        return null;
+    }
+
+    private static string StripLineBreaks(string s) => s.Replace("\r", "").Replace("\n", "");
+
+    private static long? ReadNumber(string text) =>
+        long.TryParse(StripLineBreaks(text).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) ? n : null;
+
+    // Wall-clock time since the downloaded amount last changed.
+    private sealed class StallWatch
+    {
+        private readonly Stopwatch _since = Stopwatch.StartNew();
+        private double _last = -1;
+
+        public bool Stalled(double done, float limit)
+        {
+            if (done != _last)
+            {
+                _last = done;
+                _since.Restart();
+                return false;
+            }
+            return _since.Elapsed.TotalSeconds > limit;
+        }
+    }
+}
