@@ -1,27 +1,19 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Input;
 using Engine.Lua;
+using Engine.Settings;
 using Engine.UI;
 using InputState = Engine.Input.Input;
 
 namespace Norvale.Tests.Behaviour;
 
-/// <summary>Records the names the behaviour component asks the sound manager to play, also into Lua's calls.</summary>
-internal sealed class RecordingSoundManager : SoundManager
-{
-    public readonly List<string> Played = new();
-
-    public override void Play(string name)
-    {
-        Played.Add(name);
-        Util.DoLuaString($"rec('sound:{name}')");
-    }
-}
-
 /// <summary>
 /// A booted facade (Lua and sound managers) on a real Lua state, a 1080 × 1920 canvas with an event system,
-/// scripted pointers, and a script folder for widgets. Lua's <c>rec(s)</c> appends to <c>calls</c>.
+/// scripted pointers, a script folder for widgets, and the sound manager with the clips "btn_default" (its default
+/// button sound), "pop" and "flip". Lua's <c>rec(s)</c> appends to <c>calls</c>.
 /// </summary>
 internal sealed class BehaviourScene : IDisposable
 {
@@ -30,7 +22,8 @@ internal sealed class BehaviourScene : IDisposable
     public readonly MemoryLogSink Log = new();
     public readonly Canvas Canvas;
     public readonly LuaHost Host;
-    public readonly RecordingSoundManager Sound;
+    public readonly SoundManager Sound;
+    private readonly PrefsStore _previousPrefs = PlayerPrefs.Store;
     public readonly string ScriptDir = Directory.CreateTempSubdirectory("norvale-behaviour-").FullName;
 
     public BehaviourScene()
@@ -44,7 +37,9 @@ internal sealed class BehaviourScene : IDisposable
         AppFacade.Reset();
         _ = new SceneObject(ManagerName.Game);
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Sound = AppFacade.Instance.AddManager<RecordingSoundManager>(ManagerName.Sound);
+        PlayerPrefs.Store = new PrefsStore();
+        Sound = AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
+        foreach (var clip in new[] { "btn_default", "pop", "flip" }) Sound.Add(clip, AudioClip.FromBytes(SilentWav(), clip));
         Sound.BtDefautSound = "btn_default";
         Host = GameLua.CreateHost(null, [ScriptDir]);
         lua.SetLuaState(Host.State);
@@ -67,6 +62,37 @@ internal sealed class BehaviourScene : IDisposable
     public string Calls() => Lua<string>("local s = table.concat(calls, ';') calls = {} return s");
 
     public Transform Root => Canvas.Transform;
+
+    /// <summary>The clip the shared effect source was last given, or "" (and the source is cleared).</summary>
+    public string TakeSound()
+    {
+        var source = Sound.EffectSource;
+        var name = source.Clip?.Name ?? "";
+        source.Stop();
+        source.Clip = null;
+        return name;
+    }
+
+    // A tenth of a second of 16-bit mono silence.
+    private static byte[] SilentWav()
+    {
+        const int rate = 8000, samples = 800;
+        var bytes = new byte[44 + samples * 2];
+        var w = bytes.AsSpan();
+        "RIFF"u8.CopyTo(w);
+        BinaryPrimitives.WriteInt32LittleEndian(w[4..], 36 + samples * 2);
+        "WAVEfmt "u8.CopyTo(w[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(w[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(w[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(w[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(w[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(w[28..], rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(w[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
+        "data"u8.CopyTo(w[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(w[40..], samples * 2);
+        return bytes;
+    }
 
     /// <summary>
     /// Opens the screen "Panel" (its Lua table records the life cycle and keeps the component as Panel.lb) with
@@ -141,6 +167,7 @@ internal sealed class BehaviourScene : IDisposable
         World.Shutdown();
         Host.Dispose();
         AppFacade.Reset();
+        PlayerPrefs.Store = _previousPrefs;
         InputState.Source = null;
         InputState.Reset();
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);

@@ -32,8 +32,8 @@ public sealed class LuaBehaviourTests
         var handles = lb.buttons.Values.Concat(lb.listenerHandles).Concat(lb.m_long_press.Values.Select(p => p.press_call_back!)).ToList();
         Assert.Equal(4, handles.Count);
         s.Click(OtherAt);
-        Assert.Equal("down;sound:btn_default;click", s.Calls());
-        s.Sound.Played.Clear();
+        Assert.Equal("down;click", s.Calls());
+        Assert.Equal("btn_default", s.TakeSound());
 
         EngineObject.Destroy(lb.SceneObject);
         s.Frame();
@@ -46,7 +46,7 @@ public sealed class LuaBehaviourTests
         s.Input.ReleaseMouse();
         s.Frame();
         Assert.Equal("", s.Calls());
-        Assert.Empty(s.Sound.Played);
+        Assert.Equal("", s.TakeSound());
         Assert.False(s.Log.Contains("", LogLevel.Error));
     }
 
@@ -66,8 +66,8 @@ public sealed class LuaBehaviourTests
         s.Lua($"Panel.lb:AddClick(find('Canvas/Panel/ok', Engine.UI.Button), function(b) rec('click:' .. b.Name) end{extra})");
         s.Calls();
         s.Click(OkAt);
-        Assert.Equal(sound == "" ? "click:ok" : $"sound:{sound};click:ok", s.Calls());
-        Assert.Equal(sound == "" ? [] : [sound], s.Sound.Played);
+        Assert.Equal("click:ok", s.Calls());
+        Assert.Equal(sound, s.TakeSound());
     }
 
     [Fact]
@@ -123,14 +123,14 @@ public sealed class LuaBehaviourTests
             """);
         s.Calls();
         s.Click(ToggleAt);
-        Assert.Equal("sound:flip;tg:tg:false", s.Calls());
-        Assert.Equal(["flip"], s.Sound.Played);
+        Assert.Equal("tg:tg:false", s.Calls());
+        Assert.Equal("flip", s.TakeSound());
         Assert.Null(Get<Toggle>("Canvas/Panel/tg").GetComponent<AudioSource>());
 
         s.Click(Toggle2At);
         Assert.Equal("a:false;sound:tg2:true:false;b:false;sound:tg2:true:false", s.Calls());
         Assert.Single(Get<Toggle>("Canvas/Panel/tg2").SceneObject.GetComponents<AudioSource>());
-        Assert.Equal(["flip"], s.Sound.Played);
+        Assert.Equal("", s.TakeSound());
         Assert.Single(lb.buttons);
         Assert.Equal(2, lb.listenerHandles.Count);
     }
