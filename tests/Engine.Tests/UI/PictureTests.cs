@@ -54,6 +54,15 @@ public class PictureTests
             sliced.Type = ImageType.Sliced;
             sliced.PixelsPerUnitMultiplier = 10; // borders 10 units wide
 
+            // A sprite from a texture whose bottom row is red and top row blue: drawn the right way up.
+            var twoRows = new Engine.Rendering.Texture2D(2, 2) { FilterMode = Engine.Rendering.FilterMode.Point };
+            twoRows.SetPixel(0, 0, new Engine.Rendering.Color32(255, 0, 0)); twoRows.SetPixel(1, 0, new Engine.Rendering.Color32(255, 0, 0));
+            twoRows.SetPixel(0, 1, new Engine.Rendering.Color32(0, 0, 255)); twoRows.SetPixel(1, 1, new Engine.Rendering.Color32(0, 0, 255));
+            twoRows.Apply();
+            var rows = DefaultControls.CreateImage(panel.Transform, UiColor.White, new Vector2(40, 80), "rows");
+            UiScene.Place(rows.RectTransform, new Vector2(570, 640), new Vector2(40, 80));
+            rows.Sprite = Engine.Rendering.Sprite.Create(twoRows);
+
             var text = DefaultControls.CreateText(panel.Transform, "Hi 中文 <color=#ff00ff>色</color>", 40);
             UiScene.Place(text.RectTransform, new Vector2(200, 540), new Vector2(360, 60));
             text.Color = UiColor.White;
@@ -140,6 +149,8 @@ public class PictureTests
                 Is(310, 640, 51, 51, 51, "radial fill, left half");
                 Is(440, 640, 255, 255, 0, "sliced border");
                 Is(480, 640, 0, 255, 255, "sliced centre");
+                Is(570, 620, 255, 0, 0, "sprite's bottom row");
+                Is(570, 660, 0, 0, 255, "sprite's top row");
                 Is(415, 540, 0, 0, 255, "button");
                 Is(55, 450, 51, 115, 230, "toggle check mark");
                 Is(360, 450, 51, 115, 230, "slider fill");
