@@ -36,8 +36,31 @@ internal static class UiFonts
     public static float Advance(int codepoint, float size)
     {
         if (s_loaded && s_advance.TryGetValue(codepoint, out var a)) return a * size / BaseSize;
+        if (s_metrics.TryGetValue(codepoint, out a)) return a * size / BaseSize;
+        if (codepoint >= 32 && TryMeasure(codepoint, out a))
+        {
+            s_metrics[codepoint] = a;
+            return a * size / BaseSize;
+        }
         if (codepoint == '\t') return size * 2f;
         return codepoint >= 0x2E80 ? size : size * 0.55f;
+    }
+
+    // Glyph metrics read straight from the font file: the same numbers the atlas will have, without a
+    // window, so headless layout matches what the window shows.
+    private static readonly Dictionary<int, float> s_metrics = new();
+
+    private static unsafe bool TryMeasure(int codepoint, out float advance)
+    {
+        advance = 0;
+        var data = FaceData();
+        if (data is null) return false;
+        GlyphInfo* glyphs;
+        fixed (byte* p = data) glyphs = Raylib.LoadFontData(p, data.Length, BaseSize, &codepoint, 1, FontType.Default);
+        if (glyphs == null) return false;
+        advance = glyphs[0].AdvanceX != 0 ? glyphs[0].AdvanceX : glyphs[0].Image.Width;
+        Raylib.UnloadFontData(glyphs, 1);
+        return true;
     }
 
     /// <summary>Notes the code points of a text so the next atlas has them.</summary>
