@@ -96,6 +96,19 @@ public sealed unsafe class LuaRegistrar
         lua_rawset(L, _classBase);
     }
 
+    /// <summary>
+    /// A static function taking only numbers: calls with that many numbers go straight to <paramref name="fast"/>
+    /// (which returns 1 with a result in *result, 0 without, or the error sentinel); any other call goes to
+    /// <paramref name="slow"/>, the generic wrapper.
+    /// </summary>
+    public void FastFunction(string name, delegate* unmanaged[Cdecl]<nint, double*, double*, int> fast, delegate* unmanaged[Cdecl]<nint, int> slow, int nargs)
+    {
+        if ((uint)nargs > 4) throw new ArgumentOutOfRangeException(nameof(nargs), "fast functions take at most 4 numbers");
+        LuaStack.PushString(L, name);
+        nv_pushfastfunction(L, fast, slow, nargs);
+        lua_rawset(L, _classBase);
+    }
+
     /// <summary>A metamethod of the instances ("__add", "__call", …).</summary>
     public void SetMeta(string name, delegate* unmanaged[Cdecl]<nint, int> f)
     {

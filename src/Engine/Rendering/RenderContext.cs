@@ -28,6 +28,14 @@ internal sealed class RenderContext
         _quadTexture = uint.MaxValue;
     }
 
+    /// <summary>What decides whether two opaque renderers can share an instanced draw: texture and lighting.</summary>
+    public (Texture? Texture, bool Lit, Raylib_cs.Color Color) BatchSurface(Material? material)
+    {
+        if (ShadowCaster) return (null, false, new Raylib_cs.Color(255, 255, 255, 255));
+        if (material is null) return (null, false, new Raylib_cs.Color(255, 0, 255, 255));
+        return (material.MainTexture, material.Shader.Kind == Shader.Effect.Lit, material.Color.ToRaylib());
+    }
+
     /// <summary>Colour, texture and lighting of a material as this camera draws it.</summary>
     public (Raylib_cs.Color Color, RlTexture Texture, bool Lit) Surface(Material? material)
     {
@@ -39,18 +47,24 @@ internal sealed class RenderContext
 
     public void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 world)
     {
-        FlushQuads();
         var (color, tex, lit) = Surface(material);
+        DrawMesh(mesh, color, tex, lit, world);
+    }
+
+    public void DrawMesh(Mesh mesh, Raylib_cs.Color color, RlTexture tex, bool lit, in Matrix4x4 world)
+    {
+        FlushQuads();
         var m = GpuPrograms.MeshMaterial(false, color, tex, lit, LightDirection);
         Raylib.DrawMesh(mesh.Gpu(), m, Matrix4x4.Transpose(world));
         Stats.DrawCalls++;
     }
 
-    public void DrawMeshInstanced(Mesh mesh, Material? material, Matrix4x4[] transposed, int count)
+    /// <summary>Many copies of a mesh; each transform (transposed) carries its instance's colour.</summary>
+    public void DrawMeshInstanced(Mesh mesh, Texture? texture, bool lit, Matrix4x4[] transposed, int count)
     {
         FlushQuads();
-        var (color, tex, lit) = Surface(material);
-        var m = GpuPrograms.MeshMaterial(true, color, tex, lit, LightDirection);
+        var tex = texture?.GpuTexture() ?? default;
+        var m = GpuPrograms.MeshMaterial(true, new Raylib_cs.Color(255, 255, 255, 255), tex, lit, LightDirection);
         Raylib.DrawMeshInstanced(mesh.Gpu(), m, transposed, count);
         Stats.DrawCalls++;
     }

@@ -29,7 +29,7 @@ public class LuaBehaviour : LuaBehaviourBase
     private readonly List<LongPressInfo> _presses = new();
 
     // Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).
-    private readonly List<LuaFunction> _listenerHandles = new();
+    internal readonly List<LuaFunction> listenerHandles = new();
 
     /// <summary>Calls "Awake" of the object's Lua table with the object; panels run it again when reused.</summary>
     public new void Awake() => Util.CallMethod(SceneObject.Name, "Awake", SceneObject);
@@ -254,13 +254,13 @@ public class LuaBehaviour : LuaBehaviourBase
 
     private void Keep(LuaFunction? luafunc)
     {
-        if (!LuaRef.IsAbsent(luafunc)) _listenerHandles.Add(luafunc);
+        if (!LuaRef.IsAbsent(luafunc)) listenerHandles.Add(luafunc);
     }
 
     private void ReleaseBindings()
     {
-        foreach (var handle in _listenerHandles) handle.Dispose();
-        _listenerHandles.Clear();
+        foreach (var handle in listenerHandles) handle.Dispose();
+        listenerHandles.Clear();
         foreach (var press in _presses)
         {
             press.press_call_back?.Dispose();
