@@ -17,7 +17,12 @@ public sealed class BootTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly ScriptedInput _input = new();
 
-    public BootTests() => Log.SetSinks(_log);
+    public BootTests()
+    {
+        Log.SetSinks(_log);
+        Log.Enabled = true;
+        Log.MinimumLevel = LogLevel.Verbose; // other tests may have raised it
+    }
 
     public void Dispose()
     {
