@@ -286,6 +286,7 @@ public sealed class LuaBehaviourTests
     [InlineData("Panel.lb:SliderAddValueListen(slider, nil)")]
     [InlineData("Panel.lb:DropDownAddListen(nil, f)")]
     [InlineData("Panel.lb:RemoveClick(nil)")]
+    [InlineData("Panel.lb:DropDownAddOption(nil, { 'a' })")]
     [InlineData("local gone = find('Canvas/other', Engine.UI.Button) Engine.Core.EngineObject.DestroyImmediate(gone) Panel.lb:AddClick(gone, f)")]
     public void A_missing_control_or_handler_binds_nothing(string code)
     {
