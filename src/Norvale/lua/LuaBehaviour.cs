@@ -28,7 +28,7 @@ public class LuaBehaviour : LuaBehaviourBase
     // The same records in the order made, walked by index every frame: a press handler may add a record.
     private readonly List<LongPressInfo> _presses = new();
 
-    // Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).
+    /// <summary>Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).</summary>
     internal readonly List<LuaFunction> listenerHandles = new();
 
     /// <summary>Calls "Awake" of the object's Lua table with the object; panels run it again when reused.</summary>
