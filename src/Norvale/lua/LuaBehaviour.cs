@@ -20,15 +20,15 @@ namespace Norvale;
 public class LuaBehaviour : LuaBehaviourBase
 {
     /// <summary>Handles of the click and toggle bindings, by control (one binding per control).</summary>
-    internal readonly Dictionary<Component, LuaFunction> buttons = new();
+    internal readonly Dictionary<Component, LuaFunction> buttons = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Long-press records, one per button given to <see cref="AddPress"/>.</summary>
-    internal readonly Dictionary<Button, LongPressInfo> m_long_press = new();
+    internal readonly Dictionary<Button, LongPressInfo> m_long_press = new(ReferenceEqualityComparer.Instance);
 
     // The same records in the order made, walked by index every frame: a press handler may add a record.
     private readonly List<LongPressInfo> _presses = new();
 
-    // Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).
+    /// <summary>Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).</summary>
     internal readonly List<LuaFunction> listenerHandles = new();
 
     /// <summary>Calls "Awake" of the object's Lua table with the object; panels run it again when reused.</summary>
@@ -230,10 +230,9 @@ public class LuaBehaviour : LuaBehaviourBase
     }
 
     /// <summary>Appends the texts as options, in order.</summary>
-    public void DropDownAddOption(Dropdown dropdown, string[] options)
+    public void DropDownAddOption(Dropdown? dropdown, string[]? options)
     {
-        if (dropdown == null) throw new ArgumentNullException(nameof(dropdown), "DropDownAddOption needs a drop-down");
-        ArgumentNullException.ThrowIfNull(options);
+        if (dropdown == null || options is null) return;
         dropdown.AddOptions(options);
     }
 

@@ -229,9 +229,11 @@ public sealed class LuaBehaviourTests
         var lb = s.OpenPanel();
         var ok = Get<Button>("Canvas/Panel/ok");
         s.Lua("ok = find('Canvas/Panel/ok', Engine.UI.Button) Panel.lb:AddPress(ok, function() rec('old') end, 5, -1)");
-        s.Lua("Panel.lb:AddPress(ok, function() rec('p') end, 0.11, 0.15)");
-        Assert.Single(lb.m_long_press);
         var info = lb.m_long_press[ok];
+        var replaced = info.press_call_back!;
+        s.Lua("Panel.lb:AddPress(ok, function() rec('p') end, 0.11, 0.15)");
+        Assert.Same(info, Assert.Single(lb.m_long_press).Value);
+        Assert.True(replaced.IsReleased);
         Assert.Equal((0.11f, 0.15f), (info.begin_interval, info.interval));
         s.Calls();
 
@@ -286,6 +288,7 @@ public sealed class LuaBehaviourTests
     [InlineData("Panel.lb:SliderAddValueListen(slider, nil)")]
     [InlineData("Panel.lb:DropDownAddListen(nil, f)")]
     [InlineData("Panel.lb:RemoveClick(nil)")]
+    [InlineData("Panel.lb:DropDownAddOption(nil, { 'a' })")]
     [InlineData("local gone = find('Canvas/other', Engine.UI.Button) Engine.Core.EngineObject.DestroyImmediate(gone) Panel.lb:AddClick(gone, f)")]
     public void A_missing_control_or_handler_binds_nothing(string code)
     {
