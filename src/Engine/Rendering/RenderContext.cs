@@ -97,8 +97,8 @@ internal sealed class RenderContext
         Rlgl.End();
     }
 
-    /// <summary>A strip of camera-facing quads through points, with width and colour interpolated by the callbacks.</summary>
-    public void Strip(ReadOnlySpan<Vector3> points, Func<float, float> width, Func<float, Color> color, RlTexture texture, bool loop = false)
+    /// <summary>A strip of camera-facing quads through points; width and colour go linearly from the first point to the last.</summary>
+    public void Strip(ReadOnlySpan<Vector3> points, float width0, float width1, Color color0, Color color1, RlTexture texture, bool loop = false)
     {
         int n = points.Length;
         if (n < 2) return;
@@ -114,10 +114,10 @@ internal sealed class RenderContext
             var toCam = Camera.Orthographic ? -CameraForward : Vector3.Normalize(CameraPosition - (p0 + p1) * 0.5f);
             var side = Vector3.Cross(dir, toCam);
             side = side.LengthSquared() < 1e-12f ? CameraRight : Vector3.Normalize(side);
-            var s0 = side * (width(t0) * 0.5f);
-            var s1 = side * (width(t1) * 0.5f);
-            var c0 = color(t0).ToRaylib();
-            var c1 = color(t1).ToRaylib();
+            var s0 = side * ((width0 + (width1 - width0) * t0) * 0.5f);
+            var s1 = side * ((width0 + (width1 - width0) * t1) * 0.5f);
+            var c0 = Color.Lerp(color0, color1, t0).ToRaylib();
+            var c1 = Color.Lerp(color0, color1, t1).ToRaylib();
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);

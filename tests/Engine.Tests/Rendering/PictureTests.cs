@@ -146,6 +146,19 @@ public class PictureTests
         effect.Intensity = 0f;
         frame = window.Frame(world);
         Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0));
+
+        // A later camera that clears only depth and sees only layer 8 adds the hidden sphere over the picture.
+        var layerCamObj = new SceneObject("layer camera");
+        layerCamObj.Transform.Position = new Vector3(0, 0, -10);
+        var layerCam = layerCamObj.AddComponent<Camera>();
+        layerCam.Orthographic = true;
+        layerCam.OrthographicSize = 5;
+        layerCam.Depth = 1;
+        layerCam.ClearFlags = CameraClearFlags.Depth;
+        layerCam.CullingMask = 1 << 8;
+        frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 160, 192), 255, 255, 255), $"layer-8 sphere is {TestWindow.At(frame, 160, 192)}");
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0), "the first camera's picture stays");
         world.Shutdown();
     }
 

@@ -19,6 +19,11 @@ public class PictureTests
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
 
+        // Text metrics before any window exists must be the ones the window draws with.
+        var measured = DefaultControls.CreateText(ui.Root, "Width 宽度 ok?", 37, "measured");
+        measured.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        float headlessWidth = measured.RenderedWidth;
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(W, H, "ui picture");
@@ -163,6 +168,7 @@ public class PictureTests
                 Is(470, 190, 255, 0, 255, "effect above the lower panel");
                 Is(495, 215, 255, 255, 255, "upper panel over the effect");
                 Assert.True(fx.Draws > 0);
+                Assert.Equal(headlessWidth, measured.RenderedWidth, 1);
 
                 // Text: some pixels inside its box are light, and the markup colour shows up.
                 int light = 0, magenta = 0;

@@ -107,4 +107,20 @@ public sealed class ExtractTests : IDisposable
         Assert.Equal((false, GameManager.ExtractFailedText, 1f), _rig.Calls[^1]);
         Assert.False(File.Exists(_rig.Data + "files.txt"));
     }
+
+    [Fact]
+    public void The_index_driven_copier_copies_every_indexed_file_and_main_txt()
+    {
+        Package(("lua/a.lua", "a"u8.ToArray()), ("res/b.bin", [1, 2, 3]));
+        FileHelper.BuildIndexFile(_packaged);
+        FileHelper.StreamingFolder = _packaged;
+        var reports = new List<(float, bool)>();
+        _rig.Manager.StartRoutine(FileHelper.OnExtractResource(_rig.Manager, (f, done) => reports.Add((f, done))));
+        _rig.RunUntil(() => reports.Any(r => r.Item2));
+
+        Assert.Equal("a", File.ReadAllText(_rig.Data + "lua/a.lua"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_rig.Data + "res/b.bin"));
+        Assert.Equal(File.ReadAllText(_packaged + "main.txt"), File.ReadAllText(_rig.Data + "main.txt"));
+        Assert.Equal((1f, true), reports[^1]);
+    }
 }

@@ -84,6 +84,16 @@ public sealed class FirstRunTests : IDisposable
         Assert.Equal(1f, SceneObject.Find("Main/LoadingCanvas/loading_slider")!.GetComponent<Slider>()!.Value);
         Assert.True(File.Exists(Path.Combine(Data, DemoPatchServer.DataFile)));
         Assert.True(File.Exists(Path.Combine(Data, "BaseResource.t")));
+
+        // The scripts may ask for the same restart themselves.
+        var bundle = new AssetBundleRef("held.bundle");
+        _log.Clear();
+        AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.StartEnterAgain();
+        RunUntilLogged(host, "LogV:Lua Main: placeholder screen shown");
+        Assert.Equal(3, plugin.Generation);
+        Assert.Same(plugin.State, AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
+        Assert.Null(AssetBundleRef.GetLoadedAssetBundle("held.bundle"));
+        Assert.False(bundle.isReleased);
         host.Stop();
 
         _log.Clear();
