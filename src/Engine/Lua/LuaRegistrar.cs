@@ -60,10 +60,12 @@ public sealed unsafe class LuaRegistrar
     }
 
     /// <summary>Opens the class table of <paramref name="type"/> in the current module.</summary>
-    public void BeginClass(Type type, string name, string fullName)
+    public void BeginClass(Type type, string? name, string fullName)
     {
         lua_checkstack(L, 24);
-        GetOrCreateTable(name);       // C: the class table scripts see
+        // C: the class table scripts see (a type registered without a name gets metatables only).
+        if (name is null) lua_createtable(L, 0, 4);
+        else GetOrCreateTable(name);
         _classBase = lua_gettop(L);
         lua_createtable(L, 0, 2);     // CM: its metatable (static access)
         lua_createtable(L, 0, 8);     // M: the instance metatable
