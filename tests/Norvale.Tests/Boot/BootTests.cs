@@ -72,6 +72,8 @@ public sealed class BootTests : IDisposable
         Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
         Assert.Null(SceneObject.Find("UICanvas"));
         Assert.NotNull(SceneObject.Find("Main/LoadingCanvas"));
+        // The placeholder follows the splash and the preparation of the files.
+        for (int i = 0; i < 2000 && SceneObject.Find("Canvas/placeholder") is null; i++) { Run(host, 1); Thread.Sleep(1); }
         Assert.NotNull(SceneObject.Find("Canvas/placeholder"));
         Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.True(PluginHub.GetPlugin<GamePlugin>()!.IsRunning);
