@@ -14,4 +14,7 @@ namespace Norvale;
 [LuaExport(typeof(VectorFunction))]
 [LuaExport(typeof(LuaToCsBulletData))]
 [LuaExport(typeof(CsToLuaBulletData))]
+[LuaExport(typeof(TrailRendererData))]
+[LuaExport(typeof(DamageBaseCs))]
+[LuaExport(typeof(BulletObj))]
 partial class LuaBinder;

@@ -206,4 +206,31 @@ public class HitCheckTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    // A sphere check whose single cast never finds anything, so every overlap fails its fix cast.
+    private sealed class BlindFixCheck() : PhysicsSphereCheck(new Vector3(0.5f, 0, 0))
+    {
+        public override bool Cast(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, out RaycastHit hitInfo)
+        {
+            hitInfo = default;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void OverlapWhoseFixCastMissesIsDroppedWithAWarning()
+    {
+        _ = new World();
+        Sphere("enemy", new Vector3(0, 0.5f, 0.6f), 0.5f, Enemy);
+        Box("wall", new Vector3(-2, 0, 5), new Vector3(2, 2, 6), Wall);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var hits = new BlindFixCheck().CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null)!;
+            Assert.Equal(["wall"], hits.Select(h => h.Collider.SceneObject.Name));
+            Assert.True(sink.Contains($"PhysicsCheck:CheckAllHits::Bullet is overlap with collider but not hit in fix cast: {Enemy} name:enemy", LogLevel.Warning));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
 }
