@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Navigation;
 
@@ -120,7 +121,7 @@ public sealed class NavMeshData
             }
         }
         if (best > maxDistance) return false;
-        hit = new NavMeshHit(bestPos, Vector3.UnitY, best, 1 << bestArea, true);
+        hit = new NavMeshHit(bestPos, MathUtil.Up, best, 1 << bestArea, true);
         return true;
     }
 

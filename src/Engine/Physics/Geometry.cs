@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Math;
 
 namespace Engine.Physics;
 
@@ -14,7 +15,7 @@ internal readonly struct OBox
     {
         C = c; E = e;
         Ax = Vector3.Transform(Vector3.UnitX, q);
-        Ay = Vector3.Transform(Vector3.UnitY, q);
+        Ay = Vector3.Transform(MathUtil.Up, q);
         Az = Vector3.Transform(Vector3.UnitZ, q);
     }
 
