@@ -10,12 +10,9 @@ namespace Norvale;
 /// </summary>
 public class MainSceneBackground : Component
 {
-    public Component? controller;
+    public PageCtrl? controller;
     public Text? packageVersion;
     [Engine.Content.NotSerialized] public Action? initCallback;
-
-    /// <summary>Switches the page controller; set by the page-controller support of the UI.</summary>
-    public static Action<Component, string[]>? SwitchPages;
 
     protected override void Awake()
     {
@@ -27,6 +24,6 @@ public class MainSceneBackground : Component
     private void ApplyEdition()
     {
         if (controller == null) return;
-        SwitchPages?.Invoke(controller, ["default", Util.IsChinaMainland() ? "mainland" : "global"]);
+        controller.SetControllerPage(["default", Util.IsChinaMainland() ? "mainland" : "global"]);
     }
 }
