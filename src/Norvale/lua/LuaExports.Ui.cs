@@ -6,4 +6,8 @@ namespace Norvale;
 [LuaExport(typeof(PanelManager))]
 [LuaExport(typeof(global::UIDepth))]
 [LuaExport(typeof(global::ClosePopupOnBg))]
+[LuaExport(typeof(PageCtrl))]
+[LuaExport(typeof(PageController))]
+[LuaExport(typeof(PageControllerGroup))]
+[LuaExport(typeof(global::PageView))]
 partial class LuaBinder;
