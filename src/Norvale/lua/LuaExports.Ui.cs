@@ -18,4 +18,5 @@ namespace Norvale;
 [LuaExport(typeof(Engine.Tween.Ease))]
 [LuaExport(typeof(Engine.Tween.Tween))]
 [LuaExport(typeof(Engine.Tween.Sequence))]
+[LuaExport(typeof(Engine.Tween.Tweens))]
 partial class LuaBinder;

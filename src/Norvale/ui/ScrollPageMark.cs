@@ -11,14 +11,23 @@ public class ScrollPageMark : Component
     public Toggle? togglePrefab;
     [Engine.Content.NotSerialized] public List<Toggle> toggleList = new();
 
-    protected override void Awake()
-    {
-        if (scrollPage != null) scrollPage.OnPageChanged += OnPageChanged;
-    }
+    private ScrollPage? _subscribed;
+
+    protected override void Awake() => Subscribe();
+
+    // The scroll page reports only after its first frames, so a mark wired after creation still hears it.
+    protected override void Start() => Subscribe();
 
     protected override void OnDestroy()
     {
-        if (scrollPage != null) scrollPage.OnPageChanged -= OnPageChanged;
+        if (_subscribed != null) _subscribed.OnPageChanged -= OnPageChanged;
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed != null || scrollPage == null) return;
+        _subscribed = scrollPage;
+        scrollPage.OnPageChanged += OnPageChanged;
     }
 
     private void OnPageChanged(int count, int index)
