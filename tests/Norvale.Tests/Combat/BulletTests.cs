@@ -310,4 +310,47 @@ public class BulletTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void WallInContactBouncesOnlyOnceUntilContactBreaks()
+    {
+        var f = new Fixture();
+        var wall = Wall(new Vector3(-3, -1, 0.3f), new Vector3(3, 1, 1));
+        var record = f.Record(BattleUtils.BulletMoveType.None);
+        record.ReflectTimes = 5;
+        f.Spawn(record, Vector3.Zero);
+        Assert.Equal(4, record.ReflectTimes);                    // the spawn check bounced
+
+        f.Frames(3);
+        Assert.Equal(4, record.ReflectTimes);                    // still touching: no second bounce
+        wall.Transform.Position = new Vector3(0, 0, 50);
+        f.Frames(1);
+        wall.Transform.Position = new Vector3(0, 0, 0.65f);
+        f.Frames(1);
+        Assert.Equal(3, record.ReflectTimes);
+        Assert.Empty(f.Reports);
+    }
+
+    [Fact]
+    public void ReusedBulletWithoutLayersNeverHits()
+    {
+        var f = new Fixture();
+        Enemy("enemy", new Vector3(0, 0, 5));
+        var first = f.Record(BattleUtils.BulletMoveType.Ray);
+        first.MaxDistance = 10f;
+        first.PierceTimes = 100;
+        first.MaxHurtTimes = 100;
+        var bullet = f.Spawn(first, Vector3.Zero);
+        f.Frames(1);
+        Assert.Contains(6, f.Events);
+
+        var second = f.Record(BattleUtils.BulletMoveType.Ray);
+        second.MaxDistance = 10f;
+        second.AllLayer = -1;
+        second.TriggerCall = first.TriggerCall;
+        f.Reports.Clear();
+        bullet.SetData(second);
+        f.Frames(3);
+        Assert.Empty(f.Reports);
+    }
 }
