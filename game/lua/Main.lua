@@ -1,10 +1,38 @@
 -- The start script. The host runs it once per Lua state and then calls Main(); after an update the
 -- state is replaced and this script runs again on the updated files.
+--
+-- Main brings the data folder up to date before the game starts: first-run extraction, then the update
+-- check against the update server (skipped when there is none, AppConst.PatchServer == ""). Every status
+-- the host reports goes to the loading view and to the log; once the files are current the placeholder
+-- screen is shown.
 local Util = Norvale.Util
+local AppConst = Norvale.AppConst
 local SceneObject = Engine.Core.SceneObject
 
-function Main()
-  Util.Log("Lua Main: the start script is running")
+local loadingText, loadingSlider, gameManager
+local waitingForSplash, splashWait = false, 0
+local SplashLimit = 10 -- seconds; a splash that never ends must not hold the game
+
+local function component(path, typeName)
+  local obj = SceneObject.FindIncludingInactive(path)
+  if obj == nil then
+    Util.LogWarning("Lua Main: the start scene has no " .. path)
+    return nil
+  end
+  return obj:GetComponent(typeName)
+end
+
+local function show(message, value)
+  if loadingText ~= nil then loadingText.text = message end
+  if loadingSlider ~= nil then loadingSlider.Value = value end
+end
+
+local function report(stage, ok, message, value)
+  Util.Log(string.format("Lua %s: ok=%s message=%s value=%s", stage, tostring(ok), message, tostring(value)))
+  show(message, value)
+end
+
+local function enterGame()
   local placeholder = SceneObject.FindIncludingInactive("Canvas/placeholder")
   if placeholder ~= nil then
     placeholder:SetActive(true)
@@ -12,6 +40,59 @@ function Main()
   else
     Util.LogWarning("Lua Main: the start scene has no Canvas/placeholder")
   end
+end
+
+local function onUpdate(ok, message, value)
+  report("update", ok, message, value)
+  if ok then enterGame() end
+end
+
+local function onExtract(ok, message, value)
+  report("extract", ok, message, value)
+  if not ok then return end
+  if AppConst.PatchServer == "" then
+    Util.Log("Lua Main: no update server, update check skipped")
+    enterGame()
+  else
+    gameManager:CheckUpdate(onUpdate)
+  end
+end
+
+local function start()
+  local found, note = pcall(require, "PatchNote")
+  if found and type(note) == "table" then Util.Log("Lua Main: patch note: " .. tostring(note.text)) end
+
+  loadingText = component("Main/LoadingCanvas/loading_text", "Text")
+  loadingSlider = component("Main/LoadingCanvas/loading_slider", "Slider")
+  gameManager = component("GameManager", "GameManager")
+  if gameManager == nil then
+    Util.LogError("Lua Main: no GameManager; the files cannot be prepared")
+    enterGame()
+    return
+  end
+  -- The loading view lies under the splash screen: start once it is gone, so the player sees the progress.
+  waitingForSplash = true
+end
+
+local function splashShowing()
+  local splash = SceneObject.FindIncludingInactive("splash_screen")
+  return splash ~= nil and splash.ActiveInHierarchy
+end
+
+function Update(dt)
+  if not waitingForSplash then return end
+  splashWait = splashWait + dt
+  if splashShowing() and splashWait < SplashLimit then return end
+  waitingForSplash = false
+  Util.Log(string.format("Lua Main: preparing the files after %.1f s of splash", splashWait))
+  gameManager:CheckExtractResource(onExtract)
+end
+
+function Main()
+  Util.Log("Lua Main: the start script is running")
+  -- The engine log is off in a release run; an error here must still reach the device log.
+  local ok, err = xpcall(start, debug.traceback)
+  if not ok then Util.LogError("Lua Main: " .. tostring(err)) end
 end
 
 function OnLevelWasLoaded(level)

@@ -121,8 +121,9 @@ internal static class Sweeps
     public static bool SphereBox(Vector3 o, float r, Vector3 d, float max, in OBox box, out float t)
     {
         t = 0f;
-        if (Geometry.SqDistBox(box, o) <= r * r) return true;
-        var lo = box.ToLocal(o); var ld = box.DirToLocal(d);
+        var lo = box.ToLocal(o);
+        if (Vector3.Max(Vector3.Abs(lo) - box.E, Vector3.Zero).LengthSquared() <= r * r) return true;
+        var ld = box.DirToLocal(d);
         var er = box.E + new Vector3(r);
         if (!RayAabb(lo, ld, max, er, out float te, out _)) return false;
         var p = Vector3.Abs(lo + ld * te);

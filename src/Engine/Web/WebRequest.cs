@@ -93,6 +93,23 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>GET replies carrying a validator are kept in <see cref="WebCache"/> and re-validated.</summary>
     public bool UseCache { get; set; }
 
+    /// <summary>
+    /// The largest body accepted, in bytes; null (the default) means no limit. A reply announcing more fails
+    /// before its body is read, and one that sends more fails as soon as it passes the limit.
+    /// </summary>
+    public long? MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            ThrowIfSent();
+            if (value is < 0) throw new ArgumentOutOfRangeException(nameof(MaxBytes), value, "MaxBytes must not be negative");
+            _maxBytes = value;
+        }
+    }
+
+    private long? _maxBytes;
+
     public IReadOnlyDictionary<string, string> RequestHeaders => _requestHeaders;
 
     // ---- shortcuts -------------------------------------------------------------------------
@@ -325,6 +342,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
         long? length = response.Content.Headers.ContentLength;
         if (length is { } n) Interlocked.Exchange(ref _length, n);
+        if (length > _maxBytes) throw new InvalidDataException($"the reply announces {length} bytes, more than the limit of {_maxBytes}");
         bool ok = response.IsSuccessStatusCode;
         await using var source = await response.Content.ReadAsStreamAsync(token);
         string? temp = ok && DownloadPath is not null ? await CopyToFileAsync(source, watch, token) : null;
@@ -346,6 +364,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize,
             FileOptions.Asynchronous | FileOptions.SequentialScan);
         Interlocked.Exchange(ref _length, source.Length);
+        if (source.Length > _maxBytes) throw new InvalidDataException($"the file has {source.Length} bytes, more than the limit of {_maxBytes}");
         if (DownloadPath is not null) return await CopyToFileAsync(source, watch, token);
         await CopyToMemoryAsync(source, source.Length, watch, token);
         return null;
@@ -360,6 +379,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         while ((read = await source.ReadAsync(buffer, token)) > 0)
         {
             watch.Touch();
+            CheckReceived(read);
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
@@ -383,6 +403,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 while ((read = await source.ReadAsync(buffer, token)) > 0)
                 {
                     watch.Touch();
+                    CheckReceived(read);
                     await file.WriteAsync(buffer.AsMemory(0, read), token);
                     Interlocked.Add(ref _received, read);
                 }
@@ -397,6 +418,12 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     // ---- helpers -----------------------------------------------------------------------------
+
+    private void CheckReceived(int more)
+    {
+        if (Interlocked.Read(ref _received) + more > _maxBytes)
+            throw new InvalidDataException($"the reply sends more than the limit of {_maxBytes} bytes");
+    }
 
     /// <summary>True for "file://…" addresses and for plain paths (anything without "scheme://").</summary>
     public static bool IsLocal(string url, out string path)

@@ -63,7 +63,7 @@ public partial class GameManager
         set => baseVersion = value ?? "";
     }
 
-    public void CheckUpdate(LuaFunction? call_back) => CheckUpdate(Report(call_back));
+    public void CheckUpdate(LuaFunction call_back) => CheckUpdate(Report(call_back));
 
     internal void CheckUpdate(Action<bool, string, float>? report) => StartRoutine(OnUpdateResourceAll(report));
 
@@ -114,7 +114,7 @@ public partial class GameManager
     public bool NeedUpdateSpecific(string specific_path) =>
         specific_path.Split('|').Any(p => !Directory.Exists(Util.DataPath + p));
 
-    public void UpdateSpecificPath(string specific_path, LuaFunction? call_back) { }
+    public void UpdateSpecificPath(string specific_path, LuaFunction call_back) { }
 
     public void SetPatchIgnorePaths(string[] paths) => AppConst.PatchIgnorePaths = paths ?? [];
 
@@ -373,6 +373,7 @@ public partial class GameManager
                         yield return null;
                     }
                 }
+                ReportProgress(report, GetDownloadedSize(states), total);
                 yield return null;
             }
             while (NotFinishedCount(states) > 0)

@@ -88,11 +88,16 @@ public class SoundManager : Manager
         else if (!enabled) bgm.Stop();
     }
 
-    // A player's choice must survive a crash, so it goes to disk at once.
+    // A player's choice must survive a crash, so it goes to disk at once; a disk that refuses it costs the
+    // persistence, not the switch.
     private static void StoreSwitch(string key, bool enabled)
     {
         PlayerPrefs.SetInt(key, enabled ? 1 : 0);
-        PlayerPrefs.Save();
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot save the sound switch '{key}': {e.Message}");
+        }
     }
 
     // ---- clip cache ----------------------------------------------------------------------------

@@ -206,6 +206,17 @@ public sealed class SoundManagerTests : SoundFixture
         Sound.InitSoundPool();                // already there: unchanged
         Assert.Equal(10, ObjectPool.GetInstance().IdleCount("SoundPrefab"));
 
+        // A scene change takes the instances but leaves the pool usable.
+        SceneObject.DontDestroyOnLoad(Sound.SceneObject);
+        var instance = Sound.AddInstance(Click);
+        World.UnloadActiveScene();
+        Assert.True(instance == null);
+        Assert.True(Sound.AddInstance(Click) != null);
+        for (int i = 0; i < 11; i++) Sound.PlayOverwriteLast(Click, "k" + i, 0f);
+        Assert.Equal(11, poolObject.Transform.Children.Count);
+        Seconds(0.3f);
+        Assert.Equal(11, ObjectPool.GetInstance().IdleCount("SoundPrefab"));
+
         Sound.Clear();
         Frames(1);
         Assert.True(poolObject == null);
@@ -263,17 +274,6 @@ public sealed class SoundManagerTests : SoundFixture
         Sound.PlayOverwriteLast(Click, 0f);
         Assert.False(Sound.mSoundsOnePerTime[Click].Last!.Source.IsPlaying);
         Assert.Equal(0, Tweens.KillAll());
-    }
-
-    [Fact]
-    public void Overwrite_last_grows_the_pool_when_every_object_is_out()
-    {
-        Sound.InitSoundPool();
-        for (int i = 0; i < 12; i++) Sound.PlayOverwriteLast(Long, "k" + i, 0f);
-        Assert.Equal(0, ObjectPool.GetInstance().IdleCount("SoundPrefab"));
-        Assert.Equal(12, SceneObject.Find("SoundObjPool")!.Transform.Children.Count);
-        Seconds(1.1f);
-        Assert.Equal(12, ObjectPool.GetInstance().IdleCount("SoundPrefab"));
     }
 
     [Fact]
