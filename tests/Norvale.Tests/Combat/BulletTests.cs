@@ -353,4 +353,37 @@ public class BulletTests
         f.Frames(3);
         Assert.Empty(f.Reports);
     }
+
+    [Theory]
+    [InlineData(GameDefine.WeaponNormal, "line", "tail_basic")]
+    [InlineData(GameDefine.WeaponIce, "line_ice", "ice")]
+    [InlineData(GameDefine.WeaponDivine, null, null)]
+    public void WeaponKindPicksTheLineAndTrailChildren(int weapon, string? line, string? trail)
+    {
+        var f = new Fixture();
+        Enemy("enemy", new Vector3(0, 0, 5.5f));
+        var record = f.Record();
+        record.WeaponType = weapon;
+        var obj = new SceneObject("shot");
+        var names = new[] { "line", "line_ice", "tail_basic", "ice" };
+        foreach (var name in names)
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(obj.Transform);
+            if (name.StartsWith("line")) child.AddComponent<Engine.Rendering.LineRenderer>().PositionCount = 7;
+            else child.AddComponent<Engine.Rendering.TrailRenderer>();
+            child.SetActive(name is "line_ice" or "tail_basic");
+        }
+        new SceneObject(MainNode).Transform.SetParent(obj.Transform);
+        var bullet = obj.AddComponent<BulletObj>();
+        record.TriggerCall = _ => true;
+        bullet.SetData(record);
+
+        Assert.Equal(names.Where(n => n == line || n == trail), names.Where(n => obj.Transform.Find(n)!.SceneObject.ActiveSelf));
+        if (line is null) return;
+        var renderer = obj.Transform.Find(line)!.SceneObject.GetComponent<Engine.Rendering.LineRenderer>()!;
+        Assert.Equal(0, renderer.PositionCount);                 // emptied when set up
+        f.Frames(6);                                             // the stop hands over the positions of its last frame
+        Assert.Equal([new Vector3(0, 0, 4), new Vector3(0, 0, 4.5f)], Enumerable.Range(0, renderer.PositionCount).Select(renderer.GetPosition));
+    }
 }
