@@ -386,4 +386,20 @@ public class BulletTests
         f.Frames(6);                                             // the stop hands over the positions of its last frame
         Assert.Equal([new Vector3(0, 0, 4), new Vector3(0, 0, 4.5f)], Enumerable.Range(0, renderer.PositionCount).Select(renderer.GetPosition));
     }
+
+    [Fact]
+    public void UntilTheScriptsSetTheRatesAPierceZeroesTheCoefficientAndNoHopIsInRange()
+    {
+        var f = new Fixture();
+        var a = Enemy("a", new Vector3(0, 0, 3));
+        var b = Enemy("b", new Vector3(0, 0, 6));
+        var record = f.Record();
+        record.PierceTimes = 1;
+        record.TransmitTimes = 1;
+        record.GetAllCharacters = () => [a, b];
+        f.Spawn(record, Vector3.Zero);
+        f.Frames(10);
+        Assert.Equal([("a", 1f), ("b", 0f)], f.Reports.Where(r => r.Event == 6).Select(r => (r.Target, r.Coefficient)));
+        Assert.Equal(1, record.TransmitTimes);
+    }
 }
