@@ -90,6 +90,26 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <see cref="Bytes"/> stays empty.</summary>
     public string? DownloadPath { get; set; }
 
+    /// <summary>The request fails once the body would exceed this many bytes (checked against the announced
+    /// length first); null means no limit.</summary>
+    public long? MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            ThrowIfSent();
+            if (value is < 0) throw new ArgumentOutOfRangeException(nameof(MaxBytes), value, "MaxBytes must not be negative");
+            _maxBytes = value;
+        }
+    }
+
+    private long? _maxBytes;
+
+    private void CheckSize(long bytes)
+    {
+        if (_maxBytes is { } max && bytes > max) throw new InvalidDataException($"the reply is longer than {max} bytes");
+    }
+
     /// <summary>GET replies carrying a validator are kept in <see cref="WebCache"/> and re-validated.</summary>
     public bool UseCache { get; set; }
 
@@ -325,6 +345,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
         long? length = response.Content.Headers.ContentLength;
         if (length is { } n) Interlocked.Exchange(ref _length, n);
+        if (length is { } announced && response.IsSuccessStatusCode) CheckSize(announced);
         bool ok = response.IsSuccessStatusCode;
         await using var source = await response.Content.ReadAsStreamAsync(token);
         string? temp = ok && DownloadPath is not null ? await CopyToFileAsync(source, watch, token) : null;
@@ -360,6 +381,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         while ((read = await source.ReadAsync(buffer, token)) > 0)
         {
             watch.Touch();
+            CheckSize(memory.Length + read);
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
@@ -383,6 +405,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 while ((read = await source.ReadAsync(buffer, token)) > 0)
                 {
                     watch.Touch();
+                    CheckSize(file.Length + read);
                     await file.WriteAsync(buffer.AsMemory(0, read), token);
                     Interlocked.Add(ref _received, read);
                 }
