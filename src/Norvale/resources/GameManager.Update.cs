@@ -71,6 +71,7 @@ public partial class GameManager
     public bool NoNeedUpdate(string key, string time)
     {
         if (!long.TryParse(StripLineBreaks(time), NumberStyles.Integer, CultureInfo.InvariantCulture, out long wanted)) return false;
+        if (PackagePath.Problem(key + ".t") is not null) return false;
         string version = Util.DataPath + key + ".t";
         if (File.Exists(version) && ReadNumber(File.ReadAllText(version)) is { } stored && stored >= wanted) return true;
         string list = Util.DataPath + FilesList;
@@ -144,7 +145,9 @@ public partial class GameManager
 
     internal IEnumerator OnUpdateResourceAll(Action<bool, string, float>? report)
     {
-        InitDetachData();
+        // A broken detach configuration must not stop the update that may bring a fixed one.
+        try { InitDetachData(); }
+        catch (JsonException e) { Util.LogError($"{DetachFile}: {e.Message}; the update runs without detachable groups"); }
         var newLines = new List<string>();
         var downloads = new List<_updateFileinfo_>();
         var times = new List<(string Key, string Time)>();
@@ -419,9 +422,17 @@ public partial class GameManager
                     OnUpdateFailed(path);
                     yield break;
                 }
-                var data = Request(url);
+                // The list says how big the file is: a reply that runs past it is cut off instead of filling memory.
+                var data = Request(url, updatefile.size);
                 state.www = data;
                 yield return data;
+                if (data.Error is { } error && error.StartsWith("the reply is longer than", StringComparison.Ordinal))
+                {
+                    Util.LogError($"{url}: {error}, the size listed for {path}");
+                    data.Dispose();
+                    OnUpdateFailed(path);
+                    yield break;
+                }
                 if (!data.Succeeded)
                 {
                     Util.LogError(url + " " + data.Error);
@@ -532,9 +543,9 @@ public partial class GameManager
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private WebRequest Request(string url)
+    private WebRequest Request(string url, long? maxBytes = null)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url) { MaxBytes = maxBytes };
         if (m_requestIdleTimeout is { } idle) request.IdleTimeout = idle;
         return request.Send();
     }

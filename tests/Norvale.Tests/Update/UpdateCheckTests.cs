@@ -101,6 +101,23 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.False(_rig.Said(GameManager.UpdatedText));
     }
 
+    [Fact]
+    public void A_reply_longer_than_the_listed_size_is_cut_off_and_fails_the_update()
+    {
+        _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
+        var real = Big(2_000_000, 5);
+        _rig.PublishList(UpdateRig.Line("small.bin", B("tiny"), New) + "\n");
+        _rig.PublishFile("small.bin", B("tiny"));
+        File.WriteAllBytes(_rig.ObjectFile(B("tiny")), real);
+        _rig.Serve();
+
+        _rig.Update();
+
+        Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
+        Assert.True(_rig.Log.Contains("the reply is longer than 4 bytes, the size listed for small.bin"));
+        Assert.False(File.Exists(_rig.Data + "small.bin"));
+    }
+
     [Theory]
     [InlineData(50)] // the stall while the last downloads finish
     [InlineData(1)]  // the stall while the in-flight limit holds starting back
