@@ -2,7 +2,7 @@
 # and makes no apt call at all when they are already there.
 
 NORVALE_RUNTIME_PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket gcc make
-  libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-wqy-microhei)
+  libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-wqy-microhei fonts-dejavu-core)
 NORVALE_TEST_PACKAGES=(xvfb xauth xdotool nginx-light curl)
 
 norvale_missing_packages() {

@@ -109,6 +109,7 @@ public sealed class UiSuite : IBenchSuite
         }
         finally
         {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // the flag would outlive this window
             Raylib.CloseWindow();
             InputState.Source = null;
             InputState.Reset();

@@ -171,6 +171,63 @@ internal sealed class WrapperWriter
         }
         _register.Append("        r.").Append(isStatic ? "StaticVar" : "Var").Append("(\"").Append(name).Append("\", ")
             .Append(get).Append(", ").Append(set).AppendLine(");");
+        int kind = VectorKind(type);
+        if (!isStatic && !IsStruct && kind >= 0) WriteFastVector(name, type, kind, canGet, canSet);
+    }
+
+    private static int VectorKind(ITypeSymbol t) => t.ToDisplayString() switch
+    {
+        "System.Numerics.Vector2" => 0,
+        "System.Numerics.Vector3" => 1,
+        "System.Numerics.Vector4" => 2,
+        "System.Numerics.Quaternion" => 3,
+        "Engine.Math.Color" => 4,
+        _ => -1,
+    };
+
+    // Vector properties also get accessors that scripts reach through FFI calls, without a Lua stack.
+    private void WriteFastVector(string name, ITypeSymbol type, int kind, bool canGet, bool canSet)
+    {
+        var f = kind == 4 ? new[] { "R", "G", "B", "A" } : new[] { "X", "Y", "Z", "W" };
+        int n = kind == 0 ? 2 : kind == 1 ? 3 : 4;
+        string t = TypeMap.Name(type);
+        string get = "null", set = "null";
+        if (canGet)
+        {
+            get = "&FG_" + name;
+            _body.Append("    ").AppendLine(Attr);
+            _body.Append("    private static int FG_").Append(name).AppendLine("(int sid, int id, float* o)");
+            _body.AppendLine("    {");
+            _body.AppendLine("        global::Engine.Lua.LuaStack.InFastAccessor = true;");
+            _body.AppendLine("        try");
+            _body.AppendLine("        {");
+            _body.Append("            var v = global::Engine.Lua.LuaStack.FastSelf<").Append(_typeName).Append(">(sid, id, \"").Append(name).Append("\").@").Append(name).AppendLine(";");
+            for (int i = 0; i < n; i++) _body.Append("            o[").Append(i).Append("] = v.").Append(f[i]).AppendLine(";");
+            _body.AppendLine("            return 0;");
+            _body.AppendLine("        }");
+            _body.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.FastError(e); }");
+            _body.AppendLine("        finally { global::Engine.Lua.LuaStack.InFastAccessor = false; }");
+            _body.AppendLine("    }");
+        }
+        if (canSet)
+        {
+            set = "&FS_" + name;
+            _body.Append("    ").AppendLine(Attr);
+            _body.Append("    private static int FS_").Append(name).AppendLine("(int sid, int id, float a, float b, float c, float d)");
+            _body.AppendLine("    {");
+            _body.AppendLine("        global::Engine.Lua.LuaStack.InFastAccessor = true;");
+            _body.AppendLine("        try");
+            _body.AppendLine("        {");
+            var args = string.Join(", ", new[] { "a", "b", "c", "d" }.Take(n));
+            _body.Append("            global::Engine.Lua.LuaStack.FastSelf<").Append(_typeName).Append(">(sid, id, \"").Append(name).Append("\").@").Append(name)
+                .Append(" = new ").Append(t).Append("(").Append(args).AppendLine(");");
+            _body.AppendLine("            return 0;");
+            _body.AppendLine("        }");
+            _body.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.FastError(e); }");
+            _body.AppendLine("        finally { global::Engine.Lua.LuaStack.InFastAccessor = false; }");
+            _body.AppendLine("    }");
+        }
+        _register.Append("        r.FastVector(\"").Append(name).Append("\", ").Append(kind).Append(", ").Append(get).Append(", ").Append(set).AppendLine(");");
     }
 
     private void WriteEvent(IEventSymbol e)
@@ -241,7 +298,42 @@ internal sealed class WrapperWriter
         }
         b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
         Function("M_" + name, b.ToString());
-        _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
+        if (overloads.Count == 1 && IsFastNumeric(overloads[0])) WriteFastFunction(name, overloads[0]);
+        else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
+    }
+
+    private static bool IsNumeric(ITypeSymbol t) => t.SpecialType is SpecialType.System_Double or SpecialType.System_Single
+        or SpecialType.System_Int32 or SpecialType.System_Int64 or SpecialType.System_Int16 or SpecialType.System_UInt16
+        or SpecialType.System_UInt32 or SpecialType.System_Byte or SpecialType.System_SByte;
+
+    // A static method of numbers only (and a number or nothing back) is called without touching the Lua stack.
+    private static bool IsFastNumeric(IMethodSymbol m) =>
+        m.IsStatic && m.Parameters.Length <= 4 && m.Parameters.All(p => IsNumeric(p.Type) && !p.IsOptional && !p.IsParams)
+        && (m.ReturnsVoid || IsNumeric(m.ReturnType));
+
+    private void WriteFastFunction(string name, IMethodSymbol m)
+    {
+        var args = string.Join(", ", m.Parameters.Select((p, i) => $"{TypeMap.Name(p.Type)}.CreateTruncating(a[{i}])"));
+        _body.Append("    ").AppendLine(Attr);
+        _body.Append("    private static int F_").Append(name).AppendLine("(nint L, double* a, double* r)");
+        _body.AppendLine("    {");
+        _body.AppendLine("        try");
+        _body.AppendLine("        {");
+        if (m.ReturnsVoid)
+        {
+            _body.Append("            ").Append(_typeName).Append(".@").Append(m.Name).Append("(").Append(args).AppendLine(");");
+            _body.AppendLine("            return 0;");
+        }
+        else
+        {
+            _body.Append("            *r = (double)").Append(_typeName).Append(".@").Append(m.Name).Append("(").Append(args).AppendLine(");");
+            _body.AppendLine("            return 1;");
+        }
+        _body.AppendLine("        }");
+        _body.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.Error(L, e); }");
+        _body.AppendLine("    }");
+        _register.Append("        r.FastFunction(\"").Append(name).Append("\", &F_").Append(name).Append(", &M_").Append(name).Append(", ")
+            .Append(m.Parameters.Length).AppendLine(");");
     }
 
     private void WriteConstructor()

@@ -84,11 +84,8 @@ public sealed class AudioClip : EngineObject, IDisposable
     {
         if (IsDestroyed) return;
         // Sources playing this clip share its samples: silence them before the samples go.
-        if (_soundMade && AudioDevice.IsReady)
-        {
-            AudioSource.ForgetClip(this);
-            Raylib.UnloadSound(_sound);
-        }
+        AudioSource.ForgetClip(this);
+        if (_soundMade && AudioDevice.IsReady) Raylib.UnloadSound(_sound);
         Raylib.UnloadWave(_wave);
         _wave = default;
         IsDestroyed = true;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Raylib_cs;
 
@@ -7,7 +8,7 @@ namespace Engine.Audio;
 /// The sound output, opened once when the first sound plays. On a machine without a sound device it
 /// logs one warning and everything stays silent; sources still keep their state.
 /// </summary>
-public static class AudioDevice
+public static unsafe class AudioDevice
 {
     private static bool s_tried;
     private static bool s_ready;
@@ -21,6 +22,7 @@ public static class AudioDevice
         if (s_tried) return s_ready;
         s_tried = true;
         if (Disabled) return false;
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -32,6 +34,24 @@ public static class AudioDevice
         }
         if (!s_ready) Log.Warning("no sound device could be opened; sounds will be silent");
         return s_ready;
+    }
+
+    // ALSA prints dozens of lines to the terminal while it looks for a card that is not there; our one
+    // warning says it all. ALSA's handler is variadic: a callee that ignores the extra arguments is fine.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA: nothing to quieten.
+        }
     }
 
     /// <summary>True once the device is open and working.</summary>

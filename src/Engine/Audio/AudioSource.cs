@@ -184,11 +184,10 @@ public sealed class AudioSource : Component
         AudioSource[] all;
         lock (s_live) all = s_live.ToArray();
         foreach (var a in all)
-            if (ReferenceEquals(a._aliasOf, clip))
-            {
-                a.ReleaseAlias();
-                a.IsPlaying = a.IsPaused = false;
-            }
+        {
+            if (ReferenceEquals(a._aliasOf, clip)) a.ReleaseAlias();
+            if (ReferenceEquals(a._clip, clip)) a.IsPlaying = a.IsPaused = false;
+        }
         OneShots.Forget(clip);
     }
 

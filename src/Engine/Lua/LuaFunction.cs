@@ -17,6 +17,7 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         if (IsAbsent(this)) throw new InvalidOperationException("The Lua function handle is absent (never given, released, or its state has closed).");
         L = State.Handle;
+        if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
         if (State.HasPendingUnrefs) State.DrainUnrefs();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
@@ -26,6 +27,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the values pushed after it.</summary>
     public static void PCall(nint L, int top, int nresults)
     {
+        if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
         int nargs = lua_gettop(L) - top - 1;
         if (nv_pcall(L, nargs, nresults) != 0)
         {
@@ -107,6 +109,7 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         if (IsAbsent(this)) throw new InvalidOperationException("The Lua function handle is absent (never given, released, or its state has closed).");
         nint L = State.Handle;
+        if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
         if (State.HasPendingUnrefs) State.DrainUnrefs();
         double result;
         if (nv_callnumbers(L, Reference, args, nargs, 1, &result) != 0)

@@ -15,6 +15,7 @@ public sealed unsafe class LuaRegistrar
     private Type? _classType;
     private string _classFullName = "";
     private int _enumBase;
+    private bool _hasFast;
 
     public LuaRegistrar(LuaState state)
     {
@@ -59,10 +60,12 @@ public sealed unsafe class LuaRegistrar
     }
 
     /// <summary>Opens the class table of <paramref name="type"/> in the current module.</summary>
-    public void BeginClass(Type type, string name, string fullName)
+    public void BeginClass(Type type, string? name, string fullName)
     {
         lua_checkstack(L, 24);
-        GetOrCreateTable(name);       // C: the class table scripts see
+        // C: the class table scripts see (a type registered without a name gets metatables only).
+        if (name is null) lua_createtable(L, 0, 4);
+        else GetOrCreateTable(name);
         _classBase = lua_gettop(L);
         lua_createtable(L, 0, 2);     // CM: its metatable (static access)
         lua_createtable(L, 0, 8);     // M: the instance metatable
@@ -70,6 +73,8 @@ public sealed unsafe class LuaRegistrar
         lua_createtable(L, 0, 8);     // S: instance setters
         lua_createtable(L, 0, 4);     // SG: static getters
         lua_createtable(L, 0, 4);     // SS: static setters
+        lua_createtable(L, 0, 0);     // F: fast vector accessors
+        _hasFast = false;
         _classType = type;
         _classFullName = fullName;
         SetMeta("__gc", &LuaState.GcObject);
@@ -80,6 +85,9 @@ public sealed unsafe class LuaRegistrar
         LuaStack.PushString(L, "__metatable");
         lua_pushvalue(L, _classBase);
         lua_rawset(L, _classBase + 2);
+        LuaStack.PushString(L, "__type");   // what typeof(C) returns
+        LuaStack.PushObject(L, type);
+        lua_rawset(L, _classBase);
     }
 
     /// <summary>A function in the class table (methods with all overloads, "New", static functions).</summary>
@@ -87,6 +95,19 @@ public sealed unsafe class LuaRegistrar
     {
         LuaStack.PushString(L, name);
         nv_pushcallback(L, f);
+        lua_rawset(L, _classBase);
+    }
+
+    /// <summary>
+    /// A static function taking only numbers: calls with that many numbers go straight to <paramref name="fast"/>
+    /// (which returns 1 with a result in *result, 0 without, or the error sentinel); any other call goes to
+    /// <paramref name="slow"/>, the generic wrapper.
+    /// </summary>
+    public void FastFunction(string name, delegate* unmanaged[Cdecl]<nint, double*, double*, int> fast, delegate* unmanaged[Cdecl]<nint, int> slow, int nargs)
+    {
+        if ((uint)nargs > 4) throw new ArgumentOutOfRangeException(nameof(nargs), "fast functions take at most 4 numbers");
+        LuaStack.PushString(L, name);
+        nv_pushfastfunction(L, fast, slow, nargs);
         lua_rawset(L, _classBase);
     }
 
@@ -114,6 +135,24 @@ public sealed unsafe class LuaRegistrar
         if (get == null && set != null) SetAccessor(_classBase + 5, name, &LuaState.WriteOnly);
     }
 
+    /// <summary>
+    /// Adds FFI-callable accessors to a vector-valued instance property already added with <see cref="Var"/>:
+    /// the getter fills four floats, the setter takes them; both return 0, or 1 with the message in
+    /// <see cref="LuaStack.FastError"/>. Kinds: 0 Vector2, 1 Vector3, 2 Vector4, 3 Quaternion, 4 Color.
+    /// </summary>
+    public void FastVector(string name, int kind, delegate* unmanaged[Cdecl]<int, int, float*, int> get,
+        delegate* unmanaged[Cdecl]<int, int, float, float, float, float, int> set)
+    {
+        LuaStack.PushString(L, name);
+        lua_createtable(L, 3, 0);
+        lua_pushnumber(L, kind);
+        lua_rawseti(L, -2, 1);
+        if (get != null) { lua_pushlightuserdata(L, (nint)get); lua_rawseti(L, -2, 2); }
+        if (set != null) { lua_pushlightuserdata(L, (nint)set); lua_rawseti(L, -2, 3); }
+        lua_rawset(L, _classBase + 7);
+        _hasFast = true;
+    }
+
     private void SetAccessor(int table, string name, delegate* unmanaged[Cdecl]<nint, int> f)
     {
         if (f == null) return;
@@ -126,6 +165,26 @@ public sealed unsafe class LuaRegistrar
     {
         int c = _classBase;
         nv_setinstanceaccess(L, c + 2, c, c + 3, c + 4);
+        if (_hasFast)
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _state._accessRef);
+            LuaStack.PushString(L, "__index");
+            lua_rawget(L, c + 2);
+            LuaStack.PushString(L, "__newindex");
+            lua_rawget(L, c + 2);
+            lua_pushvalue(L, c);
+            lua_pushvalue(L, c + 7);
+            lua_pushnumber(L, _state.Id);
+            LuaFunction.PCall(L, top, 2);
+            LuaStack.PushString(L, "__newindex");
+            lua_insert(L, -2);
+            lua_rawset(L, c + 2);
+            LuaStack.PushString(L, "__index");
+            lua_insert(L, -2);
+            lua_rawset(L, c + 2);
+            lua_settop(L, top);
+        }
         nv_setstaticaccess(L, c + 1, c + 5, c + 6);
         lua_pushvalue(L, c + 1);
         lua_setmetatable(L, c);

@@ -8,88 +8,6 @@ namespace Engine.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    // Runs once per state, after the standard libraries: arguments are the host's log and module loader.
-    private const string SetupChunk = """
-        local log, load, path, cpath, logerror = ...
-        package.path, package.cpath = path, cpath
-        -- ffi hands scripts raw memory; nothing in the game needs it and no script may crash the host.
-        package.preload.ffi, package.loaded.ffi = nil, nil
-        local select, tostring, concat = select, tostring, table.concat
-        print = function(...)
-          local n = select('#', ...)
-          local parts = {}
-          for i = 1, n do parts[i] = tostring((select(i, ...))) end
-          log(concat(parts, "\t", 1, n))
-        end
-        table.insert(package.loaders, 2, load)
-
-        -- A finalizer that raises can unwind through whatever allocated at that moment, host frames
-        -- included. Scripts get finalizers only through newproxy, whose finalizers therefore run protected;
-        -- debug.setmetatable may not put a metatable (and with it a finalizer) on a userdata.
-        do
-          local raw_newproxy, pcall, type, rawget, getmt = newproxy, pcall, type, rawget, getmetatable
-          local dsetmt, dgetmt = debug.setmetatable, debug.getmetatable
-          local function handler(u, name) local v = getmt(u) return type(v) == "table" and rawget(v, name) or nil end
-          local function forward(name)
-            return function(a, ...)
-              local h = handler(a, name)
-              if h == nil and select('#', ...) > 0 then h = handler((...), name) end
-              if h == nil then error("attempt to use a proxy without " .. name, 2) end
-              return h(a, ...)
-            end
-          end
-          local real = {}
-          for _, name in ipairs({ "__call", "__len", "__tostring", "__concat", "__eq", "__lt", "__le", "__unm",
-                                  "__add", "__sub", "__mul", "__div", "__mod", "__pow" }) do
-            real[name] = forward(name)
-          end
-          real.__index = function(u, k)
-            local h = handler(u, "__index")
-            if type(h) == "function" then return h(u, k) elseif h ~= nil then return h[k] end
-            return nil
-          end
-          real.__newindex = function(u, k, v)
-            local h = handler(u, "__newindex")
-            if type(h) == "function" then return h(u, k, v) elseif h ~= nil then h[k] = v return end
-            error("attempt to index a proxy without __newindex", 2)
-          end
-          real.__gc = function(u)
-            local h = handler(u, "__gc")
-            if h == nil then return end
-            local ok, e = pcall(h, u)
-            if not ok then logerror("error in __gc: " .. tostring(e)) end
-          end
-          newproxy = function(arg)
-            if arg ~= true then return raw_newproxy(arg) end
-            local u = raw_newproxy(true)
-            local mt = {}
-            for k, v in pairs(real) do mt[k] = v end
-            mt.__metatable = {}
-            dsetmt(u, mt)
-            return u
-          end
-          debug.setmetatable = function(v, mt)
-            if type(v) == "userdata" then error("debug.setmetatable cannot change the metatable of a userdata", 2) end
-            return dsetmt(v, mt)
-          end
-          debug.getmetatable = function(v)
-            if type(v) == "userdata" then return getmt(v) end
-            return dgetmt(v)
-          end
-          local filemt = dgetmt(io.stdout)
-          if filemt then filemt.__metatable = "FILE*" end
-        end
-        -- Looks up a dotted global name ("Module.func"), stopping at the first missing or non-table step.
-        return function(name)
-          local v = _G
-          for part in string.gmatch(name, "[^%.]+") do
-            if type(v) ~= "table" then return nil end
-            v = v[part]
-          end
-          return v
-        end
-        """;
-
     private void Setup()
     {
         nint L = Handle;
@@ -100,14 +18,18 @@ public sealed unsafe partial class LuaState
         for (int k = 4; k >= 0; k--) lua_rawseti(L, LUA_REGISTRYINDEX, LuaStack.RegVectorBase - k);
         lua_settop(L, top);
 
-        Load(System.Text.Encoding.UTF8.GetBytes(SetupChunk), "=setup");
+        Load(ReadResource("setup.lua"), "=setup");
         nv_pushcallback(L, &LogPrint);
         nv_pushcallback(L, &LoadModule);
         LuaStack.PushString(L, SystemLuaPath);
         LuaStack.PushString(L, SystemLuaCPath);
         nv_pushcallback(L, &LogErrorLine);
-        LuaFunction.PCall(L, top, 1);
+        Load(ReadResource("access.lua"), "=access");
+        nv_pushcallback(L, &TakePendingError);
+        for (int k = 0; k <= 4; k++) lua_rawgeti(L, LUA_REGISTRYINDEX, LuaStack.RegVectorBase - k);
+        LuaFunction.PCall(L, top, 2);
         _lookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _accessRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
 
         var reg = new LuaRegistrar(this);
@@ -149,6 +71,17 @@ public sealed unsafe partial class LuaState
         {
             Log.Info(LuaStack.ToStringRaw(L, 1) ?? "");
             return 0;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakePendingError(nint L)
+    {
+        try
+        {
+            LuaStack.PushString(L, LuaStack.TakeFastError());
+            return 1;
         }
         catch (Exception e) { return LuaStack.Error(L, e); }
     }

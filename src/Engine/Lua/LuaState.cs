@@ -32,9 +32,19 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _metatableCache = new();
     private int _lookupRef;
+    internal int _accessRef;
     private int _objectMetatableRef;
 
     internal readonly LuaObjectTable Objects = new();
+
+    /// <summary>This state's index in the process-wide table (what fast accessors receive).</summary>
+    internal int Id => _id;
+
+    internal static LuaState? ById(int id)
+    {
+        var states = s_states;
+        return (uint)id < (uint)states.Length ? states[id] : null;
+    }
 
     public LuaState()
     {
@@ -132,6 +142,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private void Load(ReadOnlySpan<byte> code, string chunkName)
     {
         ThrowIfClosed();
+        LuaStack.ThrowIfInFastAccessor();
         DrainUnrefs();
         nint L = Handle;
         var name = Encoding.UTF8.GetBytes(chunkName + "\0");
@@ -216,6 +227,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Close()
     {
         if (Handle == 0) return;
+        // Freeing the state under a running Lua call would leave that call on freed memory.
+        if (nv_getdepth() > 0)
+            throw new InvalidOperationException("A Lua state cannot be closed while Lua code is running; close it after the call has returned (for example on the next frame).");
         nint L = Handle;
         lua_close(L); // runs finalizers, which still find this state
         Handle = 0;

@@ -128,4 +128,11 @@ System.Numerics = { Vector2 = Vector2, Vector3 = Vector3, Vector4 = Vector4, Qua
 _G.Engine = _G.Engine or {}
 Engine.Math = Engine.Math or {}
 Engine.Math.Color = Color
+
+-- The host type of an exported class table, for the operations that take a type (AddComponent, GetComponent).
+function _G.typeof(c)
+  local t = type(c) == "table" and rawget(c, "__type") or nil
+  if t == nil then error("typeof: " .. tostring(c) .. " is not an exported class", 2) end
+  return t
+end
 return Vector2, Vector3, Vector4, Quaternion, Color

@@ -17,6 +17,8 @@ public abstract class Collider : Component
     private bool _shapeDirty = true;
 
     internal PhysicsWorld? OwnerWorld;
+    internal SceneObject? Owner;          // cached for hot paths; its layer is still read at query time
+    private Transform? _transform;
     internal int ProxyId = -1;
     internal Rigidbody? Body;
     internal bool HasController;
@@ -27,6 +29,8 @@ public abstract class Collider : Component
     internal Vector3 WP0, WP1;
     internal float WRadius;
     internal Vector3[] WTris = [];
+    internal int[] AllTris = [];          // 0, 3, 6, … for meshes too small to bucket
+    internal TriangleGrid? TriGrid;
     internal Bounds WBounds;
 
     /// <summary>A trigger reports contacts (enter/stay/exit) but is not solid for controllers.</summary>
@@ -67,6 +71,8 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
+        Owner = SceneObject;
+        _transform = Transform;
         Transform.Watched = true;
         OwnerWorld = World.Current.GetSystem<PhysicsWorld>();
         OwnerWorld.Add(this);
@@ -88,11 +94,12 @@ public abstract class Collider : Component
     /// <summary>Brings the world-space shape up to date; true when it changed.</summary>
     internal bool Refresh()
     {
-        int v = Transform.Version;
+        var tr = _transform ??= Transform;
+        int v = tr.Version;
         if (v == _cachedVersion && !_shapeDirty) return false;
         _cachedVersion = v;
         _shapeDirty = false;
-        var m = Transform.LocalToWorldMatrix;
+        var m = tr.LocalToWorldMatrix;
         ComputeWorldShape(m);
         HashStale = true;
         return true;

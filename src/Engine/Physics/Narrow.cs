@@ -114,7 +114,8 @@ internal static class Narrow
                 var tris = c.WTris;
                 t = float.PositiveInfinity;
                 bool any = false;
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                var end = o + d * MathF.Min(max, 1e6f);
+                foreach (int i in Triangles(c, Vector3.Min(o, end), Vector3.Max(o, end)))
                 {
                     if (Sweeps.RayTriangle(o, d, max, tris[i], tris[i + 1], tris[i + 2], out float ti, out var n) && ti < t)
                     {
@@ -134,7 +135,7 @@ internal static class Narrow
         {
             case QueryKind.Sphere:
             case QueryKind.Capsule:
-                return SegmentDistanceSq(q.P0, q.P1, c, out _, out _) <= Sq(q.Radius + CoreRadius(c));
+                return SegmentDistanceSq(q.P0, q.P1, c, out _, out _, q.Radius) <= Sq(q.Radius + CoreRadius(c));
             default:
                 switch (c.Kind)
                 {
@@ -145,7 +146,8 @@ internal static class Narrow
                     default:
                     {
                         var tris = c.WTris;
-                        for (int i = 0; i + 2 < tris.Length; i += 3)
+                        var e = q.Box.AabbExtents;
+                        foreach (int i in Triangles(c, q.Box.C - e, q.Box.C + e))
                             if (Geometry.BoxTriangleOverlap(q.Box, tris[i], tris[i + 1], tris[i + 2])) return true;
                         return false;
                     }
@@ -158,7 +160,7 @@ internal static class Narrow
     private static float Sq(float x) => x * x;
 
     /// <summary>Squared distance from a segment (a point when a = b) to the collider's core (its segment for round shapes).</summary>
-    private static float SegmentDistanceSq(Vector3 a, Vector3 b, Collider c, out Vector3 onSeg, out Vector3 onCore)
+    private static float SegmentDistanceSq(Vector3 a, Vector3 b, Collider c, out Vector3 onSeg, out Vector3 onCore, float reach = float.PositiveInfinity)
     {
         switch (c.Kind)
         {
@@ -173,7 +175,8 @@ internal static class Narrow
                 var tris = c.WTris;
                 float best = float.PositiveInfinity;
                 onSeg = a; onCore = a;
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                var r = new Vector3(MathF.Min(reach, 1e6f));
+                foreach (int i in Triangles(c, Vector3.Min(a, b) - r, Vector3.Max(a, b) + r))
                 {
                     float d;
                     Vector3 s, t;
@@ -193,7 +196,7 @@ internal static class Narrow
     public static Vector3 Penetration(in QueryShape q, Collider c)
     {
         float r = q.Radius + CoreRadius(c);
-        float d2 = SegmentDistanceSq(q.P0, q.P1, c, out var onSeg, out var onCore);
+        float d2 = SegmentDistanceSq(q.P0, q.P1, c, out var onSeg, out var onCore, r);
         if (d2 > r * r) return Vector3.Zero;
         float d = MathF.Sqrt(d2);
         if (d > 1e-5f) return (onSeg - onCore) / d * (r - d);
@@ -259,7 +262,7 @@ internal static class Narrow
                 t = float.PositiveInfinity;
                 var sweptMin = Vector3.Min(o, o + d * max) - new Vector3(r);
                 var sweptMax = Vector3.Max(o, o + d * max) + new Vector3(r);
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                foreach (int i in Triangles(c, sweptMin, sweptMax))
                 {
                     if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
                     if (Sweeps.SphereTriangle(o, r, d, MathF.Min(max, t), tris[i], tris[i + 1], tris[i + 2], out float ti) && ti < t)
@@ -288,7 +291,7 @@ internal static class Narrow
                 var lo = Vector3.Min(a, b); var hi = Vector3.Max(a, b);
                 var sweptMin = Vector3.Min(lo, lo + d * max) - new Vector3(r);
                 var sweptMax = Vector3.Max(hi, hi + d * max) + new Vector3(r);
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                foreach (int i in Triangles(c, sweptMin, sweptMax))
                 {
                     if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
                     if (Sweeps.CapsuleTriangle(a, b, r, d, MathF.Min(max, t), tris[i], tris[i + 1], tris[i + 2], out float ti) && ti < t)
@@ -320,7 +323,7 @@ internal static class Narrow
                 var e = box.AabbExtents;
                 var sweptMin = Vector3.Min(box.C, box.C + d * max) - e;
                 var sweptMax = Vector3.Max(box.C, box.C + d * max) + e;
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                foreach (int i in Triangles(c, sweptMin, sweptMax))
                 {
                     if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
                     if (Sweeps.BoxTriangleSweep(box, tris[i], tris[i + 1], tris[i + 2], d, MathF.Min(max, t), out float ti, out var n) && ti < t)
@@ -346,6 +349,10 @@ internal static class Narrow
         if (top - dc <= tol) f[n++] = c;
         return n;
     }
+
+    // Triangles of a mesh that may meet the box min–max.
+    private static ReadOnlySpan<int> Triangles(Collider c, Vector3 min, Vector3 max) =>
+        c.TriGrid is null ? c.AllTris : c.TriGrid.Query(min, max);
 
     private static bool TriangleBoundsTouch(Vector3[] tris, int i, Vector3 min, Vector3 max)
     {

@@ -14,7 +14,7 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Collider?> _slots = new();
     private readonly Stack<int> _free = new();
     private readonly SpatialHash _hash = new(2f);
-    private readonly List<int> _candidates = new();
+    private int[] _candidates = new int[64];
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _overlaps = new();
     private readonly int[] _layerCollisionMasks = new int[32];
@@ -107,6 +107,12 @@ public sealed class PhysicsWorld : IWorldSystem
 
     internal void Candidates(in Bounds b, List<int> output) => _hash.Query(b, output, _slots.Count);
 
+    private ReadOnlySpan<int> Candidates(in Bounds b)
+    {
+        int n = _hash.Query(b, ref _candidates, _slots.Count);
+        return new ReadOnlySpan<int>(_candidates, 0, n);
+    }
+
     /// <summary>Stops contacts between two layers (and the reverse) or allows them again.</summary>
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -127,8 +133,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private static bool Accept(Collider c, int mask, bool triggers, SceneObject? ignore)
     {
         if (!triggers && c.IsTrigger) return false;
-        if (ignore is not null && ReferenceEquals(c.SceneObject, ignore)) return false;
-        return (mask & (1 << c.SceneObject.Layer)) != 0;
+        var owner = c.Owner!;
+        if (ignore is not null && ReferenceEquals(owner, ignore)) return false;
+        return (mask & (1 << owner.Layer)) != 0;
     }
 
     private static bool Normalize(ref Vector3 direction, ref float maxDistance)
@@ -186,10 +193,10 @@ public sealed class PhysicsWorld : IWorldSystem
         best = default;
         _hits.Clear();
         var swept = Bounds.FromMinMax(Vector3.Min(o, o + d * MathF.Min(max, 1e7f)), Vector3.Max(o, o + d * MathF.Min(max, 1e7f)));
-        Candidates(Reach(swept), _candidates);
+        var candidates = Candidates(Reach(swept));
         float limit = max;
         bool any = false;
-        foreach (int id in _candidates)
+        foreach (int id in candidates)
         {
             var c = _slots[id];
             if (c is null || !Accept(c, mask, triggers, ignore)) continue;
@@ -224,8 +231,7 @@ public sealed class PhysicsWorld : IWorldSystem
         int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        SweepCore(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
-        return CopyHits(results);
+        return SweepInto(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     /// <summary>Casts a capsule whose cap spheres are centred at <paramref name="point1"/> and <paramref name="point2"/>.</summary>
@@ -248,8 +254,7 @@ public sealed class PhysicsWorld : IWorldSystem
         float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        SweepCore(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
-        return CopyHits(results);
+        return SweepInto(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     /// <summary>Casts a box of half size <paramref name="halfExtents"/> turned by <paramref name="orientation"/>.</summary>
@@ -272,8 +277,7 @@ public sealed class PhysicsWorld : IWorldSystem
         float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        SweepCore(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
-        return CopyHits(results);
+        return SweepInto(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     internal bool SweepCore(in QueryShape q, Vector3 d, float max, int mask, bool triggers, SceneObject? ignore, bool all, out RaycastHit best)
@@ -282,10 +286,10 @@ public sealed class PhysicsWorld : IWorldSystem
         best = default;
         _hits.Clear();
         var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
-        Candidates(Reach(swept), _candidates);
+        var candidates = Candidates(Reach(swept));
         float limit = max;
         bool any = false;
-        foreach (int id in _candidates)
+        foreach (int id in candidates)
         {
             var c = _slots[id];
             if (c is null || !Accept(c, mask, triggers, ignore)) continue;
@@ -297,6 +301,39 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         if (all && _hits.Count > 1) _hits.Sort(s_byDistance);
         return any;
+    }
+
+    /// <summary>All hits of a sweep, nearest first, straight into the caller's buffer (the nearest ones when it is short).</summary>
+    private int SweepInto(in QueryShape q, Vector3 d, float max, int mask, bool triggers, Span<RaycastHit> results)
+    {
+        Sync();
+        var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
+        int n = 0;
+        foreach (int id in Candidates(Reach(swept)))
+        {
+            var c = _slots[id];
+            if (c is null || !Accept(c, mask, triggers, null)) continue;
+            if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
+            Insert(results, ref n, new RaycastHit(c, t, p, nrm));
+        }
+        return n;
+    }
+
+    private static bool Nearer(in RaycastHit a, in RaycastHit b) =>
+        a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.InstanceId < b.Collider.InstanceId);
+
+    private static void Insert(Span<RaycastHit> results, ref int n, in RaycastHit h)
+    {
+        if (results.Length == 0) return;
+        int pos;
+        if (n == results.Length)
+        {
+            if (!Nearer(h, results[n - 1])) return;
+            pos = n - 1;
+        }
+        else pos = n++;
+        while (pos > 0 && Nearer(h, results[pos - 1])) { results[pos] = results[pos - 1]; pos--; }
+        results[pos] = h;
     }
 
     private int CopyHits(Span<RaycastHit> results)
@@ -364,8 +401,7 @@ public sealed class PhysicsWorld : IWorldSystem
         Sync();
         _overlaps.Clear();
         var b = q.SweptBounds(Vector3.Zero);
-        Candidates(Reach(b), _candidates);
-        foreach (int id in _candidates)
+        foreach (int id in Candidates(Reach(b)))
         {
             var c = _slots[id];
             if (c is null || !Accept(c, mask, triggers, ignore)) continue;

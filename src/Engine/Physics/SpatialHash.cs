@@ -120,15 +120,25 @@ internal sealed class SpatialHash
     public void Query(in Bounds b, List<int> output, int proxyCount)
     {
         output.Clear();
+        int n = Query(b, ref _listBuffer, proxyCount);
+        for (int i = 0; i < n; i++) output.Add(_listBuffer[i]);
+    }
+
+    private int[] _listBuffer = new int[64];
+
+    /// <summary>Like the list form, into a reusable array (grown as needed); returns the count.</summary>
+    public int Query(in Bounds b, ref int[] output, int proxyCount)
+    {
+        int count = 0;
         if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
         int stamp = _stamp;
         Range(b, out int x0, out int z0, out int x1, out int z1);
-        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (count > 1024 || count < 0)
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > 1024 || cells < 0)
         {
             for (int id = 0; id < proxyCount && id < _cells.Length; id++)
-                if (_cells[id].InTable && _boxes[id].Intersects(b)) output.Add(id);
-            return;
+                if (_cells[id].InTable && _boxes[id].Intersects(b)) Push(ref output, ref count, id);
+            return count;
         }
         var bmin = b.Min; var bmax = b.Max;
         for (int x = x0; x <= x1; x++)
@@ -143,10 +153,17 @@ internal sealed class SpatialHash
                     if (e.MinX > bmax.X || e.MaxX < bmin.X || e.MinZ > bmax.Z || e.MaxZ < bmin.Z || e.MinY > bmax.Y || e.MaxY < bmin.Y) continue;
                     if (_stamps[e.Id] == stamp) continue;
                     _stamps[e.Id] = stamp;
-                    output.Add(e.Id);
+                    Push(ref output, ref count, e.Id);
                 }
             }
         foreach (int id in _large)
-            if (_boxes[id].Intersects(b)) output.Add(id);
+            if (_boxes[id].Intersects(b)) Push(ref output, ref count, id);
+        return count;
+    }
+
+    private static void Push(ref int[] output, ref int count, int id)
+    {
+        if (count == output.Length) Array.Resize(ref output, count * 2);
+        output[count++] = id;
     }
 }

@@ -121,32 +121,28 @@ internal static class Sweeps
     public static bool SphereBox(Vector3 o, float r, Vector3 d, float max, in OBox box, out float t)
     {
         t = 0f;
-        if (Geometry.SqDistBox(box, o) <= r * r) return true;
-        var lo = box.ToLocal(o); var ld = box.DirToLocal(d);
+        var lo = box.ToLocal(o);
+        if (Vector3.Max(Vector3.Abs(lo) - box.E, Vector3.Zero).LengthSquared() <= r * r) return true;
+        var ld = box.DirToLocal(d);
         var er = box.E + new Vector3(r);
         if (!RayAabb(lo, ld, max, er, out float te, out _)) return false;
         var p = Vector3.Abs(lo + ld * te);
         int outside = (p.X > box.E.X ? 1 : 0) + (p.Y > box.E.Y ? 1 : 0) + (p.Z > box.E.Z ? 1 : 0);
         if (outside <= 1) { t = te; return true; }
-        // Edge or corner region: the rounded box is the union of three face slabs and twelve edge capsules.
+        // Entering past an edge or a corner: inside that region the rounded box is the edge's capsule
+        // (or the three capsules meeting at the corner), so the ray enters through one of them or not at all.
+        var sp = lo + ld * te;
+        var sgn = new Vector3(sp.X >= 0f ? 1f : -1f, sp.Y >= 0f ? 1f : -1f, sp.Z >= 0f ? 1f : -1f);
+        var corner = sgn * box.E;
         float best = float.PositiveInfinity;
         for (int i = 0; i < 3; i++)
         {
-            var ei = box.E; ei[i] += r;
-            if (RayAabb(lo, ld, max, ei, out float ta, out _) && ta < best) best = ta;
-        }
-        var e = box.E;
-        for (int i = 0; i < 3; i++)
-        {
-            int j = (i + 1) % 3, k = (i + 2) % 3;
-            for (int c = 0; c < 4; c++)
-            {
-                var a = Vector3.Zero; var b = Vector3.Zero;
-                a[i] = -e[i]; b[i] = e[i];
-                a[j] = b[j] = (c & 1) != 0 ? e[j] : -e[j];
-                a[k] = b[k] = (c & 2) != 0 ? e[k] : -e[k];
-                if (RayCapsuleOutside(lo, ld, max, a, b, r, out float tc) && tc < best) best = tc;
-            }
+            // The edge along axis i at this corner counts when the other two axes are the outside ones.
+            bool inI = p[i] <= box.E[i];
+            if (outside == 2 && !inI) continue;
+            var ea = corner; var eb = corner;
+            ea[i] = -box.E[i]; eb[i] = box.E[i];
+            if (RayCapsuleOutside(lo, ld, max, ea, eb, r, out float tc) && tc < best) best = tc;
         }
         t = best;
         return best <= max;

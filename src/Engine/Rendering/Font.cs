@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Raylib_cs;
@@ -14,7 +15,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Font : Asset
 {
-    private const int PageSize = 1024;
+    private const int PageSize = 512; // small pages: most sizes need few glyphs, and each page is 1 MB twice (memory and GPU)
     private const int MinPixelSize = 4, MaxPixelSize = 200;
     private static Font? s_default;
     private static bool s_warned;
@@ -94,6 +95,17 @@ public sealed class Font : Asset
 
     /// <summary>Distance between baselines of two lines at <paramref name="size"/> pixels.</summary>
     public static float LineHeight(float size) => MathF.Round(size * 1.2f);
+
+    /// <summary>How far one code point moves the pen at <paramref name="size"/> pixels (for line breaking).</summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (size <= 0) return 0;
+        if (IsBuiltIn) return BuiltInAdvance(codepoint, size);
+        Span<char> one = stackalloc char[2];
+        int n = new Rune(codepoint).EncodeToUtf16(one);
+        var cache = CacheFor(size, one[..n]);
+        return cache.Get(codepoint).Advance * size / cache.PixelSize;
+    }
 
     /// <summary>Width of the widest line and height of all lines, in pixels, at <paramref name="size"/> pixels per em.</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float size, float spacing = 0f)

@@ -27,6 +27,20 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    private static Texture2D? s_white;
+
+    /// <summary>A shared 4×4 opaque white texture.</summary>
+    public static Texture2D WhiteTexture
+    {
+        get
+        {
+            if (s_white is { IsDestroyed: false }) return s_white;
+            var t = new Texture2D(4, 4) { Name = "White" };
+            t.Fill(new Color32(255, 255, 255));
+            return s_white = t;
+        }
+    }
+
     public override int Width => _width;
     public override int Height => _height;
     public TextureFormat Format { get; private set; }

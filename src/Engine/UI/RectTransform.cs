@@ -239,7 +239,7 @@ public sealed class RectTransform : Component
         Apply();
         // Children anchored to this rect move and resize with it; keep their transforms current.
         NotifyChildren();
-        UiSystem.Of(World.Current).MarkLayoutDirty(this);
+        UiSystem.Of(World.Current).MarkRectChanged(this);
     }
 
     private void ParentChanged()

@@ -90,8 +90,13 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <see cref="Bytes"/> stays empty.</summary>
     public string? DownloadPath { get; set; }
 
-    /// <summary>The request fails once the body would exceed this many bytes (checked against the announced
-    /// length first); null means no limit.</summary>
+    /// <summary>GET replies carrying a validator are kept in <see cref="WebCache"/> and re-validated.</summary>
+    public bool UseCache { get; set; }
+
+    /// <summary>
+    /// The largest body accepted, in bytes; null (the default) means no limit. A reply announcing more fails
+    /// before its body is read, and one that sends more fails as soon as it passes the limit.
+    /// </summary>
     public long? MaxBytes
     {
         get => _maxBytes;
@@ -104,14 +109,6 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     private long? _maxBytes;
-
-    private void CheckSize(long bytes)
-    {
-        if (_maxBytes is { } max && bytes > max) throw new InvalidDataException($"the reply is longer than {max} bytes");
-    }
-
-    /// <summary>GET replies carrying a validator are kept in <see cref="WebCache"/> and re-validated.</summary>
-    public bool UseCache { get; set; }
 
     public IReadOnlyDictionary<string, string> RequestHeaders => _requestHeaders;
 
@@ -345,7 +342,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
         long? length = response.Content.Headers.ContentLength;
         if (length is { } n) Interlocked.Exchange(ref _length, n);
-        if (length is { } announced && response.IsSuccessStatusCode) CheckSize(announced);
+        if (length > _maxBytes) throw new InvalidDataException($"the reply announces {length} bytes, more than the limit of {_maxBytes}");
         bool ok = response.IsSuccessStatusCode;
         await using var source = await response.Content.ReadAsStreamAsync(token);
         string? temp = ok && DownloadPath is not null ? await CopyToFileAsync(source, watch, token) : null;
@@ -367,6 +364,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize,
             FileOptions.Asynchronous | FileOptions.SequentialScan);
         Interlocked.Exchange(ref _length, source.Length);
+        if (source.Length > _maxBytes) throw new InvalidDataException($"the file has {source.Length} bytes, more than the limit of {_maxBytes}");
         if (DownloadPath is not null) return await CopyToFileAsync(source, watch, token);
         await CopyToMemoryAsync(source, source.Length, watch, token);
         return null;
@@ -381,7 +379,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         while ((read = await source.ReadAsync(buffer, token)) > 0)
         {
             watch.Touch();
-            CheckSize(memory.Length + read);
+            CheckReceived(read);
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
@@ -405,7 +403,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 while ((read = await source.ReadAsync(buffer, token)) > 0)
                 {
                     watch.Touch();
-                    CheckSize(file.Length + read);
+                    CheckReceived(read);
                     await file.WriteAsync(buffer.AsMemory(0, read), token);
                     Interlocked.Add(ref _received, read);
                 }
@@ -420,6 +418,12 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     // ---- helpers -----------------------------------------------------------------------------
+
+    private void CheckReceived(int more)
+    {
+        if (Interlocked.Read(ref _received) + more > _maxBytes)
+            throw new InvalidDataException($"the reply sends more than the limit of {_maxBytes} bytes");
+    }
 
     /// <summary>True for "file://…" addresses and for plain paths (anything without "scheme://").</summary>
     public static bool IsLocal(string url, out string path)

@@ -75,10 +75,12 @@ public partial class Util
         dropdown.AddOptions(options);
     }
 
-    /// <summary>Asks for the device id for <paramref name="func"/> (the avatar manager answers); returns "" at once.</summary>
-    public static string GetIdfaOrImei(Action<string>? func)
+    /// <summary>Asks the avatar manager for the device id, which it passes to <paramref name="func"/> later; returns "" at once.</summary>
+    public static string GetIdfaOrImei(Engine.Lua.LuaFunction? func)
     {
-        func?.Invoke(AppConst.Access_info);
+        var avatar = AppFacade.Instance.GetManager<AvatarManager>(ManagerName.Avatar);
+        if (avatar == null) func?.Dispose();
+        else avatar.GetAndroidImei(func);
         return "";
     }
 }

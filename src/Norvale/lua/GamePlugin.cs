@@ -26,6 +26,7 @@ public class GamePlugin : Plugin
         AppConst.PluginConfig = PluginHub.GetConfig<PluginGameConfig>(Name);
         AppConst.Channel = DeviceServices.AppData("channel") ?? "base";
         AppConst.ChannelId = ParseChannelId(DeviceServices.AppData("channelId") ?? "0");
+        LanguageManager.Inst.ResetLanguage(AppConst.EditorLanguage);
 
         PluginHub.Subscribe(LuaPlugin.LuaStartedNotification, OnLuaStarted);
         PluginHub.Subscribe(LuaPlugin.LuaStoppedNotification, OnLuaStopped);

@@ -426,7 +426,7 @@ public partial class GameManager
                 var data = Request(url, updatefile.size);
                 state.www = data;
                 yield return data;
-                if (data.Error is { } error && error.StartsWith("the reply is longer than", StringComparison.Ordinal))
+                if (data.Error is { } error && error.Contains("more than the limit of", StringComparison.Ordinal))
                 {
                     Util.LogError($"{url}: {error}, the size listed for {path}");
                     data.Dispose();

@@ -37,6 +37,17 @@ public class ObjectPool
         return copy;
     }
 
+    /// <summary>As the template form, for a live object used as the template: an idle copy, or a new copy named like it.</summary>
+    public SceneObject CreateWithPrefab(SceneObject prefab)
+    {
+        var name = prefab.Name;
+        var idle = TakeIdle(name);
+        if (idle is not null) return idle;
+        var copy = Objects.Instantiate(prefab);
+        copy.Name = name;
+        return copy;
+    }
+
     public void RecycleObj(SceneObject obj) => RecycleObj(obj, obj.Name);
 
     public void RecycleObj(SceneObject obj, string name)

@@ -91,10 +91,14 @@ public class NetworkManager : Manager
         }
     }
 
-    // One event at a time: when a script handler throws, the events behind it stay queued for the next frame.
+    // One event at a time, so that when a script handler throws, the events behind it stay queued. Only the
+    // events queued before the step began are sent: one a handler causes (a failed send answered by another
+    // send) waits for the next frame instead of spinning this one forever.
     private void DispatchQueued()
     {
-        while (true)
+        int count;
+        lock (m_lockObject) count = mEvents.Count;
+        for (; count > 0; count--)
         {
             KeyValuePair<int, NetMessage> next;
             lock (m_lockObject)

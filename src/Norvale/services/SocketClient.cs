@@ -255,6 +255,7 @@ public sealed class SocketClient
     {
         _is_conncting = false;
         _connection++;
+        decoder.Clear();
         outStream = null;
         client?.Dispose();
         client = null;
@@ -262,10 +263,10 @@ public sealed class SocketClient
 
     private void OnDisconnected(int kind, string text)
     {
-        decoder.Clear();
         DropClient();
         SequenceID = 1;
-        _post(kind == Protocal.Exception ? Protocal.Exception : Protocal.Disconnect, new NetMessage());
+        // The reason goes to the log only (first, so it precedes whatever the scripts do about the event).
         Util.LogError("Connection was closed:>" + text);
+        _post(kind == Protocal.Exception ? Protocal.Exception : Protocal.Disconnect, new NetMessage());
     }
 }

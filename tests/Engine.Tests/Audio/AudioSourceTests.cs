@@ -38,6 +38,21 @@ public class AudioSourceTests
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("not audio at all"u8, "junk"));
         var truncated = Wav(0.1f).AsSpan(0, 30).ToArray();
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes(truncated, "cut"));
+
+        // Through the resource folders, as the content loader finds them.
+        var dir = Directory.CreateTempSubdirectory("sounds");
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir.FullName, "click.wav"), Wav(0.25f));
+            Engine.Content.Resources.AddRoot(dir.FullName);
+            var loaded = Engine.Content.Resources.Load<AudioClip>("click");
+            Assert.Equal(("click", 0.25f), (loaded!.Name, MathF.Round(loaded.Length, 3)));
+        }
+        finally
+        {
+            Engine.Content.Resources.ClearRoots();
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

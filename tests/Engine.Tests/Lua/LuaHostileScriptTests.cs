@@ -14,6 +14,8 @@ public class LuaHostileScriptTests
     [InlineData("C.New():Add(string.rep('x', 50 * 1024 * 1024))", "")]
     [InlineData("debug.setmetatable(C.New(), { __gc = function() error('x') end })", "cannot change the metatable of a userdata")]
     [InlineData("getmetatable(io.stdout).__gc = nil", "attempt to index")]
+    [InlineData("assert(loadstring(string.dump(function() end)))", "wrong mode")]
+    [InlineData("assert(load(string.dump(function() end), 'x', 'b'))", "wrong mode")]
     public void Hostile_scripts_end_in_lua_errors(string code, string expected)
     {
         using var f = new LuaFixture();
@@ -28,6 +30,51 @@ public class LuaHostileScriptTests
         Assert.Contains(expected, message);
         // the state still works afterwards
         Assert.Equal(3, f.Eval<int>("return 1 + 2"));
+    }
+
+    [Fact]
+    public void A_state_cannot_be_closed_from_inside_its_own_call()
+    {
+        using var f = new LuaFixture();
+        Calculator.Hook = () => f.State.Close();
+        try
+        {
+            var e = Assert.Throws<LuaException>(() => f.State.DoString("Engine.Tests.Lua.Calculator.RunHook()"));
+            Assert.Contains("cannot be closed while Lua code is running", e.Message);
+            Assert.False(f.State.IsClosed);
+        }
+        finally { Calculator.Hook = null; }
+    }
+
+    [Fact]
+    public void The_debug_library_cannot_reach_the_accessors_internals()
+    {
+        using var f = new LuaFixture();
+        var go = new Engine.Core.SceneObject("doomed");
+        f.State.SetGlobal("tr", go.Transform);
+        Engine.Core.EngineObject.DestroyImmediate(go);
+        var found = f.State.DoString<string>("""
+            local found = "nothing"
+            local function scan()
+              for level = 1, 12 do
+                local info = debug.getinfo(level, "f")
+                if info and info.func then
+                  for i = 1, 30 do
+                    local _, v = debug.getupvalue(info.func, i)
+                    if type(v) == "cdata" or (type(v) == "table" and rawget(v, "cast")) then found = "upvalue" end
+                    local _, l = debug.getlocal(level, i)
+                    if type(l) == "cdata" or (type(l) == "table" and type(rawget(l, "fn")) == "cdata") then found = "local" end
+                  end
+                end
+              end
+            end
+            xpcall(function() local p = tr.Position end, scan)
+            xpcall(function() tr.Position = Vector3.New(1, 2, 3) end, scan)
+            if debug.getregistry then found = "registry" end
+            return found
+            """);
+        Assert.Equal("nothing", found);
+        Assert.Contains("attempt to index Position on a nil value", f.ErrorOf("local p = tr.Position"));
     }
 
     [Fact]

@@ -64,6 +64,37 @@ public class NavigationTests
     }
 
     [Fact]
+    public void BakeFromAGroundMeshCarvesRoundObstaclesAndLeavesTriggersOut()
+    {
+        NavAreas.Reset();
+        var world = new World();
+        var env = new SceneObject("Environment");
+        var ground = new SceneObject("ground");
+        ground.Transform.SetParent(env.Transform);
+        ground.AddComponent<MeshCollider>().SetPlane(10, 10);
+        var rock = new SceneObject("rock");
+        rock.Transform.SetParent(env.Transform);
+        rock.Transform.Position = new Vector3(2, 0.5f, 0);
+        rock.AddComponent<SphereCollider>().Radius = 1f;
+        var zone = new SceneObject("zone");
+        zone.Transform.SetParent(env.Transform);
+        zone.Transform.Position = new Vector3(-2, 0.5f, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2, 2, 2);
+        trigger.IsTrigger = true;
+        var surface = env.AddComponent<NavMeshSurface>();
+        surface.BuildNavMesh();
+        var mesh = surface.NavMeshData!;
+        Assert.Equal(-1, mesh.AreaAt(new Vector3(2, 0, 0)));
+        Assert.Equal(-1, mesh.AreaAt(new Vector3(2, 0, 1.3f)));   // within the radius of the rock's rim
+        Assert.Equal(0, mesh.AreaAt(new Vector3(2, 0, 1.7f)));
+        Assert.Equal(0, mesh.AreaAt(new Vector3(-2, 0, 0)));     // a trigger is no obstacle
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 3, 0), out var hit, 4f, NavMesh.AllAreas));
+        Assert.Equal(0f, hit.Position.Y, 1e-4f);
+        world.Shutdown();
+    }
+
+    [Fact]
     public void PathsGoAroundObstaclesAndStayOnTheMesh()
     {
         var (_, _, mesh) = Level();
@@ -209,5 +240,14 @@ public class NavigationTests
         Assert.True(obj.Transform.Position.Z > 7f, "slides along the edge");
         a.Warp(new Vector3(0, 0, 0));
         Assert.Equal(new Vector3(0, 0.7f, 0), obj.Transform.Position);
+
+        // Stopping distance: it brakes and halts that far short of the end, turned toward where it went.
+        a.StoppingDistance = 2f;
+        Assert.True(a.SetDestination(new Vector3(6, 0, 0)));
+        for (int f = 0; f < 300; f++) world.Step(0);
+        Assert.Equal(4f, obj.Transform.Position.X, 0.05f);
+        Assert.Equal(0f, a.Velocity.Length(), 1e-3f);
+        Assert.True(Vector3.Dot(obj.Transform.Forward, Vector3.UnitX) > 0.99f, $"facing {obj.Transform.Forward}");
+        Assert.Equal(new Vector3(6, 0, 0), a.Destination);
     }
 }

@@ -157,6 +157,47 @@ public class SweepTests
     }
 
     [Fact]
+    public void BigMeshesAnswerLikeTheirTrianglesOneByOne()
+    {
+        // A 30 x 30 height field (1800 triangles) is bucketed; every answer must match the plain loop.
+        var world = new World();
+        var physics = world.GetSystem<PhysicsWorld>();
+        var rng = new Random(5);
+        const int n = 30;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) verts[z * (n + 1) + x] = new Vector3(x - n / 2f, (float)rng.NextDouble() * 0.6f, z - n / 2f);
+        var idx = new List<int>();
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        var ground = new SceneObject("ground").AddComponent<MeshCollider>();
+        ground.SetMesh(verts, idx.ToArray());
+        ground.Transform.Position = new Vector3(3, -1, 2);
+        ground.Refresh();
+        var tris = ground.WTris;
+        for (int k = 0; k < 200; k++)
+        {
+            var o = new Vector3((float)rng.NextDouble() * 30 - 12, 1.5f, (float)rng.NextDouble() * 30 - 13);
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -1f, (float)rng.NextDouble() - 0.5f));
+            float expect = float.PositiveInfinity;
+            for (int i = 0; i < tris.Length; i += 3)
+                if (Sweeps.SphereTriangle(o, 0.3f, dir, 5f, tris[i], tris[i + 1], tris[i + 2], out float t) && t < expect) expect = t;
+            bool got = physics.SphereCast(o, 0.3f, dir, out var hit, 5f);
+            Assert.Equal(!float.IsInfinity(expect), got);
+            if (got) Assert.Equal(expect, hit.Distance, 1e-5f);
+            float rayExpect = float.PositiveInfinity;
+            for (int i = 0; i < tris.Length; i += 3)
+                if (Sweeps.RayTriangle(o, dir, 5f, tris[i], tris[i + 1], tris[i + 2], out float t, out _) && t < rayExpect) rayExpect = t;
+            Assert.Equal(!float.IsInfinity(rayExpect), physics.Raycast(o, dir, out var rh, 5f));
+            if (!float.IsInfinity(rayExpect)) Assert.Equal(rayExpect, rh.Distance, 1e-5f);
+        }
+    }
+
+    [Fact]
     public void OverlapAtStartIsDistanceZeroAndClosestPointInsideIsThePoint()
     {
         var world = new World();
@@ -174,6 +215,14 @@ public class SweepTests
         Assert.Equal(new Vector3(0, 0, -1), hits[0].Normal);         // the reverse of the cast direction
         Assert.Same(far, hits[1].Collider);
         Assert.Equal(5f - MathF.Sqrt(0.75f * 0.75f - 0.5f * 0.5f), hits[1].Distance, 1e-4f); // centres 0.75 apart, 0.5 of it sideways
+
+        // A caller's buffer gets the nearest hits, in order.
+        var buffer = new RaycastHit[1];
+        Assert.Equal(1, physics.SphereCastNonAlloc(new Vector3(0.5f, 0, 0), 0.25f, new Vector3(0, 0, 10), buffer, 10f));
+        Assert.Same(wall, buffer[0].Collider);
+        buffer = new RaycastHit[4];
+        Assert.Equal(2, physics.SphereCastNonAlloc(new Vector3(0.5f, 0, 0), 0.25f, new Vector3(0, 0, 10), buffer, 10f));
+        Assert.Equal(hits, buffer[..2]);
 
         // Distance 0 casts and zero directions still report what the shape touches where it stands.
         Assert.True(physics.SphereCast(new Vector3(1.1f, 0, 0), 0.25f, Vector3.UnitX, out var touch, 0f));

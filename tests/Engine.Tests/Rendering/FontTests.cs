@@ -20,8 +20,21 @@ public class FontTests
         var two = font.Measure("你好\n世界世界", 20);
         Assert.Equal(20 + Font.LineHeight(20), two.Y);
         Assert.Equal(font.Measure("世界世界", 20).X, two.X, 0.01);
+        // Advances add up to the measured width.
+        Assert.Equal(chinese.X, "你好世界".Sum(c => font.Advance(c, 20)), 0.01);
         // Sizes scale the metrics.
         Assert.Equal(chinese.X * 2, font.Measure("你好世界", 40).X, 2.0);
+    }
+
+    [Fact]
+    public void ManyGlyphsSpillOverSeveralAtlasPages()
+    {
+        // 600 common ideographs at 48 px fill several 512-pixel pages; each keeps its own advance.
+        var text = new string(Enumerable.Range(0x4E00, 600).Select(c => (char)c).ToArray());
+        var font = Font.Default;
+        float width = font.Measure(text, 48).X;
+        Assert.Equal(text.Sum(c => font.Advance(c, 48)), width, 0.5);
+        Assert.InRange(width / 600, 40, 50);
     }
 
     [Fact]

@@ -60,6 +60,30 @@ public class ImageCodecTests
         Assert.Throws<InvalidDataException>(() => Texture2D.Decode(data));
     }
 
+    [Fact]
+    public void TexturesAndSpritesLoadFromResourceFolders()
+    {
+        var dir = Directory.CreateTempSubdirectory("res");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Icons"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Icons", "coin.png"), Quadrants().EncodeToPNG());
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Icons", "photo.jpg"), Quadrants().EncodeToJPG(90));
+            Engine.Content.Resources.AddRoot(dir.FullName);
+            var sprite = Engine.Content.Resources.Load<Sprite>("Icons/coin");
+            Assert.NotNull(sprite);
+            Assert.Equal(new System.Numerics.Vector2(32, 16), sprite.NativeSize);
+            Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+            var photo = Engine.Content.Resources.Load<Texture2D>("Icons/photo");
+            Assert.Equal((32, 16), (photo!.Width, photo.Height));
+        }
+        finally
+        {
+            Engine.Content.Resources.ClearRoots();
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static void AssertNear(Color32 expected, Color32 actual, int tolerance)
     {
         Assert.True(System.Math.Abs(expected.R - actual.R) <= tolerance && System.Math.Abs(expected.G - actual.G) <= tolerance &&

@@ -72,13 +72,12 @@ public class PictureTests
         ps.StartColor = new Color(0, 1, 1);
         ps.Emit(1);
 
-        // Two cubes sharing one material: drawn together in one instanced call.
-        var shared = new Material("Unlit/Color") { Color = new Color(1, 1, 0) };
-        foreach (var x in new[] { -5f, 5f })
+        // Two cubes with materials of different colours: drawn together in one instanced call, each in its colour.
+        foreach (var (x, color) in new[] { (-5f, new Color(1, 1, 0)), (5f, new Color(0, 1, 1)) })
         {
             var c = Primitives.Create(PrimitiveType.Cube);
             c.Transform.Position = new Vector3(x, 3.5f, 0);
-            c.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+            c.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Color") { Color = color };
         }
 
         // A textured quad: a 2×2 texture, left column white, right column cyan, sampled without blending.
@@ -101,7 +100,8 @@ public class PictureTests
             font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White);
             font.Draw("中文中文中文", new Vector2(10, 160), 24, Color.White, clip: new Rect(10, 150, 40, 40));
         });
-        Assert.True(Near(TestWindow.At(frame, 40, 36), 255, 255, 0) && Near(TestWindow.At(frame, 280, 36), 255, 255, 0), "instanced cubes");
+        Assert.True(Near(TestWindow.At(frame, 40, 36), 255, 255, 0) && Near(TestWindow.At(frame, 280, 36), 0, 255, 255),
+            $"instanced cubes are {TestWindow.At(frame, 40, 36)} and {TestWindow.At(frame, 280, 36)}");
         Assert.True(Near(TestWindow.At(frame, 34, 144), 255, 255, 255) && Near(TestWindow.At(frame, 46, 144), 0, 255, 255),
             $"textured quad is {TestWindow.At(frame, 34, 144)} | {TestWindow.At(frame, 46, 144)}");
         Assert.True(Near(TestWindow.At(frame, 160, 144), 128, 128, 191), $"glass is {TestWindow.At(frame, 160, 144)}");
@@ -146,6 +146,19 @@ public class PictureTests
         effect.Intensity = 0f;
         frame = window.Frame(world);
         Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0));
+
+        // A later camera that clears only depth and sees only layer 8 adds the hidden sphere over the picture.
+        var layerCamObj = new SceneObject("layer camera");
+        layerCamObj.Transform.Position = new Vector3(0, 0, -10);
+        var layerCam = layerCamObj.AddComponent<Camera>();
+        layerCam.Orthographic = true;
+        layerCam.OrthographicSize = 5;
+        layerCam.Depth = 1;
+        layerCam.ClearFlags = CameraClearFlags.Depth;
+        layerCam.CullingMask = 1 << 8;
+        frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 160, 192), 255, 255, 255), $"layer-8 sphere is {TestWindow.At(frame, 160, 192)}");
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0), "the first camera's picture stays");
         world.Shutdown();
     }
 
@@ -276,6 +289,61 @@ public class PictureTests
         Assert.True(Near(TestWindow.At(frame, x0, 120), 0, 0, 0), $"shadowed ground is {TestWindow.At(frame, x0, 120)}");
         Assert.True(Near(TestWindow.At(frame, x1, 120), 255, 255, 255), $"lit ground is {TestWindow.At(frame, x1, 120)}");
         Assert.True(Near(TestWindow.At(frame, x0 - 60, 120), 255, 255, 255), "outside the projector's footprint");
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void SortingLayersThenOrdersDecideWhichSpriteIsOnTop()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        MakeCamera(Color.Black);
+        SpriteRenderer Make(Color32 c, float z)
+        {
+            var tex = new Texture2D(4, 4);
+            tex.Fill(c);
+            var obj = new SceneObject("sprite");
+            obj.Transform.Position = new Vector3(0, 0, z);
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+            return r;
+        }
+        var red = Make(new Color32(255, 0, 0), 1);   // farther from the camera
+        var green = Make(new Color32(0, 255, 0), 0);
+        Color32 Centre() => TestWindow.At(window.Frame(world), 160, 120);
+
+        Assert.Equal(new Color32(0, 255, 0), Centre()); // same order: the nearer one is drawn last
+        red.SortingOrder = 1;
+        Assert.Equal(new Color32(255, 0, 0), Centre());
+        int front = SortingLayer.Add("Front");
+        green.SortingLayerName = "Front";
+        Assert.Equal(front, green.SortingLayerID);
+        Assert.Equal(new Color32(0, 255, 0), Centre()); // a later layer wins over any order
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void SlicedSpritesStretchTheirMiddleAndKeepTheirBorders()
+    {
+        using var window = new TestWindow();
+        var world = new World();
+        MakeCamera(Color.Black);
+        // 4×4 pixels: a one-pixel red frame around green; 4 pixels per unit, so one unit drawn simple.
+        var tex = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        tex.Fill(new Color32(255, 0, 0));
+        for (int y = 1; y < 3; y++)
+            for (int x = 1; x < 3; x++) tex.SetPixel(x, y, new Color32(0, 255, 0));
+        var r = new SceneObject("frame").AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4, new Vector4(1, 1, 1, 1));
+        r.DrawMode = SpriteDrawMode.Sliced;
+        r.Size = new Vector2(4, 2); // 96 × 48 px; the borders stay a quarter unit (6 px)
+
+        var frame = window.Frame(world);
+        Assert.Equal(new Color32(0, 255, 0), TestWindow.At(frame, 160, 120));
+        Assert.Equal(new Color32(0, 255, 0), TestWindow.At(frame, 160 - 40, 120)); // the middle stretched wide
+        Assert.Equal(new Color32(255, 0, 0), TestWindow.At(frame, 160 - 45, 120)); // left border, 3 px in
+        Assert.Equal(new Color32(255, 0, 0), TestWindow.At(frame, 160, 120 - 21)); // top border
+        Assert.Equal(new Color32(0, 0, 0), TestWindow.At(frame, 160 - 50, 120));   // outside
         world.Shutdown();
     }
 

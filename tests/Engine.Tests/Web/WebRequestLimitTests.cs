@@ -21,7 +21,7 @@ public sealed class WebRequestLimitTests : IDisposable
             using var request = new WebRequest(server.BaseUrl + "big.bin") { MaxBytes = limit, DownloadPath = toFile ? target : null }.Send();
             SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
             Assert.Equal(fails, request.Error is not null);
-            if (fails) Assert.StartsWith("the reply is longer than 299999 bytes", request.Error);
+            if (fails) Assert.Contains("more than the limit of 299999", request.Error);
             Assert.Equal(!fails && toFile, File.Exists(target));
         }
         Assert.Empty(Directory.Exists(Path.Combine(_dir, "out")) ? Directory.GetFiles(Path.Combine(_dir, "out"), "*.part") : []);

@@ -35,14 +35,15 @@ public sealed class FacadeTests
         Assert.Equal(
             [typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager), typeof(NetworkManager),
              typeof(AvatarManager), typeof(PaymentManager), typeof(PushManager), typeof(SDKManager), typeof(GameManager)],
-            host.Components.Skip(1).Select(c => c.GetType()));
+            host.Components.Skip(1).Where(c => c is not Engine.Audio.AudioSource).Select(c => c.GetType()));
         Assert.True(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
         Assert.Equal(60, Time.TargetFrameRate);
         Assert.True(Time.NeverSleep);
 
+        int components = host.Components.Count;
         AppFacade.Instance.SendMessageCommand(NotiConst.START_UP); // a second start-up reaches nobody
-        Assert.Equal(11, host.Components.Count);
+        Assert.Equal(components, host.Components.Count);
     }
 
     [Fact]

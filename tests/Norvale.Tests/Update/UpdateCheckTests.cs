@@ -114,7 +114,7 @@ public sealed class UpdateCheckTests : IDisposable
         _rig.Update();
 
         Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
-        Assert.True(_rig.Log.Contains("the reply is longer than 4 bytes, the size listed for small.bin"));
+        Assert.True(_rig.Log.Contains("more than the limit of 4"));
         Assert.False(File.Exists(_rig.Data + "small.bin"));
     }
 

@@ -1,0 +1,52 @@
+using Engine.Core;
+using Norvale.App.Commands;
+
+namespace Norvale.Tests.Lua;
+
+public sealed class LuaCommandTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (new LuaCommand().Run(args), o.ToString(), e.ToString()); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+            Log.SetSinks(new ConsoleLogSink());
+            Log.MinimumLevel = LogLevel.Verbose;
+        }
+    }
+
+    [Fact]
+    public void Runs_code_and_files_and_reports_errors_with_a_traceback()
+    {
+        _ = new World();
+        var ok = Run("-e", "print('hi', Engine.Core.LayerMask.LayerToName(0))");
+        Assert.Equal((0, "hi\tDefault\n"), (ok.Code, ok.Out));
+
+        var dir = Directory.CreateTempSubdirectory("nvluacmd").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "helper.lua"), "return { twice = function(x) return x * 2 end }");
+            File.WriteAllText(Path.Combine(dir, "main.lua"), "print(require('helper').twice(tonumber(arg[1])), select('#', ...))");
+            var file = Run(Path.Combine(dir, "main.lua"), "21");
+            Assert.Equal((0, "42\t1\n"), (file.Code, file.Out));
+
+            var patched = Path.Combine(dir, "data");
+            Directory.CreateDirectory(Path.Combine(patched, "lua"));
+            File.WriteAllText(Path.Combine(patched, "lua", "helper.lua"), "return { twice = function(x) return x * 3 end }");
+            Assert.Equal("63\t1\n", Run("--data-dir", patched, Path.Combine(dir, "main.lua"), "21").Out);
+        }
+        finally { Directory.Delete(dir, true); }
+
+        var failed = Run("-e", "local function inner() error('broken') end inner()");
+        Assert.Equal(1, failed.Code);
+        Assert.Contains("broken", failed.Err);
+        Assert.Contains("stack traceback:", failed.Err);
+        Assert.Equal(2, Run().Code);
+    }
+}
