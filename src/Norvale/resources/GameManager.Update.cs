@@ -353,6 +353,7 @@ public partial class GameManager
     internal IEnumerator OnDownloadList(List<_updateFileinfo_> need_update_file, Action<bool, string, float>? report)
     {
         var states = new Dictionary<string, _file_info>();
+        var running = new List<Routine>();
         if (need_update_file.Count > 0)
         {
             m_update_failed = false;
@@ -362,16 +363,16 @@ public partial class GameManager
             foreach (var record in need_update_file)
             {
                 if (record.download_info is not null) continue;
-                StartRoutine(DownloadOneFile(record, states));
+                running.Add(StartRoutine(DownloadOneFile(record, states)));
                 waiting++;
-                if (m_update_failed) yield break;
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 if (waiting > m_downloadLimitFiles)
                 {
                     while (NotFinishedCount(states) > m_downloadLimitFiles)
                     {
                         double done = GetDownloadedSize(states);
-                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); yield break; }
-                        if (m_update_failed) yield break;
+                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); StopDownloads(running); yield break; }
+                        if (m_update_failed) { StopDownloads(running); yield break; }
                         ReportProgress(report, done, total);
                         yield return null;
                     }
@@ -382,8 +383,8 @@ public partial class GameManager
             while (NotFinishedCount(states) > 0)
             {
                 double done = GetDownloadedSize(states);
-                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); yield break; }
-                if (m_update_failed) yield break;
+                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); StopDownloads(running); yield break; }
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 ReportProgress(report, done, total);
                 yield return null;
             }
@@ -392,6 +393,13 @@ public partial class GameManager
         states.Clear();
         report?.Invoke(false, DownloadedText, 1);
         yield return Wait.Seconds(1);
+    }
+
+    // A failed download phase ends its downloads too: retrying them for ever would only fill the error log
+    // (and its web-hook) while nobody waits for them. Stopping a routine disposes its requests.
+    private static void StopDownloads(List<Routine> running)
+    {
+        foreach (var routine in running) routine.Stop();
     }
 
     internal IEnumerator DownloadOneFile(_updateFileinfo_ updatefile, Dictionary<string, _file_info> downloading_files)
