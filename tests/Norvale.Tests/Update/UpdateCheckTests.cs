@@ -102,6 +102,26 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void An_override_patch_is_checked_first_and_its_files_win()
+    {
+        _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
+        _rig.Local("cfg.txt", B("base cfg"));
+        _rig.Publish(New, ("cfg.txt", B("base cfg")), ("a.txt", B("a")));
+        _rig.PublishAt("p/differ", New, ("cfg.txt", B("override cfg")));
+        _rig.Serve();
+        AppConst.PatchPathDic["Differ"] = "p/differ";
+
+        _rig.Update();
+
+        Assert.True(_rig.Said(GameManager.UpdatedText), string.Join(" / ", _rig.Calls.Select(c => c.Message)));
+        Assert.Equal("override cfg", File.ReadAllText(_rig.Data + "cfg.txt"));
+        Assert.Equal("a", File.ReadAllText(_rig.Data + "a.txt"));
+        Assert.Equal(2, _rig.Calls.Count(c => c.Message == GameManager.VerifyingText));
+        string list = File.ReadAllText(_rig.Data + "files.txt");
+        Assert.StartsWith("cfg.txt|" + UpdateRig.Md5(B("override cfg")), list); // the override list comes first
+    }
+
+    [Fact]
     public void A_reply_longer_than_the_listed_size_is_cut_off_and_fails_the_update()
     {
         _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
