@@ -16,7 +16,8 @@ namespace Norvale.Bench;
 /// <summary>
 /// A battle-sized frame — 2000 moving primitives, 200 world sprites, 20 text labels under a tilted
 /// orthographic camera — drawn by our renderer and by plain Raylib calls drawing the same shapes (the
-/// floor: instanced meshes per shape and colour, batched quads, a prebuilt font atlas).
+/// floor: instanced meshes per shape and colour with the same per-vertex lighting, batched quads, a
+/// prebuilt font atlas).
 /// </summary>
 public sealed class RenderSuite : IBenchSuite
 {
@@ -155,22 +156,22 @@ public sealed class RenderSuite : IBenchSuite
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        out vec4 fragColor;
         void main() {
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            float d = max(dot(normalize(mat3(instanceTransform) * vertexNormal), -lightDir), 0.0);
+            fragColor = vec4(colDiffuse.rgb * (0.55 + 0.45 * d), colDiffuse.a);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FloorFragment = """
         #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main() {
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (0.55 + 0.45 * d), colDiffuse.a);
+            finalColor = fragColor;
         }
         """;
 

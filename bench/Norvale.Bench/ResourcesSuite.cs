@@ -27,7 +27,7 @@ public sealed class ResourcesSuite : IBenchSuite
         string temp = Directory.CreateTempSubdirectory("norvale-bench-res-").FullName;
         try
         {
-            var results = new List<BenchResult> { Md5(temp) };
+            var results = new List<BenchResult> { Md5(temp), ExtractBench.Run(temp) }; // extraction: ExtractBench.cs
             results.AddRange(Downloads(temp));
             return results;
         }

@@ -10,6 +10,8 @@ local AppConst = Norvale.AppConst
 local SceneObject = Engine.Core.SceneObject
 
 local loadingText, loadingSlider, gameManager
+local waitingForSplash, splashWait = false, 0
+local SplashLimit = 10 -- seconds; a splash that never ends must not hold the game
 
 local function component(path, typeName)
   local obj = SceneObject.FindIncludingInactive(path)
@@ -68,6 +70,21 @@ local function start()
     enterGame()
     return
   end
+  -- The loading view lies under the splash screen: start once it is gone, so the player sees the progress.
+  waitingForSplash = true
+end
+
+local function splashShowing()
+  local splash = SceneObject.FindIncludingInactive("splash_screen")
+  return splash ~= nil and splash.ActiveInHierarchy
+end
+
+function Update(dt)
+  if not waitingForSplash then return end
+  splashWait = splashWait + dt
+  if splashShowing() and splashWait < SplashLimit then return end
+  waitingForSplash = false
+  Util.Log(string.format("Lua Main: preparing the files after %.1f s of splash", splashWait))
   gameManager:CheckExtractResource(onExtract)
 end
 

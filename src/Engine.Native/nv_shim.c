@@ -440,3 +440,44 @@ NV_EXPORT int nv_callnumbers(lua_State *L, int ref, const double *args, int narg
   lua_settop(L, top);
   return 0;
 }
+
+/* ---- numbers-only static functions ----
+** Upvalues: the managed fast function and the generic wrapper. The fast function receives the numbers and
+** returns 1 with a result, 0 without, or a negative value after pushing an error. Anything else than the
+** expected count of numbers goes to the generic wrapper, which gives the precise error texts. */
+typedef int (*nv_fastfn)(lua_State *L, const double *args, double *result);
+
+static int nv_fast_call(lua_State *L, int nargs)
+{
+  double a[4], r = 0;
+  int i, s;
+  if (lua_gettop(L) != nargs) goto slow;
+  for (i = 0; i < nargs; i++) {
+    if (lua_type(L, i + 1) != LUA_TNUMBER) goto slow;
+    a[i] = lua_tonumber(L, i + 1);
+  }
+  s = ((nv_fastfn)lua_touserdata(L, lua_upvalueindex(1)))(L, a, &r);
+  if (s > 0) { lua_pushnumber(L, r); return 1; }
+  if (s == 0) return 0;
+  return lua_error(L);
+slow:
+  lua_pushvalue(L, lua_upvalueindex(2));
+  lua_insert(L, 1);
+  lua_call(L, lua_gettop(L) - 1, LUA_MULTRET);
+  return lua_gettop(L);
+}
+
+static int nv_fast0(lua_State *L) { return nv_fast_call(L, 0); }
+static int nv_fast1(lua_State *L) { return nv_fast_call(L, 1); }
+static int nv_fast2(lua_State *L) { return nv_fast_call(L, 2); }
+static int nv_fast3(lua_State *L) { return nv_fast_call(L, 3); }
+static int nv_fast4(lua_State *L) { return nv_fast_call(L, 4); }
+static const lua_CFunction nv_fast_by_arity[] = { nv_fast0, nv_fast1, nv_fast2, nv_fast3, nv_fast4 };
+
+/* Pushes the fast function for `nargs` numbers, falling back to the generic wrapper `slow`. */
+NV_EXPORT void nv_pushfastfunction(lua_State *L, nv_fastfn fast, nv_callback slow, int nargs)
+{
+  lua_pushlightuserdata(L, (void *)fast);
+  nv_pushcallback(L, slow);
+  lua_pushcclosure(L, nv_fast_by_arity[nargs], 2);
+}

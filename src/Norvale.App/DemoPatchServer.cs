@@ -6,7 +6,7 @@ namespace Norvale.App;
 
 /// <summary>
 /// The update server a plain `./run` talks to: a loopback static server of a patch tree built from the game
-/// folder. The patch's new package is the game plus a few generated files (a data file of some megabytes and a
+/// folder. The patch's new package is the game plus a few generated files (some megabytes of data and a
 /// script module the restarted scripts load), so a first run shows extraction, verification, the download
 /// with its progress and the restart, and a second run finds everything current.
 /// </summary>
@@ -14,9 +14,12 @@ public sealed class DemoPatchServer : IDisposable
 {
     public const string PatchKey = "BaseResource";
     public const string PatchPath = "patches/base/1";
-    public const string DataFile = "demo/update_pack.bin";
+    public const string DataFile = "demo/update_pack_00.bin";
     public const string NoteModule = "lua/PatchNote.lua";
-    private const int DataBytes = 3 * 1048576;
+    // Many small files rather than one big one: downloads start one per frame, so the progress stays on screen
+    // for a moment even on loopback.
+    private const int DataFiles = 48;
+    private const int DataBytes = 64 * 1024;
 
     private readonly StaticFileServer _server;
 
@@ -62,11 +65,14 @@ public sealed class DemoPatchServer : IDisposable
 
     private static void AddDemoFiles(string folder)
     {
-        string data = Path.Combine(folder, DataFile);
-        Directory.CreateDirectory(Path.GetDirectoryName(data)!);
-        var bytes = new byte[DataBytes];
-        new Random(7).NextBytes(bytes);
-        File.WriteAllBytes(data, bytes);
+        var random = new Random(7);
+        Directory.CreateDirectory(Path.Combine(folder, "demo"));
+        for (int i = 0; i < DataFiles; i++)
+        {
+            var bytes = new byte[DataBytes];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(folder, "demo", $"update_pack_{i:D2}.bin"), bytes);
+        }
         File.WriteAllText(Path.Combine(folder, NoteModule),
             "-- Shipped by the demo patch: the restarted scripts find it in the data folder.\n" +
             "return { text = \"demo patch 1 installed\" }\n");

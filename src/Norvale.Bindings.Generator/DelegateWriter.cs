@@ -91,7 +91,30 @@ internal static class DelegateWriter
             sb.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.Error(L, e); }");
             sb.AppendLine("    }");
 
+            // Host callbacks that reach Lua can be called like functions.
+            sb.Append("    ").AppendLine(Attr);
+            sb.Append("    private static int Invoke_").Append(k).AppendLine("(nint L)");
+            sb.AppendLine("    {");
+            sb.AppendLine("        try");
+            sb.AppendLine("        {");
+            sb.Append("            if (global::Engine.Lua.LuaStack.ToObject(L, 1) is not ").Append(d).AppendLine(" callback) return global::Engine.Lua.LuaStack.Error(L, \"attempt to call a released callback\");");
+            var callArgs = string.Join(", ", ps.Select((p, i) => $"global::Engine.Lua.LuaStack.Check<{TypeMap.Name(p.Type)}>(L, {i + 2})"));
+            if (invoke.ReturnsVoid)
+            {
+                sb.Append("            callback(").Append(callArgs).AppendLine(");");
+                sb.AppendLine("            return 0;");
+            }
+            else
+            {
+                sb.Append("            global::Engine.Lua.LuaStack.Push<").Append(ret).Append(">(L, callback(").Append(callArgs).AppendLine("));");
+                sb.AppendLine("            return 1;");
+            }
+            sb.AppendLine("        }");
+            sb.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.Error(L, e); }");
+            sb.AppendLine("    }");
+
             var (module, name) = LuaPlace(t);
+            ctorRegs.Append("        r.BeginClass(typeof(").Append(d).Append("), null, \"").Append(TypeMap.FullName(t)).Append("\"); r.SetMeta(\"__call\", &Invoke_").Append(k).AppendLine("); r.EndClass();");
             ctorRegs.Append("        { int m = r.BeginModules(\"").Append(module).Append("\"); r.ModuleFunction(\"").Append(name)
                 .Append("\", &New_").Append(k).AppendLine("); r.EndModules(m); }");
         }

@@ -88,7 +88,7 @@ internal static class TypeMap
         var v = Vector(t);
         if (v != null) return $"global::Engine.Lua.LuaStack.Try{v}(L, {index}, out {name} {var})";
         if (t.TypeKind == TypeKind.Enum) return $"global::Engine.Lua.LuaStack.TryEnum<{name}>(L, {index}, out {name} {var})";
-        var d = t.ToDisplayString();
+        var d = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (d == "Engine.Lua.LuaFunction") return $"global::Engine.Lua.LuaStack.TryFunction(L, {index}, out {name} {var})";
         if (d == "Engine.Lua.LuaTable") return $"global::Engine.Lua.LuaStack.TryTable(L, {index}, out {name} {var})";
         if (t.TypeKind == TypeKind.Delegate) return $"global::Engine.Lua.LuaStack.TryDelegate<{name}>(L, {index}, out {name} {var})";
@@ -117,7 +117,7 @@ internal static class TypeMap
         var v = Vector(t);
         if (v != null) return $"global::Engine.Lua.LuaStack.Push{v}(L, {expr});";
         if (t.TypeKind == TypeKind.Enum) return $"global::Engine.Lua.LuaStack.PushEnum<{Name(t)}>(L, {expr});";
-        var d = t.ToDisplayString();
+        var d = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (d is "Engine.Lua.LuaFunction" or "Engine.Lua.LuaTable") return $"global::Engine.Lua.LuaStack.PushAny(L, {expr});";
         if (IsGeneric(t, "System.Collections.Generic.List<T>", out var la) || IsGeneric(t, "System.Collections.Generic.IReadOnlyList<T>", out la))
             return $"global::Engine.Lua.LuaStack.PushList<{Name(la.Items[0])}>(L, {expr});";

@@ -298,7 +298,42 @@ internal sealed class WrapperWriter
         }
         b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
         Function("M_" + name, b.ToString());
-        _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
+        if (overloads.Count == 1 && IsFastNumeric(overloads[0])) WriteFastFunction(name, overloads[0]);
+        else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
+    }
+
+    private static bool IsNumeric(ITypeSymbol t) => t.SpecialType is SpecialType.System_Double or SpecialType.System_Single
+        or SpecialType.System_Int32 or SpecialType.System_Int64 or SpecialType.System_Int16 or SpecialType.System_UInt16
+        or SpecialType.System_UInt32 or SpecialType.System_Byte or SpecialType.System_SByte;
+
+    // A static method of numbers only (and a number or nothing back) is called without touching the Lua stack.
+    private static bool IsFastNumeric(IMethodSymbol m) =>
+        m.IsStatic && m.Parameters.Length <= 4 && m.Parameters.All(p => IsNumeric(p.Type) && !p.IsOptional && !p.IsParams)
+        && (m.ReturnsVoid || IsNumeric(m.ReturnType));
+
+    private void WriteFastFunction(string name, IMethodSymbol m)
+    {
+        var args = string.Join(", ", m.Parameters.Select((p, i) => $"{TypeMap.Name(p.Type)}.CreateTruncating(a[{i}])"));
+        _body.Append("    ").AppendLine(Attr);
+        _body.Append("    private static int F_").Append(name).AppendLine("(nint L, double* a, double* r)");
+        _body.AppendLine("    {");
+        _body.AppendLine("        try");
+        _body.AppendLine("        {");
+        if (m.ReturnsVoid)
+        {
+            _body.Append("            ").Append(_typeName).Append(".@").Append(m.Name).Append("(").Append(args).AppendLine(");");
+            _body.AppendLine("            return 0;");
+        }
+        else
+        {
+            _body.Append("            *r = (double)").Append(_typeName).Append(".@").Append(m.Name).Append("(").Append(args).AppendLine(");");
+            _body.AppendLine("            return 1;");
+        }
+        _body.AppendLine("        }");
+        _body.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.Error(L, e); }");
+        _body.AppendLine("    }");
+        _register.Append("        r.FastFunction(\"").Append(name).Append("\", &F_").Append(name).Append(", &M_").Append(name).Append(", ")
+            .Append(m.Parameters.Length).AppendLine(");");
     }
 
     private void WriteConstructor()

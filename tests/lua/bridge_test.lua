@@ -51,6 +51,17 @@ fails(function() go.Nothing = 1 end, "field or property 'Nothing' does not exist
 function SceneObject:Greeting() return "hi " .. self.Name end
 check(go:Greeting() == "hi lua-made", "class extension")
 
+-- proxies keep their metamethods; their finalizers run protected
+local proxy = newproxy(true)
+local pmt = getmetatable(proxy)
+pmt.__index = function(_, k) return k .. "!" end
+pmt.__len = function() return 3 end
+pmt.__gc = function() error("ignored") end
+check(proxy.foo == "foo!" and #proxy == 3, "proxy metamethods")
+proxy, pmt = nil, nil
+collectgarbage()
+fails(function() debug.setmetatable(go, {}) end, "cannot change the metatable of a userdata")
+
 -- the log
 Engine.Core.Log.Info("from lua")
 print("bridge_test done")

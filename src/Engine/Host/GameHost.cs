@@ -135,6 +135,8 @@ public sealed class GameHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL context)");
+        // The window library keeps flags from an earlier window of this process; show this one unless asked not to.
+        if (!_options.HiddenWindow && Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's "back" key, not a quit key
         Raylib.SetTargetFPS(_options.FixedDeltaTime is null && Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0);
         _windowOpen = true;

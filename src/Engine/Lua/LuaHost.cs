@@ -69,6 +69,12 @@ public sealed class LuaHost : IDisposable
 
     public void Dispose() => State.Close();
 
+    // The runtime's and the test framework's own assemblies hold no binders; scanning them only costs time.
+    private static bool IsFrameworkAssembly(string? name) => name is null
+        || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name is "netstandard" or "mscorlib" || name.StartsWith("xunit", StringComparison.Ordinal)
+        || name.StartsWith("testhost", StringComparison.Ordinal) || name.StartsWith("Raylib", StringComparison.Ordinal);
+
     /// <summary>Every class with the given mark in the loaded assemblies (and those the entry assembly references).</summary>
     public static List<T> Discover<T>(Type marker) where T : class
     {
@@ -85,7 +91,7 @@ public sealed class LuaHost : IDisposable
         var found = new List<T>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a.FullName, StringComparer.Ordinal))
         {
-            if (asm.IsDynamic) continue;
+            if (asm.IsDynamic || IsFrameworkAssembly(asm.GetName().Name)) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }

@@ -69,7 +69,14 @@ internal static unsafe class LuaNative
     [DllImport(Lua)] public static extern nint luaL_newstate();
     [DllImport(Lua)] public static extern void lua_close(nint L);
     [DllImport(Lua)] public static extern int lua_gc(nint L, int what, int data);
-    [DllImport(Lua)] public static extern int luaL_loadbuffer(nint L, byte* buff, nint size, byte* name);
+    [DllImport(Lua)] public static extern int luaL_loadbufferx(nint L, byte* buff, nint size, byte* name, byte* mode);
+
+    /// <summary>Loads source text only: precompiled bytecode is not verified by LuaJIT and could corrupt memory.</summary>
+    public static int luaL_loadbuffer(nint L, byte* buff, nint size, byte* name)
+    {
+        byte* textOnly = stackalloc byte[] { (byte)'t', 0 };
+        return luaL_loadbufferx(L, buff, size, name, textOnly);
+    }
 
     // ---- stack ----
     [DllImport(Lua), SuppressGCTransition] public static extern int lua_gettop(nint L);
@@ -115,6 +122,7 @@ internal static unsafe class LuaNative
     [DllImport(Shim), SuppressGCTransition] public static extern int nv_stateid(nint L);
     [DllImport(Shim)] public static extern void nv_pushcallback(nint L, delegate* unmanaged[Cdecl]<nint, int> f);
     [DllImport(Shim)] public static extern int nv_pcall(nint L, int nargs, int nresults);
+    [DllImport(Shim)] public static extern void nv_pushfastfunction(nint L, delegate* unmanaged[Cdecl]<nint, double*, double*, int> fast, delegate* unmanaged[Cdecl]<nint, int> slow, int nargs);
     [DllImport(Shim)] public static extern void nv_where(nint L, int level);
     [DllImport(Shim), SuppressGCTransition] public static extern void nv_setmaxdepth(int depth);
     [DllImport(Shim), SuppressGCTransition] public static extern int nv_getdepth();

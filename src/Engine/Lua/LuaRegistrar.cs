@@ -60,10 +60,12 @@ public sealed unsafe class LuaRegistrar
     }
 
     /// <summary>Opens the class table of <paramref name="type"/> in the current module.</summary>
-    public void BeginClass(Type type, string name, string fullName)
+    public void BeginClass(Type type, string? name, string fullName)
     {
         lua_checkstack(L, 24);
-        GetOrCreateTable(name);       // C: the class table scripts see
+        // C: the class table scripts see (a type registered without a name gets metatables only).
+        if (name is null) lua_createtable(L, 0, 4);
+        else GetOrCreateTable(name);
         _classBase = lua_gettop(L);
         lua_createtable(L, 0, 2);     // CM: its metatable (static access)
         lua_createtable(L, 0, 8);     // M: the instance metatable
@@ -93,6 +95,19 @@ public sealed unsafe class LuaRegistrar
     {
         LuaStack.PushString(L, name);
         nv_pushcallback(L, f);
+        lua_rawset(L, _classBase);
+    }
+
+    /// <summary>
+    /// A static function taking only numbers: calls with that many numbers go straight to <paramref name="fast"/>
+    /// (which returns 1 with a result in *result, 0 without, or the error sentinel); any other call goes to
+    /// <paramref name="slow"/>, the generic wrapper.
+    /// </summary>
+    public void FastFunction(string name, delegate* unmanaged[Cdecl]<nint, double*, double*, int> fast, delegate* unmanaged[Cdecl]<nint, int> slow, int nargs)
+    {
+        if ((uint)nargs > 4) throw new ArgumentOutOfRangeException(nameof(nargs), "fast functions take at most 4 numbers");
+        LuaStack.PushString(L, name);
+        nv_pushfastfunction(L, fast, slow, nargs);
         lua_rawset(L, _classBase);
     }
 

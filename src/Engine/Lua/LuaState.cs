@@ -227,6 +227,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Close()
     {
         if (Handle == 0) return;
+        // Freeing the state under a running Lua call would leave that call on freed memory.
+        if (nv_getdepth() > 0)
+            throw new InvalidOperationException("A Lua state cannot be closed while Lua code is running; close it after the call has returned (for example on the next frame).");
         nint L = Handle;
         lua_close(L); // runs finalizers, which still find this state
         Handle = 0;

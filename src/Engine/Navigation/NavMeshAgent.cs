@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Core;
 using Engine.Math;
 
@@ -67,6 +68,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Where the last path led (on the mesh); the agent's own place before any was set.</summary>
+    [NotSerialized]
     public Vector3 Destination
     {
         get => _destinationSet ? _destination : _nav;
@@ -74,6 +76,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Current velocity; setting it drives the agent with that velocity in the next step.</summary>
+    [NotSerialized]
     public Vector3 Velocity
     {
         get => _velocity;
@@ -250,7 +253,7 @@ public sealed class NavMeshAgent : Component
         }
         float speed = MathF.Max(Speed, 0f);
         if (AutoBraking && Acceleration > 0f)
-            speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) + 0.05f);
+            speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)));
         if (last) speed = MathF.Min(speed, (remaining - StoppingDistance) / dt);
         return dist > 1e-6f ? to / dist * MathF.Max(speed, 0f) : Vector3.Zero;
     }

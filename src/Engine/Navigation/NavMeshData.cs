@@ -225,8 +225,6 @@ public sealed class NavMeshData
 
     private PathSearch? _search;
 
-    internal int LastExpansions => _search?.LastExpansions ?? 0;
-
     /// <summary>Finds a path over areas in the mask; false when the start is not on the mesh.</summary>
     public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
     {

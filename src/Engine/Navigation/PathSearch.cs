@@ -29,9 +29,6 @@ internal sealed class PathSearch
         _entry = new Vector2[n]; _stamp = new int[n]; _closed = new bool[n];
     }
 
-    /// <summary>Rectangles expanded by the last search (for tuning).</summary>
-    internal int LastExpansions;
-
     private static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
 
     public bool Run(Vector3 from, Vector3 to, int mask, NavMeshPath path)
@@ -54,7 +51,6 @@ internal sealed class PathSearch
             if ((mask & (1 << a)) != 0) minCost = MathF.Min(minCost, NavAreas.CostUnchecked(a));
         if (float.IsInfinity(minCost)) return false;
 
-        LastExpansions = 0;
         if (++_run == int.MaxValue) { Array.Clear(_stamp); _run = 1; }
         _open.Clear();
         var s2 = Xz(start); var e2 = Xz(end);
@@ -68,7 +64,6 @@ internal sealed class PathSearch
         {
             if (_closed[r]) continue;
             _closed[r] = true;
-            LastExpansions++;
             if (r == endRect) { bestRect = r; break; }
             float h = DistanceToRect(e2, rects[r]);
             if (h < bestH) { bestH = h; bestRect = r; }

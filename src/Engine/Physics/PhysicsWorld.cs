@@ -231,8 +231,7 @@ public sealed class PhysicsWorld : IWorldSystem
         int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        SweepCore(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
-        return CopyHits(results);
+        return SweepInto(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     /// <summary>Casts a capsule whose cap spheres are centred at <paramref name="point1"/> and <paramref name="point2"/>.</summary>
@@ -255,8 +254,7 @@ public sealed class PhysicsWorld : IWorldSystem
         float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        SweepCore(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
-        return CopyHits(results);
+        return SweepInto(QueryShape.Capsule(point1, point2, radius), direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     /// <summary>Casts a box of half size <paramref name="halfExtents"/> turned by <paramref name="orientation"/>.</summary>
@@ -279,8 +277,7 @@ public sealed class PhysicsWorld : IWorldSystem
         float maxDistance = float.PositiveInfinity, int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        SweepCore(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), null, true, out _);
-        return CopyHits(results);
+        return SweepInto(QueryShape.OrientedBox(center, halfExtents, orientation), direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     internal bool SweepCore(in QueryShape q, Vector3 d, float max, int mask, bool triggers, SceneObject? ignore, bool all, out RaycastHit best)
@@ -304,6 +301,39 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         if (all && _hits.Count > 1) _hits.Sort(s_byDistance);
         return any;
+    }
+
+    /// <summary>All hits of a sweep, nearest first, straight into the caller's buffer (the nearest ones when it is short).</summary>
+    private int SweepInto(in QueryShape q, Vector3 d, float max, int mask, bool triggers, Span<RaycastHit> results)
+    {
+        Sync();
+        var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
+        int n = 0;
+        foreach (int id in Candidates(Reach(swept)))
+        {
+            var c = _slots[id];
+            if (c is null || !Accept(c, mask, triggers, null)) continue;
+            if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
+            Insert(results, ref n, new RaycastHit(c, t, p, nrm));
+        }
+        return n;
+    }
+
+    private static bool Nearer(in RaycastHit a, in RaycastHit b) =>
+        a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.InstanceId < b.Collider.InstanceId);
+
+    private static void Insert(Span<RaycastHit> results, ref int n, in RaycastHit h)
+    {
+        if (results.Length == 0) return;
+        int pos;
+        if (n == results.Length)
+        {
+            if (!Nearer(h, results[n - 1])) return;
+            pos = n - 1;
+        }
+        else pos = n++;
+        while (pos > 0 && Nearer(h, results[pos - 1])) { results[pos] = results[pos - 1]; pos--; }
+        results[pos] = h;
     }
 
     private int CopyHits(Span<RaycastHit> results)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -19,10 +20,10 @@ public sealed class Rigidbody : Component
     public float Mass { get; set; } = 1f;
 
     /// <summary>World velocity of the last move, in units per second.</summary>
-    public Vector3 Velocity { get; set; }
+    [NotSerialized] public Vector3 Velocity { get; set; }
 
-    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
-    public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
+    [NotSerialized] public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+    [NotSerialized] public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
 
     /// <summary>Moves the body to <paramref name="position"/> now; queries see the new place at once.</summary>
     public void MovePosition(Vector3 position)

@@ -15,7 +15,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Font : Asset
 {
-    private const int PageSize = 1024;
+    private const int PageSize = 512; // small pages: most sizes need few glyphs, and each page is 1 MB twice (memory and GPU)
     private const int MinPixelSize = 4, MaxPixelSize = 200;
     private static Font? s_default;
     private static bool s_warned;

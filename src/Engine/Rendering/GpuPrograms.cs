@@ -9,8 +9,10 @@ namespace Engine.Rendering;
 /// <summary>The renderer's GPU programs, made once per window.</summary>
 internal static unsafe class GpuPrograms
 {
-    // Texture coordinates cost software GL a good share of its vertex time, so untextured surfaces get
-    // programs without them.
+    // Software GL pays for every value passed from vertex to fragment, so lighting is worked out per
+    // vertex and passed on with the colour as one value, and untextured surfaces get programs without
+    // texture coordinates. Instanced draws carry each instance's colour in the unused bottom row of its
+    // transform, so renderers with different colours still share one draw.
     private static string MeshVertex(bool instanced, bool textured) => $$"""
         #version 330
         in vec3 vertexPosition;
@@ -18,29 +20,57 @@ internal static unsafe class GpuPrograms
         in vec3 vertexNormal;
         {{(instanced ? "in mat4 instanceTransform;" : "uniform mat4 matModel;")}}
         uniform mat4 mvp;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform float lit;
+        uniform vec3 lightDir;
+        out vec4 fragColor;
         void main() {
             {{(textured ? "fragTexCoord = vertexTexCoord;" : "")}}
             {{(instanced
-                ? "fragNormal = mat3(instanceTransform) * vertexNormal; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);"
-                : "fragNormal = mat3(matModel) * vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0);")}}
+                ? """
+                  mat4 model = instanceTransform;
+                  vec4 color = vec4(model[0][3], model[1][3], model[2][3], model[3][3]) * colDiffuse;
+                  model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+                  vec3 n = mat3(model) * vertexNormal;
+                  gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+                  """
+                : """
+                  vec4 color = colDiffuse;
+                  vec3 n = mat3(matModel) * vertexNormal;
+                  gl_Position = mvp * vec4(vertexPosition, 1.0);
+                  """)}}
+            float light = mix(1.0, 0.55 + 0.45 * max(dot(normalize(n), -lightDir), 0.0), lit);
+            fragColor = vec4(color.rgb * light, color.a);
         }
         """;
 
     private static string MeshFragment(bool textured) => $$"""
         #version 330
         {{(textured ? "in vec2 fragTexCoord; uniform sampler2D texture0;" : "")}}
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform float lit;
-        uniform vec3 lightDir;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main() {
-            vec4 c = colDiffuse{{(textured ? " * texture(texture0, fragTexCoord)" : "")}};
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(c.rgb * mix(1.0, 0.55 + 0.45 * d, lit), c.a);
+            finalColor = fragColor{{(textured ? " * texture(texture0, fragTexCoord)" : "")}};
         }
         """;
+
+    /// <summary>Packs a colour into an instance transform (row-vector matrix, transposed for the GPU).</summary>
+    public static void PackColor(ref System.Numerics.Matrix4x4 transposed, Raylib_cs.Color c)
+    {
+        transposed.M41 = c.R / 255f;
+        transposed.M42 = c.G / 255f;
+        transposed.M43 = c.B / 255f;
+        transposed.M44 = c.A / 255f;
+    }
+
+    /// <summary>The colour packed by <see cref="PackColor"/>, and the transform without it.</summary>
+    public static (System.Numerics.Matrix4x4 Transposed, Raylib_cs.Color Color) UnpackColor(System.Numerics.Matrix4x4 t)
+    {
+        var c = new Raylib_cs.Color((byte)MathF.Round(t.M41 * 255), (byte)MathF.Round(t.M42 * 255), (byte)MathF.Round(t.M43 * 255), (byte)MathF.Round(t.M44 * 255));
+        t.M41 = t.M42 = t.M43 = 0;
+        t.M44 = 1;
+        return (t, c);
+    }
 
     // Blends the picture toward a colour: the built-in "Hidden/Camera Color" effect.
     private const string TintFragment = """

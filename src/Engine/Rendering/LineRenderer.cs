@@ -87,7 +87,6 @@ public sealed class LineRenderer : Renderer
     {
         var tint = SharedMaterial?.Color ?? Color.White;
         var tex = context.ShadowCaster ? default : SharedMaterial?.MainTexture?.GpuTexture() ?? default;
-        context.Strip(WorldPoints(), t => (StartWidth + (EndWidth - StartWidth) * t) * WidthMultiplier,
-            t => Color.Lerp(StartColor, EndColor, t) * tint, tex, Loop);
+        context.Strip(WorldPoints(), StartWidth * WidthMultiplier, EndWidth * WidthMultiplier, StartColor * tint, EndColor * tint, tex, Loop);
     }
 }

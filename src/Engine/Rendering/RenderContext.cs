@@ -28,6 +28,14 @@ internal sealed class RenderContext
         _quadTexture = uint.MaxValue;
     }
 
+    /// <summary>What decides whether two opaque renderers can share an instanced draw: texture and lighting.</summary>
+    public (Texture? Texture, bool Lit, Raylib_cs.Color Color) BatchSurface(Material? material)
+    {
+        if (ShadowCaster) return (null, false, new Raylib_cs.Color(255, 255, 255, 255));
+        if (material is null) return (null, false, new Raylib_cs.Color(255, 0, 255, 255));
+        return (material.MainTexture, material.Shader.Kind == Shader.Effect.Lit, material.Color.ToRaylib());
+    }
+
     /// <summary>Colour, texture and lighting of a material as this camera draws it.</summary>
     public (Raylib_cs.Color Color, RlTexture Texture, bool Lit) Surface(Material? material)
     {
@@ -39,18 +47,24 @@ internal sealed class RenderContext
 
     public void DrawMesh(Mesh mesh, Material? material, in Matrix4x4 world)
     {
-        FlushQuads();
         var (color, tex, lit) = Surface(material);
+        DrawMesh(mesh, color, tex, lit, world);
+    }
+
+    public void DrawMesh(Mesh mesh, Raylib_cs.Color color, RlTexture tex, bool lit, in Matrix4x4 world)
+    {
+        FlushQuads();
         var m = GpuPrograms.MeshMaterial(false, color, tex, lit, LightDirection);
         Raylib.DrawMesh(mesh.Gpu(), m, Matrix4x4.Transpose(world));
         Stats.DrawCalls++;
     }
 
-    public void DrawMeshInstanced(Mesh mesh, Material? material, Matrix4x4[] transposed, int count)
+    /// <summary>Many copies of a mesh; each transform (transposed) carries its instance's colour.</summary>
+    public void DrawMeshInstanced(Mesh mesh, Texture? texture, bool lit, Matrix4x4[] transposed, int count)
     {
         FlushQuads();
-        var (color, tex, lit) = Surface(material);
-        var m = GpuPrograms.MeshMaterial(true, color, tex, lit, LightDirection);
+        var tex = texture?.GpuTexture() ?? default;
+        var m = GpuPrograms.MeshMaterial(true, new Raylib_cs.Color(255, 255, 255, 255), tex, lit, LightDirection);
         Raylib.DrawMeshInstanced(mesh.Gpu(), m, transposed, count);
         Stats.DrawCalls++;
     }
@@ -83,8 +97,8 @@ internal sealed class RenderContext
         Rlgl.End();
     }
 
-    /// <summary>A strip of camera-facing quads through points, with width and colour interpolated by the callbacks.</summary>
-    public void Strip(ReadOnlySpan<Vector3> points, Func<float, float> width, Func<float, Color> color, RlTexture texture, bool loop = false)
+    /// <summary>A strip of camera-facing quads through points; width and colour go linearly from the first point to the last.</summary>
+    public void Strip(ReadOnlySpan<Vector3> points, float width0, float width1, Color color0, Color color1, RlTexture texture, bool loop = false)
     {
         int n = points.Length;
         if (n < 2) return;
@@ -100,10 +114,10 @@ internal sealed class RenderContext
             var toCam = Camera.Orthographic ? -CameraForward : Vector3.Normalize(CameraPosition - (p0 + p1) * 0.5f);
             var side = Vector3.Cross(dir, toCam);
             side = side.LengthSquared() < 1e-12f ? CameraRight : Vector3.Normalize(side);
-            var s0 = side * (width(t0) * 0.5f);
-            var s1 = side * (width(t1) * 0.5f);
-            var c0 = color(t0).ToRaylib();
-            var c1 = color(t1).ToRaylib();
+            var s0 = side * ((width0 + (width1 - width0) * t0) * 0.5f);
+            var s1 = side * ((width0 + (width1 - width0) * t1) * 0.5f);
+            var c0 = Color.Lerp(color0, color1, t0).ToRaylib();
+            var c1 = Color.Lerp(color0, color1, t1).ToRaylib();
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);

@@ -15,7 +15,7 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
-    private readonly Dictionary<(Mesh, Material?), Batch> _batches = new();
+    private readonly Dictionary<(Mesh, Texture?, bool), Batch> _batches = new();
     private readonly List<(Renderer R, int Layer, int Order, float Distance)> _transparent = new();
     private readonly Dictionary<(int, int), RenderTexture[]> _temporary = new();
     private readonly RenderContext _context = new();
@@ -193,9 +193,13 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
-            // A lone renderer (its own material copy, say) is cheaper drawn plainly than through an instance buffer.
-            if (batch.Count == 1) _context.DrawMesh(batch.Mesh, batch.Material, Matrix4x4.Transpose(batch.Transforms[0]));
-            else _context.DrawMeshInstanced(batch.Mesh, batch.Material, batch.Transforms, batch.Count);
+            // A lone renderer is cheaper drawn plainly than through an instance buffer.
+            if (batch.Count == 1)
+            {
+                var (transposed, color) = GpuPrograms.UnpackColor(batch.Transforms[0]);
+                _context.DrawMesh(batch.Mesh, color, batch.Texture?.GpuTexture() ?? default, batch.Lit, Matrix4x4.Transpose(transposed));
+            }
+            else _context.DrawMeshInstanced(batch.Mesh, batch.Texture, batch.Lit, batch.Transforms, batch.Count);
             batch.Count = 0;
         }
         // Sprites, lines and particles are seen from both sides.
@@ -253,9 +257,12 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
             }
             if (!r.IsTransparent && r is MeshRenderer mr && mr.Mesh is { } mesh)
             {
-                if (!_batches.TryGetValue((mesh, mr.SharedMaterial), out var batch))
-                    _batches[(mesh, mr.SharedMaterial)] = batch = new Batch(mesh, mr.SharedMaterial);
-                batch.Add(Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                var (texture, lit, color) = _context.BatchSurface(mr.SharedMaterial);
+                if (!_batches.TryGetValue((mesh, texture, lit), out var batch))
+                    _batches[(mesh, texture, lit)] = batch = new Batch(mesh, texture, lit);
+                var transform = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+                GpuPrograms.PackColor(ref transform, color);
+                batch.Add(transform);
                 continue;
             }
             float distance = Vector3.Transform(center, view).Z;
@@ -270,10 +277,11 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
             foreach (var key in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(key);
     }
 
-    private sealed class Batch(Mesh mesh, Material? material)
+    private sealed class Batch(Mesh mesh, Texture? texture, bool lit)
     {
         public readonly Mesh Mesh = mesh;
-        public readonly Material? Material = material;
+        public readonly Texture? Texture = texture;
+        public readonly bool Lit = lit;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
 

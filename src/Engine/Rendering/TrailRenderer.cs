@@ -83,8 +83,7 @@ public sealed class TrailRenderer : Renderer
     {
         var tint = SharedMaterial?.Color ?? Color.White;
         var tex = context.ShadowCaster ? default : SharedMaterial?.MainTexture?.GpuTexture() ?? default;
-        // The strip runs oldest to newest; t = 1 is the head, which takes the start values.
-        context.Strip(Line(), t => (EndWidth + (StartWidth - EndWidth) * t) * WidthMultiplier,
-            t => Color.Lerp(EndColor, StartColor, t) * tint, tex);
+        // The strip runs oldest to newest: the head takes the start values.
+        context.Strip(Line(), EndWidth * WidthMultiplier, StartWidth * WidthMultiplier, EndColor * tint, StartColor * tint, tex);
     }
 }

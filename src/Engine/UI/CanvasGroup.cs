@@ -10,11 +10,21 @@ namespace Engine.UI;
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _interactable = true, _blocks = true, _ignoreParents;
 
-    public float Alpha { get => _alpha; set => _alpha = System.Math.Clamp(value, 0f, 1f); }
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+    public float Alpha { get => _alpha; set { _alpha = System.Math.Clamp(value, 0f, 1f); Dirty(); } }
+    public bool Interactable { get => _interactable; set { _interactable = value; Dirty(); } }
+    public bool BlocksRaycasts { get => _blocks; set { _blocks = value; Dirty(); } }
+    public bool IgnoreParentGroups { get => _ignoreParents; set { _ignoreParents = value; Dirty(); } }
+
+    // Raycasts in the same frame must see the change.
+    private void Dirty()
+    {
+        if (!IsDestroyed) UiSystem.Of(World.Current).MarkHierarchyDirty();
+    }
+
+    protected internal override void OnEnable() => Dirty();
+    protected internal override void OnDisable() => Dirty();
 
     /// <summary>The combined state of the groups that apply to <paramref name="obj"/>.</summary>
     public static GroupState Evaluate(SceneObject obj)

@@ -32,6 +32,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public List<OptionData> Options { get => _options; set { _options = value ?? new(); RefreshShownValue(); } }
     public UiEvent<int> OnValueChanged { get; } = new();
     public Text? CaptionText { get; set; }
+
+    /// <summary>
+    /// An authored (inactive) list to open instead of the built-in one: a copy is shown, and its first toggle
+    /// or button is repeated once per option, stacked by its height; <see cref="ItemText"/> is the label inside
+    /// that item.
+    /// </summary>
+    public RectTransform? Template { get; set; }
+
+    /// <summary>The text inside <see cref="Template"/>'s item that shows each option.</summary>
+    public Text? ItemText { get; set; }
     public float ItemHeight { get; set; } = 64f;
     /// <summary>The open list grows to at most this height and scrolls beyond it.</summary>
     public float MaxListHeight { get; set; } = 480f;
@@ -108,6 +118,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         blocker.SceneObject.AddComponent<Button>().OnClick.AddListener(Hide);
         _blocker = blocker.SceneObject;
 
+        if (Template is { IsDestroyed: false } template)
+        {
+            _list = ShowTemplate(template, root);
+            return;
+        }
+
         var list = DefaultControls.CreateUiObject("Dropdown List", Transform);
         list.AnchorMin = new Vector2(0, 0);
         list.AnchorMax = new Vector2(1, 0);
@@ -159,6 +175,70 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             label.RaycastTarget = false;
         }
         _list = list.SceneObject;
+    }
+
+    private SceneObject ShowTemplate(RectTransform template, Canvas root)
+    {
+        var copy = Engine.Content.Objects.Instantiate(template.SceneObject, template.Transform.Parent);
+        copy.Name = "Dropdown List";
+        var canvas = copy.GetComponent<Canvas>() ?? copy.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingLayerName = root.SortingLayerName;
+        canvas.SortingOrder = PopupSortingOrder;
+        if (copy.GetComponent<GraphicRaycaster>() is null) copy.AddComponent<GraphicRaycaster>();
+
+        Selectable? itemTemplate = copy.GetComponentInChildren<Toggle>(includeInactive: true);
+        itemTemplate ??= copy.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault();
+        if (itemTemplate is null)
+        {
+            Log.Error($"drop-down '{Name}': its template has no toggle or button to repeat for each option");
+            copy.SetActive(true);
+            return copy;
+        }
+        var itemObject = itemTemplate.SceneObject;
+        var labelPath = ItemText is not null && ItemText.Transform.IsChildOf(template.Transform) ? RelativePath(ItemText.Transform, ItemSource(template, itemObject, copy)) : null;
+        var itemRect = itemTemplate.RectTransform;
+        float height = itemRect.Rect.Height;
+        var start = itemRect.AnchoredPosition;
+        var content = itemRect.ParentRect;
+        for (int i = 0; i < Options.Count; i++)
+        {
+            int index = i;
+            var item = Engine.Content.Objects.Instantiate(itemObject, itemObject.Transform.Parent);
+            item.Name = $"Item {i}: {Options[i].Text}";
+            item.SetActive(true);
+            var rt = item.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = start - new Vector2(0, height * i);
+            var label = labelPath is null ? item.GetComponentInChildren<Text>() : item.Transform.Find(labelPath)?.SceneObject.GetComponent<Text>();
+            if (label is not null) label.text = Options[i].Text;
+            if (item.GetComponent<Toggle>() is { } toggle)
+            {
+                toggle.Group = null;
+                toggle.SetIsOnWithoutNotify(i == _value);
+                toggle.OnValueChanged.AddListener(on => { if (on) { Value = index; Hide(); } });
+            }
+            else item.GetComponent<Button>()?.OnClick.AddListener(() => { Value = index; Hide(); });
+        }
+        itemObject.SetActive(false);
+        if (content is not null && content.AnchorMin.Y == content.AnchorMax.Y)
+            content.SizeDelta = content.SizeDelta with { Y = height * Options.Count };
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>The item's counterpart in the original template (where <see cref="ItemText"/> lives).</summary>
+    private static Transform ItemSource(RectTransform template, SceneObject itemInCopy, SceneObject copy)
+    {
+        var path = RelativePath(itemInCopy.Transform, copy.Transform);
+        return (path.Length == 0 ? template.Transform : template.Transform.Find(path)) ?? template.Transform;
+    }
+
+    private static string RelativePath(Transform t, Transform root)
+    {
+        var parts = new List<string>();
+        for (var p = t; p is not null && p != root; p = p.Parent) parts.Add(p.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
     }
 
     /// <summary>Closes the popup list.</summary>

@@ -69,7 +69,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void SetNormalizedPosition(float value, int axis)
     {
-        if (Content is null) return;
+        if ((Content is null || Content.IsDestroyed)) return;
         EnsureLayout();
         UpdateBounds();
         float hidden = _contentBounds.Size[axis] - _viewBounds.Size[axis];
@@ -93,7 +93,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (eventData.Button != InputButton.Left || !IsActiveAndEnabled || (Content is null || Content.IsDestroyed)) return;
         UpdateBounds();
         _pointerStart = ViewRect.WorldToLocal(eventData.Position);
         _contentStart = Content.AnchoredPosition;
@@ -102,7 +102,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (!_dragging || eventData.Button != InputButton.Left || !IsActiveAndEnabled || (Content is null || Content.IsDestroyed)) return;
         var cursor = ViewRect.WorldToLocal(eventData.Position);
         UpdateBounds();
         var position = _contentStart + (cursor - _pointerStart);
@@ -124,7 +124,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnScroll(PointerEventData data)
     {
-        if (!IsActiveAndEnabled || Content is null) return;
+        if (!IsActiveAndEnabled || (Content is null || Content.IsDestroyed)) return;
         EnsureLayout();
         UpdateBounds();
         var delta = data.ScrollDelta;
@@ -141,7 +141,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     protected internal override void LateUpdate()
     {
-        if (Content is null) return;
+        if ((Content is null || Content.IsDestroyed)) return;
         EnsureLayout();
         UpdateBounds();
         float dt = Time.UnscaledDeltaTime;
@@ -193,7 +193,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     private void SetContentAnchoredPosition(Vector2 position)
     {
-        if (Content is null) return;
+        if ((Content is null || Content.IsDestroyed)) return;
         var current = Content.AnchoredPosition;
         if (!Horizontal) position.X = current.X;
         if (!Vertical) position.Y = current.Y;
@@ -243,7 +243,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     private void EnsureLayout()
     {
-        if (Content is not null) UiSystem.Of(World.Current).RunPendingLayout();
+        if ((Content is not null && !Content.IsDestroyed)) UiSystem.Of(World.Current).RunPendingLayout();
     }
 
     /// <summary>Computes the view and content boxes in the viewport's local space.</summary>
@@ -251,7 +251,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         var view = ViewRect;
         _viewBounds = view.Rect;
-        if (Content is null) { _contentBounds = default; return; }
+        if ((Content is null || Content.IsDestroyed)) { _contentBounds = default; return; }
         Span<Vector3> c = stackalloc Vector3[4];
         Content.GetWorldCorners(c);
         var inv = view.Transform.WorldToLocalMatrix;

@@ -8,8 +8,12 @@ namespace Engine.UI;
 /// Base of the interactive widgets: interactable flag (combined with the canvas groups above), pointer
 /// and selection state, and the colour-tint transition of <see cref="TargetGraphic"/>.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
+    private static readonly List<Selectable> s_active = new();
+
+    /// <summary>The enabled selectables of every world, for navigation.</summary>
+    public static IReadOnlyList<Selectable> AllSelectables => s_active;
     public enum Transition { None = 0, ColorTint = 1 }
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
@@ -50,6 +54,38 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         es.SetSelectedGameObject(SceneObject);
     }
 
+    /// <summary>Arrow-key navigation: selects the nearest interactable selectable in that direction.</summary>
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        var next = FindSelectable(eventData.MoveVector);
+        if (next is null) return;
+        next.Select();
+        eventData.Use();
+    }
+
+    /// <summary>
+    /// The interactable selectable whose centre lies most directly in <paramref name="direction"/>
+    /// (screen space): the largest projection on the direction over the squared distance.
+    /// </summary>
+    public Selectable? FindSelectable(System.Numerics.Vector2 direction)
+    {
+        if (direction == System.Numerics.Vector2.Zero) return null;
+        direction = System.Numerics.Vector2.Normalize(direction);
+        var from = RectTransform.GetWorldRect().Center;
+        Selectable? best = null;
+        float bestScore = 0;
+        foreach (var s in s_active)
+        {
+            if (s == this || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            var v = s.RectTransform.GetWorldRect().Center - from;
+            float dot = System.Numerics.Vector2.Dot(direction, v);
+            if (dot <= 0) continue;
+            float score = dot / v.LengthSquared();
+            if (score > bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != InputButton.Left) return;
@@ -77,12 +113,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnEnable()
     {
+        if (!s_active.Contains(this)) s_active.Add(this);
         _groupsAllow = CanvasGroup.Evaluate(SceneObject).Interactable;
         Refresh(instant: true);
     }
 
     protected internal override void OnDisable()
     {
+        s_active.Remove(this);
         _pointerDown = _pointerInside = false;
         if (_hasSelection && EventSystem.Current?.CurrentSelectedGameObject == SceneObject) EventSystem.Current.SetSelectedGameObject(null);
         _hasSelection = false;

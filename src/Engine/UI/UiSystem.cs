@@ -29,6 +29,8 @@ public sealed class UiSystem : IWorldSystem
     private readonly HashSet<RectTransform> _layoutDirty = new();
     private readonly HashSet<Renderer> _claimed = new();
     private int _sequence;
+    private int _fontGeneration;
+    private bool _fontChanged;
     private int _builtFrame = -1;
     private bool _dirty = true;
 
@@ -153,6 +155,8 @@ public sealed class UiSystem : IWorldSystem
             if (EngineObject.IsAlive(o)) _rendererByObject.TryAdd(o!, r);
         }
         _sequence = 0;
+        _fontChanged = UiFonts.Generation != _fontGeneration;
+        _fontGeneration = UiFonts.Generation;
         foreach (var canvas in _roots)
         {
             int pass = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
@@ -213,6 +217,8 @@ public sealed class UiSystem : IWorldSystem
         if (raycaster is not null && !raycaster.IsActiveAndEnabled) raycaster = null;
 
         if (layoutGroup is not null && layoutGroup.IsActiveAndEnabled && layoutGroup.ChildrenChanged()) RequestLayout(layoutGroup.RectTransform);
+
+        if (_fontChanged && graphic is Text) graphic.SetLayoutDirty(); // new glyph metrics: sizes may change
 
         if (graphic is not null && graphic.IsActiveAndEnabled && (mask is null || !mask.IsActiveAndEnabled || mask.ShowMaskGraphic))
             entry.Items.Add(new DrawItem(graphic, state.Alpha, state.Clip, state.Blocks, state.Interactable, raycaster));

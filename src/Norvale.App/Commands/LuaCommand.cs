@@ -36,8 +36,11 @@ public sealed class LuaCommand : IToolCommand
         if (file is not null && !File.Exists(file)) { Console.Error.WriteLine($"norvale lua: no such file '{file}'"); return 2; }
 
         // Script output goes to stdout as it was printed; host log lines keep their own sink.
+        // The runtime's own timing lines are verbose: the output stays the script's. The log is the
+        // process's, so it is put back afterwards (the command also runs inside other programs and tests).
+        var previousLevel = Log.MinimumLevel;
         Log.SetSinks(new StdoutLogSink());
-        Log.MinimumLevel = LogLevel.Info; // the runtime's own timing lines are verbose: keep the output the script's
+        Log.MinimumLevel = LogLevel.Info;
         var scriptDirs = new List<string>();
         if (file is not null) scriptDirs.Add(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var gameLua = Path.Combine(AppContext.BaseDirectory, "game", "lua");
@@ -54,6 +57,10 @@ public sealed class LuaCommand : IToolCommand
             Console.Out.Flush();
             Console.Error.WriteLine($"norvale lua: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            Log.MinimumLevel = previousLevel;
         }
     }
 

@@ -20,16 +20,16 @@ namespace Norvale;
 public class LuaBehaviour : LuaBehaviourBase
 {
     /// <summary>Handles of the click and toggle bindings, by control (one binding per control).</summary>
-    internal readonly Dictionary<Component, LuaFunction> buttons = new();
+    internal readonly Dictionary<Component, LuaFunction> buttons = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Long-press records, one per button given to <see cref="AddPress"/>.</summary>
-    internal readonly Dictionary<Button, LongPressInfo> m_long_press = new();
+    internal readonly Dictionary<Button, LongPressInfo> m_long_press = new(ReferenceEqualityComparer.Instance);
 
     // The same records in the order made, walked by index every frame: a press handler may add a record.
     private readonly List<LongPressInfo> _presses = new();
 
-    // Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).
-    private readonly List<LuaFunction> _listenerHandles = new();
+    /// <summary>Handles of the bindings that add to earlier ones (value listeners, pointer callbacks).</summary>
+    internal readonly List<LuaFunction> listenerHandles = new();
 
     /// <summary>Calls "Awake" of the object's Lua table with the object; panels run it again when reused.</summary>
     public new void Awake() => Util.CallMethod(SceneObject.Name, "Awake", SceneObject);
@@ -230,10 +230,9 @@ public class LuaBehaviour : LuaBehaviourBase
     }
 
     /// <summary>Appends the texts as options, in order.</summary>
-    public void DropDownAddOption(Dropdown dropdown, string[] options)
+    public void DropDownAddOption(Dropdown? dropdown, string[]? options)
     {
-        if (dropdown == null) throw new ArgumentNullException(nameof(dropdown), "DropDownAddOption needs a drop-down");
-        ArgumentNullException.ThrowIfNull(options);
+        if (dropdown == null || options is null) return;
         dropdown.AddOptions(options);
     }
 
@@ -254,13 +253,13 @@ public class LuaBehaviour : LuaBehaviourBase
 
     private void Keep(LuaFunction? luafunc)
     {
-        if (!LuaRef.IsAbsent(luafunc)) _listenerHandles.Add(luafunc);
+        if (!LuaRef.IsAbsent(luafunc)) listenerHandles.Add(luafunc);
     }
 
     private void ReleaseBindings()
     {
-        foreach (var handle in _listenerHandles) handle.Dispose();
-        _listenerHandles.Clear();
+        foreach (var handle in listenerHandles) handle.Dispose();
+        listenerHandles.Clear();
         foreach (var press in _presses)
         {
             press.press_call_back?.Dispose();

@@ -13,7 +13,7 @@ namespace Norvale;
 /// before anything is written, every size against the bytes that remain, and every file is written under a
 /// temporary name and renamed.
 /// </summary>
-public sealed class FileHelper
+public sealed partial class FileHelper
 {
     internal const string BinFileName = AppConst.BinFileName;
     internal const string MainFileName = AppConst.MainFileName;

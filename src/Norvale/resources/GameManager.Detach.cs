@@ -91,7 +91,9 @@ public partial class GameManager
         string[] lines = text.Split('\n');
         string[] first = lines[0].Split('|');
         string time = first.Length >= 4 ? StripLineBreaks(first[3]) : "";
-        bool current = NoNeedUpdate(DetachResourceKey, time);
+        // Only the detach time version counts here: the data folder's list is rewritten by every update, group
+        // lines included, so falling back to it would call changed group files current that were never fetched.
+        bool current = DetachTimeIsCurrent(time);
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i].TrimEnd('\r');
@@ -142,6 +144,12 @@ public partial class GameManager
         if (detachDownloadMap.Count == 0) WriteTimeVersion(DetachResourceKey, BaseVersion);
         call_back?.Invoke(true, DownloadedText, 1);
         Util.Log("down load over =>" + name);
+    }
+
+    private static bool DetachTimeIsCurrent(string time)
+    {
+        string version = Util.DataPath + DetachResourceKey + ".t";
+        return ReadNumber(time) is { } wanted && File.Exists(version) && ReadNumber(File.ReadAllText(version)) is { } stored && stored >= wanted;
     }
 
     private static bool IsInPlace(_updateFileinfo_ file)

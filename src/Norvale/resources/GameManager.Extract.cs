@@ -22,7 +22,6 @@ public partial class GameManager
     public const string ExtractDoneText = "解压完成，正在检查更新";
 
     private const int MaxCopiesInFlight = 50;
-    private const long BytesPerFrame = 1_000_000;
 
     /// <summary>Copies the packaged files into the data folder when needed; reports (ok, message, value).</summary>
     public void CheckExtractResource(LuaFunction call_back) => CheckExtractResource(Report(call_back));
@@ -82,23 +81,28 @@ public partial class GameManager
         byte[] prefix = Encoding.Default.GetBytes(first[3] + first[3] + first[3]);
         bool android = Application.Platform == RuntimePlatform.Android;
         float total = lines.Length;
-        int count = 0;
-        long bytes = 0;
 
+        // Every line is checked before the first byte is copied: a refused path stops the copy with nothing written.
+        var jobs = new List<(string From, string To)>();
         foreach (string raw in lines)
         {
             string line = raw.TrimEnd('\r');
             if (line.Trim().Length == 0) continue;
             if (start_with is not null && !line.StartsWith(start_with, StringComparison.Ordinal)) continue;
-            string? problem = ResolveListLine(line, source, target, out string from, out string to, out long size);
+            string? problem = ResolveListLine(line, source, target, out string from, out string to, out _);
             if (problem is not null)
             {
                 ExtractFailed(report, problem);
                 yield break;
             }
-            count++;
-            if (android)
+            jobs.Add((from, to));
+        }
+
+        if (android)
+        {
+            foreach (var (from, to) in jobs)
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 extract_count++;
                 StartRoutine(ExtractOneFile(from, to));
                 while (extract_count >= MaxCopiesInFlight)
@@ -106,25 +110,29 @@ public partial class GameManager
                     report?.Invoke(false, ExtractingText, extract_finished / total);
                     yield return null;
                 }
-                continue;
             }
-            report?.Invoke(false, ExtractingText, count / total);
-            if (CopyStripped(from, to, prefix) is { } failure)
+            while (extract_count > 0)
+            {
+                report?.Invoke(false, ExtractingText, extract_finished / total);
+                yield return null;
+            }
+        }
+        else
+        {
+            // The desktop copies on worker threads while the loading screen keeps drawing and reporting.
+            var copy = new DesktopCopy(jobs, prefix);
+            var work = Task.Run(copy.Run);
+            while (!work.IsCompleted)
+            {
+                report?.Invoke(false, ExtractingText, copy.Done / total);
+                yield return null;
+            }
+            if (copy.Failure is { } failure)
             {
                 ExtractFailed(report, failure);
                 yield break;
             }
-            bytes += size;
-            if (bytes > BytesPerFrame)
-            {
-                bytes = 0;
-                yield return null;
-            }
-        }
-        while (extract_count > 0)
-        {
-            report?.Invoke(false, ExtractingText, extract_finished / total);
-            yield return null;
+            report?.Invoke(false, ExtractingText, copy.Done / total);
         }
 
         // The list goes last: while it is missing, the next start copies everything again.
@@ -168,20 +176,57 @@ public partial class GameManager
         return null;
     }
 
-    // Copies a packaged file, without the list's time prefix when it starts with it; the failure, or null.
+    // Copies the packaged files, each without the list's time prefix when it starts with it, a few at a time.
+    private sealed class DesktopCopy(List<(string From, string To)> jobs, byte[] prefix)
+    {
+        private int _done;
+        private volatile string? _failure;
+
+        public int Done => Volatile.Read(ref _done);
+        public string? Failure => _failure;
+
+        public void Run()
+        {
+            foreach (string folder in jobs.Select(j => Path.GetDirectoryName(j.To)!).Distinct()) Directory.CreateDirectory(folder);
+            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, (job, loop) =>
+            {
+                if (CopyStripped(job.From, job.To, prefix) is { } failure)
+                {
+                    _failure ??= failure;
+                    loop.Stop();
+                    return;
+                }
+                Interlocked.Increment(ref _done);
+            });
+        }
+    }
+
     private static string? CopyStripped(string from, string to, byte[] prefix)
     {
+        string temp = SafeFile.TempNameFor(to);
         try
         {
-            byte[] bytes = File.ReadAllBytes(from);
-            string? folder = Path.GetDirectoryName(to);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            bool prefixed = Util.FirstIsSecondPrefix(prefix, bytes);
-            SafeFile.WriteAllBytes(to, prefixed ? bytes.AsSpan(System.Math.Min(30, bytes.Length)) : bytes);
+            bool prefixed;
+            using (var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            {
+                byte[] head = new byte[prefix.Length];
+                int read = source.ReadAtLeast(head, prefix.Length, throwOnEndOfStream: false);
+                prefixed = read == prefix.Length && head.AsSpan().SequenceEqual(prefix);
+                if (prefixed)
+                {
+                    source.Position = System.Math.Min(30, source.Length);
+                    using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+                    source.CopyTo(output);
+                }
+            }
+            // A plain copy lets the system copy in the kernel.
+            if (!prefixed) File.Copy(from, temp);
+            File.Move(temp, to, overwrite: true);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            SafeFile.TryDelete(temp);
             return $"cannot copy {from} to {to}: {e.Message}";
         }
     }

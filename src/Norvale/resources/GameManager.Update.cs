@@ -373,6 +373,7 @@ public partial class GameManager
                         yield return null;
                     }
                 }
+                ReportProgress(report, GetDownloadedSize(states), total);
                 yield return null;
             }
             while (NotFinishedCount(states) > 0)

@@ -29,6 +29,7 @@ public sealed class Calculator
 
     public static int Truncate(int v) => v;
     public static long Wide(long v) => v;
+    public static double Positive(double v) => v >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(v), "must not be negative");
     public static string Describe(Shade s) => s.ToString();
     public static void Fail(string message) => throw new InvalidOperationException(message);
     public static byte[] Reverse(byte[] data) { var c = (byte[])data.Clone(); Array.Reverse(c); return c; }
@@ -41,6 +42,10 @@ public sealed class Calculator
     public event Action<int>? Changed;
     public void Raise(int v) => Changed?.Invoke(v);
     public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Host code run from a script (for tests of what host code may do mid-call).</summary>
+    public static Action? Hook;
+    public static void RunHook() => Hook?.Invoke();
 
     /// <summary>Calls back into Lua through a handle (for the nesting guard).</summary>
     public static double Reenter(LuaFunction f, double depth) => f.Invoke<double, double>(depth);

@@ -14,6 +14,8 @@ public class LuaHostileScriptTests
     [InlineData("C.New():Add(string.rep('x', 50 * 1024 * 1024))", "")]
     [InlineData("debug.setmetatable(C.New(), { __gc = function() error('x') end })", "cannot change the metatable of a userdata")]
     [InlineData("getmetatable(io.stdout).__gc = nil", "attempt to index")]
+    [InlineData("assert(loadstring(string.dump(function() end)))", "wrong mode")]
+    [InlineData("assert(load(string.dump(function() end), 'x', 'b'))", "wrong mode")]
     public void Hostile_scripts_end_in_lua_errors(string code, string expected)
     {
         using var f = new LuaFixture();
@@ -28,6 +30,20 @@ public class LuaHostileScriptTests
         Assert.Contains(expected, message);
         // the state still works afterwards
         Assert.Equal(3, f.Eval<int>("return 1 + 2"));
+    }
+
+    [Fact]
+    public void A_state_cannot_be_closed_from_inside_its_own_call()
+    {
+        using var f = new LuaFixture();
+        Calculator.Hook = () => f.State.Close();
+        try
+        {
+            var e = Assert.Throws<LuaException>(() => f.State.DoString("Engine.Tests.Lua.Calculator.RunHook()"));
+            Assert.Contains("cannot be closed while Lua code is running", e.Message);
+            Assert.False(f.State.IsClosed);
+        }
+        finally { Calculator.Hook = null; }
     }
 
     [Fact]

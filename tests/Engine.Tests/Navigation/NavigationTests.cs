@@ -240,5 +240,14 @@ public class NavigationTests
         Assert.True(obj.Transform.Position.Z > 7f, "slides along the edge");
         a.Warp(new Vector3(0, 0, 0));
         Assert.Equal(new Vector3(0, 0.7f, 0), obj.Transform.Position);
+
+        // Stopping distance: it brakes and halts that far short of the end, turned toward where it went.
+        a.StoppingDistance = 2f;
+        Assert.True(a.SetDestination(new Vector3(6, 0, 0)));
+        for (int f = 0; f < 300; f++) world.Step(0);
+        Assert.Equal(4f, obj.Transform.Position.X, 0.05f);
+        Assert.Equal(0f, a.Velocity.Length(), 1e-3f);
+        Assert.True(Vector3.Dot(obj.Transform.Forward, Vector3.UnitX) > 0.99f, $"facing {obj.Transform.Forward}");
+        Assert.Equal(new Vector3(6, 0, 0), a.Destination);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Core;
 using Engine.Physics;
 
@@ -52,6 +53,29 @@ public class ContactAndControllerTests
         // The mover also touched the solid "still" sphere: collision calls, not trigger calls.
         Assert.Equal([$"{f + 2}:enter zone", $"{f + 2}:hit still", $"{f + 3}:stay zone", $"{f + 4}:exit zone", $"{f + 4}:unhit still"],
             moverLog.Events.OrderBy(e => e[..e.IndexOf(':')]).ThenBy(e => e.Contains("hit") ? 1 : 0).ToList());
+    }
+
+    [Fact]
+    public void CollidersFromTemplatesAndCopiesAreInTheWorld()
+    {
+        var world = NewWorld();
+        var physics = world.GetSystem<PhysicsWorld>();
+        var template = ObjectTemplate.Parse("""
+            { "name": "crate", "position": [4, 0, 0], "components": [
+                { "type": "BoxCollider", "Size": [2, 2, 2], "IsTrigger": true },
+                { "type": "Rigidbody" } ],
+              "children": [ { "name": "floor", "components": [
+                { "type": "MeshCollider", "Vertices": [[-1, -1, -1], [-1, -1, 1], [1, -1, 1]], "Triangles": [0, 1, 2] } ] } ] }
+            """);
+        var crate = template.Instantiate();
+        var copy = Objects.Instantiate(crate);
+        copy.Transform.Position = new Vector3(-4, 0, 0);
+        Assert.True(crate.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal(2, physics.OverlapSphere(new Vector3(4.9f, 0, 0), 0.2f).Length + physics.OverlapSphere(new Vector3(-4.9f, 0, 0), 0.2f).Length);
+        Assert.True(physics.Raycast(new Vector3(-4.5f, 5, 0.2f), -Vector3.UnitY, out var hit, 10f, triggers: QueryTriggerInteraction.Ignore));
+        Assert.Equal("floor", hit.Collider.Name);
+        Assert.Equal(6f, hit.Distance, 1e-4f);
+        Assert.Same(copy.GetComponent<Rigidbody>(), hit.Rigidbody);
     }
 
     [Fact]

@@ -216,6 +216,14 @@ public class SweepTests
         Assert.Same(far, hits[1].Collider);
         Assert.Equal(5f - MathF.Sqrt(0.75f * 0.75f - 0.5f * 0.5f), hits[1].Distance, 1e-4f); // centres 0.75 apart, 0.5 of it sideways
 
+        // A caller's buffer gets the nearest hits, in order.
+        var buffer = new RaycastHit[1];
+        Assert.Equal(1, physics.SphereCastNonAlloc(new Vector3(0.5f, 0, 0), 0.25f, new Vector3(0, 0, 10), buffer, 10f));
+        Assert.Same(wall, buffer[0].Collider);
+        buffer = new RaycastHit[4];
+        Assert.Equal(2, physics.SphereCastNonAlloc(new Vector3(0.5f, 0, 0), 0.25f, new Vector3(0, 0, 10), buffer, 10f));
+        Assert.Equal(hits, buffer[..2]);
+
         // Distance 0 casts and zero directions still report what the shape touches where it stands.
         Assert.True(physics.SphereCast(new Vector3(1.1f, 0, 0), 0.25f, Vector3.UnitX, out var touch, 0f));
         Assert.Equal(0f, touch.Distance);

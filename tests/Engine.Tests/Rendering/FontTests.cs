@@ -27,6 +27,17 @@ public class FontTests
     }
 
     [Fact]
+    public void ManyGlyphsSpillOverSeveralAtlasPages()
+    {
+        // 600 common ideographs at 48 px fill several 512-pixel pages; each keeps its own advance.
+        var text = new string(Enumerable.Range(0x4E00, 600).Select(c => (char)c).ToArray());
+        var font = Font.Default;
+        float width = font.Measure(text, 48).X;
+        Assert.Equal(text.Sum(c => font.Advance(c, 48)), width, 0.5);
+        Assert.InRange(width / 600, 40, 50);
+    }
+
+    [Fact]
     public void CollectionFirstFaceIsAStandaloneFont()
     {
         var path = Font.Default.SourcePath!;

@@ -72,13 +72,12 @@ public class PictureTests
         ps.StartColor = new Color(0, 1, 1);
         ps.Emit(1);
 
-        // Two cubes sharing one material: drawn together in one instanced call.
-        var shared = new Material("Unlit/Color") { Color = new Color(1, 1, 0) };
-        foreach (var x in new[] { -5f, 5f })
+        // Two cubes with materials of different colours: drawn together in one instanced call, each in its colour.
+        foreach (var (x, color) in new[] { (-5f, new Color(1, 1, 0)), (5f, new Color(0, 1, 1)) })
         {
             var c = Primitives.Create(PrimitiveType.Cube);
             c.Transform.Position = new Vector3(x, 3.5f, 0);
-            c.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+            c.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Color") { Color = color };
         }
 
         // A textured quad: a 2×2 texture, left column white, right column cyan, sampled without blending.
@@ -101,7 +100,8 @@ public class PictureTests
             font.Draw("中文 Norvale", new Vector2(10, 200), 24, Color.White);
             font.Draw("中文中文中文", new Vector2(10, 160), 24, Color.White, clip: new Rect(10, 150, 40, 40));
         });
-        Assert.True(Near(TestWindow.At(frame, 40, 36), 255, 255, 0) && Near(TestWindow.At(frame, 280, 36), 255, 255, 0), "instanced cubes");
+        Assert.True(Near(TestWindow.At(frame, 40, 36), 255, 255, 0) && Near(TestWindow.At(frame, 280, 36), 0, 255, 255),
+            $"instanced cubes are {TestWindow.At(frame, 40, 36)} and {TestWindow.At(frame, 280, 36)}");
         Assert.True(Near(TestWindow.At(frame, 34, 144), 255, 255, 255) && Near(TestWindow.At(frame, 46, 144), 0, 255, 255),
             $"textured quad is {TestWindow.At(frame, 34, 144)} | {TestWindow.At(frame, 46, 144)}");
         Assert.True(Near(TestWindow.At(frame, 160, 144), 128, 128, 191), $"glass is {TestWindow.At(frame, 160, 144)}");
@@ -146,6 +146,19 @@ public class PictureTests
         effect.Intensity = 0f;
         frame = window.Frame(world);
         Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0));
+
+        // A later camera that clears only depth and sees only layer 8 adds the hidden sphere over the picture.
+        var layerCamObj = new SceneObject("layer camera");
+        layerCamObj.Transform.Position = new Vector3(0, 0, -10);
+        var layerCam = layerCamObj.AddComponent<Camera>();
+        layerCam.Orthographic = true;
+        layerCam.OrthographicSize = 5;
+        layerCam.Depth = 1;
+        layerCam.ClearFlags = CameraClearFlags.Depth;
+        layerCam.CullingMask = 1 << 8;
+        frame = window.Frame(world);
+        Assert.True(Near(TestWindow.At(frame, 160, 192), 255, 255, 255), $"layer-8 sphere is {TestWindow.At(frame, 160, 192)}");
+        Assert.True(Near(TestWindow.At(frame, 88, 120), 255, 0, 0), "the first camera's picture stays");
         world.Shutdown();
     }
 

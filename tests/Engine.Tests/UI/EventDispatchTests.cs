@@ -265,6 +265,48 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void ArrowKeysMoveTheSelectionToTheNearestSelectableThatWay()
+    {
+        using var ui = new UiScene();
+        Button Make(string name, float x, float y)
+        {
+            var b = DefaultControls.CreateButton(ui.Root, name, name);
+            UiScene.Place(b.RectTransform, new Vector2(x, y), new Vector2(150, 80));
+            return b;
+        }
+        var left = Make("left", 200, 800);
+        var middle = Make("middle", 500, 800);
+        var right = Make("right", 800, 800);
+        var top = Make("top", 520, 1100);
+        var far = Make("far", 1000, 800);
+        var input = DefaultControls.CreateInputField(ui.Root);
+        UiScene.Place(input.RectTransform, new Vector2(500, 400), new Vector2(300, 80));
+        _ = left; _ = far;
+
+        void Press(Key key) { ui.Input.PressKey(key); ui.Frame(); ui.Input.ReleaseKey(key); ui.Frame(); }
+        ui.EventSystem.FirstSelectedGameObject = middle.SceneObject;
+        Press(Key.Right); // nothing selected yet: the first selection
+        Assert.Equal(middle.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Press(Key.Right);
+        Assert.Equal(right.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Press(Key.Up);
+        Assert.Equal(top.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Press(Key.Down);
+        Assert.Equal(middle.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        right.Interactable = false;
+        Press(Key.Right);
+        Assert.Equal(far.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+
+        // A focused input field keeps the arrow keys for its caret.
+        ui.EventSystem.SetSelectedGameObject(input.SceneObject);
+        input.Text = "abc";
+        input.CaretPosition = 3;
+        Press(Key.Left);
+        Assert.Equal(input.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
+        Assert.Equal(2, input.CaretPosition);
+    }
+
+    [Fact]
     public void InputFieldTakesTypedTextThroughItsValidator()
     {
         using var ui = new UiScene();
@@ -319,6 +361,46 @@ public class EventDispatchTests
         ui.Click(new Vector2(100, 100));
         Assert.False(dropdown.IsExpanded);
         Assert.Equal([2], chosen);
+    }
+
+    [Fact]
+    public void DropdownOpensItsAuthoredTemplate()
+    {
+        using var ui = new UiScene();
+        var dropdown = DefaultControls.CreateDropdown(ui.Root);
+        UiScene.Place(dropdown.RectTransform, new Vector2(500, 1500), new Vector2(400, 80));
+        var template = DefaultControls.CreateUiObject("Template", dropdown.Transform);
+        template.AnchorMin = Vector2.Zero;
+        template.AnchorMax = new Vector2(1, 0);
+        template.Pivot = new Vector2(0.5f, 1);
+        template.SizeDelta = new Vector2(0, 300);
+        template.AnchoredPosition = Vector2.Zero;
+        template.SceneObject.AddComponent<Image>().Color = new Engine.Math.Color(0.9f, 0.9f, 0.9f);
+        var item = DefaultControls.CreateUiObject("Item", template.Transform);
+        item.AnchorMin = new Vector2(0, 1);
+        item.AnchorMax = Vector2.One;
+        item.Pivot = new Vector2(0.5f, 1);
+        item.SizeDelta = new Vector2(0, 50);
+        item.AnchoredPosition = Vector2.Zero;
+        item.SceneObject.AddComponent<Image>();
+        item.SceneObject.AddComponent<Toggle>();
+        var label = DefaultControls.CreateText(item.Transform, "", 24, "Item Label");
+        DefaultControls.Stretch(label.RectTransform);
+        label.RaycastTarget = false;
+        template.SceneObject.SetActive(false);
+        dropdown.Template = template;
+        dropdown.ItemText = label;
+        dropdown.AddOptions(["x", "y", "z"]);
+
+        ui.Click(new Vector2(500, 1500));
+        var list = dropdown.ListObject!;
+        Assert.Equal(["x", "y", "z"], list.GetComponentsInChildren<Text>().Where(t => t.Name == "Item Label").Select(t => t.text));
+        ui.Click(new Vector2(500, 1460 - 25 - 50 * 2));
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal("z", dropdown.CaptionText!.text);
+        Assert.False(dropdown.IsExpanded);
+        Assert.False(template.SceneObject.ActiveSelf);
+        Assert.Equal("", label.text);
     }
 
     [Fact]

@@ -19,6 +19,11 @@ public class PictureTests
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
 
+        // Text metrics before any window exists must be the ones the window draws with.
+        var measured = DefaultControls.CreateText(ui.Root, "Width 宽度 ok?", 37, "measured");
+        measured.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        float headlessWidth = measured.RenderedWidth;
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(W, H, "ui picture");
@@ -53,6 +58,15 @@ public class PictureTests
             sliced.SpriteSource = new UiSpriteSource(tex, Vector2.Zero, Vector2.One, new Vector4(1, 1, 1, 1), new Vector2(3, 3));
             sliced.Type = ImageType.Sliced;
             sliced.PixelsPerUnitMultiplier = 10; // borders 10 units wide
+
+            // A sprite from a texture whose bottom row is red and top row blue: drawn the right way up.
+            var twoRows = new Engine.Rendering.Texture2D(2, 2) { FilterMode = Engine.Rendering.FilterMode.Point };
+            twoRows.SetPixel(0, 0, new Engine.Rendering.Color32(255, 0, 0)); twoRows.SetPixel(1, 0, new Engine.Rendering.Color32(255, 0, 0));
+            twoRows.SetPixel(0, 1, new Engine.Rendering.Color32(0, 0, 255)); twoRows.SetPixel(1, 1, new Engine.Rendering.Color32(0, 0, 255));
+            twoRows.Apply();
+            var rows = DefaultControls.CreateImage(panel.Transform, UiColor.White, new Vector2(40, 80), "rows");
+            UiScene.Place(rows.RectTransform, new Vector2(570, 640), new Vector2(40, 80));
+            rows.Sprite = Engine.Rendering.Sprite.Create(twoRows);
 
             var text = DefaultControls.CreateText(panel.Transform, "Hi 中文 <color=#ff00ff>色</color>", 40);
             UiScene.Place(text.RectTransform, new Vector2(200, 540), new Vector2(360, 60));
@@ -140,6 +154,8 @@ public class PictureTests
                 Is(310, 640, 51, 51, 51, "radial fill, left half");
                 Is(440, 640, 255, 255, 0, "sliced border");
                 Is(480, 640, 0, 255, 255, "sliced centre");
+                Is(570, 620, 255, 0, 0, "sprite's bottom row");
+                Is(570, 660, 0, 0, 255, "sprite's top row");
                 Is(415, 540, 0, 0, 255, "button");
                 Is(55, 450, 51, 115, 230, "toggle check mark");
                 Is(360, 450, 51, 115, 230, "slider fill");
@@ -152,6 +168,7 @@ public class PictureTests
                 Is(470, 190, 255, 0, 255, "effect above the lower panel");
                 Is(495, 215, 255, 255, 255, "upper panel over the effect");
                 Assert.True(fx.Draws > 0);
+                Assert.Equal(headlessWidth, measured.RenderedWidth, 1);
 
                 // Text: some pixels inside its box are light, and the markup colour shows up.
                 int light = 0, magenta = 0;

@@ -17,7 +17,12 @@ public sealed class BootTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly ScriptedInput _input = new();
 
-    public BootTests() => Log.SetSinks(_log);
+    public BootTests()
+    {
+        Log.SetSinks(_log);
+        Log.Enabled = true;
+        Log.MinimumLevel = LogLevel.Verbose; // other tests may have raised it
+    }
 
     public void Dispose()
     {
@@ -40,7 +45,12 @@ public sealed class BootTests : IDisposable
 
     private static void RunUntil(GameHost host, Func<bool> done, int maxFrames)
     {
-        for (int i = 0; i < maxFrames && !done(); i++) Assert.True(host.RunFrame(), $"the loop ended early, at frame {host.FrameCount}");
+        // Extraction and downloads run off the main thread: give them real time between frames.
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Assert.True(host.RunFrame(), $"the loop ended early, at frame {host.FrameCount}");
+            Thread.Sleep(1);
+        }
         Assert.True(done(), $"still waiting after {maxFrames} frames");
     }
 
@@ -79,7 +89,7 @@ public sealed class BootTests : IDisposable
         Assert.Null(SceneObject.Find("UICanvas"));
         Assert.NotNull(SceneObject.Find("Main/LoadingCanvas"));
         // The scripts prepare the files first (the first run extracts them), then show the placeholder.
-        RunUntil(host, () => _log.Contains("Lua Main: placeholder screen shown"), 1200);
+        RunUntil(host, () => _log.Contains("Lua Main: placeholder screen shown"), 2000);
         Assert.NotNull(SceneObject.Find("Canvas/placeholder"));
         Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.True(PluginHub.GetPlugin<GamePlugin>()!.IsRunning);

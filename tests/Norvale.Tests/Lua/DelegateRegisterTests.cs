@@ -36,6 +36,7 @@ public sealed class DelegateRegisterTests : IDisposable
         var log = _host.State.DoString<Action<LogLevel, string>>("return System.Action_LogLevel_string(function(l, m) seen = l .. m end)");
         log(LogLevel.Error, "x");
         Assert.Equal((int)LogLevel.Error + "x", _host.State.DoString<string>("return seen"));
+        Assert.Equal(7.0, _host.State.DoString<double>("local twice = System.Func_int_int(function(x) return x * 2 end) return twice(3) + 1"));
         var failing = _host.State.DoString<Action>("return System.Action(function() error('from lua') end)");
         Assert.Contains("from lua", Assert.Throws<LuaException>(failing).Message);
     }

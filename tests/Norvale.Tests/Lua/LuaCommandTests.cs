@@ -17,6 +17,7 @@ public sealed class LuaCommandTests
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
             Log.SetSinks(new ConsoleLogSink());
+            Log.MinimumLevel = LogLevel.Verbose;
         }
     }
 

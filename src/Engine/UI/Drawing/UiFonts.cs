@@ -3,21 +3,13 @@ using Raylib_cs;
 namespace Engine.UI.Drawing;
 
 /// <summary>
-/// The UI's font: a CJK-capable face from the system, rasterised at one base size with the code points
+/// The UI's font: the system's CJK-capable face (as the rendering fonts find it), rasterised at one base size with the code points
 /// texts have asked for so far. New code points make the atlas rebuild before the next draw. Without a
 /// window (headless layout) it answers with fixed metrics: Latin half an em wide, CJK one em.
 /// </summary>
 internal static class UiFonts
 {
     public const int BaseSize = 40;
-
-    private static readonly string[] s_candidates =
-    [
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    ];
 
     private static readonly HashSet<int> s_codepoints = new();
     private static readonly Dictionary<int, float> s_advance = new();
@@ -44,8 +36,31 @@ internal static class UiFonts
     public static float Advance(int codepoint, float size)
     {
         if (s_loaded && s_advance.TryGetValue(codepoint, out var a)) return a * size / BaseSize;
+        if (s_metrics.TryGetValue(codepoint, out a)) return a * size / BaseSize;
+        if (codepoint >= 32 && TryMeasure(codepoint, out a))
+        {
+            s_metrics[codepoint] = a;
+            return a * size / BaseSize;
+        }
         if (codepoint == '\t') return size * 2f;
         return codepoint >= 0x2E80 ? size : size * 0.55f;
+    }
+
+    // Glyph metrics read straight from the font file: the same numbers the atlas will have, without a
+    // window, so headless layout matches what the window shows.
+    private static readonly Dictionary<int, float> s_metrics = new();
+
+    private static unsafe bool TryMeasure(int codepoint, out float advance)
+    {
+        advance = 0;
+        var data = FaceData();
+        if (data is null) return false;
+        GlyphInfo* glyphs;
+        fixed (byte* p = data) glyphs = Raylib.LoadFontData(p, data.Length, BaseSize, &codepoint, 1, FontType.Default);
+        if (glyphs == null) return false;
+        advance = glyphs[0].AdvanceX != 0 ? glyphs[0].AdvanceX : glyphs[0].Image.Width;
+        Raylib.UnloadFontData(glyphs, 1);
+        return true;
     }
 
     /// <summary>Notes the code points of a text so the next atlas has them.</summary>
@@ -127,34 +142,17 @@ internal static class UiFonts
     {
         if (s_searched) return s_faceData;
         s_searched = true;
-        foreach (var path in s_candidates)
+        // The same face the rendering fonts use (its setting and environment override included).
+        var path = Rendering.FontLocator.Find(Rendering.Font.SystemFontOverride);
+        if (path is not null)
         {
-            if (!File.Exists(path)) continue;
-            var bytes = File.ReadAllBytes(path);
-            s_faceData = FirstFace(bytes);
-            return s_faceData;
+            try { return s_faceData = Rendering.FontLocator.FirstFace(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Core.Log.Warning($"UI: cannot use font '{path}': {e.Message}");
+            }
         }
-        Core.Log.Warning("UI: no CJK font found; texts use the window library's built-in font");
+        Core.Log.Warning("UI: no font with Chinese glyphs found; texts use the window library's built-in font");
         return null;
     }
-
-    /// <summary>
-    /// A font collection (.ttc) holds several faces; the window library reads only single-face files.
-    /// Copying the first face's table directory to the start makes a valid single-face file, because the
-    /// table offsets in that directory are absolute within the collection.
-    /// </summary>
-    internal static byte[] FirstFace(byte[] data)
-    {
-        if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
-        int offset = ReadInt(data, 12);
-        if (offset < 0 || offset + 12 > data.Length) throw new InvalidDataException("font collection's first face offset lies outside the file");
-        int tables = (data[offset + 4] << 8) | data[offset + 5];
-        int dirSize = 12 + 16 * tables;
-        if (offset + dirSize > data.Length) throw new InvalidDataException("font collection's table directory runs past the end of the file");
-        var copy = (byte[])data.Clone();
-        Buffer.BlockCopy(data, offset, copy, 0, dirSize);
-        return copy;
-    }
-
-    private static int ReadInt(byte[] d, int at) => (d[at] << 24) | (d[at + 1] << 16) | (d[at + 2] << 8) | d[at + 3];
 }

@@ -25,6 +25,8 @@ public static class ExecuteEvents
     public static readonly Action<IDeselectHandler, BaseEventData> DeselectHandler = (h, e) => h.OnDeselect(e);
     public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelectedHandler = (h, e) => h.OnUpdateSelected(e);
     public static readonly Action<ICancelHandler, BaseEventData> CancelHandler = (h, e) => h.OnCancel(e);
+    public static readonly Action<IMoveHandler, BaseEventData> MoveHandler = (h, e) =>
+        h.OnMove(e as AxisEventData ?? throw new ArgumentException($"a move event needs {nameof(AxisEventData)}, got {e.GetType().Name}", nameof(e)));
 
     private static PointerEventData Pointer(BaseEventData e) =>
         e as PointerEventData ?? throw new ArgumentException($"a pointer event needs {nameof(PointerEventData)}, got {e.GetType().Name}", nameof(e));

@@ -40,6 +40,7 @@ public sealed class StandaloneInputModule : BaseInputModule
         bool used = SendUpdateToSelected(es);
         if (InputState.TouchCount > 0) ProcessTouches(es);
         else ProcessMouse(es);
+        if (!used) used = SendMove(es);
         if (!used) SendSubmitAndCancel(es);
     }
 
@@ -49,6 +50,28 @@ public sealed class StandaloneInputModule : BaseInputModule
         if (selected is null) return false;
         var data = new BaseEventData(es);
         ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
+    }
+
+    /// <summary>Arrow keys move the selection (or select the first object when there is none).</summary>
+    private static bool SendMove(EventSystem es)
+    {
+        if (!es.SendNavigationEvents) return false;
+        var dir = InputState.GetKeyDown(Key.Left) ? MoveDirection.Left
+            : InputState.GetKeyDown(Key.Right) ? MoveDirection.Right
+            : InputState.GetKeyDown(Key.Up) ? MoveDirection.Up
+            : InputState.GetKeyDown(Key.Down) ? MoveDirection.Down
+            : MoveDirection.None;
+        if (dir == MoveDirection.None) return false;
+        var selected = es.CurrentSelectedGameObject;
+        if (selected is null)
+        {
+            if (es.FirstSelectedGameObject is null) return false;
+            es.SetSelectedGameObject(es.FirstSelectedGameObject);
+            return true;
+        }
+        var data = new AxisEventData(es) { MoveDir = dir };
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.MoveHandler);
         return data.Used;
     }
 

@@ -2,6 +2,3 @@ namespace Engine.UI;
 
 /// <summary>What text does at the right edge of its rect.</summary>
 public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
-
-/// <summary>What text does past the bottom edge of its rect.</summary>
-public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Navigation;
+using Engine.Tween;
+
+namespace Game.Common;
+
+/// <summary>A short push (a blendable tween) that never takes its object off the navigation mesh.</summary>
+public class MoveAble : Component
+{
+    private NavMeshHit mHit;
+    private Vector3 mLastPos;
+    private NavMeshAgent? mAgent;
+    private bool mIsMoving;
+
+    public bool IsMoving => mIsMoving;
+
+    protected override void Start()
+    {
+        mLastPos = Transform.Position;
+        mAgent = GetComponent<NavMeshAgent>();
+    }
+
+    /// <summary>Stops any running push where it is and pushes by <paramref name="byValue"/> over <paramref name="duration"/> seconds.</summary>
+    public void Move(Vector3 byValue, float duration)
+    {
+        Tweens.Kill(Transform, complete: false);
+        mIsMoving = true;
+        Transform.DOBlendableMoveBy(byValue, duration).SetEase(Ease.InCubic).SetAutoKill(true).OnComplete(() => mIsMoving = false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!mIsMoving) return;
+        int mask = mAgent != null ? mAgent.AreaMask : NavMesh.AllAreas;
+        if (NavMesh.Raycast(mLastPos, Transform.Position, out mHit, mask)) Transform.Position = mLastPos;
+        else mLastPos = Transform.Position;
+    }
+}

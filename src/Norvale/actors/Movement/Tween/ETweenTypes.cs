@@ -1,0 +1,3 @@
+namespace Game.Common.Tween;
+
+public enum ETweenTypes { Move = 0, Rotate = 1, Scale = 2 }

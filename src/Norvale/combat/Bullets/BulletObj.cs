@@ -1,0 +1,447 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Norvale;
+
+/// <summary>
+/// A script-described bullet: each frame it takes its trajectory's step, sweeps its shape along it,
+/// applies the hit rules (hit limits, cool-down, pierce, bounce, hop, return to the caster) and reports
+/// every event to the record's <c>TriggerCall</c>.
+/// </summary>
+public class BulletObj : DamageBaseCs
+{
+    private const string MainNodeName = "bullet";
+
+    private BulletTransBase _transport = null!;
+    private PhysicsCheck? _physicsCheck;
+    private float _updateTime;
+    private int _updateTick;
+    private Transform? _lineNode;
+    private readonly Dictionary<Collider, int> _contacting = new();
+    private readonly List<Collider> _collidersKeys = new();
+    private bool _isBacking;
+    private bool _continue;
+    private readonly List<Vector3> _positions = new();
+    private readonly Dictionary<SceneObject, DateTime> _hitTimes = new();
+    private readonly Dictionary<SceneObject, int> _hitFlags = new();
+    private int _hitCount;
+    private Transform? _target;
+    private Vector3 _offset;
+    private Vector3 _direction;
+    private float _distance;
+    private bool _trans;
+    private bool _isHit;
+    private Collider? _collider;
+    private PackHitInfoData? _packHitInfoData;
+    private float _x;
+    private float _z;
+    private readonly HashSet<SceneObject> _seen = new();
+
+    /// <summary>The wall clock the hit cool-down is measured on.</summary>
+    internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>The current trajectory.</summary>
+    public BulletTransBase Transport => _transport;
+
+    private LuaToCsBulletData Data => data!;
+
+    private bool HasTransform => EngineObject.IsAlive(Transform);
+
+    public override void SetData(LuaToCsBulletData dataParam)
+    {
+        base.SetData(dataParam);
+        var t = Transform;
+        if (!dataParam.IsNullByRotation)
+            t.Rotation = new Quaternion(dataParam.RotationX, dataParam.RotationY, dataParam.RotationZ, dataParam.RotationW);
+        _transport = BattleUtils.GetBulletTransByMoveType(dataParam.MoveType, t, dataParam.Speed, dataParam.MaxDistance, dataParam.TargetPosition, dataParam);
+        if (dataParam.AllLayer > 0)
+            _physicsCheck = BattleUtils.GEtBulletPhysicsCHeckByType(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ));
+
+        foreach (var (kind, name) in GameDefine.BulletLineChild)
+        {
+            var child = t.Find(name);
+            if (child is null) continue;
+            bool shown = kind == dataParam.WeaponType;
+            child.SceneObject.SetActive(shown);
+            if (shown) _lineNode = child;
+        }
+        SetMainNodeActive(true);
+
+        CheckHits(t.Forward, 0f, out _);                  // whatever the shape overlaps at the spawn point
+        OnTransportPositions(GameDefine.EmptyListVector3);
+
+        _isBacking = false;
+        _hitCount = 0;
+        _updateTime = 0f;
+        _updateTick = 0;
+        _hitFlags.Clear();
+        _hitTimes.Clear();
+
+        foreach (var (kind, name) in GameDefine.BulletHangingChild)
+        {
+            if (!HasTransform) break;
+            var child = Transform.Find(name);
+            if (child is null)
+            {
+                ClearTrailRenderer(Transform, false, true);
+                continue;
+            }
+            bool wanted = kind == dataParam.WeaponType;
+            bool shown = child.SceneObject.ActiveSelf;
+            if (shown != wanted)
+            {
+                child.SceneObject.SetActive(wanted);
+                if (wanted) ClearTrailRenderer(child, true, false);
+            }
+            else if (shown)
+            {
+                ClearTrailRenderer(child, false, false);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!IsActive || data is null) return;
+        float dt = Time.DeltaTime;
+        _continue = true;
+        _positions.Clear();
+        while (_continue)
+        {
+            if (!HasTransform)
+            {
+                StartRemoval(null, false, false);
+                return;
+            }
+            _positions.Add(Transform.Position);
+            _target = _isBacking ? Data.Caster : Data.Target;
+            if (_target is not null && (_isBacking ? Data.IsCasterDie : Data.IsTargetDie)) _target = null;
+            _transport.CalculateOffset(dt, out _offset, out _direction, out _distance, _target);
+            _trans = CheckHits(_direction, _distance, out _isHit);
+            if (_trans)
+            {
+                if (HasTransform) _positions.Add(Transform.Position);
+                if (!IsActive)
+                {
+                    OnTransportPositions(_positions);
+                    return;
+                }
+            }
+            else if (Translate(_offset) && OnOver(true))
+            {
+                _positions.Add(Transform.Position);
+                OnTransportPositions(_positions);
+                StartRemoval(null, true, true);
+                return;
+            }
+            if (!_isHit) break;
+            _continue = _transport.ContinueInOnFrame();
+        }
+        if (!HasTransform) return;
+        var position = Transform.Position;
+        _positions.Add(position);
+
+        if (Data.UpdateDuration >= 0)
+        {
+            if (_updateTime <= 0f)
+            {
+                _updateTick++;
+                _toLuaData.BulletPositionX = position.X;
+                _toLuaData.BulletPositionY = position.Y;
+                _toLuaData.BulletPositionZ = position.Z;
+                _toLuaData.Tick = _updateTick;
+                Report(GameDefine.EventOnExecuteEffectList);
+                _updateTime += Data.UpdateDuration * 0.001f;
+            }
+            _updateTime -= dt;
+        }
+        CheckOutMap(position);
+    }
+
+    /// <summary>Sweeps the shape; true when a hit ended the step. <paramref name="isHit"/>: a target or a wall was touched.</summary>
+    private bool CheckHits(Vector3 direction, float distance, out bool isHit)
+    {
+        isHit = false;
+        if (_physicsCheck is null || !HasTransform || data is null) return false;
+        var list = _physicsCheck.CheckAllHits(Transform.Position, direction, distance, Data.AllLayer, Transform, out var dir,
+            false, _transport.IgnoreBehand(), null);
+        if (list is null)
+        {
+            _contacting.Clear();
+            return false;
+        }
+        bool ended = false;
+        _seen.Clear();
+        foreach (var record in list)
+        {
+            _packHitInfoData = record;
+            _collider = record.Collider;
+            var obj = _collider.SceneObject;
+            int layer = obj.Layer;
+            if (BattleUtils.OnExtractBit(layer, Data.TargetLayer))
+            {
+                isHit = true;
+                if (_seen.Add(obj) && OnTarget(record, dir, obj))
+                {
+                    ended = true;
+                    break;
+                }
+            }
+            else if (BattleUtils.OnExtractBit(layer, Data.BoundsLayer))
+            {
+                isHit = true;
+                if (!_contacting.TryGetValue(_collider, out int count))
+                {
+                    _contacting[_collider] = 2;
+                    OnBounds(record);
+                    ended = true;
+                    break;
+                }
+                _contacting[_collider] = count + 1;
+            }
+        }
+        // A wall bounces once, then must be out of contact for a whole check before it can bounce again.
+        _collidersKeys.Clear();
+        _collidersKeys.AddRange(_contacting.Keys);
+        foreach (var c in _collidersKeys)
+        {
+            int count = _contacting[c];
+            if (count >= 2) _contacting[c] = count - 1;
+            else _contacting.Remove(c);
+        }
+        return ended;
+    }
+
+    /// <summary>Handles a hit on a target; true when the step must end.</summary>
+    private bool OnTarget(PackHitInfoData hit, Vector3 dir, SceneObject target)
+    {
+        _hitFlags.TryGetValue(target, out int times);
+        if (times > 0 && times >= Data.MaxHurtTimes) return false;
+        var now = WallClock();
+        if (_hitTimes.TryGetValue(target, out var last) && (now - last).TotalMinutes < Data.HurtCd) return false;
+
+        _hitCount++;
+        _toLuaData.DirectionX = dir.X;
+        _toLuaData.DirectionY = dir.Y;
+        _toLuaData.DirectionZ = dir.Z;
+        _toLuaData.Target = target;
+        _toLuaData.PointX = hit.Point.X;
+        _toLuaData.PointY = hit.Point.Y;
+        _toLuaData.PointZ = hit.Point.Z;
+        _toLuaData.Coefficient = _coefficient;
+        _toLuaData.Distance = _transport is null ? -1000f : _transport.Distance;
+        _toLuaData.HitCount = _hitCount;
+        Report(GameDefine.EventOnHitTarget);
+        _hitTimes[target] = now;
+        _hitFlags[target] = times + 1;
+
+        if (Data.TransmitTimes > 0 && Data.TargetLayer > 0)
+        {
+            var next = FindSpreadTarget(target);
+            if (next is not null)
+            {
+                if (!HasTransform)
+                {
+                    Log.Error("DamageBullet Bullet:OnTarget() transform is nil 456");
+                    return true;
+                }
+                if ((Translate(target.Transform.Position - Transform.Position) && OnOver(true)) || TransmitToTarget(next))
+                    StartRemoval(hit, false, true);
+                return true;
+            }
+        }
+        if (Data.PierceTimes > 0)
+        {
+            Data.PierceTimes--;
+            if (!Data.PierceKeepDamage) _coefficient *= GameDefine.PierceDamageRate;
+            return false;
+        }
+        if (!HasTransform)
+        {
+            Log.Error("DamageBullet Bullet:OnTarget() transform is nil 480");
+            return true;
+        }
+        Transform.Position = hit.TargetPoint;
+        if (OnOver(false)) StartRemoval(null, false, true);
+        return true;
+    }
+
+    // The nearest character within spread range of the one just hit that this bullet has not hit yet.
+    private SceneObject? FindSpreadTarget(SceneObject target)
+    {
+        var characters = Data.GetAllCharacters?.Invoke();
+        if (characters is null) return null;
+        var parent = target.Transform.Parent?.SceneObject;
+        var from = target.Transform.Position;
+        float best = -101f;
+        SceneObject? found = null;
+        foreach (var c in characters)
+        {
+            if (!EngineObject.IsAlive(c) || _hitFlags.ContainsKey(c) || (parent is not null && c == parent)) continue;
+            if (!BattleUtils.OnExtractBit(c.Layer, Data.TargetLayer)) continue;
+            var p = c.Transform.Position;
+            float d = (p.X - from.X) * (p.X - from.X) + (p.Z - from.Z) * (p.Z - from.Z);
+            if (d > GameDefine.SpreadRadiusSpr) continue;
+            if (best <= -100f || d < best)
+            {
+                best = d;
+                found = c;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Hops on towards <paramref name="target"/>; true when no direction is left.</summary>
+    private bool TransmitToTarget(SceneObject target)
+    {
+        Data.TransmitTimes--;
+        _transport.TransmitTo(target.Transform.Position);
+        _coefficient *= GameDefine.SpreadDamageRate;
+        return _transport.Forward == Vector3.Zero;
+    }
+
+    private bool OnBounds(PackHitInfoData hit)
+    {
+        _hitFlags.Clear();                                  // a bounced bullet may hit the same targets again
+        if (!HasTransform)
+        {
+            Log.Info("DamageBullet Bullet:OnBounds() transform is nil");
+            return true;
+        }
+        _transport.Reflect(hit.Normal);
+        bool over = Translate(hit.TargetPoint - Transform.Position);
+        if (!(over && OnOver(true)))
+        {
+            if (Data.ReflectTimes > 0)
+            {
+                Data.ReflectTimes--;
+                Data.TransmitTimes = 0;
+                return true;
+            }
+            if (!OnOver(false)) return true;
+        }
+        StartRemoval(hit, Data.HitWallAnim, true);
+        return true;
+    }
+
+    /// <summary>Whether an ended flight removes the bullet; a returning bullet turns back first.</summary>
+    private bool OnOver(bool moveOver)
+    {
+        switch (Data.RemoveType)
+        {
+            case GameDefine.BulletRemoveTypeDefault:
+                return true;
+            case GameDefine.BulletRemoveTypeBack:
+                if (_isBacking) return moveOver;
+                MoveBack();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private void MoveBack()
+    {
+        Data.BoundsLayer = 0;
+        Data.AllLayer = Data.TargetLayer;
+        Data.TransmitTimes = 0;
+        Data.PierceTimes = 0;
+        Data.ReflectTimes = 0;
+        _isBacking = true;
+        if (!HasTransform)
+        {
+            Log.Info("DamageBullet Bullet:MoveBack() transform is nil");
+            return;
+        }
+        var homing = new LuaToCsBulletData
+        {
+            ExtraMoveDelay = 0f,
+            ExtraMoveAngle = float.MaxValue,
+            ExtraMoveRemove = true,
+            ExtraMoveDot = float.MinValue,
+            ExtraMoveIsNull = false,
+        };
+        _transport = BattleUtils.GetBulletTransByMoveType((int)BattleUtils.BulletMoveType.Track, Transform, Data.Speed, -1f,
+            GameDefine.Vector3Null, homing);
+    }
+
+    /// <summary>Moves along the trajectory; true when the flight has ended. Ground contact is reported.</summary>
+    private bool Translate(Vector3 offset)
+    {
+        bool over = _transport.Translate(offset, out bool hitGround, false);
+        if (hitGround) Report(GameDefine.EventOnGround);
+        return over;
+    }
+
+    private void CheckOutMap(Vector3 position)
+    {
+        if (!IsActive) return;
+        _x = position.X;
+        _z = position.Z;
+        if (_x < Data.MapRectXMin || _x > Data.MapRectXMax || _z < Data.MapRectYMin || _z > Data.MapRectYMax)
+            StartRemoval(null, true, true);
+    }
+
+    /// <summary>Shows or hides the visible body; false when there is none.</summary>
+    public bool SetMainNodeActive(bool active)
+    {
+        if (!HasTransform) return false;
+        var node = Transform.Find(MainNodeName);
+        if (node is null) return false;
+        node.SceneObject.SetActive(active);
+        return true;
+    }
+
+    private void OnTransportPositions(List<Vector3> positions)
+    {
+        if (!EngineObject.IsAlive(_lineNode)) return;
+        var line = _lineNode!.SceneObject.GetComponent<LineRenderer>();
+        if (line is null) return;
+        line.PositionCount = positions.Count;
+        line.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions));
+    }
+
+    private void ClearTrailRenderer(Transform? node, bool isReset, bool isFindAll)
+    {
+        if (!EngineObject.IsAlive(node)) return;
+        if (isReset || trailRenderer is null || trailRenderer.Length == 0)
+        {
+            if (isFindAll) trailRenderer = node!.SceneObject.GetComponentsInChildren<TrailRenderer>(true).ToArray();
+            else if (node!.SceneObject.GetComponent<TrailRenderer>() is { } own) trailRenderer = [own];
+        }
+        if (trailRenderer is null || trailRenderer.Length == 0) return;
+        foreach (var trail in trailRenderer)
+            if (EngineObject.IsAlive(trail)) trail.Clear();
+    }
+
+    public override IEnumerator DestroyToLua(PackHitInfoData? hit, bool showAnim, bool enableEffects)
+    {
+        if (!IsActive)
+        {
+            Log.Error("DamageBase destroy more then once!");
+            yield break;
+        }
+        IsActive = false;
+        Enabled = false;
+        UnsubscribeCharacterDie();
+        FillRemoval(hit, showAnim, enableEffects);
+        if (!SetMainNodeActive(false))
+        {
+            _toLuaData.isDelayDestroy = false;
+            Report(GameDefine.EventOnDestroy);
+            ClearTrailRenderer(HasTransform ? Transform : null, false, false);
+            yield break;
+        }
+        _toLuaData.isDelayDestroy = true;
+        Report(GameDefine.EventOnDestroy);
+        yield return Wait.Seconds(1f);
+        if (!EngineObject.IsAlive(SceneObject)) yield break;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, 0f, p.Z);
+        ClearTrailRenderer(Transform, false, false);
+        Report(GameDefine.EventOnRemoveDamageObject);
+    }
+}

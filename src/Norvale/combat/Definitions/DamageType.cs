@@ -1,0 +1,8 @@
+namespace Game.Damage;
+
+public enum DamageType
+{
+    None = 0,
+    Melee = 1,
+    Ranged = 2,
+}

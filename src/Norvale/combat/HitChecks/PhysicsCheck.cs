@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+/// <summary>
+/// A bullet's shape queries: sweeps its shape through the physics world, resolves the colliders the shape
+/// already overlaps at the start with a fix cast, and returns the hits ordered along the sweep.
+/// </summary>
+public class PhysicsCheck
+{
+    /// <summary>Length of the fix cast, and the offset added to every swept hit's distance.</summary>
+    public static readonly float fixDistance = 1000f;
+    /// <summary>Layer an overlapped collider is moved to while its fix cast runs.</summary>
+    public static readonly int FixLayer = GameDefine.LayerInvalid;
+    public static readonly int FixMask = 1 << (FixLayer & 31);
+
+    private static readonly Comparison<PackHitInfoData> s_compare = CompareToPackHitInfo;
+    private static readonly HashSet<Collider> s_noColliders = new();
+
+    public Vector3 TempPos1;
+    public Vector3 TempPos2;
+    /// <summary>Sort order per layer: 1 for the character layers; layers not present count as 0.</summary>
+    public Dictionary<int, int> CollisionLayerOrder = new();
+
+    public PhysicsCheck()
+    {
+        CollisionLayerOrder[GameDefine.LayerEnemy] = 1;
+        CollisionLayerOrder[GameDefine.LayerPlayerDefault] = 1;
+        CollisionLayerOrder[GameDefine.LayerPlayerFloating] = 1;
+        CollisionLayerOrder[GameDefine.LayerPlayerThrough] = 1;
+        CollisionLayerOrder[GameDefine.LayerPlayerSoul] = 1;
+    }
+
+    /// <summary>Whether the shape swept from <paramref name="origin"/> touches a collider in <paramref name="mask"/>; the first contact.</summary>
+    public virtual bool Cast(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, out RaycastHit hitInfo)
+    {
+        Log.Info("PhysicsCheck:Cast:::: is unKnow shape type");
+        hitInfo = default;
+        return false;
+    }
+
+    /// <summary>Every hit of the sweep, or none.</summary>
+    public virtual RaycastHit[]? CastAll(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform)
+    {
+        Log.Info("PhysicsCheck:CastAll:::: is unKnow shape type");
+        return null;
+    }
+
+    /// <summary>The colliders the shape overlaps at <paramref name="origin"/>, or none.</summary>
+    public virtual Collider[]? Overlap(Vector3 origin, Vector3 direction, int mask, Transform? transform)
+    {
+        Log.Info("PhysicsCheck:CastAll:::: is unKnow shape type");
+        return null;
+    }
+
+    /// <summary>
+    /// The hits of the sweep ordered along it (walls before characters at equal distance), or none.
+    /// Colliders the shape overlaps at the start are resolved by a fix cast that starts far behind the origin.
+    /// </summary>
+    public List<PackHitInfoData>? CheckAllHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
+        out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders)
+    {
+        rDirection = direction;
+        var hits = CastAll(origin, direction, distance, mask, transform);
+        if (hits is null || hits.Length == 0) return null;
+        ignoreColliders ??= s_noColliders;
+
+        var list = new List<PackHitInfoData>();
+        Vector3 back = GameDefine.Vector3Null;
+        bool backSet = false;
+        foreach (var hit in hits)
+        {
+            if (ignoreColliders.Contains(hit.Collider)) continue;
+            if (hit.Distance > 0f)
+            {
+                list.Add(PackHitInfo(origin, direction, hit, fixDistance, hit.Point, hit.Normal));
+                continue;
+            }
+            if (ignoreOverlap || (ignoreBehind && !ColliderIsNotBehind(origin, direction, hit.Collider))) continue;
+            if (!backSet)
+            {
+                back = origin - direction * (fixDistance * 0.8f);
+                backSet = true;
+            }
+            if (!FixCast(hit.Collider, back, direction, transform, out var fixHit, out int layer))
+            {
+                Log.Warning(string.Format("PhysicsCheck:CheckAllHits::Bullet is overlap with collider but not hit in fix cast: {0} name:{1}",
+                    layer, hit.Collider.SceneObject.Name));
+                continue;
+            }
+            var toContact = fixHit.Point - origin;
+            if (toContact.X * direction.X + toContact.Z * direction.Z >= 0f)
+                list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, fixHit.Point, fixHit.Normal));
+            else if (!ignoreBehind)
+                list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, origin, fixHit.Normal));
+        }
+        if (list.Count == 0) return null;
+        list.Sort(s_compare);
+        return list;
+    }
+
+    // Only the overlapped collider sits on the fix layer while this runs, so the cast finds where the
+    // shape, coming from far behind, first touches that one collider.
+    private bool FixCast(Collider collider, Vector3 back, Vector3 direction, Transform? transform, out RaycastHit fixHit, out int layer)
+    {
+        var obj = collider.SceneObject;
+        layer = obj.Layer;
+        obj.Layer = FixLayer;
+        try
+        {
+            return Cast(back, direction, fixDistance, FixMask, transform, out fixHit);
+        }
+        finally
+        {
+            obj.Layer = layer;
+        }
+    }
+
+    /// <summary>Whether any collider is hit by the sweep or, unless <paramref name="ignoreOverlap"/>, overlapped at the start.</summary>
+    public bool IsAnyHitCast(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, out RaycastHit hitInfo,
+        bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders)
+    {
+        bool hit = Cast(origin, direction, distance, mask, transform, out hitInfo);
+        if (hit || ignoreOverlap) return hit;
+        var overlaps = Overlap(origin, direction, mask, transform);
+        if (overlaps is null) return false;
+        ignoreColliders ??= s_noColliders;
+        foreach (var c in overlaps)
+        {
+            if (ignoreColliders.Contains(c)) continue;
+            if (ignoreBehind && !ColliderIsNotBehind(origin, direction, c)) continue;
+            return true;
+        }
+        return false;
+    }
+
+    public PackHitInfoData PackHitInfo(Vector3 origin, Vector3 direction, RaycastHit hitInfo, float fixDist, Vector3 point, Vector3 normal)
+    {
+        int layer = hitInfo.Collider.SceneObject.Layer;
+        return new PackHitInfoData
+        {
+            Collider = hitInfo.Collider,
+            Layer = layer,
+            Order = CollisionLayerOrder.TryGetValue(layer, out int order) ? order : 0,
+            Point = point,
+            Distance = hitInfo.Distance + fixDist,
+            TargetPoint = hitInfo.Distance > 0f ? origin + direction * hitInfo.Distance : origin,
+            Normal = new Vector3(normal.X, 0f, normal.Z).SetNormalize(),
+        };
+    }
+
+    /// <summary>Ascending distance; within 0.0001 the lower layer order (walls) comes first.</summary>
+    public static int CompareToPackHitInfo(PackHitInfoData a, PackHitInfoData b)
+    {
+        if (MathF.Abs(a.Distance - b.Distance) <= 0.0001f) return a.Order > b.Order ? 1 : -1;
+        return a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>Whether the horizontal angle between the two vectors is within the angle whose cosine is <paramref name="cos"/>.</summary>
+    public bool CheckDotWithCos(Vector3 point1, Vector3 point2, float cos)
+    {
+        var a = new Vector3(point1.X, 0f, point1.Z).SetNormalize();
+        var b = new Vector3(point2.X, 0f, point2.Z).SetNormalize();
+        return cos <= Vector3.Dot(a, b);
+    }
+
+    /// <summary>Whether the collider's closest point to <paramref name="origin"/> is not behind it along <paramref name="direction"/>.</summary>
+    public bool ColliderIsNotBehind(Vector3 origin, Vector3 direction, Collider collider)
+    {
+        var c = Physics.ClosestPoint(origin, collider);
+        return direction.X * (c.X - origin.X) + direction.Z * (c.Z - origin.Z) >= 0f;
+    }
+
+    public bool IsAcute(Vector3 point1, Vector3 point2) => point1.X * point2.X + point1.Z * point2.Z >= 0f;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Core;
+
+/// <summary>
+/// A bullet's trajectory. Each step the bullet asks <see cref="CalculateOffset"/> for the move and the
+/// sweep, then <see cref="Translate"/> performs the move and says whether the flight has ended. The base
+/// never moves on its own.
+/// </summary>
+public class BulletTransBase
+{
+    /// <summary>Default apex height of parabolic flights.</summary>
+    public const float MaxHeight = 4f;
+
+    public Transform Transform;
+    public float Speed;
+    /// <summary>Flight length; 0 or negative is unlimited. The squared-distance mode rescales it once.</summary>
+    public float MaxDistance;
+    public Vector3 Target;
+    /// <summary>Distance flown (a sum of squared step lengths in the squared-distance mode).</summary>
+    public float Distance;
+    protected bool _isFirstDis;
+    public Vector3 Origin;
+    /// <summary>Direction of travel, normally horizontal and of unit length.</summary>
+    public Vector3 Forward;
+    public Vector3 Temp2;
+    public Vector3 Temp;
+
+    public BulletTransBase(Transform transform, float speed, float maxDistance, Vector3 target)
+    {
+        Transform = transform;
+        Origin = Alive ? transform.Position : Vector3.Zero;
+        Target = target;
+        Speed = speed;
+        MaxDistance = maxDistance;
+        Distance = 0f;
+        _isFirstDis = false;
+        UpdateForward(transform);
+    }
+
+    protected bool Alive => EngineObject.IsAlive(Transform);
+
+    /// <summary>The step: the offset to move, the direction and length to sweep; <paramref name="target"/> is the transform to follow, if any.</summary>
+    public virtual void CalculateOffset(float dt, out Vector3 position, out Vector3 forward, out float delta, Transform? target)
+    {
+        position = Vector3.Zero;
+        forward = Forward;
+        delta = 0f;
+    }
+
+    /// <summary>Whether the bullet may take another step in the same frame after a hit.</summary>
+    public virtual bool ContinueInOnFrame() => false;
+
+    /// <summary>
+    /// Moves the bullet on the ground plane; true when the flight has ended. With <paramref name="isSqrt"/>
+    /// false distances are summed squared (no root per frame) and the flight length is rescaled by the
+    /// first step's length, which gives the same end for equal steps.
+    /// </summary>
+    public virtual bool Translate(Vector3 offset, out bool hitGround, bool isSqrt)
+    {
+        hitGround = false;
+        return MoveOnGround(offset, isSqrt);
+    }
+
+    /// <summary>The plain move of <see cref="Translate"/>, for members that add their own rules.</summary>
+    protected bool MoveOnGround(Vector3 offset, bool isSqrt)
+    {
+        if (!Alive) return true;
+        var step = new Vector3(offset.X, 0f, offset.Z);
+        Transform.Position += step;
+        if (isSqrt)
+        {
+            Distance += offset.Length();
+        }
+        else
+        {
+            float sq = offset.LengthSquared();
+            Distance += sq;
+            // A zero first step would make the rescale 0/0; wait for the first real step instead.
+            if (!_isFirstDis && sq > 0f)
+            {
+                _isFirstDis = true;
+                MaxDistance *= sq / MathF.Sqrt(sq);
+            }
+        }
+        return FlightOver();
+    }
+
+    /// <summary>The distance is used up (never for an unlimited flight).</summary>
+    protected bool FlightOver() => MaxDistance > 0f && (double)MaxDistance - Distance < 0.1;
+
+    /// <summary>Whether colliders overlapped behind the bullet are ignored by its hit check.</summary>
+    public virtual bool IgnoreBehand() => true;
+
+    /// <summary>Takes the direction of travel from the transform's facing, flattened.</summary>
+    public void UpdateForward(Transform transform)
+    {
+        if (!EngineObject.IsAlive(transform)) return;
+        var f = transform.Forward;
+        Forward = new Vector3(f.X, 0f, f.Z).SetNormalize();
+    }
+
+    /// <summary>Turns the bullet as a wall with <paramref name="normal"/> bounces it.</summary>
+    public void Reflect(Vector3 normal)
+    {
+        if (!Alive) return;
+        var f = Transform.Forward;
+        var r = f - 2f * Vector3.Dot(f, normal) * normal;
+        if (r != Vector3.Zero) Transform.Forward = r;
+        Forward = new Vector3(r.X, 0f, r.Z).SetNormalize();
+    }
+
+    /// <summary>Turns the bullet towards <paramref name="position"/> on the ground plane.</summary>
+    public void TransmitTo(Vector3 position)
+    {
+        if (!Alive) { Forward = Vector3.Zero; return; }
+        var p = Transform.Position;
+        Forward = new Vector3(position.X - p.X, 0f, position.Z - p.Z).SetNormalize();
+        if (Forward != Vector3.Zero) Transform.Forward = Forward;
+    }
+
+    /// <summary>The straight step: <see cref="Forward"/> × speed × dt, not past the flight length.</summary>
+    protected void LineStep(float dt, out Vector3 position, out Vector3 forward, out float delta)
+    {
+        if (Speed < 0f)
+        {
+            position = Vector3.Zero;
+            forward = Forward;
+            delta = 0f;
+            return;
+        }
+        float d = Speed * dt;
+        if (MaxDistance > 0f) d = MathF.Min(d, MaxDistance - Distance);
+        position = Forward * d;
+        forward = Forward;
+        delta = d;
+    }
+
+    protected static bool IsExtraNull(Norvale.LuaToCsBulletData? record) => record is null || record.ExtraMoveIsNull;
+}

@@ -1,0 +1,6 @@
+using Engine.Lua;
+
+namespace Norvale;
+
+[LuaDelegate(typeof(Game.Input.GameInput.Input))]
+public sealed partial class DelegateRegister;

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Norvale.Tests.Combat;
+
+public class HitCheckTests
+{
+    private static readonly int Enemy = GameDefine.LayerEnemy;
+    private const int Wall = 0;
+    private static readonly int Mask = (1 << Wall) | (1 << GameDefine.LayerEnemy);
+    private static readonly Vector3 Origin = new(0f, 0.5f, 0f);
+
+    private static SceneObject Sphere(string name, Vector3 at, float radius, int layer)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = radius;
+        return o;
+    }
+
+    private static SceneObject Box(string name, Vector3 min, Vector3 max, int layer)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = (min + max) * 0.5f;
+        o.AddComponent<BoxCollider>().Size = max - min;
+        return o;
+    }
+
+    private static PhysicsCheck SphereCheck(float radius) => BattleUtils.GEtBulletPhysicsCHeckByType(0, new Vector3(radius, 0, 0))!;
+
+    [Fact]
+    public void SweptHitsSortAlongTheSweepOffsetByTheFixDistance()
+    {
+        _ = new World();
+        Box("wall", new Vector3(-2, 0, 5), new Vector3(2, 2, 6), Wall);
+        Sphere("enemy", new Vector3(0, 0.5f, 3), 0.5f, Enemy);
+        Sphere("elsewhere", new Vector3(5, 0.5f, 3), 0.5f, Enemy);
+
+        var hits = SphereCheck(0.5f).CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out var dir, false, true, null)!;
+
+        Assert.Equal(Vector3.UnitZ, dir);
+        Assert.Equal(["enemy", "wall"], hits.Select(h => h.Collider.SceneObject.Name));
+        Assert.Equal(1002f, hits[0].Distance, 3);
+        Assert.Equal(1004.5f, hits[1].Distance, 3);
+        Assert.Equal(1, hits[0].Order);
+        Assert.Equal(0, hits[1].Order);
+        Assert.Equal(Enemy, hits[0].Layer);
+        Assert.True(Vector3.Distance(new Vector3(0, 0.5f, 2), hits[0].TargetPoint) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0.5f, 2.5f), hits[0].Point) < 1e-3f);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, hits[1].Normal) < 1e-4f);
+        Assert.Null(SphereCheck(0.5f).CheckAllHits(Origin, -Vector3.UnitZ, 10f, Mask, null, out _, false, true, null));
+    }
+
+    [Fact]
+    public void AtEqualDistanceWallsComeBeforeCharacters()
+    {
+        _ = new World();
+        // Both faces at z = 3 across the sweep's centre line; the enemy is made first so the engine lists it first.
+        Box("enemy", new Vector3(-0.05f, 0, 3), new Vector3(1, 1, 4), Enemy);
+        Box("wall", new Vector3(-1, 0, 3), new Vector3(0.05f, 1, 4), Wall);
+
+        var hits = SphereCheck(0.5f).CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null)!;
+
+        Assert.Equal(["wall", "enemy"], hits.Select(h => h.Collider.SceneObject.Name));
+        Assert.Equal(hits[0].Distance, hits[1].Distance, 4);
+        Assert.Equal(-1, PhysicsCheck.CompareToPackHitInfo(hits[0], hits[1]));
+        Assert.Equal(1, PhysicsCheck.CompareToPackHitInfo(hits[1], hits[0]));
+    }
+
+    public static TheoryData<float, float, bool, string?, float, float> Overlaps => new()
+    {
+        // enemy centre z, sweep distance, ignore behind → expected name, sort distance, point z
+        { 0.6f, 10f, true, "enemy", 799.6f, 0.1f },      // ahead: the fix contact point is kept
+        { 0.6f, 0f, true, "enemy", 799.6f, 0.1f },       // a bullet that did not move still sees it
+        { -0.6f, 10f, true, null, 0f, 0f },              // behind: dropped
+        { -0.6f, 10f, false, "enemy", 798.4f, 0f },      // behind, kept: the origin stands in for the point
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlaps))]
+    public void OverlapAtTheStartIsResolvedByTheFixCast(float enemyZ, float distance, bool ignoreBehind, string? name, float sortDistance, float pointZ)
+    {
+        _ = new World();
+        var enemy = Sphere("enemy", new Vector3(0, 0.5f, enemyZ), 0.5f, Enemy);
+        Box("wall", new Vector3(-2, 0, 5), new Vector3(2, 2, 6), Wall);
+
+        var hits = SphereCheck(0.5f).CheckAllHits(Origin, Vector3.UnitZ, distance, Mask, null, out _, false, ignoreBehind, null);
+
+        Assert.Equal(Enemy, enemy.Layer);                 // the fix layer is never left behind
+        var first = hits?.FirstOrDefault(h => h.Collider.SceneObject == enemy);
+        if (name is null) { Assert.Null(first); return; }
+        Assert.NotNull(first);
+        Assert.Same(first, hits![0]);                     // overlaps sort before every swept hit
+        Assert.Equal(sortDistance, first.Distance, 2);
+        Assert.Equal(Origin, first.TargetPoint);
+        Assert.Equal(pointZ, first.Point.Z, 3);
+        Assert.Equal(Enemy, first.Layer);
+    }
+
+    [Fact]
+    public void OverlapsAreSkippedWhenAskedAndIgnoredCollidersNeverCount()
+    {
+        _ = new World();
+        Sphere("enemy", new Vector3(0, 0.5f, 0.6f), 0.5f, Enemy);
+        var wall = Box("wall", new Vector3(-2, 0, 5), new Vector3(2, 2, 6), Wall);
+        var check = SphereCheck(0.5f);
+
+        var hits = check.CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, true, true, null)!;
+        Assert.Equal(["wall"], hits.Select(h => h.Collider.SceneObject.Name));
+
+        var skip = new HashSet<Collider> { wall.GetComponent<BoxCollider>()! };
+        hits = check.CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, skip)!;
+        Assert.Equal(["enemy"], hits.Select(h => h.Collider.SceneObject.Name));
+
+        Assert.True(check.IsAnyHitCast(Origin, -Vector3.UnitZ, 1f, Mask, null, out _, false, false, null));
+        Assert.True(check.IsAnyHitCast(Origin, Vector3.UnitZ, 0f, 1 << Enemy, null, out _, false, false, null));
+        Assert.False(check.IsAnyHitCast(Origin, -Vector3.UnitZ, 1f, 1 << Wall, null, out _, false, false, null));
+    }
+
+    [Theory]
+    [InlineData(30f, 29f, true)]
+    [InlineData(30f, 31f, false)]
+    [InlineData(30f, -29f, true)]
+    [InlineData(60f, 59f, true)]
+    [InlineData(60f, 120f, false)]
+    public void SectorKeepsOnlyCollidersWithinItsHalfAngle(float halfAngle, float offAngle, bool kept)
+    {
+        _ = new World();
+        float rad = offAngle * MathF.PI / 180f;
+        Sphere("enemy", new Vector3(3 * MathF.Sin(rad), 0, 3 * MathF.Cos(rad)), 0.2f, Enemy);
+        var sector = BattleUtils.GEtBulletPhysicsCHeckByType(2, new Vector3(5, halfAngle, 0))!;
+
+        Assert.Equal(kept, sector.CastAll(Origin, Vector3.UnitZ, 0f, Mask, null)!.Length == 1);
+        Assert.Equal(kept, sector.Overlap(Origin, Vector3.UnitZ, Mask, null)!.Length == 1);
+        Assert.Equal(kept, sector.CheckAllHits(Origin, Vector3.UnitZ, 0f, Mask, null, out _, false, false, null) is { Count: 1 });
+    }
+
+    [Theory]
+    [InlineData(89f, false)]
+    [InlineData(90f, true)]
+    [InlineData(120f, true)]
+    public void ColliderAtTheSectorOriginPassesOnlyFromAHalfAngleOfNinety(float halfAngle, bool kept)
+    {
+        _ = new World();
+        Sphere("enemy", new Vector3(0, 0.5f, 0), 0.2f, Enemy);
+        var sector = BattleUtils.GEtBulletPhysicsCHeckByType(2, new Vector3(1, halfAngle, 0))!;
+        Assert.Equal(kept, sector.Overlap(Origin, Vector3.UnitZ, Mask, null)!.Length == 1);
+    }
+
+    [Fact]
+    public void CapsuleIgnoresHeightAndKeepsItsEndPoints()
+    {
+        _ = new World();
+        Sphere("enemy", new Vector3(0, 0.3f, 4), 0.3f, Enemy);
+        var capsule = BattleUtils.GEtBulletPhysicsCHeckByType(3, new Vector3(0.5f, 0, 0))!;
+        var high = new Vector3(1, 50, 0);
+
+        var hits = capsule.CheckAllHits(high, Vector3.Normalize(new Vector3(-1, 0, 4)), 10f, Mask, null, out _, false, true, null);
+
+        Assert.Single(hits!);
+        Assert.Equal(new Vector3(1, 0, 0), capsule.TempPos1);
+        Assert.Equal(new Vector3(1, 999, 0), capsule.TempPos2);
+        Assert.Null(SphereCheck(0.5f).CheckAllHits(high, Vector3.Normalize(new Vector3(-1, 0, 4)), 10f, Mask, null, out _, false, true, null));
+    }
+
+    [Fact]
+    public void BoxKeepsAMinimumHalfHeightAndTurnsWithTheBullet()
+    {
+        _ = new World();
+        var box = (PhysicsBoxCheck)BattleUtils.GEtBulletPhysicsCHeckByType(1, new Vector3(2, 0, 2))!;
+        Assert.Equal(new Vector3(2, 0.1f, 2), box.extents);
+        Assert.Equal(0f, box.radius);
+
+        // A plank just above the origin is reached only thanks to the minimum half height.
+        Box("plank", new Vector3(-1, 0.58f, 5), new Vector3(1, 1, 6), Wall);
+        Assert.True(box.Cast(Origin, Vector3.UnitZ, 10f, Mask, null, out var hit));
+        Assert.Equal(3f, hit.Distance, 3);
+
+        // Turned a quarter, the long side faces forward: the half depth is 0.5, not 2.
+        var flat = (PhysicsBoxCheck)BattleUtils.GEtBulletPhysicsCHeckByType(1, new Vector3(2, 0.5f, 0.5f))!;
+        var bullet = new SceneObject("bullet").Transform;
+        Assert.True(flat.Cast(Origin, Vector3.UnitZ, 10f, Mask, bullet, out hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        bullet.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.True(flat.Cast(Origin, Vector3.UnitZ, 10f, Mask, bullet, out hit));
+        Assert.Equal(3f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void UnknownShapeLogsAndNeverHits()
+    {
+        _ = new World();
+        Sphere("enemy", new Vector3(0, 0.5f, 1), 0.5f, Enemy);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var check = new PhysicsCheck();
+            Assert.False(check.Cast(Origin, Vector3.UnitZ, 5f, Mask, null, out var hit));
+            Assert.Null(hit.Collider);
+            Assert.Null(check.CheckAllHits(Origin, Vector3.UnitZ, 5f, Mask, null, out _, false, true, null));
+            Assert.Null(check.Overlap(Origin, Vector3.UnitZ, Mask, null));
+            Assert.True(sink.Contains("PhysicsCheck:Cast:::: is unKnow shape type", LogLevel.Info));
+            Assert.Equal(2, sink.Lines.Count(l => l.Message == "PhysicsCheck:CastAll:::: is unKnow shape type" && l.Level == LogLevel.Info));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    // A sphere check whose single cast never finds anything, so every overlap fails its fix cast.
+    private sealed class BlindFixCheck() : PhysicsSphereCheck(new Vector3(0.5f, 0, 0))
+    {
+        public override bool Cast(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, out RaycastHit hitInfo)
+        {
+            hitInfo = default;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void OverlapWhoseFixCastMissesIsDroppedWithAWarning()
+    {
+        _ = new World();
+        Sphere("enemy", new Vector3(0, 0.5f, 0.6f), 0.5f, Enemy);
+        Box("wall", new Vector3(-2, 0, 5), new Vector3(2, 2, 6), Wall);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var hits = new BlindFixCheck().CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null)!;
+            Assert.Equal(["wall"], hits.Select(h => h.Collider.SceneObject.Name));
+            Assert.True(sink.Contains($"PhysicsCheck:CheckAllHits::Bullet is overlap with collider but not hit in fix cast: {Enemy} name:enemy", LogLevel.Warning));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+}

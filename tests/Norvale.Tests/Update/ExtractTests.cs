@@ -1,0 +1,126 @@
+using System.Text;
+using Engine.Device;
+
+namespace Norvale.Tests.Update;
+
+/// <summary>First-run extraction from a packaged folder into the data folder.</summary>
+public sealed class ExtractTests : IDisposable
+{
+    private const string Time = "1700000000";
+    private readonly UpdateRig _rig = new();
+    private readonly string _packaged;
+
+    public ExtractTests()
+    {
+        _packaged = Path.Combine(_rig.Root, "packaged") + "/";
+        Directory.CreateDirectory(_packaged);
+        Application.StreamingAssetsPath = _packaged;
+    }
+
+    public void Dispose()
+    {
+        Application.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        _rig.Dispose();
+    }
+
+    private void Package(params (string Path, byte[] Bytes)[] files)
+    {
+        var list = new StringBuilder();
+        foreach (var (path, bytes) in files)
+        {
+            string file = Path.Combine(_packaged, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            list.Append(UpdateRig.Line(path, bytes, long.Parse(Time))).Append('\n');
+        }
+        File.WriteAllText(_packaged + "files.txt", list.ToString());
+    }
+
+    private void Extract()
+    {
+        _rig.Calls.Clear();
+        _rig.Manager.CheckExtractResource(_rig.Report);
+        _rig.RunUntil(() => _rig.Calls.Any(c => c.Ok || c.Message == GameManager.ExtractFailedText));
+    }
+
+    [Fact]
+    public void A_first_run_copies_everything_strips_the_time_prefix_and_a_second_run_copies_nothing()
+    {
+        byte[] prefix = Encoding.ASCII.GetBytes(Time + Time + Time);
+        Package(("lua/Main.lua", [.. prefix, .. "print(1)"u8.ToArray()]),
+                ("partial.bin", [.. prefix.AsSpan(0, 12).ToArray(), 1, 2, 3]),
+                ("a/b/c.txt", "plain"u8.ToArray()));
+
+        Extract();
+
+        Assert.Equal("print(1)", File.ReadAllText(_rig.Data + "lua/Main.lua"));
+        Assert.Equal(15, File.ReadAllBytes(_rig.Data + "partial.bin").Length);
+        Assert.Equal("plain", File.ReadAllText(_rig.Data + "a/b/c.txt"));
+        Assert.Equal(File.ReadAllText(_packaged + "files.txt"), File.ReadAllText(_rig.Data + "files.txt"));
+        Assert.Equal(Application.EngineVersion, File.ReadAllText(_rig.Data + "engine_version"));
+        Assert.Equal((true, GameManager.ExtractDoneText, 1f), _rig.Calls[^1]);
+        Assert.All(_rig.Calls.SkipLast(1), c => Assert.Equal((false, GameManager.ExtractingText), (c.Ok, c.Message)));
+        var progress = _rig.Calls.SkipLast(1).Select(c => c.Value).ToList();
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(3f / 4, progress[^1], 3); // three files of four lines: the empty one after the last counts
+
+        File.Delete(_rig.Data + "a/b/c.txt");
+        Extract();
+        Assert.Equal([(true, GameManager.NoExtractText, 1f)], _rig.Calls);
+        Assert.False(File.Exists(_rig.Data + "a/b/c.txt"));
+
+        // Another engine version copies again.
+        File.WriteAllText(_rig.Data + "engine_version", "an older engine");
+        Extract();
+        Assert.True(File.Exists(_rig.Data + "a/b/c.txt"));
+        Assert.Equal(Application.EngineVersion, File.ReadAllText(_rig.Data + "engine_version"));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("/tmp/escape.txt")]
+    [InlineData("sub\\..\\..\\escape.txt")]
+    [InlineData("C:/escape.txt")]
+    public void A_listed_path_that_leaves_its_folder_fails_the_extraction_and_writes_nothing_outside(string path)
+    {
+        Package(("ok.txt", "ok"u8.ToArray()));
+        File.AppendAllText(_packaged + "files.txt", $"{path}|{UpdateRig.Md5([1])}|1|{Time}\n");
+
+        Extract();
+
+        Assert.Equal((false, GameManager.ExtractFailedText, 1f), _rig.Calls[^1]);
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "escape.txt")));
+        Assert.False(File.Exists(_rig.Data + "files.txt"), "without the list the next start extracts again");
+        Assert.True(_rig.Log.Contains("refused entry path"));
+    }
+
+    [Fact]
+    public void A_list_without_time_stamp_or_a_missing_packaged_file_fails_the_extraction()
+    {
+        File.WriteAllText(_packaged + "files.txt", "a.txt|x\n");
+        Extract();
+        Assert.Equal((false, GameManager.ExtractFailedText, 1f), _rig.Calls[^1]);
+
+        Package(("a.txt", "a"u8.ToArray()));
+        File.Delete(_packaged + "a.txt");
+        Extract();
+        Assert.Equal((false, GameManager.ExtractFailedText, 1f), _rig.Calls[^1]);
+        Assert.False(File.Exists(_rig.Data + "files.txt"));
+    }
+
+    [Fact]
+    public void The_index_driven_copier_copies_every_indexed_file_and_main_txt()
+    {
+        Package(("lua/a.lua", "a"u8.ToArray()), ("res/b.bin", [1, 2, 3]));
+        FileHelper.BuildIndexFile(_packaged);
+        FileHelper.StreamingFolder = _packaged;
+        var reports = new List<(float, bool)>();
+        _rig.Manager.StartRoutine(FileHelper.OnExtractResource(_rig.Manager, (f, done) => reports.Add((f, done))));
+        _rig.RunUntil(() => reports.Any(r => r.Item2));
+
+        Assert.Equal("a", File.ReadAllText(_rig.Data + "lua/a.lua"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_rig.Data + "res/b.bin"));
+        Assert.Equal(File.ReadAllText(_packaged + "main.txt"), File.ReadAllText(_rig.Data + "main.txt"));
+        Assert.Equal((1f, true), reports[^1]);
+    }
+}
