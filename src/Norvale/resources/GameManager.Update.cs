@@ -71,6 +71,7 @@ public partial class GameManager
     public bool NoNeedUpdate(string key, string time)
     {
         if (!long.TryParse(StripLineBreaks(time), NumberStyles.Integer, CultureInfo.InvariantCulture, out long wanted)) return false;
+        if (PackagePath.Problem(key + ".t") is not null) return false;
         string version = Util.DataPath + key + ".t";
         if (File.Exists(version) && ReadNumber(File.ReadAllText(version)) is { } stored && stored >= wanted) return true;
         string list = Util.DataPath + FilesList;
@@ -144,7 +145,9 @@ public partial class GameManager
 
     internal IEnumerator OnUpdateResourceAll(Action<bool, string, float>? report)
     {
-        InitDetachData();
+        // A broken detach configuration must not stop the update that may bring a fixed one.
+        try { InitDetachData(); }
+        catch (JsonException e) { Util.LogError($"{DetachFile}: {e.Message}; the update runs without detachable groups"); }
         var newLines = new List<string>();
         var downloads = new List<_updateFileinfo_>();
         var times = new List<(string Key, string Time)>();
@@ -350,6 +353,7 @@ public partial class GameManager
     internal IEnumerator OnDownloadList(List<_updateFileinfo_> need_update_file, Action<bool, string, float>? report)
     {
         var states = new Dictionary<string, _file_info>();
+        var running = new List<Routine>();
         if (need_update_file.Count > 0)
         {
             m_update_failed = false;
@@ -359,16 +363,16 @@ public partial class GameManager
             foreach (var record in need_update_file)
             {
                 if (record.download_info is not null) continue;
-                StartRoutine(DownloadOneFile(record, states));
+                running.Add(StartRoutine(DownloadOneFile(record, states)));
                 waiting++;
-                if (m_update_failed) yield break;
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 if (waiting > m_downloadLimitFiles)
                 {
                     while (NotFinishedCount(states) > m_downloadLimitFiles)
                     {
                         double done = GetDownloadedSize(states);
-                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); yield break; }
-                        if (m_update_failed) yield break;
+                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); StopDownloads(running); yield break; }
+                        if (m_update_failed) { StopDownloads(running); yield break; }
                         ReportProgress(report, done, total);
                         yield return null;
                     }
@@ -379,8 +383,8 @@ public partial class GameManager
             while (NotFinishedCount(states) > 0)
             {
                 double done = GetDownloadedSize(states);
-                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); yield break; }
-                if (m_update_failed) yield break;
+                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); StopDownloads(running); yield break; }
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 ReportProgress(report, done, total);
                 yield return null;
             }
@@ -389,6 +393,13 @@ public partial class GameManager
         states.Clear();
         report?.Invoke(false, DownloadedText, 1);
         yield return Wait.Seconds(1);
+    }
+
+    // A failed download phase ends its downloads too: retrying them for ever would only fill the error log
+    // (and its web-hook) while nobody waits for them. Stopping a routine disposes its requests.
+    private static void StopDownloads(List<Routine> running)
+    {
+        foreach (var routine in running) routine.Stop();
     }
 
     internal IEnumerator DownloadOneFile(_updateFileinfo_ updatefile, Dictionary<string, _file_info> downloading_files)
@@ -419,9 +430,17 @@ public partial class GameManager
                     OnUpdateFailed(path);
                     yield break;
                 }
-                var data = Request(url);
+                // The list says how big the file is: a reply that runs past it is cut off instead of filling memory.
+                var data = Request(url, updatefile.size);
                 state.www = data;
                 yield return data;
+                if (data.Error is { } error && error.Contains("more than the limit of", StringComparison.Ordinal))
+                {
+                    Util.LogError($"{url}: {error}, the size listed for {path}");
+                    data.Dispose();
+                    OnUpdateFailed(path);
+                    yield break;
+                }
                 if (!data.Succeeded)
                 {
                     Util.LogError(url + " " + data.Error);
@@ -532,9 +551,9 @@ public partial class GameManager
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private WebRequest Request(string url)
+    private WebRequest Request(string url, long? maxBytes = null)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url) { MaxBytes = maxBytes };
         if (m_requestIdleTimeout is { } idle) request.IdleTimeout = idle;
         return request.Send();
     }

@@ -101,6 +101,43 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.False(_rig.Said(GameManager.UpdatedText));
     }
 
+    [Fact]
+    public void An_override_patch_is_checked_first_and_its_files_win()
+    {
+        _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
+        _rig.Local("cfg.txt", B("base cfg"));
+        _rig.Publish(New, ("cfg.txt", B("base cfg")), ("a.txt", B("a")));
+        _rig.PublishAt("p/differ", New, ("cfg.txt", B("override cfg")));
+        _rig.Serve();
+        AppConst.PatchPathDic["Differ"] = "p/differ";
+
+        _rig.Update();
+
+        Assert.True(_rig.Said(GameManager.UpdatedText), string.Join(" / ", _rig.Calls.Select(c => c.Message)));
+        Assert.Equal("override cfg", File.ReadAllText(_rig.Data + "cfg.txt"));
+        Assert.Equal("a", File.ReadAllText(_rig.Data + "a.txt"));
+        Assert.Equal(2, _rig.Calls.Count(c => c.Message == GameManager.VerifyingText));
+        string list = File.ReadAllText(_rig.Data + "files.txt");
+        Assert.StartsWith("cfg.txt|" + UpdateRig.Md5(B("override cfg")), list); // the override list comes first
+    }
+
+    [Fact]
+    public void A_reply_longer_than_the_listed_size_is_cut_off_and_fails_the_update()
+    {
+        _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
+        var real = Big(2_000_000, 5);
+        _rig.PublishList(UpdateRig.Line("small.bin", B("tiny"), New) + "\n");
+        _rig.PublishFile("small.bin", B("tiny"));
+        File.WriteAllBytes(_rig.ObjectFile(B("tiny")), real);
+        _rig.Serve();
+
+        _rig.Update();
+
+        Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
+        Assert.True(_rig.Log.Contains("more than the limit of 4"));
+        Assert.False(File.Exists(_rig.Data + "small.bin"));
+    }
+
     [Theory]
     [InlineData(50)] // the stall while the last downloads finish
     [InlineData(1)]  // the stall while the in-flight limit holds starting back
