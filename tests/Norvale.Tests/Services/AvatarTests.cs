@@ -126,7 +126,10 @@ public sealed class AvatarTests : ServicesFixture
     {
         Serve("reply_full.json", $$"""{"error_code":0,"content_type":"full","content":"{{_files.BaseUrl}}face.png"}""");
         Serve("reply_path.json", """{"error_code":0,"content_type":"path","content":"face.png"}""");
-        Run($"avatar:TryDownloadAvatar('me.png', '{_files.BaseUrl}{address}', got('dl'), {(direct ? "true" : "false")})");
+        // The reply form is the default: leaving the last argument out means a JSON reply.
+        Run(direct
+            ? $"avatar:TryDownloadAvatar('me.png', '{_files.BaseUrl}{address}', got('dl'), true)"
+            : $"avatar:TryDownloadAvatar('me.png', '{_files.BaseUrl}{address}', got('dl'))");
         FramesUntil(() => Results.Length > 0);
 
         Assert.Equal("dl:8x4", Results);
@@ -285,7 +288,7 @@ public sealed class AvatarTests : ServicesFixture
     }
 
     [Fact]
-    public void The_device_id_comes_back_through_the_native_answer()
+    public void On_the_desktop_the_device_id_comes_back_as_a_native_answer_and_pictures_never_do()
     {
         NativeSide.Bridge = new DesktopPlatformBridge();
         Run("ret = Norvale.Util.GetIdfaOrImei(function(id) device = id end)");
@@ -293,6 +296,12 @@ public sealed class AvatarTests : ServicesFixture
         Assert.Null(Global<string?>("device"));
         Frames(1);
         Assert.Equal(SystemInfo.DeviceUniqueIdentifier, Global<string>("device"));
+
+        Run("avatar:OpenCamera('cam.jpg', got('cam')); avatar:OpenPhoto('pick.jpg', got('photo'))");
+        Frames(3);
+        Assert.Equal("", Results);
+        Assert.Equal(0, NativeSide.PendingCount);
+        Assert.Single(Logs.Lines, l => l.Message.StartsWith("the camera and the photo gallery: not available"));
     }
 
     [Fact]

@@ -87,6 +87,24 @@ public sealed class PaymentTests : ServicesFixture
     }
 
     [Fact]
+    public void Answers_posted_from_another_thread_arrive_on_the_next_frame_in_order()
+    {
+        Run("P.CheckOldAppPay(rec('f'))");
+        var native = new Thread(() =>
+        {
+            NativeSide.SendMessage("GameManager", "appstore_message", "a");
+            NativeSide.SendMessage("Nowhere", "appstore_message", "lost");
+            NativeSide.SendMessage("GameManager", "appstore_message", "b");
+        });
+        native.Start();
+        native.Join();
+        Assert.Equal("", Received);
+        Frames(1);
+        Assert.Equal("f(a);f(b)", Received);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no object named 'Nowhere'"));
+    }
+
+    [Fact]
     public void Store_purchase_and_restore_answer_the_empty_string_before_returning()
     {
         Run("""

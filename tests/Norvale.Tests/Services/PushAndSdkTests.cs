@@ -100,7 +100,14 @@ public sealed class PushAndSdkTests : ServicesFixture
 
         sdk.StartSdk();
         Lua.State.SetGlobal("sdk", sdk);
-        Run("sdk:Call('Buy', {7, 'gem'}); sdk:CallSingle('Firebase', 'Ping', {}); sdk:CallSingle('Nobody', 'Ping', {})");
+        Run("""
+            sdk:Call('Buy', {7, 'gem'}); sdk:CallSingle('Firebase', 'Ping', {}); sdk:CallSingle('Nobody', 'Ping', {})
+            walked = 0
+            sdk.Instance:Excute(function(adapter) walked = walked + 1 end)
+            found = sdk:Get('Firebase') ~= nil and sdk:Get('Nobody') == nil
+            """);
+        Assert.Equal(2, Global<int>("walked"));
+        Assert.True(Global<bool>("found"));
         var host = SceneObject.Find("GameManager")!;
         host.SendMessage("OnGameCenterLoginSuccess", "token-data");
         host.SendMessage("OnFirebaseLoginFailed", "denied");
