@@ -96,7 +96,9 @@ public sealed class UpdateCheckTests : IDisposable
 
         Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
         Assert.Equal("old b", File.ReadAllText(_rig.Data + "b.txt"));
-        Assert.Equal("good", File.ReadAllText(_rig.Data + "a.txt"));
+        // Downloads run side by side and the phase stops at the first failure, so the good file may or may
+        // not have arrived; when it did, it is whole.
+        if (File.Exists(_rig.Data + "a.txt")) Assert.Equal("good", File.ReadAllText(_rig.Data + "a.txt"));
         Assert.True(_rig.Log.Contains("更新失败,请退出重试!>b.txt"));
         Assert.False(_rig.Said(GameManager.UpdatedText));
     }
