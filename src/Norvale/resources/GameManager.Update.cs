@@ -449,14 +449,23 @@ public partial class GameManager
                     data.Dispose();
                     continue;
                 }
+                // Digest and write on a worker, so a burst of finished downloads never holds up a frame.
                 byte[] bytes = data.Bytes;
-                if (Md5Hex.OfBytes(bytes) == updatefile.md5)
+                var store = Task.Run(() =>
                 {
+                    if (Md5Hex.OfBytes(bytes) != updatefile.md5) return false;
                     SafeFile.WriteAllBytes(target, bytes);
-                    state.md5_ok = true;
-                }
-                else OnUpdateFailed(path);
+                    return true;
+                });
+                while (!store.IsCompleted) yield return null;
                 data.Dispose();
+                if (store.IsFaulted)
+                {
+                    Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
+                    OnUpdateFailed(path);
+                }
+                else if (store.Result) state.md5_ok = true;
+                else OnUpdateFailed(path);
                 yield break;
             }
         }
