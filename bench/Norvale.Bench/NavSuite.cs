@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Norvale.Bench;
 
@@ -30,7 +31,7 @@ public sealed class NavSuite : IBenchSuite
         {
             var o = new SceneObject("box" + i);
             o.Transform.Position = new Vector3(Rand(rng, -23, 23), 1f, Rand(rng, -23, 23));
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i % 3 == 0 ? Rand(rng, 0, 3.14f) : 0f);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, i % 3 == 0 ? Rand(rng, 0, 3.14f) : 0f);
             var b = o.AddComponent<BoxCollider>();
             b.Size = new Vector3(Rand(rng, 1, 3), 2, Rand(rng, 1, 3));
             colliders.Add(b);
@@ -136,7 +137,7 @@ public sealed class NavSuite : IBenchSuite
             {
                 float top = float.NegativeInfinity;
                 foreach (var c in colliders)
-                    if (c.Raycast(new Vector3(x, 100, z), -Vector3.UnitY, out var hit, 200f) && hit.Point.Y > top) top = hit.Point.Y;
+                    if (c.Raycast(new Vector3(x, 100, z), -MathUtil.Up, out var hit, 200f) && hit.Point.Y > top) top = hit.Point.Y;
                 if (top > float.NegativeInfinity) sum += top;
             }
         return sum;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Norvale.Bench;
 
@@ -27,7 +28,7 @@ public sealed class PhysicsSuite : IBenchSuite
         {
             var o = new SceneObject("box" + i) { Layer = 1 };
             o.Transform.Position = new Vector3(Rand(rng, -25, 25), 1f, Rand(rng, -25, 25));
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(rng, 0, 6.28f));
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, Rand(rng, 0, 6.28f));
             var b = o.AddComponent<BoxCollider>();
             b.Size = new Vector3(Rand(rng, 0.5f, 2.5f), 2f, Rand(rng, 0.5f, 2.5f));
             all.Add(b);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Core;
 
@@ -100,9 +101,9 @@ public sealed class Transform : Component
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Math.MathUtil.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Math.MathUtil.LookRotation(value, MathUtil.Up); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(MathUtil.Up, Rotation);
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(local, LocalToWorldMatrix)</c> gives the world point.</summary>
     public Matrix4x4 LocalToWorldMatrix
@@ -145,7 +146,7 @@ public sealed class Transform : Component
         else LocalRotation = _localRotation * q;
     }
 
-    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathUtil.Up);
 
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {

@@ -64,7 +64,12 @@ public sealed class LuaPlugin : Plugin
         Generation++;
         var state = _host.State;
         if (!Settings.enableSocket)
-            state.DoString("package.preload['socket.core'] = nil; package.preload['mime.core'] = nil; package.cpath = ''", "LuaPlugin.setup");
+            state.DoString("""
+                for _, name in ipairs({ 'socket.core', 'mime.core' }) do
+                  package.loaded[name] = nil
+                  package.preload[name] = function() error(name .. ' is switched off for this game', 2) end
+                end
+                """, "LuaPlugin.setup");
         EnsureLoop();
         state.SetGlobal("_GPlugin", this);
         state.SetGlobal("DEBUG", Settings.debug);

@@ -9,6 +9,9 @@ public static class MathUtil
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;
 
+    /// <summary>World up (+y); the ground is the x–z plane.</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);

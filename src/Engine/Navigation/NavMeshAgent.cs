@@ -381,7 +381,7 @@ public sealed class NavMeshAgent : Component
     {
         var v = Flat(_velocity);
         if (v.LengthSquared() < 1e-4f) return;
-        var target = MathUtil.LookRotation(Vector3.Normalize(v), Vector3.UnitY);
+        var target = MathUtil.LookRotation(Vector3.Normalize(v), MathUtil.Up);
         Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, target, MathF.Max(AngularSpeed, 0f) * dt);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Engine.Navigation;
 
@@ -97,7 +98,7 @@ public static class NavMeshBuilder
                 int i = z * d.W + x;
                 float y;
                 bool flat;
-                if (c.Raycast(new Vector3(cx, above, cz), -Vector3.UnitY, out var hit, reach))
+                if (c.Raycast(new Vector3(cx, above, cz), -MathUtil.Up, out var hit, reach))
                 {
                     y = hit.Point.Y;
                     flat = hit.Normal.Y >= cosSlope;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Navigation;
 
@@ -46,7 +47,7 @@ public sealed class NavMeshData
         Array.Fill(RectOf, -1);
     }
 
-    /// <summary>The part of the x–z plane the mesh covers (y spans the surface heights).</summary>
+    /// <summary>The area of the x–z plane the mesh covers (y spans the surface heights).</summary>
     public Bounds2 Bounds => new(OriginX, OriginZ, OriginX + W * Cell, OriginZ + H * Cell);
 
     public float CellSize => Cell;
@@ -120,7 +121,7 @@ public sealed class NavMeshData
             }
         }
         if (best > maxDistance) return false;
-        hit = new NavMeshHit(bestPos, Vector3.UnitY, best, 1 << bestArea, true);
+        hit = new NavMeshHit(bestPos, MathUtil.Up, best, 1 << bestArea, true);
         return true;
     }
 

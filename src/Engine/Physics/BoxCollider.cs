@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Physics;
 
@@ -18,7 +19,7 @@ public sealed class BoxCollider : Collider
         float sx = rx.Length(), sy = ry.Length(), sz = rz.Length();
         var c = Vector3.Transform(_center, m);
         var e = Vector3.Abs(_size) * 0.5f * new Vector3(sx, sy, sz);
-        WBox = new OBox(c, SafeNormalize(rx, Vector3.UnitX), SafeNormalize(ry, Vector3.UnitY), SafeNormalize(rz, Vector3.UnitZ), e);
+        WBox = new OBox(c, SafeNormalize(rx, Vector3.UnitX), SafeNormalize(ry, MathUtil.Up), SafeNormalize(rz, Vector3.UnitZ), e);
         WBounds = new Bounds(c, WBox.AabbExtents * 2f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Physics;
 
@@ -39,7 +40,7 @@ public sealed class CapsuleCollider : Collider
         float across = MathF.Max(Row(m, (direction + 1) % 3).Length(), Row(m, (direction + 2) % 3).Length());
         float r = MathF.Abs(radius) * across;
         float half = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - r);
-        var u = SafeNormalize(axis, Vector3.UnitY);
+        var u = SafeNormalize(axis, MathUtil.Up);
         var wc = Vector3.Transform(center, m);
         c.WP0 = wc - u * half;
         c.WP1 = wc + u * half;

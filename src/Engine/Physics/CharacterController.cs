@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Math;
 
 namespace Engine.Physics;
 
@@ -165,7 +166,7 @@ public sealed class CharacterController : Collider
                 if (p.LengthSquared() > push.LengthSquared()) push = p;
             }
             if (push.LengthSquared() < 1e-12f) return;
-            pos += push * 1.001f + Collider.SafeNormalize(push, Vector3.UnitY) * 1e-4f;
+            pos += push * 1.001f + Collider.SafeNormalize(push, MathUtil.Up) * 1e-4f;
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Math;
 
 namespace Engine.Physics;
 
@@ -68,7 +69,7 @@ internal sealed class Contacts(PhysicsWorld physics)
 
     private static bool Touching(Collider a, Collider b, out Vector3 point, out Vector3 normal)
     {
-        point = default; normal = Vector3.UnitY;
+        point = default; normal = MathUtil.Up;
         if (a.Kind == ShapeKind.Mesh && b.Kind == ShapeKind.Mesh) return false;
         bool swap = a.Kind == ShapeKind.Mesh;
         var q = swap ? AsQuery(b) : AsQuery(a);
@@ -76,7 +77,7 @@ internal sealed class Contacts(PhysicsWorld physics)
         if (!Narrow.Overlap(q, target)) return false;
         var centre = q.Center;
         point = target.ClosestPoint(centre);
-        normal = Collider.SafeNormalize(centre - point, Vector3.UnitY);
+        normal = Collider.SafeNormalize(centre - point, MathUtil.Up);
         if (swap) normal = -normal;
         return true;
     }

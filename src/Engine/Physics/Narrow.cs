@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Physics;
 
@@ -215,8 +216,8 @@ internal static class Narrow
                 var n = c.WBox.Axis(axis) * (l[axis] >= 0f ? 1f : -1f);
                 return n * (best + r);
             }
-            case ShapeKind.Mesh: return Vector3.UnitY * r;
-            default: return Vector3.UnitY * r;
+            case ShapeKind.Mesh: return MathUtil.Up * r;
+            default: return MathUtil.Up * r;
         }
     }
 

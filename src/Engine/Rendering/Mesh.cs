@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
+using Engine.Math;
 
 namespace Engine.Rendering;
 
@@ -65,7 +66,7 @@ public sealed class Mesh : Asset
             n[_triangles[t + 1]] += face;
             n[_triangles[t + 2]] += face;
         }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
+        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? MathUtil.Up : Vector3.Normalize(n[i]);
         Normals = n;
     }
 
@@ -98,7 +99,7 @@ public sealed class Mesh : Asset
         for (int i = 0; i < _vertices.Length; i++)
         {
             pos[i] = _vertices[i];
-            nor[i] = i < _normals.Length ? _normals[i] : Vector3.UnitY;
+            nor[i] = i < _normals.Length ? _normals[i] : MathUtil.Up;
             uv[i] = i < _uv.Length ? _uv[i] : Vector2.Zero;
         }
         for (int i = 0; i < _triangles.Length; i++) idx[i] = (ushort)_triangles[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Math;
 
 namespace Engine.Rendering;
 
@@ -21,7 +22,7 @@ internal static class PrimitiveMeshes
             case PrimitiveType.Capsule: Lathe(b, CapsuleProfile()); break;
             case PrimitiveType.Cylinder: Cylinder(b); break;
             case PrimitiveType.Plane:
-                b.Quad(new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5), Vector3.UnitY);
+                b.Quad(new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5), MathUtil.Up);
                 break;
             case PrimitiveType.Quad:
                 b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), -Vector3.UnitZ);
@@ -37,11 +38,11 @@ internal static class PrimitiveMeshes
 
     private static void Cube(Builder b)
     {
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, MathUtil.Up, -MathUtil.Up, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
             // Two axes across the face, chosen so that the corners go round it.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(MathUtil.Up, n);
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
             u *= 0.5f;
@@ -59,10 +60,10 @@ internal static class PrimitiveMeshes
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             int s = b.Positions.Count;
-            b.Vertex(d0 * 0.5f + Vector3.UnitY, d0, new((float)i / Slices, 1));
-            b.Vertex(d1 * 0.5f + Vector3.UnitY, d1, new((float)(i + 1) / Slices, 1));
-            b.Vertex(d1 * 0.5f - Vector3.UnitY, d1, new((float)(i + 1) / Slices, 0));
-            b.Vertex(d0 * 0.5f - Vector3.UnitY, d0, new((float)i / Slices, 0));
+            b.Vertex(d0 * 0.5f + MathUtil.Up, d0, new((float)i / Slices, 1));
+            b.Vertex(d1 * 0.5f + MathUtil.Up, d1, new((float)(i + 1) / Slices, 1));
+            b.Vertex(d1 * 0.5f - MathUtil.Up, d1, new((float)(i + 1) / Slices, 0));
+            b.Vertex(d0 * 0.5f - MathUtil.Up, d0, new((float)i / Slices, 0));
             b.Triangle(s, s + 1, s + 2);
             b.Triangle(s, s + 2, s + 3);
         }

@@ -63,7 +63,7 @@ public class LuaValueTests
         Assert.Equal(5f, f.Eval<float>("return Vector3.New(3, 4, 0):Magnitude()"));
         Assert.Equal(new Vector3(0, 0, 1), f.Eval<Vector3>("return Vector3.Cross(Vector3.Right(), Vector3.Up())"));
         var rotated = f.Eval<Vector3>("return Quaternion.AngleAxis(90, Vector3.Up()) * Vector3.Forward()");
-        var expected = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var expected = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI / 2));
         Assert.True(Vector3.Distance(expected, rotated) < 1e-5f);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), f.Eval<Color>("return Color.Lerp(Color.New(0, 0, 0), Color.New(1, 1, 1), 0.5)"));
         Assert.True(f.Eval<bool>("return Vector2.New(1, 2) == Vector2.New(1, 2)"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Engine.Tests.Navigation;
 
@@ -171,7 +172,7 @@ public class NavigationTests
             var slant = new SceneObject("slant");
             slant.Transform.SetParent(env.Transform);
             slant.Transform.Position = new Vector3(5, 1, -6);
-            slant.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+            slant.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI / 4f);
             slant.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 0.5f);
         });
         Assert.True(NavMesh.Raycast(new Vector3(5, 0, -3), new Vector3(5, 0, -9), out var hit, NavMesh.AllAreas));

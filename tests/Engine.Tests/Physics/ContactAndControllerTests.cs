@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Engine.Tests.Physics;
 
@@ -72,7 +73,7 @@ public class ContactAndControllerTests
         copy.Transform.Position = new Vector3(-4, 0, 0);
         Assert.True(crate.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.Equal(2, physics.OverlapSphere(new Vector3(4.9f, 0, 0), 0.2f).Length + physics.OverlapSphere(new Vector3(-4.9f, 0, 0), 0.2f).Length);
-        Assert.True(physics.Raycast(new Vector3(-4.5f, 5, 0.2f), -Vector3.UnitY, out var hit, 10f, triggers: QueryTriggerInteraction.Ignore));
+        Assert.True(physics.Raycast(new Vector3(-4.5f, 5, 0.2f), -MathUtil.Up, out var hit, 10f, triggers: QueryTriggerInteraction.Ignore));
         Assert.Equal("floor", hit.Collider.Name);
         Assert.Equal(6f, hit.Distance, 1e-4f);
         Assert.Same(copy.GetComponent<Rigidbody>(), hit.Rigidbody);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Engine.Tests.Physics;
 
@@ -54,7 +55,7 @@ public class SweepTests
         return kind switch
         {
             "sphere" => QueryShape.Sphere(at, size.X),
-            "capsule" => QueryShape.Capsule(at - Vector3.Transform(Vector3.UnitY, rot) * size.Y * 2f, at + Vector3.Transform(Vector3.UnitY, rot) * size.Y * 2f, size.X),
+            "capsule" => QueryShape.Capsule(at - Vector3.Transform(MathUtil.Up, rot) * size.Y * 2f, at + Vector3.Transform(MathUtil.Up, rot) * size.Y * 2f, size.X),
             _ => QueryShape.OrientedBox(at, size, rot),
         };
     }

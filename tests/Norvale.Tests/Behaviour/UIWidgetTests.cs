@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Content;
 using Engine.Core;
+using Engine.Math;
 
 namespace Norvale.Tests.Behaviour;
 
@@ -48,7 +49,7 @@ public sealed class UIWidgetTests
         var t = new SceneObject("T");
         t.Transform.LocalPosition = new Vector3(5, 6, 7);
         t.Transform.LocalScale = new Vector3(2, 2, 2);
-        t.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        t.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, 1);
         return t;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Norvale;
+using Engine.Math;
 
 namespace Norvale.Tests.Combat;
 
@@ -97,8 +98,8 @@ public class DefinitionTests
         Assert.True(Vector3.Distance(expected, p.MulQuat(q)) < 1e-5f);
         Assert.True(Vector3.Distance(expected, q.MulVec3(p)) < 1e-5f);
         Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, q), q.Forward()) < 1e-5f);
-        Assert.Equal(Quaternion.Identity, BattleUtils.LookRotationNotZero(Vector3.Zero, Vector3.UnitY));
-        Assert.True(Vector3.Distance(Vector3.UnitX, BattleUtils.LookRotationNotZero(new Vector3(2, 0, 0), Vector3.UnitY).Forward()) < 1e-5f);
+        Assert.Equal(Quaternion.Identity, BattleUtils.LookRotationNotZero(Vector3.Zero, MathUtil.Up));
+        Assert.True(Vector3.Distance(Vector3.UnitX, BattleUtils.LookRotationNotZero(new Vector3(2, 0, 0), MathUtil.Up).Forward()) < 1e-5f);
     }
 
     [Fact]

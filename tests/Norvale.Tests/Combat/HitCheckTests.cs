@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Math;
 
 namespace Norvale.Tests.Combat;
 
@@ -182,7 +183,7 @@ public class HitCheckTests
         var bullet = new SceneObject("bullet").Transform;
         Assert.True(flat.Cast(Origin, Vector3.UnitZ, 10f, Mask, bullet, out hit));
         Assert.Equal(4.5f, hit.Distance, 3);
-        bullet.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        bullet.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, MathF.PI / 2);
         Assert.True(flat.Cast(Origin, Vector3.UnitZ, 10f, Mask, bullet, out hit));
         Assert.Equal(3f, hit.Distance, 3);
     }

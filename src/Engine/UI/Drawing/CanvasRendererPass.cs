@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
+using Engine.Math;
 
 namespace Engine.UI.Drawing;
 
@@ -31,7 +32,7 @@ internal static class CanvasRendererPass
 
         s_context.CameraPosition = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, -10_000f);
         s_context.CameraForward = Vector3.UnitZ;
-        s_context.CameraUp = Vector3.UnitY;
+        s_context.CameraUp = MathUtil.Up;
         s_context.CameraRight = Vector3.UnitX;
         s_context.ShadowCaster = false;
         try { renderer.Draw(s_context); }

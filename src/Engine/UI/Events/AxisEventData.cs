@@ -14,8 +14,8 @@ public sealed class AxisEventData : BaseEventData
     {
         MoveDirection.Left => -Vector2.UnitX,
         MoveDirection.Right => Vector2.UnitX,
-        MoveDirection.Up => Vector2.UnitY,
-        MoveDirection.Down => -Vector2.UnitY,
+        MoveDirection.Up => new Vector2(0, 1),
+        MoveDirection.Down => new Vector2(0, -1),
         _ => Vector2.Zero,
     };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Math;
 
 /// <summary>
 /// A straight flight with a side offset given by <see cref="FormulaX"/> of the distance flown (in units of
@@ -19,7 +20,7 @@ public class BulletTransFormula : BulletTransLine
     {
         _offset = Vector3.Zero;
         _distanceDuration = 10f;
-        _rotation = BattleUtils.LookRotationNotZero(Forward, Vector3.UnitY);
+        _rotation = BattleUtils.LookRotationNotZero(Forward, MathUtil.Up);
     }
 
     /// <summary>Side offset at formula argument <paramref name="z"/>.</summary>

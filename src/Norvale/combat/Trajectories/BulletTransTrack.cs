@@ -65,7 +65,7 @@ public class BulletTransTrack : BulletTransLine
             LineStep(0f, out position, out forward, out delta);
             return;
         }
-        var look = MathUtil.LookRotation(aim - here, Vector3.UnitY);
+        var look = MathUtil.LookRotation(aim - here, MathUtil.Up);
         var turned = MathUtil.RotateTowards(Transform.Rotation, look, dt * _angle);
         position = turned.MulVec3(new Vector3(0f, 0f, a));
         forward = turned.MulVec3(Vector3.UnitZ);
