@@ -202,42 +202,14 @@ public partial class GameManager
                 yield return null;
                 continue;
             }
-            foreach (string raw in lines)
+            string? failure;
+            try { failure = CollectDownloads(key, lines, baseFolder, newLines, downloads, overrides, ref cached); }
+            catch (IOException e) { failure = e.Message; }
+            if (failure is not null)
             {
-                string line = raw.TrimEnd('\r');
-                if (line.Trim().Length == 0) continue;
-                string? refused = CheckLine(line, out string path, out string md5, out long size);
-                if (refused is not null)
-                {
-                    Util.LogError($"files.txt of {key}: {refused}");
-                    OnUpdateFailed(path.Length > 0 ? path : line);
-                    report?.Invoke(false, DownloadErrorText, 0);
-                    yield break;
-                }
-                newLines.Add(line);
-                string local = baseFolder + path;
-                string staged = Util.DownloadPath + path;
-                bool differ = key == DifferKey;
-                if (File.Exists(staged))
-                {
-                    cached = true;
-                    if (Util.md5file(staged) == md5 || (!differ && overrides.Contains(path))) continue;
-                }
-                else if (File.Exists(local))
-                {
-                    if (Util.md5file(local) == md5 || (!differ && overrides.Contains(path))) continue;
-                }
-                else if (!differ)
-                {
-                    if (overrides.Contains(path)) continue;
-                }
-                else if (File.Exists(Util.DataPath + path))
-                {
-                    overrides.Add(path);
-                    if (Util.md5file(Util.DataPath + path) == md5) continue;
-                }
-                var record = new _updateFileinfo_(local, line, key, Util.DownloadPath, size, md5);
-                if (!isDetachFile(path, record)) downloads.Add(record);
+                Util.LogError($"files.txt of {key}: {failure}");
+                report?.Invoke(false, DownloadErrorText, 0);
+                yield break;
             }
             yield return null;
         }
@@ -250,14 +222,18 @@ public partial class GameManager
         }
         yield return OnDownloadList(downloads, report);
         yield return OnMoveDownloadFile();
+        if (!m_update_failed)
+        {
+            var text = new StringBuilder();
+            foreach (string line in newLines) text.Append(line).Append('\n');
+            try { SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { OnUpdateFailed($"{FilesList} ({e.Message})"); }
+        }
         if (m_update_failed)
         {
             report?.Invoke(false, DownloadErrorText, 0);
             yield break;
         }
-        var text = new StringBuilder();
-        foreach (string line in newLines) text.Append(line).Append('\n');
-        SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString());
         report?.Invoke(false, UpdatedText, 1);
         yield return Wait.Seconds(1);
         ClosePanelsAndCache();
@@ -268,6 +244,48 @@ public partial class GameManager
         // this one included, and the new scripts start tasks of their own.
         PluginHub.StartRoutine(RestartScripts());
         RestDownloadState();
+    }
+
+    // Compares one list with the device and files what must be fetched; the reason the list is refused, or null.
+    private string? CollectDownloads(string key, string[] lines, string baseFolder, List<string> newLines,
+        List<_updateFileinfo_> downloads, HashSet<string> overrides, ref bool cached)
+    {
+        foreach (string raw in lines)
+        {
+            string line = raw.TrimEnd('\r');
+            if (line.Trim().Length == 0) continue;
+            string? refused = CheckLine(line, out string path, out string md5, out long size);
+            if (refused is not null)
+            {
+                OnUpdateFailed(path.Length > 0 ? path : line);
+                return refused;
+            }
+            newLines.Add(line);
+            string local = baseFolder + path;
+            string staged = Util.DownloadPath + path;
+            bool differ = key == DifferKey;
+            if (File.Exists(staged))
+            {
+                cached = true;
+                if (Util.md5file(staged) == md5 || (!differ && overrides.Contains(path))) continue;
+            }
+            else if (File.Exists(local))
+            {
+                if (Util.md5file(local) == md5 || (!differ && overrides.Contains(path))) continue;
+            }
+            else if (!differ)
+            {
+                if (overrides.Contains(path)) continue;
+            }
+            else if (File.Exists(Util.DataPath + path))
+            {
+                overrides.Add(path);
+                if (Util.md5file(Util.DataPath + path) == md5) continue;
+            }
+            var record = new _updateFileinfo_(local, line, key, Util.DownloadPath, size, md5);
+            if (!isDetachFile(path, record)) downloads.Add(record);
+        }
+        return null;
     }
 
     /// <summary>Fetches the list of patch <paramref name="key"/> into <paramref name="fileRecord"/> (the cached text when there is one).</summary>
@@ -449,14 +467,23 @@ public partial class GameManager
                     data.Dispose();
                     continue;
                 }
+                // Digest and write on a worker, so a burst of finished downloads never holds up a frame.
                 byte[] bytes = data.Bytes;
-                if (Md5Hex.OfBytes(bytes) == updatefile.md5)
+                var store = Task.Run(() =>
                 {
+                    if (Md5Hex.OfBytes(bytes) != updatefile.md5) return false;
                     SafeFile.WriteAllBytes(target, bytes);
-                    state.md5_ok = true;
-                }
-                else OnUpdateFailed(path);
+                    return true;
+                });
+                while (!store.IsCompleted) yield return null;
                 data.Dispose();
+                if (store.IsFaulted)
+                {
+                    Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
+                    OnUpdateFailed(path);
+                }
+                else if (store.Result) state.md5_ok = true;
+                else OnUpdateFailed(path);
                 yield break;
             }
         }
@@ -489,10 +516,18 @@ public partial class GameManager
                     continue;
                 }
                 string rel = file.Replace('\\', '/')[staging.Length..];
-                string target = PackagePath.Resolve(Util.DataPath, rel, "the staging folder");
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-                // Same file system: the rename puts the whole file in place at once.
-                File.Move(file, target, overwrite: true);
+                try
+                {
+                    string target = PackagePath.Resolve(Util.DataPath, rel, "the staging folder");
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                    // Same file system: the rename puts the whole file in place at once.
+                    File.Move(file, target, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Util.LogError($"cannot move {rel} into place: {e.Message}");
+                    OnUpdateFailed(rel);
+                }
             }
         }
         yield return null;

@@ -238,6 +238,17 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void Specific_paths_report_missing_folders_and_their_listed_bytes()
+    {
+        Directory.CreateDirectory(_rig.Data + "lua");
+        _rig.Local("files.txt", B("lua/a.lua|x|100|1\nres/b.bin|x|20|1\nres/c.bin|x|3|1\nother.txt|x|7|1\n"));
+        Assert.True(_rig.Manager.NeedUpdateSpecific("lua/|res/"));
+        Assert.False(_rig.Manager.NeedUpdateSpecific("lua/"));
+        Assert.Equal(123, _rig.Manager.GetAllDownloadedSize("lua/|res/"));
+        Assert.Equal(23, _rig.Manager.GetAllDownloadedSize("res/"));
+    }
+
+    [Fact]
     public void Lists_already_current_by_their_time_versions_fetch_no_file()
     {
         _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
