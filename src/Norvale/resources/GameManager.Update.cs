@@ -560,10 +560,7 @@ public partial class GameManager
 
     private void ClosePanelsAndCache()
     {
-        // PanelManager's "CleanAll" closes every panel; it is looked up by name so that this works whichever
-        // panel operations the manager offers at the moment.
-        if (facade.GetManager<PanelManager>(ManagerName.Panel) is { } panels)
-            panels.GetType().GetMethod("CleanAll", Type.EmptyTypes)?.Invoke(panels, null);
+        facade.GetManager<PanelManager>(ManagerName.Panel)?.CleanAll();
         WebCache.Clear();
     }
 
