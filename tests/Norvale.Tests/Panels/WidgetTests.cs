@@ -199,3 +199,89 @@ public sealed class WidgetTests
         Assert.False(map.ContainsKey("b", 1));
     }
 }
+
+public sealed class SmallWidgetTests
+{
+    [Fact]
+    public void A_toggle_switch_hides_its_background_while_on()
+    {
+        using var s = new BehaviourScene();
+        var toggle = DefaultControls.CreateToggle(s.Root, "t");
+        toggle.IsOn = true;
+        toggle.SceneObject.AddComponent<ToggleSwitch>();
+        s.Frame();
+        Assert.Equal(0f, toggle.TargetGraphic!.Color.A);
+        toggle.IsOn = false;
+        Assert.Equal(1f, toggle.TargetGraphic.Color.A);
+    }
+
+    [Fact]
+    public void Tips_rotate_among_the_given_ones_every_interval()
+    {
+        using var s = new BehaviourScene();
+        var text = DefaultControls.CreateText(s.Root, "");
+        var tips = text.SceneObject.AddComponent<ShowTips>();
+        (tips.m_text, tips.m_tips, tips.interval) = (text, ["a", "b", "c"], 0.5f);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 600; i++)
+        {
+            s.Frame();
+            seen.Add(text.text);
+        }
+        Assert.Equal(["a", "b", "c"], seen.Order());
+    }
+
+    [Fact]
+    public void Items_outside_the_scrolled_window_turn_transparent_while_the_list_moves()
+    {
+        using var s = new BehaviourScene();
+        var scroll = DefaultControls.CreateScrollView(s.Root);
+        scroll.Horizontal = false;
+        var content = scroll.Content!;
+        content.SizeDelta = new Vector2(0, 1000);
+        for (int i = 0; i < 10; i++)
+        {
+            var item = DefaultControls.CreateUiObject("item" + i, content.Transform);
+            item.AnchorMin = item.AnchorMax = new Vector2(0, 1);
+            item.Pivot = new Vector2(0, 1);
+            item.SizeDelta = new Vector2(400, 100);
+            item.AnchoredPosition = new Vector2(0, -100 * i);
+        }
+        var hide = scroll.SceneObject.AddComponent<ScrollAutoHideAndShow>();
+        hide.offset = 50;
+        s.Frame();
+        Assert.Equal(600f, hide.ScrollContentHeightOrWidth);
+        Assert.Equal((200f, 100f), (hide.Childs[1].EdgeMin, hide.Childs[1].EdgeMax));
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        scroll.Velocity = new Vector2(0, 1);
+        s.Frame();
+        // Scrolled 300 of 600: the window is [250, 750].
+        var alphas = hide.Childs.Select(c => c.CanvasGP!.Alpha).ToArray();
+        Assert.Equal([0f, 0f, 1f, 1f, 1f, 1f, 1f, 1f, 0f, 0f], alphas);
+    }
+
+    [Fact]
+    public void The_navigation_tab_lifts_and_enlarges_its_icon_when_on_and_returns_when_off()
+    {
+        using var s = new BehaviourScene();
+        RectTransform Ui(string name) => DefaultControls.CreateUiObject(name, s.Root);
+        var nav = new SceneObject("nav");
+        var icon = Ui("icon");
+        icon.AnchoredPosition = new Vector2(30, 10);
+        var (on, off, label, dot) = (Ui("on"), Ui("off"), Ui("label"), Ui("dot"));
+        nav.SetActive(false);
+        var anim = nav.AddComponent<MainNavAnim>();
+        (anim.icon, anim.iconActive, anim.iconInactive, anim.label, anim.dots, anim.duration, anim.offsetY, anim.scale) = (icon, on, off, label, [dot], 0.2f, 20, 1.5f);
+        nav.SetActive(true);
+        anim.SetOn(true);
+        s.Frames(20);
+        Assert.Equal(new Vector2(0, 30), icon.AnchoredPosition);
+        Assert.Equal(new Vector3(1.5f), icon.Transform.LocalScale);
+        Assert.Equal([1f, 0f, 1f, 0f], new[] { on, off, label, dot }.Select(r => r.Transform.LocalScale.X));
+        anim.SetOn(false);
+        s.Frames(20);
+        Assert.Equal(new Vector2(0, 10), icon.AnchoredPosition);
+        Assert.Equal([0f, 1f, 0f, 1f], new[] { on, off, label, dot }.Select(r => r.Transform.LocalScale.X));
+    }
+}
