@@ -215,4 +215,24 @@ public sealed class PanelTests
         s.Frame();
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Scripts_open_panels_and_effects_through_the_manager()
+    {
+        var (s, panels) = Open();
+        using var _ = s;
+        Template("ShopPanel");
+        Template("spark");
+        s.Lua("""
+            screen('ShopPanel')
+            local pm = Norvale.LuaHelper.GetPanelManager()
+            local panel = pm:TransformPanel("ui/ShopPanel", find("ShopPanel"))
+            local fx = pm:CreateEffect(panel.Transform, find("spark"), true)
+            pm:CollectEffect(fx)
+            rec(panel.Name .. ":" .. pm:GetCacheCount())
+            UIDepth.AddDepth(panel, 700)
+            """);
+        Assert.Equal("ShopPanel.Awake:ShopPanel:true;ShopPanel:1", s.Calls());
+        Assert.Equal(700, s.Root.Find("ShopPanel")!.SceneObject.GetComponent<UIDepth>()!.order);
+    }
 }
