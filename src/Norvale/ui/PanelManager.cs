@@ -21,6 +21,10 @@ public class PanelManager : Manager
 
     private Transform? _parent;
 
+    // Panels closed this frame: their destruction is deferred, and a panel reopened under the same name
+    // in the meantime must be a new one, not the dying one.
+    private readonly HashSet<SceneObject> _closing = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Pooled effect objects, per template (an <see cref="ObjectTemplate"/> or a live object).</summary>
     internal readonly Dictionary<object, List<SceneObject>> m_Reuse_Instantiated = new(ReferenceEqualityComparer.Instance);
 
@@ -50,7 +54,7 @@ public class PanelManager : Manager
     {
         name = PanelName(name);
         var root = parent;
-        var obj = root?.Find(name)?.SceneObject;
+        var obj = FindPanel(name);
         // A fresh copy is made under the root at once, so that its scripts see it where it will live.
         obj ??= Instantiate(template, root);
         obj.Name = name;
@@ -81,15 +85,15 @@ public class PanelManager : Manager
     /// <summary>Destroys the panel of that name, when there is one.</summary>
     public void ClosePanel(string name)
     {
-        var panel = parent?.Find(PanelName(name));
-        if (panel != null) EngineObject.Destroy(panel.SceneObject);
+        var panel = FindPanel(PanelName(name));
+        if (panel != null) Close(panel);
     }
 
     /// <summary>Shows or hides the panel of that name; no such panel: nothing.</summary>
     public void SetPanelActive(string name, bool isActive)
     {
-        var panel = parent?.Find(PanelName(name));
-        if (panel != null) panel.SceneObject.SetActive(isActive);
+        var panel = FindPanel(PanelName(name));
+        if (panel != null) panel.SetActive(isActive);
     }
 
     /// <summary>Forgets the effect pool and destroys every panel, last first.</summary>
@@ -98,7 +102,26 @@ public class PanelManager : Manager
         ClearAllEffect();
         var root = parent;
         if (root == null) return;
-        for (int i = root.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(root.GetChild(i).SceneObject);
+        for (int i = root.ChildCount - 1; i >= 0; i--) Close(root.GetChild(i).SceneObject);
+    }
+
+    private void Close(SceneObject panel)
+    {
+        _closing.RemoveWhere(p => p.IsDestroyed);
+        _closing.Add(panel);
+        EngineObject.Destroy(panel);
+    }
+
+    private SceneObject? FindPanel(string name)
+    {
+        var root = parent;
+        if (root == null) return null;
+        foreach (var child in root.Children)
+        {
+            var obj = child.SceneObject;
+            if (obj.Name == name && !obj.IsDestroyed && !_closing.Contains(obj)) return obj;
+        }
+        return null;
     }
 
     /// <summary>Plays (true) or stops (false) the UI root's audio source; only on the main thread.</summary>

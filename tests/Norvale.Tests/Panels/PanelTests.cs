@@ -72,8 +72,12 @@ public sealed class PanelTests
         panels.SetPanelActive("Missing", false);
         Assert.False(b.ActiveSelf);
         panels.ClosePanel("APanel");
+        s.Lua("screen('APanel')");
+        var reopened = panels.TransformPanel("APanel", Template("APanel"));
+        Assert.NotSame(a, reopened);
         s.Frame();
         Assert.False(EngineObject.IsAlive(a));
+        Assert.True(EngineObject.IsAlive(reopened));
         panels.CleanAll();
         s.Frame();
         Assert.Equal(0, s.Root.ChildCount);
