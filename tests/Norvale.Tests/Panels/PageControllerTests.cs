@@ -262,4 +262,33 @@ public sealed class PageControllerTests
         Assert.Equal(1, view.Index);
         Assert.Equal([true, false, true], tabs.Select(t => t.btn!.Interactable));
     }
+
+    [Fact]
+    public void Tagged_definition_records_are_authored_in_object_templates()
+    {
+        using var s = new BehaviourScene();
+        const string json = """
+            {
+              "name": "tab",
+              "components": [
+                { "type": "Norvale.PageController", "controllers": [
+                  { "name": "toggle", "pages": [
+                    { "name": "0", "defines": [ { "defineType": "GameObject", "gameObjectDefine": { "gameObject": { "ref": "mark" }, "active": false } } ] },
+                    { "name": "1", "defines": [
+                      { "defineType": "GameObject", "gameObjectDefine": { "gameObject": { "ref": "mark" }, "active": true } },
+                      { "defineType": "RectTransform", "rectTransformDefine": { "rectTransform": { "ref": "mark" }, "localScale": [2, 2, 1] } } ] } ] } ] }
+              ],
+              "children": [ { "name": "mark", "components": [ { "type": "RectTransform" } ] } ]
+            }
+            """;
+        var tab = Engine.Content.ObjectTemplate.Parse(json).Instantiate(s.Root);
+        var mark = tab.Transform.Find("mark")!;
+        var ctrl = tab.GetComponent<PageController>()!;
+        ctrl.SetControllerPage(["toggle", "1"]);
+        Assert.True(mark.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(2, 2, 1), mark.LocalScale);
+        s.Lua("find('Canvas/tab', Norvale.PageController):SetControllerPage({'toggle', '0'})");
+        Assert.False(mark.SceneObject.ActiveSelf);
+        Assert.Equal("0", ctrl.selectedPage);
+    }
 }
