@@ -239,4 +239,20 @@ public sealed class PanelTests
         Assert.Equal("ShopPanel.Awake:ShopPanel:true;ShopPanel:1", s.Calls());
         Assert.Equal(700, s.Root.Find("ShopPanel")!.SceneObject.GetComponent<UIDepth>()!.order);
     }
+
+    [Fact]
+    public void The_roots_music_follows_the_switch_and_a_missing_source_is_no_fault()
+    {
+        var (s, panels) = Open();
+        using var _ = s;
+        panels.BackgroundMusicCheck(true);
+        var source = s.Canvas.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        source.Clip = s.Sound.Get("pop");
+        panels.BackgroundMusicCheck(true);
+        Assert.True(source.IsPlaying);
+        panels.BackgroundMusicCheck(true);
+        Assert.True(source.IsPlaying);
+        panels.BackgroundMusicCheck(false);
+        Assert.False(source.IsPlaying);
+    }
 }
