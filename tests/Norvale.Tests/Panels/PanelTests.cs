@@ -25,7 +25,7 @@ public sealed class PanelTests
     private static SceneObject Template(string name)
     {
         var t = new SceneObject(name);
-        t.AddComponent<RectTransform>();
+        DefaultControls.Stretch(t.AddComponent<RectTransform>());
         return t;
     }
 
@@ -254,5 +254,35 @@ public sealed class PanelTests
         Assert.True(source.IsPlaying);
         panels.BackgroundMusicCheck(false);
         Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Clicks_reach_the_topmost_panel_by_sort_order_even_against_child_order()
+    {
+        var (s, panels) = Open();
+        using var _ = s;
+        SceneObject Screen(string name)
+        {
+            var t = Template(name);
+            Place(DefaultControls.CreateButton(t.Transform, name, "btn").RectTransform, OkAt, new Vector2(200, 100));
+            s.Lua($$"""
+                {{name}} = { Awake = function(o) o:GetComponent(typeof(Norvale.LuaBehaviour)):AddClick(
+                  find("Canvas/{{name}}/btn", Engine.UI.Button), function() rec("{{name}}") end, true) end }
+                """);
+            return t;
+        }
+        var low = panels.TransformPanel("LowPanel", Screen("LowPanel"))!;
+        var high = panels.TransformPanel("HighPanel", Screen("HighPanel"))!;
+        s.Frame();
+        s.Click(OkAt);
+        Assert.Equal("HighPanel", s.Calls());
+
+        // Raising the first panel's order puts it on top although it stays the first child.
+        low.GetComponent<UIDepth>()!.order = 500;
+        s.Frame();
+        s.Click(OkAt);
+        Assert.Equal("LowPanel", s.Calls());
+        Assert.Equal(0, low.Transform.GetSiblingIndex());
+        Assert.Same(high, s.Root.GetChild(1).SceneObject);
     }
 }
