@@ -27,7 +27,9 @@ public sealed class WidgetTests
             Children[3].SetActive(false);
             Page = Rect.SceneObject.AddComponent<ScrollPage>();
             Page.OnPageChanged += (n, i) => Reports.Add((n, i));
-            var group = DefaultControls.CreateUiObject("marks", s.Root).SceneObject.AddComponent<ToggleGroup>();
+            var marks = DefaultControls.CreateUiObject("marks", s.Root);
+            BehaviourScene.Place(marks, BehaviourScene.OtherAt, new Vector2(300, 60));
+            var group = marks.SceneObject.AddComponent<ToggleGroup>();
             var prefab = DefaultControls.CreateToggle(s.Root, "", "mark");
             prefab.SceneObject.SetActive(false);
             Mark = new SceneObject("marker").AddComponent<ScrollPageMark>();
@@ -77,6 +79,29 @@ public sealed class WidgetTests
         p.Page.currentPageIndex = 3;
         p.EndDragAt(1f);
         Assert.Equal(3, p.Page.currentPageIndex);
+    }
+
+    [Fact]
+    public void A_real_drag_past_the_threshold_turns_the_page()
+    {
+        using var s = new BehaviourScene();
+        var p = new Pager(s);
+        s.Frames(8);
+        var centre = BehaviourScene.CentreOf(p.Rect.SceneObject);
+        s.Input.PressMouse(centre);
+        s.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            s.Input.MoveMouse(centre - new Vector2(20 * i, 0));
+            s.Frame();
+        }
+        Assert.True(p.Page.isDrag, $"at {centre} pos {p.Rect.HorizontalNormalizedPosition} dragging {p.Rect.IsDragging}");
+        s.Input.ReleaseMouse();
+        s.Frame();
+        Assert.False(p.Page.isDrag);
+        Assert.Equal((3, 1), p.Reports[^1]);
+        s.Frames(120);
+        Assert.InRange(p.Rect.HorizontalNormalizedPosition, 0.45f, 0.55f);
     }
 
     [Theory]
