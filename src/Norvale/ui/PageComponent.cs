@@ -95,7 +95,7 @@ public abstract class PageComponent<TSelf, TController, TPage> : Component
         controllerName ??= "";
         if (_useDict) return _dict!.GetValueOrDefault(controllerName);
         foreach (var c in controllers!)
-            if (c is not null && c.name == controllerName) return c;
+            if (c is not null && (c.name ?? "") == controllerName) return c;
         return null;
     }
 

@@ -127,7 +127,11 @@ public class PanelManager : Manager
     /// <summary>Plays (true) or stops (false) the UI root's audio source; only on the main thread.</summary>
     public void BackgroundMusicCheck(bool isOn)
     {
-        if (!Util.IsMainThread()) return;
+        if (!Util.IsMainThread())
+        {
+            Log.Warning("BackgroundMusicCheck ignored: called off the main thread");
+            return;
+        }
         var source = parent?.SceneObject.GetComponent<AudioSource>();
         if (source == null) return;
         if (!isOn) source.Stop();
