@@ -1,0 +1,9 @@
+using Engine.Lua;
+
+namespace Norvale;
+
+// The level description, its doors and obstacle kinds; the particles that fly into a UI target.
+[LuaExport(typeof(Game.Map.MapBehaviour))]
+[LuaExport(typeof(Game.Map.Gate))]
+[LuaExport(typeof(Game.Map.ObstacleType))]
+partial class LuaBinder;
