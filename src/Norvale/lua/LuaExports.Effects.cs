@@ -6,4 +6,5 @@ namespace Norvale;
 [LuaExport(typeof(Game.Map.MapBehaviour))]
 [LuaExport(typeof(Game.Map.Gate))]
 [LuaExport(typeof(Game.Map.ObstacleType))]
+[LuaExport(typeof(Game.Effect.ParticleWithTarget))]
 partial class LuaBinder;

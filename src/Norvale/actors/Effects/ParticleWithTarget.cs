@@ -9,7 +9,7 @@ namespace Game.Effect;
 /// Particles that fly into a UI element: the element becomes the system's simulation space and every
 /// particle near the end of its life is pulled toward it.
 /// </summary>
-public class ParticleWithTarget : Component
+public class ParticleWithTarget : ScriptSteppedComponent
 {
     public RectTransform? Target;
     /// <summary>The fraction of the remaining way a particle covers each frame (0..1).</summary>
@@ -38,7 +38,8 @@ public class ParticleWithTarget : Component
         Play();
     }
 
-    protected override void Update()
+    /// <summary>Pulls the particles near the end of their life toward the target; the engine runs it every frame.</summary>
+    public new void Update()
     {
         if (Target == null || ParSys == null || Particles is null || !ParSys.IsPlaying) return;
         Count = ParSys.GetParticles(Particles);
@@ -51,6 +52,8 @@ public class ParticleWithTarget : Component
         }
         ParSys.SetParticles(Particles, Count);
     }
+
+    protected override void Step() => Update();
 
     private void Prepare()
     {
