@@ -27,7 +27,8 @@ public sealed class ResourcesSuite : IBenchSuite
         string temp = Directory.CreateTempSubdirectory("norvale-bench-res-").FullName;
         try
         {
-            var results = new List<BenchResult> { Md5(temp), ExtractBench.Run(temp) }; // extraction: ExtractBench.cs
+            // extraction and the whole update: ExtractBench.cs, UpdateBench.cs
+            var results = new List<BenchResult> { Md5(temp), ExtractBench.Run(temp), UpdateBench.Run(temp) };
             results.AddRange(Downloads(temp));
             return results;
         }

@@ -19,6 +19,18 @@ public static class GameLauncher
 
     public static void Boot(World world) => Boot(world, GameDirectory);
 
+    // Beside the program when its folder is writable, else in the system's temporary folder.
+    private static string PackageFolder(string game, string? root)
+    {
+        if (root is not null) return PackagedGame.Ensure(game, root);
+        try { return PackagedGame.Ensure(game, AppContext.BaseDirectory); }
+        catch (UnauthorizedAccessException)
+        {
+            string key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(game))))[..16];
+            return PackagedGame.Ensure(game, Path.Combine(Path.GetTempPath(), "norvale-package-" + key));
+        }
+    }
+
     public static void Boot(World world, string game) => Boot(world, game, LaunchOptions.Offline);
 
     public static void Boot(World world, string game, LaunchOptions options)
@@ -32,7 +44,7 @@ public static class GameLauncher
         Resources.ClearRoots();
         Resources.AddRoot(Path.Combine(game, "resources"));
         Resources.AddRoot(game);
-        try { Application.StreamingAssetsPath = PackagedGame.Ensure(game, options.PackageRoot ?? AppContext.BaseDirectory); }
+        try { Application.StreamingAssetsPath = PackageFolder(game, options.PackageRoot); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             Log.Error($"cannot build the packaged files of {game}: {e.Message}");

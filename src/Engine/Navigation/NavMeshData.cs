@@ -47,7 +47,7 @@ public sealed class NavMeshData
         Array.Fill(RectOf, -1);
     }
 
-    /// <summary>The part of the x–z plane the mesh covers (y spans the surface heights).</summary>
+    /// <summary>The area of the x–z plane the mesh covers (y spans the surface heights).</summary>
     public Bounds2 Bounds => new(OriginX, OriginZ, OriginX + W * Cell, OriginZ + H * Cell);
 
     public float CellSize => Cell;

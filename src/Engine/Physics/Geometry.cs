@@ -248,7 +248,7 @@ internal static class Geometry
             float c = Vector3.Dot(n, box.C), e = box.E[axis] + eps;
             for (int side = -1; side <= 1 && count > 0; side += 2)
             {
-                // Keep the part with side * (n·p - c) <= e.
+                // Keep the side where side * (n·p - c) <= e.
                 int m = 0;
                 for (int i = 0; i < count; i++)
                 {
@@ -272,7 +272,7 @@ internal static class Geometry
 
     /// <summary>
     /// A contact point on the fixed shape's feature <paramref name="feature"/> (which touches the moving box):
-    /// the centre of the part of that feature inside the box.
+    /// the centre of the piece of that feature inside the box.
     /// </summary>
     public static bool FeatureContact(Span<Vector3> feature, int count, in OBox moving, out Vector3 point)
     {

@@ -142,7 +142,9 @@ internal static class Sweeps
             if (outside == 2 && !inI) continue;
             var ea = corner; var eb = corner;
             ea[i] = -box.E[i]; eb[i] = box.E[i];
-            if (RayCapsuleOutside(lo, ld, max, ea, eb, r, out float tc) && tc < best) best = tc;
+            // Solve from the entry point, not the far-away start: the quadratic loses its precision to
+            // cancellation when the start lies hundreds of units off, and then misses grazing hits.
+            if (RayCapsuleOutside(sp, ld, max - te, ea, eb, r, out float tc) && te + tc < best) best = te + tc;
         }
         t = best;
         return best <= max;

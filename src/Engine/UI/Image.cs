@@ -27,7 +27,7 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Simple and filled images keep the sprite's aspect ratio inside the rect.</summary>
     public bool PreserveAspect { get; set; }
 
-    /// <summary>0..1, the part shown by a filled image.</summary>
+    /// <summary>0..1, how much of a filled image is shown.</summary>
     public float FillAmount { get => _fillAmount; set => _fillAmount = System.Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Canvas units per sprite pixel (1 unless set).</summary>
@@ -115,7 +115,7 @@ public sealed class Image : Graphic, ILayoutElement
         return new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
     }
 
-    /// <summary>Draws the part <paramref name="uv"/> (fractions of the sprite, y up) over a local rect.</summary>
+    /// <summary>Draws the region <paramref name="uv"/> (fractions of the sprite, y up) over a local rect.</summary>
     private void DrawPiece(Rect local, Rect uv, Matrix4x4 m, Engine.Math.Color color)
     {
         if (local.Width <= 0 || local.Height <= 0) return;

@@ -23,6 +23,9 @@ public partial class GameManager
 
     private const int MaxCopiesInFlight = 50;
 
+    // A phone's packaged folder can only be read through requests; elsewhere files are copied directly.
+    internal bool m_copyThroughRequests = Application.Platform == RuntimePlatform.Android;
+
     /// <summary>Copies the packaged files into the data folder when needed; reports (ok, message, value).</summary>
     public void CheckExtractResource(LuaFunction call_back) => CheckExtractResource(Report(call_back));
 
@@ -79,7 +82,7 @@ public partial class GameManager
             yield break;
         }
         byte[] prefix = Encoding.Default.GetBytes(first[3] + first[3] + first[3]);
-        bool android = Application.Platform == RuntimePlatform.Android;
+        bool android = m_copyThroughRequests;
         float total = lines.Length;
 
         // Every line is checked before the first byte is copied: a refused path stops the copy with nothing written.

@@ -71,6 +71,7 @@ public partial class GameManager
     public bool NoNeedUpdate(string key, string time)
     {
         if (!long.TryParse(StripLineBreaks(time), NumberStyles.Integer, CultureInfo.InvariantCulture, out long wanted)) return false;
+        if (PackagePath.Problem(key + ".t") is not null) return false;
         string version = Util.DataPath + key + ".t";
         if (File.Exists(version) && ReadNumber(File.ReadAllText(version)) is { } stored && stored >= wanted) return true;
         string list = Util.DataPath + FilesList;
@@ -144,7 +145,9 @@ public partial class GameManager
 
     internal IEnumerator OnUpdateResourceAll(Action<bool, string, float>? report)
     {
-        InitDetachData();
+        // A broken detach configuration must not stop the update that may bring a fixed one.
+        try { InitDetachData(); }
+        catch (JsonException e) { Util.LogError($"{DetachFile}: {e.Message}; the update runs without detachable groups"); }
         var newLines = new List<string>();
         var downloads = new List<_updateFileinfo_>();
         var times = new List<(string Key, string Time)>();
@@ -199,42 +202,14 @@ public partial class GameManager
                 yield return null;
                 continue;
             }
-            foreach (string raw in lines)
+            string? failure;
+            try { failure = CollectDownloads(key, lines, baseFolder, newLines, downloads, overrides, ref cached); }
+            catch (IOException e) { failure = e.Message; }
+            if (failure is not null)
             {
-                string line = raw.TrimEnd('\r');
-                if (line.Trim().Length == 0) continue;
-                string? refused = CheckLine(line, out string path, out string md5, out long size);
-                if (refused is not null)
-                {
-                    Util.LogError($"files.txt of {key}: {refused}");
-                    OnUpdateFailed(path.Length > 0 ? path : line);
-                    report?.Invoke(false, DownloadErrorText, 0);
-                    yield break;
-                }
-                newLines.Add(line);
-                string local = baseFolder + path;
-                string staged = Util.DownloadPath + path;
-                bool differ = key == DifferKey;
-                if (File.Exists(staged))
-                {
-                    cached = true;
-                    if (Util.md5file(staged) == md5 || (!differ && overrides.Contains(path))) continue;
-                }
-                else if (File.Exists(local))
-                {
-                    if (Util.md5file(local) == md5 || (!differ && overrides.Contains(path))) continue;
-                }
-                else if (!differ)
-                {
-                    if (overrides.Contains(path)) continue;
-                }
-                else if (File.Exists(Util.DataPath + path))
-                {
-                    overrides.Add(path);
-                    if (Util.md5file(Util.DataPath + path) == md5) continue;
-                }
-                var record = new _updateFileinfo_(local, line, key, Util.DownloadPath, size, md5);
-                if (!isDetachFile(path, record)) downloads.Add(record);
+                Util.LogError($"files.txt of {key}: {failure}");
+                report?.Invoke(false, DownloadErrorText, 0);
+                yield break;
             }
             yield return null;
         }
@@ -247,14 +222,18 @@ public partial class GameManager
         }
         yield return OnDownloadList(downloads, report);
         yield return OnMoveDownloadFile();
+        if (!m_update_failed)
+        {
+            var text = new StringBuilder();
+            foreach (string line in newLines) text.Append(line).Append('\n');
+            try { SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { OnUpdateFailed($"{FilesList} ({e.Message})"); }
+        }
         if (m_update_failed)
         {
             report?.Invoke(false, DownloadErrorText, 0);
             yield break;
         }
-        var text = new StringBuilder();
-        foreach (string line in newLines) text.Append(line).Append('\n');
-        SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString());
         report?.Invoke(false, UpdatedText, 1);
         yield return Wait.Seconds(1);
         ClosePanelsAndCache();
@@ -265,6 +244,48 @@ public partial class GameManager
         // this one included, and the new scripts start tasks of their own.
         PluginHub.StartRoutine(RestartScripts());
         RestDownloadState();
+    }
+
+    // Compares one list with the device and files what must be fetched; the reason the list is refused, or null.
+    private string? CollectDownloads(string key, string[] lines, string baseFolder, List<string> newLines,
+        List<_updateFileinfo_> downloads, HashSet<string> overrides, ref bool cached)
+    {
+        foreach (string raw in lines)
+        {
+            string line = raw.TrimEnd('\r');
+            if (line.Trim().Length == 0) continue;
+            string? refused = CheckLine(line, out string path, out string md5, out long size);
+            if (refused is not null)
+            {
+                OnUpdateFailed(path.Length > 0 ? path : line);
+                return refused;
+            }
+            newLines.Add(line);
+            string local = baseFolder + path;
+            string staged = Util.DownloadPath + path;
+            bool differ = key == DifferKey;
+            if (File.Exists(staged))
+            {
+                cached = true;
+                if (Util.md5file(staged) == md5 || (!differ && overrides.Contains(path))) continue;
+            }
+            else if (File.Exists(local))
+            {
+                if (Util.md5file(local) == md5 || (!differ && overrides.Contains(path))) continue;
+            }
+            else if (!differ)
+            {
+                if (overrides.Contains(path)) continue;
+            }
+            else if (File.Exists(Util.DataPath + path))
+            {
+                overrides.Add(path);
+                if (Util.md5file(Util.DataPath + path) == md5) continue;
+            }
+            var record = new _updateFileinfo_(local, line, key, Util.DownloadPath, size, md5);
+            if (!isDetachFile(path, record)) downloads.Add(record);
+        }
+        return null;
     }
 
     /// <summary>Fetches the list of patch <paramref name="key"/> into <paramref name="fileRecord"/> (the cached text when there is one).</summary>
@@ -350,6 +371,7 @@ public partial class GameManager
     internal IEnumerator OnDownloadList(List<_updateFileinfo_> need_update_file, Action<bool, string, float>? report)
     {
         var states = new Dictionary<string, _file_info>();
+        var running = new List<Routine>();
         if (need_update_file.Count > 0)
         {
             m_update_failed = false;
@@ -359,16 +381,16 @@ public partial class GameManager
             foreach (var record in need_update_file)
             {
                 if (record.download_info is not null) continue;
-                StartRoutine(DownloadOneFile(record, states));
+                running.Add(StartRoutine(DownloadOneFile(record, states)));
                 waiting++;
-                if (m_update_failed) yield break;
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 if (waiting > m_downloadLimitFiles)
                 {
                     while (NotFinishedCount(states) > m_downloadLimitFiles)
                     {
                         double done = GetDownloadedSize(states);
-                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); yield break; }
-                        if (m_update_failed) yield break;
+                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); StopDownloads(running); yield break; }
+                        if (m_update_failed) { StopDownloads(running); yield break; }
                         ReportProgress(report, done, total);
                         yield return null;
                     }
@@ -379,8 +401,8 @@ public partial class GameManager
             while (NotFinishedCount(states) > 0)
             {
                 double done = GetDownloadedSize(states);
-                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); yield break; }
-                if (m_update_failed) yield break;
+                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); StopDownloads(running); yield break; }
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 ReportProgress(report, done, total);
                 yield return null;
             }
@@ -389,6 +411,13 @@ public partial class GameManager
         states.Clear();
         report?.Invoke(false, DownloadedText, 1);
         yield return Wait.Seconds(1);
+    }
+
+    // A failed download phase ends its downloads too: retrying them for ever would only fill the error log
+    // (and its web-hook) while nobody waits for them. Stopping a routine disposes its requests.
+    private static void StopDownloads(List<Routine> running)
+    {
+        foreach (var routine in running) routine.Stop();
     }
 
     internal IEnumerator DownloadOneFile(_updateFileinfo_ updatefile, Dictionary<string, _file_info> downloading_files)
@@ -419,9 +448,17 @@ public partial class GameManager
                     OnUpdateFailed(path);
                     yield break;
                 }
-                var data = Request(url);
+                // The list says how big the file is: a reply that runs past it is cut off instead of filling memory.
+                var data = Request(url, updatefile.size);
                 state.www = data;
                 yield return data;
+                if (data.Error is { } error && error.Contains("more than the limit of", StringComparison.Ordinal))
+                {
+                    Util.LogError($"{url}: {error}, the size listed for {path}");
+                    data.Dispose();
+                    OnUpdateFailed(path);
+                    yield break;
+                }
                 if (!data.Succeeded)
                 {
                     Util.LogError(url + " " + data.Error);
@@ -430,14 +467,23 @@ public partial class GameManager
                     data.Dispose();
                     continue;
                 }
+                // Digest and write on a worker, so a burst of finished downloads never holds up a frame.
                 byte[] bytes = data.Bytes;
-                if (Md5Hex.OfBytes(bytes) == updatefile.md5)
+                var store = Task.Run(() =>
                 {
+                    if (Md5Hex.OfBytes(bytes) != updatefile.md5) return false;
                     SafeFile.WriteAllBytes(target, bytes);
-                    state.md5_ok = true;
-                }
-                else OnUpdateFailed(path);
+                    return true;
+                });
+                while (!store.IsCompleted) yield return null;
                 data.Dispose();
+                if (store.IsFaulted)
+                {
+                    Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
+                    OnUpdateFailed(path);
+                }
+                else if (store.Result) state.md5_ok = true;
+                else OnUpdateFailed(path);
                 yield break;
             }
         }
@@ -470,10 +516,18 @@ public partial class GameManager
                     continue;
                 }
                 string rel = file.Replace('\\', '/')[staging.Length..];
-                string target = PackagePath.Resolve(Util.DataPath, rel, "the staging folder");
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-                // Same file system: the rename puts the whole file in place at once.
-                File.Move(file, target, overwrite: true);
+                try
+                {
+                    string target = PackagePath.Resolve(Util.DataPath, rel, "the staging folder");
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                    // Same file system: the rename puts the whole file in place at once.
+                    File.Move(file, target, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Util.LogError($"cannot move {rel} into place: {e.Message}");
+                    OnUpdateFailed(rel);
+                }
             }
         }
         yield return null;
@@ -506,10 +560,7 @@ public partial class GameManager
 
     private void ClosePanelsAndCache()
     {
-        // PanelManager's "CleanAll" closes every panel; it is looked up by name so that this works whichever
-        // panel operations the manager offers at the moment.
-        if (facade.GetManager<PanelManager>(ManagerName.Panel) is { } panels)
-            panels.GetType().GetMethod("CleanAll", Type.EmptyTypes)?.Invoke(panels, null);
+        facade.GetManager<PanelManager>(ManagerName.Panel)?.CleanAll();
         WebCache.Clear();
     }
 
@@ -532,9 +583,9 @@ public partial class GameManager
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private WebRequest Request(string url)
+    private WebRequest Request(string url, long? maxBytes = null)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url) { MaxBytes = maxBytes };
         if (m_requestIdleTimeout is { } idle) request.IdleTimeout = idle;
         return request.Send();
     }

@@ -94,7 +94,7 @@ public partial class AvatarManager : Component
     /// Calls back at once with the cached sprite of <paramref name="file_name"/>, else downloads it from
     /// <paramref name="url"/> (a JSON reply naming the picture's address unless <paramref name="no_sec_www"/>).
     /// </summary>
-    public void TryDownloadAvatar(string file_name, string url, LuaFunction? call_back, bool no_sec_www)
+    public void TryDownloadAvatar(string file_name, string url, LuaFunction? call_back, bool no_sec_www = false)
     {
         string path = SafeFileName.InFolder(img_path, file_name);
         if (g_avatar_cache.TryGetValue(path, out var cached))
@@ -112,7 +112,7 @@ public partial class AvatarManager : Component
     }
 
     /// <summary>Loads the file when it exists, else downloads it; the memory cache is not consulted.</summary>
-    public void DownloadAvatarNoCache(string file_name, string url, LuaFunction? call_back, bool no_sec_www)
+    public void DownloadAvatarNoCache(string file_name, string url, LuaFunction? call_back, bool no_sec_www = false)
     {
         string path = SafeFileName.InFolder(img_path, file_name);
         StartRoutine(File.Exists(path) ? LoadTexture(path, call_back, owned: true) : Downloadcro(path, url, call_back, no_sec_www));

@@ -7,6 +7,16 @@ namespace Norvale;
 /// the manager host object, through <see cref="NativeSide.SendMessage"/>.
 /// </summary>
 /// <remarks>
+/// <para>The calls and their answers (every answer carries one string):</para>
+/// <list type="bullet">
+/// <item>activity "IsWXInstalled"() → integer, non-zero when installed</item>
+/// <item>activity "OpenWXLogin"() → wx_login_message; "OpenWXPay"(order) → wx_pay_message</item>
+/// <item>activity "WXShareUrl"(url, title, desc, thumbnail path, timeline) and "WXSharePicture"(path, width, height, timeline) → wx_share_message</item>
+/// <item>activity "TakeCamera" and "TakePhoto"(folder, file name) → avatar_message(full path of the saved picture, in that folder)</item>
+/// <item>activity "GetImei"() → get_imei(device id)</item>
+/// <item>notification class "SetAlarmOneToNotification"(text, delay in ms), "ClearAllAlarm"(), "CleanAllExistNotification"() → no answer</item>
+/// <item>store and login SDKs → appstore_message, googlestore_message, googlestore_message_failed, OnGameCenterLogin…, OnFirebaseLogin…</item>
+/// </list>
 /// An implementation on a phone obtains the player class, reads its current activity, makes the call and
 /// disposes both platform references whether the call succeeds or throws; a platform exception is thrown
 /// on to the caller after that.

@@ -120,3 +120,32 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(1, timers.Count);
     }
 }
+
+public sealed class LuaToCsUtilTests
+{
+    [Fact]
+    public void Bullets_are_reused_per_object_and_hear_character_deaths()
+    {
+        _ = new World();
+        var target = new SceneObject("enemy").Transform;
+        var data = new LuaToCsBulletData { Target = target };
+        var obj = new SceneObject("bullet");
+        var first = LuaToCsUtil.CreateCsBullet(data, obj);
+        var second = LuaToCsUtil.CreateCsBullet(data, obj);
+        Assert.Same(first, second);
+        Assert.Single(obj.GetComponents<BulletObj>());
+
+        var heard = new List<bool>();
+        Action<Transform?, bool> listener = (_, dead) => heard.Add(dead);
+        LuaToCsUtil.CheckTargetDie += listener;
+        LuaToCsUtil.CheckCharacterDie(target, true);
+        Assert.True(data.IsTargetDie);
+        LuaToCsUtil.RemoveCheckEvent(listener);
+        LuaToCsUtil.CheckCharacterDie(target, false);
+        Assert.False(data.IsTargetDie);
+        Assert.Equal([true], heard);
+
+        LuaToCsUtil.SetBulletInitStatic(4f, 0.5f, 0.25f);
+        Assert.Equal((4f, 0.5f, 0.25f), (GameDefine.SpreadRadiusSpr, GameDefine.PierceDamageRate, GameDefine.SpreadDamageRate));
+    }
+}

@@ -123,4 +123,21 @@ public sealed class ExtractTests : IDisposable
         Assert.Equal(File.ReadAllText(_packaged + "main.txt"), File.ReadAllText(_rig.Data + "main.txt"));
         Assert.Equal((1f, true), reports[^1]);
     }
+
+    [Fact]
+    public void Copies_through_requests_keep_at_most_fifty_in_flight()
+    {
+        Package(Enumerable.Range(0, 120).Select(i => ($"f/{i:D3}.bin", new byte[] { (byte)i })).ToArray());
+        _rig.Manager.m_copyThroughRequests = true;
+        int most = 0;
+        _rig.Manager.CheckExtractResource(_rig.Report);
+        _rig.RunUntil(() =>
+        {
+            most = Math.Max(most, GameManager.extract_count);
+            return _rig.Calls.Any(c => c.Ok);
+        });
+        Assert.InRange(most, 1, 50);
+        Assert.Equal((true, GameManager.ExtractDoneText, 1f), _rig.Calls[^1]);
+        Assert.All(Enumerable.Range(0, 120), i => Assert.Equal([(byte)i], File.ReadAllBytes(_rig.Data + $"f/{i:D3}.bin")));
+    }
 }

@@ -96,9 +96,48 @@ public sealed class UpdateCheckTests : IDisposable
 
         Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
         Assert.Equal("old b", File.ReadAllText(_rig.Data + "b.txt"));
-        Assert.Equal("good", File.ReadAllText(_rig.Data + "a.txt"));
+        // Downloads run side by side and the phase stops at the first failure, so the good file may or may
+        // not have arrived; when it did, it is whole.
+        if (File.Exists(_rig.Data + "a.txt")) Assert.Equal("good", File.ReadAllText(_rig.Data + "a.txt"));
         Assert.True(_rig.Log.Contains("更新失败,请退出重试!>b.txt"));
         Assert.False(_rig.Said(GameManager.UpdatedText));
+    }
+
+    [Fact]
+    public void An_override_patch_is_checked_first_and_its_files_win()
+    {
+        _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
+        _rig.Local("cfg.txt", B("base cfg"));
+        _rig.Publish(New, ("cfg.txt", B("base cfg")), ("a.txt", B("a")));
+        _rig.PublishAt("p/differ", New, ("cfg.txt", B("override cfg")));
+        _rig.Serve();
+        AppConst.PatchPathDic["Differ"] = "p/differ";
+
+        _rig.Update();
+
+        Assert.True(_rig.Said(GameManager.UpdatedText), string.Join(" / ", _rig.Calls.Select(c => c.Message)));
+        Assert.Equal("override cfg", File.ReadAllText(_rig.Data + "cfg.txt"));
+        Assert.Equal("a", File.ReadAllText(_rig.Data + "a.txt"));
+        Assert.Equal(2, _rig.Calls.Count(c => c.Message == GameManager.VerifyingText));
+        string list = File.ReadAllText(_rig.Data + "files.txt");
+        Assert.StartsWith("cfg.txt|" + UpdateRig.Md5(B("override cfg")), list); // the override list comes first
+    }
+
+    [Fact]
+    public void A_reply_longer_than_the_listed_size_is_cut_off_and_fails_the_update()
+    {
+        _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));
+        var real = Big(2_000_000, 5);
+        _rig.PublishList(UpdateRig.Line("small.bin", B("tiny"), New) + "\n");
+        _rig.PublishFile("small.bin", B("tiny"));
+        File.WriteAllBytes(_rig.ObjectFile(B("tiny")), real);
+        _rig.Serve();
+
+        _rig.Update();
+
+        Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
+        Assert.True(_rig.Log.Contains("more than the limit of 4"));
+        Assert.False(File.Exists(_rig.Data + "small.bin"));
     }
 
     [Theory]
@@ -196,6 +235,17 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.True(_rig.Manager.NoNeedUpdate("BaseResource", "12"));
         Assert.False(_rig.Manager.NoNeedUpdate("BaseResource", "13"));
         Assert.False(_rig.Manager.NoNeedUpdate("Other", "13")); // no list on the device: everything is compared
+    }
+
+    [Fact]
+    public void Specific_paths_report_missing_folders_and_their_listed_bytes()
+    {
+        Directory.CreateDirectory(_rig.Data + "lua");
+        _rig.Local("files.txt", B("lua/a.lua|x|100|1\nres/b.bin|x|20|1\nres/c.bin|x|3|1\nother.txt|x|7|1\n"));
+        Assert.True(_rig.Manager.NeedUpdateSpecific("lua/|res/"));
+        Assert.False(_rig.Manager.NeedUpdateSpecific("lua/"));
+        Assert.Equal(123, _rig.Manager.GetAllDownloadedSize("lua/|res/"));
+        Assert.Equal(23, _rig.Manager.GetAllDownloadedSize("res/"));
     }
 
     [Fact]

@@ -55,23 +55,26 @@ internal sealed class UpdateRig : IDisposable
         $"{path}|{Md5(bytes)}|{bytes.Length.ToString(CultureInfo.InvariantCulture)}|{time.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>Writes the patch tree of <paramref name="files"/> with list time <paramref name="time"/>; returns the list text.</summary>
-    public string Publish(long time, params (string Path, byte[] Bytes)[] files)
+    public string Publish(long time, params (string Path, byte[] Bytes)[] files) => PublishAt(PatchPath, time, files);
+
+    /// <summary>The same for the patch at <paramref name="patchPath"/>.</summary>
+    public string PublishAt(string patchPath, long time, params (string Path, byte[] Bytes)[] files)
     {
         var list = new StringBuilder();
         foreach (var (path, bytes) in files) list.Append(Line(path, bytes, time)).Append('\n');
-        PublishList(list.ToString());
-        foreach (var (path, bytes) in files) PublishFile(path, bytes);
+        PublishList(list.ToString(), patchPath);
+        foreach (var (path, bytes) in files) PublishFile(path, bytes, patchPath);
         return list.ToString();
     }
 
-    public void PublishList(string text) => WriteReply("files.txt", StoreObject(Encoding.UTF8.GetBytes(text)));
+    public void PublishList(string text, string patchPath = PatchPath) => WriteReply("files.txt", StoreObject(Encoding.UTF8.GetBytes(text)), patchPath);
 
-    public void PublishFile(string path, byte[] bytes) => WriteReply(path, StoreObject(bytes));
+    public void PublishFile(string path, byte[] bytes, string patchPath = PatchPath) => WriteReply(path, StoreObject(bytes), patchPath);
 
     /// <summary>Replaces the address reply of <paramref name="path"/> (the list is "files.txt") by raw text.</summary>
-    public void WriteReplyText(string path, string text)
+    public void WriteReplyText(string path, string text, string patchPath = PatchPath)
     {
-        string file = Path.Combine(Tree, PatchPath, path);
+        string file = Path.Combine(Tree, patchPath, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
     }
@@ -86,8 +89,8 @@ internal sealed class UpdateRig : IDisposable
         return $"objects/{Md5(bytes)[..2]}/{Md5(bytes)}";
     }
 
-    private void WriteReply(string path, string content) =>
-        WriteReplyText(path, $"{{\"error_code\":0,\"error_msg\":\"\",\"content_type\":\"path\",\"content\":\"{content}\"}}");
+    private void WriteReply(string path, string content, string patchPath) =>
+        WriteReplyText(path, $"{{\"error_code\":0,\"error_msg\":\"\",\"content_type\":\"path\",\"content\":\"{content}\"}}", patchPath);
 
     /// <summary>Serves the tree and points the settings at it.</summary>
     public void Serve()

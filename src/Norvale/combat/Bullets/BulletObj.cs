@@ -56,8 +56,10 @@ public class BulletObj : DamageBaseCs
         if (!dataParam.IsNullByRotation)
             t.Rotation = new Quaternion(dataParam.RotationX, dataParam.RotationY, dataParam.RotationZ, dataParam.RotationW);
         _transport = BattleUtils.GetBulletTransByMoveType(dataParam.MoveType, t, dataParam.Speed, dataParam.MaxDistance, dataParam.TargetPosition, dataParam);
-        if (dataParam.AllLayer > 0)
-            _physicsCheck = BattleUtils.GEtBulletPhysicsCHeckByType(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ));
+        // A reused bullet must not keep the shape of its last flight when this one sweeps no layers.
+        _physicsCheck = dataParam.AllLayer > 0
+            ? BattleUtils.GEtBulletPhysicsCHeckByType(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ))
+            : null;
 
         foreach (var (kind, name) in GameDefine.BulletLineChild)
         {

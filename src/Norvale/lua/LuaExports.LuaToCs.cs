@@ -1,0 +1,6 @@
+using Engine.Lua;
+
+namespace Norvale;
+
+[LuaExport(typeof(LuaToCsUtil))]
+partial class LuaBinder;
