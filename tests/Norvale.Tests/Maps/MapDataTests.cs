@@ -49,6 +49,21 @@ public sealed class MapDataTests : IDisposable
     }
 
     [Fact]
+    public void A_level_description_loads_from_a_template_with_its_waves()
+    {
+        var level = Engine.Content.ObjectTemplate.Parse("""
+            {"name": "level", "components": [{"type": "Game.Map.MapBehaviour", "Theme": "cave", "TileYCount": 40,
+              "Seed": 9007199254740993, "Templates": ["t1"], "SelectedWave": 1,
+              "Waves": [{"Name": "w", "Template": {"Name": ""},
+                         "Points": [{"Name": "p", "Position": [1, 0, 2], "Options": [{"Id": 4, "monsterGuid": "bat"}]}]}]}]}
+            """).Instantiate();
+        var map = level.GetComponent<MapBehaviour>()!;
+        Assert.Equal(("cave", 40, 11, 9007199254740993L, 1), (map.Theme, map.TileYCount, map.TileXCount, map.Seed, map.SelectedWave));
+        var point = Assert.Single(Assert.Single(map.Waves).Points);
+        Assert.Equal(("p", new Vector3(1, 0, 2), "bat", 4), (point.Name, point.Position, point.Options[0].monsterGuid, point.Options[0].Id));
+    }
+
+    [Fact]
     public void Data_pieces_switch_themselves_off_and_doodads_pick_their_picture()
     {
         var piece = new SceneObject("wall");
