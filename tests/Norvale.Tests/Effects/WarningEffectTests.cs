@@ -42,7 +42,7 @@ public sealed class WarningEffectTests : IDisposable
         warning.SetOffset(fill);
         Assert.Equal(new Vector3(size), warning._warningFullCircle.outerCircle.LocalScale);
         Assert.Equal(new Vector3(inner), warning._warningFullCircle.innerCircle!.LocalScale);
-        Assert.True(_log.Contains($"SetOffset - FullCircle - {fill}"));
+        Assert.True(_log.Contains("SetOffset - FullCircle - " + fill.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Norvale;
 
@@ -32,7 +33,7 @@ public class WarningEffect : Component
     public void SetOffset(float value)
     {
         if (warningType is WarningType.FullCircle or WarningType.FullLine) Part?.SetOffset(value);
-        Util.Log(string.Format("SetOffset - {0} - {1}", warningType, value));
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "SetOffset - {0} - {1}", warningType, value));
     }
 
     private WarningEffectBase? Part => warningType switch
