@@ -35,6 +35,27 @@ public static class TypeResolver
         }
     }
 
+    /// <summary>The concrete type deriving from <paramref name="baseType"/> named <paramref name="name"/> (full or unique short name), or null.</summary>
+    public static Type? FindDerivedType(Type baseType, string name)
+    {
+        Type? found = null;
+        int matches = 0;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || t.IsInterface || !baseType.IsAssignableFrom(t)) continue;
+                if (t.FullName == name || t.FullName?.Replace('+', '.') == name) return t;
+                if (t.Name == name) { found = t; matches++; }
+            }
+        }
+        return matches == 1 ? found : null;
+    }
+
     /// <summary>Forgets looked-up names (after loading another assembly).</summary>
     public static void ClearCache()
     {

@@ -179,11 +179,32 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
     private object ReadRecord(JsonElement e, Type type, string at)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Expected(at, $"an object for {type.Name}", e);
+        var concrete = ConcreteType(e, type, at);
         object target;
-        try { target = Activator.CreateInstance(type)!; }
-        catch (MissingMethodException) { throw new ContentException(file, at, $"{type.Name} cannot be made from content (no parameterless constructor)"); }
-        Fill(target, e, at);
+        try { target = Activator.CreateInstance(concrete)!; }
+        catch (MissingMethodException) { throw new ContentException(file, at, $"{concrete.Name} cannot be made from content (no parameterless constructor)"); }
+        Fill(target, e, at, TypeKey);
         return target;
+    }
+
+    /// <summary>The key naming the concrete type of a record whose declared type is abstract or a base class.</summary>
+    public const string TypeKey = "$type";
+
+    // A record may say which subclass it is ("$type": "FullName" or a unique short name); an abstract
+    // declared type needs it.
+    private Type ConcreteType(JsonElement e, Type declared, string at)
+    {
+        if (!e.TryGetProperty(TypeKey, out var name))
+        {
+            if (declared.IsAbstract || declared.IsInterface)
+                throw new ContentException(file, at, $"{declared.Name} is abstract: say which kind with \"{TypeKey}\"");
+            return declared;
+        }
+        if (name.ValueKind != JsonValueKind.String) throw Expected($"{at}.{TypeKey}", "a type name", name);
+        var wanted = name.GetString()!;
+        var found = TypeResolver.FindDerivedType(declared, wanted)
+            ?? throw new ContentException(file, $"{at}.{TypeKey}", $"no concrete {declared.Name} named '{wanted}'");
+        return found;
     }
 
     private static object? ReadLoose(JsonElement e) => e.ValueKind switch

@@ -14,6 +14,18 @@ public sealed class Stats
     public List<float> steps = new();
 }
 
+[Serializable]
+public abstract class Step { public float time; }
+[Serializable]
+public sealed class MoveStep : Step { public Vector3 by; }
+[Serializable]
+public sealed class WaitStep : Step { }
+
+public sealed class Planner : Component
+{
+    public List<Step> steps = new();
+}
+
 public sealed class Spinner : Component
 {
     public float speed;
@@ -152,5 +164,28 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(Resources.Load<ObjectTemplate>("Prefabs/coin"), Resources.Load<ObjectTemplate>("Prefabs/coin"));
         Assert.Single(Resources.LoadAll<ObjectTemplate>("Prefabs"));
         Assert.Throws<ArgumentException>(() => Resources.Load<TextAsset>("../etc/passwd"));
+    }
+
+    [Fact]
+    public void Records_of_an_abstract_type_name_their_kind()
+    {
+        var obj = ObjectTemplate.Parse("""
+            { "components": [ { "type": "Planner", "steps": [
+                { "$type": "MoveStep", "time": 1, "by": [1, 2, 3] },
+                { "$type": "Engine.Tests.Content.WaitStep", "time": 2 } ] } ] }
+            """).Instantiate();
+        var steps = obj.GetComponent<Planner>()!.steps;
+        Assert.IsType<MoveStep>(steps[0]);
+        Assert.Equal(new Vector3(1, 2, 3), ((MoveStep)steps[0]).by);
+        Assert.IsType<WaitStep>(steps[1]);
+        Assert.Equal(2f, steps[1].time);
+        var copy = Objects.Instantiate(obj).GetComponent<Planner>()!.steps;
+        Assert.IsType<MoveStep>(copy[0]);
+        Assert.NotSame(steps[0], copy[0]);
+
+        var missing = Assert.Throws<ContentException>(() => ObjectTemplate.Parse("""{ "components": [ { "type": "Planner", "steps": [ { "time": 1 } ] } ] }""").Instantiate());
+        Assert.Contains("abstract", missing.Problem);
+        var unknown = Assert.Throws<ContentException>(() => ObjectTemplate.Parse("""{ "components": [ { "type": "Planner", "steps": [ { "$type": "JumpStep" } ] } ] }""").Instantiate());
+        Assert.Equal("$.components[0].steps[0].$type", unknown.Location);
     }
 }
