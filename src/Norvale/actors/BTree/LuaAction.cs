@@ -47,8 +47,21 @@ public class LuaAction : ActionTask
 
     public override string info => string.IsNullOrEmpty(TaskName) ? nameof(LuaAction) : $"{nameof(LuaAction)} {TaskName}";
 
-    /// <summary>Ends the running action with success (true) or failure (false).</summary>
-    public void End(bool var) => EndAction(var);
+    // Set while the host is inside one of this action's calls; an End outside them waits for the next tick.
+    private bool _inCall;
+    private bool? _pendingEnd;
+
+    /// <summary>
+    /// Ends the running action with success (true) or failure (false). Called between ticks (from a
+    /// script's own timer or coroutine), the result is handed to the tree at the action's next tick, so
+    /// the tree sees it instead of starting a new run.
+    /// </summary>
+    public void End(bool var)
+    {
+        if (!isRunning) return;
+        if (_inCall) EndAction(var);
+        else _pendingEnd = var;
+    }
 
     /// <summary>The value of the first parameter named <paramref name="key"/>, or nil.</summary>
     public object? GetParameter(string key) => LuaBTParameter.Find(Parameters, key);
@@ -77,6 +90,14 @@ public class LuaAction : ActionTask
 
     protected override void OnExecute()
     {
+        _pendingEnd = null;
+        _inCall = true;
+        try { Enter(); }
+        finally { _inCall = false; }
+    }
+
+    private void Enter()
+    {
         if (!m_isEnter)
         {
             m_isEnter = true;
@@ -98,6 +119,19 @@ public class LuaAction : ActionTask
 
     protected override void OnUpdate()
     {
+        if (_pendingEnd is { } ended)
+        {
+            _pendingEnd = null;
+            EndAction(ended);
+            return;
+        }
+        _inCall = true;
+        try { Poll(); }
+        finally { _inCall = false; }
+    }
+
+    private void Poll()
+    {
         if (ActionType != ActionMethod.Update || LuaRef.IsAbsent(m_OnUpdate)) return;
         var result = m_OnUpdate.Invoke<LuaAction, SceneObject?, object?>(this, BTNode);
         if (result is not double d) return;
@@ -110,12 +144,15 @@ public class LuaAction : ActionTask
 
     protected override void OnStop()
     {
+        _pendingEnd = null;
+        _inCall = true;
         try
         {
             if (!LuaRef.IsAbsent(m_OnStop)) m_OnStop.Call(this, BTNode);
         }
         finally
         {
+            _inCall = false;
             m_isEnter = false;
         }
     }
