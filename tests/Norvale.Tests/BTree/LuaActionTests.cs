@@ -108,4 +108,19 @@ public sealed class LuaActionTests
         Assert.Equal(Status.Running, f.Step(3));
         Assert.Equal("init:Yes:enemy stop init:Poll:enemy", f.Trace);
     }
+
+    [Fact]
+    public void After_the_game_replaces_its_lua_state_the_tasks_call_into_the_new_one()
+    {
+        using var f = new LuaTreeFixture(Recording);
+        f.Run(ActionJson("Yes", "Execute"));
+        f.Step();
+        using var fresh = GameLua.CreateHost(null, [GameLuaDir]);
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.SetLuaState(fresh.State);
+        f.Host.Dispose();
+        fresh.State.DoString("log = {} require('BTree.LuaTask').Register('Yes', { OnExecute = function() log[#log + 1] = 'fresh' return true end })");
+        f.Run(ActionJson("Yes", "Execute"));
+        Assert.Equal(Status.Success, f.Step());
+        Assert.Equal("fresh", fresh.State.DoString<string>("return table.concat(log, ' ')"));
+    }
 }

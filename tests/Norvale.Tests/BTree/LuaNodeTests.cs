@@ -51,7 +51,7 @@ public sealed class LuaNodeTests
     public void Delay_answers_the_child_at_the_timeout_and_is_optional_without_one()
     {
         using var f = new LuaTreeFixture(Handlers, step: 0.25f);
-        f.Run("""{"type": "Game.BTree.Delay", "timeout": 0.5, "child": """ + ActionJson("Pass", "Execute") + "}");
+        f.Run("""{"type": "Delay", "timeout": 0.5, "child": """ + ActionJson("Pass", "Execute") + "}");
         Assert.Equal(Status.Running, f.Step());
         Assert.Equal(Status.Success, f.Step());
         var alone = new Delay();

@@ -78,7 +78,7 @@ internal sealed class LuaTreeFixture : IDisposable
         Log.SetSinks(new ConsoleLogSink());
     }
 
-    private static string GameLuaDir
+    public static string GameLuaDir
     {
         get
         {
