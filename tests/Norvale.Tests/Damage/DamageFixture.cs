@@ -44,7 +44,7 @@ public abstract class DamageFixture : IDisposable
     }
 
     // Shutting the world down destroys its controllers, which takes them out of the shared registry.
-    public void Dispose() => World.Shutdown();
+    public virtual void Dispose() => World.Shutdown();
 
     protected void Frames(int count)
     {
