@@ -12,6 +12,7 @@ public class MoveAble : Component
     private Vector3 mLastPos;
     private NavMeshAgent? mAgent;
     private bool mIsMoving;
+    private bool mFinished;
 
     public bool IsMoving => mIsMoving;
 
@@ -26,7 +27,9 @@ public class MoveAble : Component
     {
         Tweens.Kill(Transform, complete: false);
         mIsMoving = true;
-        Transform.DOBlendableMoveBy(byValue, duration).SetEase(Ease.InCubic).SetAutoKill(true).OnComplete(() => mIsMoving = false);
+        mFinished = false;
+        // The push's last step lands after this frame's check; the check of the next frame still sees it.
+        Transform.DOBlendableMoveBy(byValue, duration).SetEase(Ease.InCubic).SetAutoKill(true).OnComplete(() => mFinished = true);
     }
 
     protected override void LateUpdate()
@@ -35,5 +38,6 @@ public class MoveAble : Component
         int mask = mAgent != null ? mAgent.AreaMask : NavMesh.AllAreas;
         if (NavMesh.Raycast(mLastPos, Transform.Position, out mHit, mask)) Transform.Position = mLastPos;
         else mLastPos = Transform.Position;
+        if (mFinished) mIsMoving = mFinished = false;
     }
 }

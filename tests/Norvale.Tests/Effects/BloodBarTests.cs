@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.UI;
+
+namespace Norvale.Tests.Effects;
+
+public sealed class BloodBarTests : IDisposable
+{
+    private readonly World _world = new();
+
+    public BloodBarTests() => _world.Clock.FixedStep = 0.25f;
+
+    public void Dispose() => _world.Shutdown();
+
+    private sealed class Owner(Transform body) : IBloodBarOwner
+    {
+        public float hp { get; set; } = 100;
+        public float hpMax { get; set; } = 100;
+        public Transform? transform => body;
+    }
+
+    private static BloodBarBase Bar(LerpMethod method, bool showText = true)
+    {
+        var bar = new SceneObject("bar");
+        bar.SetActive(false);
+        var c = bar.AddComponent<BloodBarBase>();
+        c.image_bloodbar = new SceneObject("fill").AddComponent<Image>();
+        c.image_bloodshadow = new SceneObject("shadow").AddComponent<Image>();
+        c.image_bloodbar.FillAmount = c.image_bloodshadow.FillAmount = 1;
+        c.text_text = new SceneObject("text").AddComponent<Text>();
+        c.shadowDamping = 0.5f;
+        c.lerpMethod = method;
+        c.isShowText = showText;
+        c.bindOffset = new Vector3(0, 1, 0);
+        c.height = 0.5f;
+        bar.SetActive(true);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(LerpMethod.MoveTowards, 0f, 100f, 0f, 0.875f)]   // by 0.5/s over 0.25 s
+    [InlineData(LerpMethod.Lerp, 0f, 100f, 0f, 0.875f)]          // 1 + (0 - 1) * 0.125
+    [InlineData(LerpMethod.MoveTowards, 150f, 100f, 1f, 1f)]
+    [InlineData(LerpMethod.MoveTowards, 95f, 100f, 0.95f, 0.95f)] // within one step: reached
+    [InlineData(LerpMethod.MoveTowards, 12.5f, 0f, 0f, 0.875f)]  // no maximum reads as empty
+    public void The_bar_jumps_and_its_shadow_follows(LerpMethod method, float hp, float max, float fill, float shadow)
+    {
+        var bar = Bar(method);
+        bar.UpdateBlood(hp, max, 0.25f);
+        Assert.Equal(fill, bar.image_bloodbar!.FillAmount, 5);
+        Assert.Equal(shadow, bar.image_bloodshadow!.FillAmount, 5);
+        Assert.Equal(hp.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.text_text!.text);
+    }
+
+    [Fact]
+    public void The_bar_follows_its_owner_and_stays_put_once_the_owner_is_gone()
+    {
+        var body = new SceneObject("enemy");
+        body.Transform.Position = new Vector3(2, 0, 3);
+        var owner = new Owner(body.Transform) { hp = 50 };
+        var bar = Bar(LerpMethod.MoveTowards, showText: false);
+        bar.BindOwner(owner);
+        _world.Step(0f);
+        Assert.False(bar.text_text!.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(2, 1.5f, 3.5f), bar.Transform.Position);
+        Assert.Equal(0.5f, bar.image_bloodbar!.FillAmount);
+        Assert.Equal("50", bar.text_text.text);
+
+        EngineObject.DestroyImmediate(body);
+        owner.hp = 10;
+        _world.Step(0f);
+        Assert.Equal(new Vector3(2, 1.5f, 3.5f), bar.Transform.Position);
+        Assert.Equal(0.5f, bar.image_bloodbar.FillAmount);
+
+        var shown = Bar(LerpMethod.Lerp);
+        shown.text_text!.SceneObject.SetActive(false);
+        _world.Step(0f);
+        Assert.True(shown.text_text.SceneObject.ActiveSelf);
+    }
+}
