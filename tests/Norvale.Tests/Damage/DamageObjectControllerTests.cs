@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Core;
 using Game.Controller;
 using Game.Damage;
+using Game.Effect;
 using Game.Event;
 
 namespace Norvale.Tests.Damage;
@@ -12,36 +13,21 @@ namespace Norvale.Tests.Damage;
 /// <summary>The controller turns an accepted hit into the effect, the sound and the target's hurt events.</summary>
 public sealed class DamageObjectControllerTests : DamageFixture
 {
-    private sealed class Presenter : IHitEffectPresenter
-    {
-        public readonly List<(ObjectTemplate? Effect, Vector3? At, Vector3? Facing, float Collect)> Shown = new();
-
-        public SceneObject? ShowEffect(ObjectTemplate? effect, Vector3? worldPos, Vector3? worldForward, float collectTime)
-        {
-            Shown.Add((effect, worldPos, worldForward, collectTime));
-            return null;
-        }
-    }
-
-    private sealed class Chest : Component, IChestPoint
-    {
-        public Vector3 ChestPosition => Transform.Position + new Vector3(0, 1.2f, 0);
-    }
-
-    private readonly Presenter _presenter = new();
     private readonly MemoryLogSink _log = new();
+    private readonly EffectController _effects;
 
     public DamageObjectControllerTests()
     {
-        DamageObjectController.FindEffectPresenter = () => _presenter;
+        ObjectPool.Reset();
         Log.AddSink(_log);
+        _effects = new SceneObject("effects").AddComponent<EffectController>();
     }
 
     public override void Dispose()
     {
-        DamageObjectController.FindEffectPresenter = null;
         Log.RemoveSink(_log);
         base.Dispose();
+        ObjectPool.Reset();
     }
 
     private static AudioClip Beep()
@@ -75,25 +61,33 @@ public sealed class DamageObjectControllerTests : DamageFixture
         if (withEffect) hazard.damageEffect = template;
         hazard.SoundEffect = Beep();
         var hero = Hero("hero", new Vector3(0, 0, 0.8f));
-        if (withChest) hero.SceneObject.AddComponent<Chest>();
+        if (withChest)
+        {
+            var chest = new SceneObject("chest");
+            chest.Transform.SetParent(hero.Transform, false);
+            chest.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+            hero.SceneObject.AddComponent<ModelAttachmentPoints>().Chest = chest.Transform;
+        }
         Frames(2);
 
         Assert.Single(hero.Hurts);
         Assert.True(_log.Contains("LogI:击中了:hero"));
-        if (withEffect)
-        {
-            var shown = Assert.Single(_presenter.Shown);
-            Assert.Same(template, shown.Effect);
-            Assert.Equal(withChest ? new Vector3(0, 1.2f, 0.8f) : new Vector3(0, 0, 0.8f), shown.At);
-            Assert.Equal(Vector3.UnitZ, shown.Facing);
-            Assert.Equal(-1f, shown.Collect);
-        }
-        else Assert.Empty(_presenter.Shown);
-
         var sound = SceneObject.Find("One shot audio");
         Assert.NotNull(sound);
         Assert.Equal(Vector3.Zero, sound.Transform.Position);
         Assert.Same(hazard.SoundEffect, sound.GetComponent<AudioSource>()!.Clip);
+        if (withEffect)
+        {
+            var shown = Assert.Single(_effects.mWatchList);
+            Assert.Equal("blood", shown.Name);
+            Assert.True(Vector3.Distance(withChest ? new Vector3(0, 1.2f, 0.8f) : new Vector3(0, 0, 0.8f), shown.Transform.Position) < 1e-5f);
+            Assert.True(Vector3.Distance(Vector3.UnitZ, shown.Transform.Forward) < 1e-5f);
+            Seconds(3f);                                   // not collected on a timer
+            Assert.Contains(shown, _effects.mWatchList);
+            Assert.Null(SceneObject.Find("One shot audio"));   // the sound object went once its clip ended
+        }
+        else Assert.Empty(_effects.mWatchList);
+
     }
 
     [Fact]
@@ -110,11 +104,11 @@ public sealed class DamageObjectControllerTests : DamageFixture
         var rock = new SceneObject("rock");
         hub.DoHit(data, rock, Vector3.UnitX);
         Assert.Equal([rock], heard);
-        Assert.Single(_presenter.Shown);
+        Assert.Single(_effects.mWatchList);
 
         hub.DoDestroy();                  // the controller stops listening
         hub.DoHit(data, rock, Vector3.UnitX);
-        Assert.Single(_presenter.Shown);
+        Assert.Single(_effects.mWatchList);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Game.Damage;
+using Game.Effect;
 using Game.Event;
 using Norvale;
 
@@ -13,11 +14,6 @@ namespace Game.Controller;
 /// </summary>
 public class DamageObjectController : ControllerBase
 {
-    /// <summary>
-    /// Finds the scene's effect presenter; none (the default, or a null answer) means hits show no effect.
-    /// </summary>
-    public static Func<IHitEffectPresenter?>? FindEffectPresenter { get; set; }
-
     /// <summary>
     /// Listens to a damage object's hub and starts it. Registering a hub again keeps one subscription,
     /// so one accepted contact is handled once.
@@ -44,10 +40,12 @@ public class DamageObjectController : ControllerBase
         ArgumentNullException.ThrowIfNull(target);
         Util.LogInfo("击中了:" + target.Name);
         if (obj == null) return;
-        if (obj.damageEffect is { } template && FindEffectPresenter?.Invoke() is { } presenter)
+        if (obj.damageEffect is { } template && GetController<EffectController>() is { } effects)
         {
-            var at = target.GetComponent<IChestPoint>() is { } points ? points.ChestPosition : target.Transform.Position;
-            presenter.ShowEffect(template, at, normal, -1f);
+            var at = target.GetComponent<ModelAttachmentPoints>() is { } points
+                ? points.GetPoint(AttachmentPoint.CHEST)
+                : target.Transform.Position;
+            effects.ShowEffect(template, at, normal, -1f);   // kept until removed, never collected on a timer
         }
         if (obj.SoundEffect is { } clip) PlayOnceAtOrigin(clip);
         if (target.GetComponent<HurtEventBase>() is { } hurt)
