@@ -1,0 +1,4 @@
+namespace Game.Controller;
+
+/// <summary>The controller that passive damage objects (area hazards) register with.</summary>
+public class PassiveDamageObjectController : DamageObjectController;
