@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Core;
 using Game.Controller;
 using Game.Damage;
@@ -117,5 +118,27 @@ public sealed class PassiveDamageObjectTests : DamageFixture
             Assert.Equal(1.5f, info.backDistance);
             Assert.True(Vector3.Distance(new Vector3(0.6f, 0, 0.8f), normal) < 1e-5f);
         }
+    }
+
+    [Fact]
+    public void A_hazard_from_a_template_and_a_copy_of_it_each_hit_on_their_own()
+    {
+        Controller();
+        var template = ObjectTemplate.Parse("""
+            { "name": "lava", "components": [
+                { "type": "Game.Damage.PassiveDamageObject", "damage": 3, "hitMask": 512, "damageCdSeconds": 10, "valideDelay": 0.2 },
+                { "type": "Game.Event.DamageEventBase" },
+                { "type": "BoxCollider", "Size": [2, 2, 2], "IsTrigger": true } ] }
+            """);
+        var lava = template.Instantiate().GetComponent<PassiveDamageObject>()!;
+        var copy = Objects.Instantiate(lava.SceneObject).GetComponent<PassiveDamageObject>()!;
+        copy.Transform.Position = new Vector3(10, 0, 0);
+        var near = Hero("near", new Vector3(0.5f, 0, 0));
+        var far = Hero("far", new Vector3(10.5f, 0, 0));
+        Seconds(0.1f);
+        Assert.Empty(near.Hurts);
+        Seconds(0.2f);
+        Assert.Equal([(3f, DamageType.None)], near.Hurts);
+        Assert.Equal([(3f, DamageType.None)], far.Hurts);   // the copy's cool-down is its own
     }
 }

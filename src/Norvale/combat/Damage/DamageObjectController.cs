@@ -39,7 +39,7 @@ public class DamageObjectController : ControllerBase
     {
         ArgumentNullException.ThrowIfNull(target);
         Util.LogInfo("击中了:" + target.Name);
-        if (obj == null) return;
+        if (obj == null) return;   // a contact with an object that has a hub but no damage values delivers nothing
         if (obj.damageEffect is { } template && GetController<EffectController>() is { } effects)
         {
             var at = target.GetComponent<ModelAttachmentPoints>() is { } points
