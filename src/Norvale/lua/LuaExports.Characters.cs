@@ -10,6 +10,7 @@ namespace Norvale;
 [LuaExport(typeof(Game.Character.StateIdle))]
 [LuaExport(typeof(Game.Character.PlayerIdle))]
 [LuaExport(typeof(Game.Character.StateMove))]
+[LuaExport(typeof(Game.Character.StateMoveFly))]
 [LuaExport(typeof(Game.Character.PlayerMove))]
 [LuaExport(typeof(Game.Character.StateSkill))]
 [LuaExport(typeof(Game.Character.StateDead))]

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine.Math;
 using Game.Character;
+using Engine.Core;
+using Engine.Physics;
 using Game.Damage;
+using Game.Event;
 
 namespace Norvale.Tests.Characters;
 
@@ -124,6 +127,37 @@ public sealed class PlayerStateTests : CharacterFixture
         player.characterEvent!.HitAction(99, new HitEffectInfo(), Vector3.UnitX);
         Frames(2);
         Assert.Equal(StateType.Dead, player.stateMachine.currentState);
+    }
+
+    [Fact]
+    public void When_the_players_hit_points_run_out_it_dies_once_and_its_damage_hub_is_destroyed()
+    {
+        var player = Player();
+        int destroyed = 0;
+        player.SceneObject.AddComponent<DamageEventBase>().OnDestroy += _ => destroyed++;
+        Frames(2);
+        player.data!.hp = -1;
+        Frames(3);
+        Assert.Equal(StateType.Dead, player.stateMachine!.currentState);
+        Assert.Equal(1, destroyed);
+    }
+
+    [Fact]
+    public void Touching_a_trigger_with_a_damage_hub_reports_the_collision_with_the_normal_toward_the_player()
+    {
+        var spikes = new SceneObject("spikes");
+        spikes.Transform.Position = new Vector3(3, 0, 0);
+        var box = spikes.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        var hub = spikes.AddComponent<DamageEventBase>();
+        var seen = new List<(string Target, Vector3 Normal)>();
+        hub.OnCollision += (_, target, normal) => seen.Add((target.Name, normal));
+        var player = Player();
+        player.SceneObject.Transform.Position = new Vector3(1.8f, 0, 0);
+        Frames(2);
+        Assert.Equal("player", seen[0].Target);
+        Assert.Equal(-1f, seen[0].Normal.X, 3);
     }
 
     public static TheoryData<uint, object?[], Type, string?> BadArguments => new()

@@ -45,7 +45,22 @@ public class PlayerBehavior : CharacterBehavior, ITriggerHandler
         }
     }
 
-    protected override void Update() => mStateMachine?.Update(Time.DeltaTime);
+    protected override void Update()
+    {
+        if (mStateMachine == null) return;
+        mStateMachine.Update(Time.DeltaTime);
+        CheckDeath();
+    }
+
+    // Whoever lowers the player's hit points (the scripts that own its life) only changes the data; the death
+    // that follows is taken here. Numbers without a maximum are a template that sets none, not a dead player.
+    private void CheckDeath()
+    {
+        if (mStateMachine == null || mData == null || mData.hpMax <= 0 || !mData.IsDead) return;
+        if (mStateMachine.IsinState(StateType.Dead)) return;
+        mStateMachine.SetState(StateType.Dead, []);
+        GetComponent<DamageEventBase>()?.DoDestroy();
+    }
 
     /// <summary>Builds the machine; the first update enters idle.</summary>
     public virtual void InitStateMachine()
