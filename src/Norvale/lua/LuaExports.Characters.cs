@@ -11,6 +11,7 @@ namespace Norvale;
 [LuaExport(typeof(Game.Character.PlayerIdle))]
 [LuaExport(typeof(Game.Character.StateMove))]
 [LuaExport(typeof(Game.Character.StateMoveFly))]
+[LuaExport(typeof(Game.Character.StateMoveNav))]
 [LuaExport(typeof(Game.Character.PlayerMove))]
 [LuaExport(typeof(Game.Character.StateSkill))]
 [LuaExport(typeof(Game.Character.StateDead))]

@@ -32,6 +32,25 @@ public sealed class CharacterBehaviorTests : CharacterFixture
     }
 
     [Fact]
+    public void A_flying_move_steps_a_fixed_distance_toward_a_point_inside_the_arena()
+    {
+        var bat = Character<CharacterBehavior>("bat", new Vector3(0, 3, 0));
+        var machine = new Game.FSM.FiniteStateMachine(bat, StateType.None);
+        var fly = new StateMoveFly();
+        machine.AddState(fly);
+        machine.SetState(StateType.Move, [Vector3.UnitZ, 1f]);
+        var goal = fly.targetPosition;
+        Assert.InRange(goal.X, -2.52f, 2.52f);
+        Assert.InRange(goal.Z, 1f, 18.2f);
+        var unit = Vector3.Normalize(goal - bat.Transform.Position);
+        machine.Update(0.5f);                   // the step does not depend on the frame time
+        var p = bat.Transform.Position;
+        Assert.Equal(3f, p.Y);                  // the height part of the heading is dropped, not redistributed
+        Assert.Equal(unit.X * 2.1f / 60f, p.X, 5);
+        Assert.Equal(unit.Z * 2.1f / 60f, p.Z, 5);
+    }
+
+    [Fact]
     public void The_player_ignores_damage_and_a_destroyed_character_no_longer_listens()
     {
         var player = Player();

@@ -85,6 +85,27 @@ public sealed class PlayerStateTests : CharacterFixture
         Assert.Null(((PlayerIdle)StateOf(player, StateType.Idle)).target);
     }
 
+    public static TheoryData<float, float, float, float, float, float> Distortions => new()
+    {
+        // map distortion x, z, joystick x, y, position x, z after one second of dragging
+        { 1, 1, 1, 0, 6.25f, 0 },
+        { 0.5f, 2, 1, 0, 3.125f, 0 },
+        { 0.5f, 2, 0, 1, 0, 12.5f },
+    };
+
+    [Theory, MemberData(nameof(Distortions))]
+    public void The_maps_distortion_scales_movement_per_axis(float dx, float dz, float jx, float jy, float x, float z)
+    {
+        new SceneObject("map").AddComponent<Game.Controller.MapController>().Distortion = new Vector3(dx, 1, dz);
+        var player = Player();
+        var joystick = Joystick(player);
+        Frames(1);
+        joystick.InputExecute(1f, new Vector2(jx, jy));
+        Frames(60);
+        Assert.Equal(x, player.Transform.Position.X, 1);
+        Assert.Equal(z, player.Transform.Position.Z, 1);
+    }
+
     public static TheoryData<uint, float, float, uint, uint> Hits => new()
     {
         // state before, hardAtk, hardDef, state after the hit, state once the hurt is over
