@@ -14,10 +14,13 @@ namespace Norvale.Tests.Characters;
 public sealed class RecordingSkill : SkillBase
 {
     public float Length = 1f;
+    /// <summary>Played on start when set, as an attack animation would be.</summary>
+    public string? Animation;
     public readonly List<string> Calls = new();
 
     public override bool OnStart(ICharacter caster, Animator? animator, ICharacter? target, Transform transform)
     {
+        if (Animation != null) animator?.Play(Animation);
         Calls.Add("start " + target?.SceneObject.Name);
         return true;
     }
@@ -80,10 +83,11 @@ public abstract class CharacterFixture : IDisposable
         return character;
     }
 
-    protected static PlayerBehavior Player(RecordingSkill? skill = null, float hardDef = 0)
+    protected static PlayerBehavior Player(RecordingSkill? skill = null, float hardDef = 0, AnimatorController? animation = null)
     {
         var player = Character<PlayerBehavior>("player", Vector3.Zero, hardDef: hardDef, before: o =>
         {
+            if (animation != null) o.AddComponent<Animator>().controller = animation;
             o.AddComponent<Rigidbody>();
             o.AddComponent<CharacterController>().IsTrigger = true;
         });
