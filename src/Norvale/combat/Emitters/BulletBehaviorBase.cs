@@ -26,6 +26,7 @@ public class BulletBehaviorBase : Component
 
     // Without a ground there is nothing to leave, so no bullet is ended for its position.
     private bool _hasMapBounds;
+    private const float ContactSkin = 1e-3f;
     private Routine? _flight;
     private Action<DamagableObject?, SceneObject, Vector3>? _collisionAdapter;
 
@@ -108,8 +109,8 @@ public class BulletBehaviorBase : Component
             if ((collide & bit) != 0)
             {
                 m_event.DoCollision(m_data, other, contact.Normal);
-                // The sphere's centre at the contact, so the next cast does not start inside the collider.
-                offset = facing * contact.Distance;
+                // The sphere's centre just short of the contact, so the next cast does not start touching the collider.
+                offset = facing * MathF.Max(0f, contact.Distance - ContactSkin);
             }
             if ((hit & bit) != 0) m_event.DoHit(m_data, other, contact.Normal);
         }
