@@ -16,3 +16,11 @@ namespace Norvale;
 [LuaExport(typeof(Game.Bullet.Emits))]
 [LuaExport(typeof(Game.Controller.BulletController))]
 partial class LuaBinder;
+
+// The skills built on the skill base.
+[LuaExport(typeof(Game.Skill.SkillNear))]
+[LuaExport(typeof(Game.Skill.SkillRush))]
+[LuaExport(typeof(Game.Skill.SimpleFire))]
+[LuaExport(typeof(Game.Skill.EmitsSkill))]
+[LuaExport(typeof(Game.Skill.BlueLight))]
+partial class LuaBinder;
