@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine.Core;
+using Game.Bullet;
+
+namespace Norvale.Tests.Emitters;
+
+/// <summary>Emitter runs: delays that add up, world-space points, and a new run cancelling the old.</summary>
+public sealed class EmitsTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private readonly World _world;
+
+    public EmitsTests()
+    {
+        _world = new World();
+        _world.Clock.FixedStep = Step;
+        _world.Step(0);
+    }
+
+    public void Dispose() => _world.Shutdown();
+
+    private void Seconds(float s)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(s / Step); i++) _world.Step(Step);
+    }
+
+    private static Emits Emitter() => new SceneObject("emitter").AddComponent<Emits>();
+
+    private static EmitGroup Group(float delay, params float[] nodeDelays) => new()
+    {
+        delay = delay,
+        nodes = nodeDelays.Select(d => new EmitNode { delay = d, position = new Vector3(0, 0, d) }).ToArray(),
+    };
+
+    [Theory]
+    [InlineData(0.0f, 0.5f, 0.7f)]     // the second run is started at once
+    [InlineData(0.3f, 0.8f, 1.0f)]     // the second run replaces the first before it fired anything
+    public void Group_and_node_delays_add_up_and_a_new_run_cancels_the_pending_one(float restartAt, float first, float second)
+    {
+        var emits = Emitter();
+        emits.groups = [Group(0.5f, 0f, 0.2f)];
+        var fired = new List<(float At, float NodeZ)>();
+        float start = Time.TotalTime;
+        void Shoot(Vector3 p, Vector3 d, int g) => fired.Add((Time.TotalTime - start, p.Z));
+        emits.Execute(Shoot);
+        if (restartAt > 0f)
+        {
+            Seconds(restartAt);
+            emits.Execute(Shoot);
+        }
+        Seconds(1.5f);
+
+        Assert.Equal([0f, 0.2f], fired.Select(f => f.NodeZ));
+        Assert.InRange(fired[0].At, first - 0.001f, first + Step + 0.001f);
+        Assert.InRange(fired[1].At, second - 0.001f, second + 2 * Step + 0.001f);   // each wait may end up to a frame late
+    }
+
+    [Fact]
+    public void Nodes_fire_in_world_space_with_their_group_index_and_equal_delays_in_array_order()
+    {
+        var emits = Emitter();
+        emits.Transform.Position = new Vector3(1, 0, 0);
+        emits.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);   // local +z is world +x
+        emits.groups =
+        [
+            new EmitGroup { delay = 0.1f, nodes = [new EmitNode { position = new Vector3(0, 0, 2), delay = 0.1f }] },
+            new EmitGroup { nodes = [new EmitNode { position = new Vector3(0, 1, 0), delay = 0.2f }, new EmitNode { forward = Vector3.UnitX, delay = 0.2f }] },
+        ];
+        var fired = new List<(Vector3 P, Vector3 D, int G, int Frame)>();
+        emits.Execute((p, d, g) => fired.Add((p, d, g, Time.FrameCount)));
+        Seconds(0.5f);
+
+        Assert.Equal(3, fired.Count);
+        var first = fired.Single(f => f.G == 0);
+        Assert.Equal(3f, first.P.X, 0.0001f);
+        Assert.Equal(1f, first.D.X, 0.0001f);
+        var second = fired.Where(f => f.G == 1).ToList();
+        Assert.Equal(second[0].Frame, second[1].Frame);   // equal delays: one frame, array order
+        Assert.Equal(1f, second[0].P.Y, 0.0001f);
+        Assert.Equal(-1f, second[1].D.Z, 0.0001f);        // local +x turned a quarter about y
+    }
+
+    [Fact]
+    public void Group_parameters_are_read_by_name_and_a_missing_name_is_an_error()
+    {
+        var group = new EmitGroup { key = ["parabola_length", "spread"], value = [4.5f, 30f] };
+        Assert.True(group.HasValue("spread"));
+        Assert.Equal(30f, group.GetVaule("spread"));
+        Assert.False(group.HasValue("speed"));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => group.GetVaule("speed"));
+        Assert.Contains("'speed'", e.Message);
+        Assert.False(new EmitGroup { key = null }.HasValue("spread"));
+    }
+}
