@@ -249,11 +249,4 @@ public sealed class PlayerStateTests : CharacterFixture
         var f = player.Transform.Forward;
         Assert.Equal(yaw, MathF.Atan2(f.X, f.Z) * 180f / MathF.PI, 1);
     }
-
-    private static Game.FSM.StateBase StateOf(PlayerBehavior player, uint bit)
-    {
-        var pool = typeof(Game.FSM.FiniteStateMachine).GetField("mStatePool",
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        return ((List<Game.FSM.StateBase>)pool.GetValue(player.stateMachine)!).Single(s => s.state == bit);
-    }
 }
