@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Content;
+using Engine.Core;
 using Engine.Lua;
 using Game.Character;
 
@@ -23,6 +24,8 @@ public sealed class CharacterScriptTests : CharacterFixture
         Frames(1);
         Assert.Equal((30f, 1.5f, 8f, 2f, 1f), (player.data!.hp, player.data.GetMoveSpeed, player.data.GetTurnSpeed,
             player.data.GetHardDef, player.data.GetShotSpeed));
+        var caster = Game.Skill.SkillSteps.Caster(player, new SceneObject("s").AddComponent<Game.Skill.SkillBase>());
+        Assert.Equal((1f, 8f), (caster.shotSpeed, caster.turnSpeed));
         player.characterEvent!.MoveAction(Vector3.UnitX);
         Assert.Equal(StateType.Move, player.stateMachine!.currentState);
         Assert.Equal(1.5f, ((StateMove)StateOf(player, StateType.Move)).speed);   // the hub passes the move speed
