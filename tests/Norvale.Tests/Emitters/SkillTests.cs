@@ -8,8 +8,11 @@ using Game.Skill;
 namespace Norvale.Tests.Emitters;
 
 /// <summary>A caster that turns at once for a negative or huge speed, else by at most speed·dt degrees.</summary>
-public sealed class Caster : Component, ISkillCaster
+public sealed class Caster : Component, ISkillCaster, Game.Event.IEffectShower
 {
+    public readonly List<string> Effects = new();
+    public void ShowEffect(string name) => Effects.Add(name);
+
     public float shotSpeed => 1.5f;
     public float turnSpeed => 90f;
     public readonly List<Vector3> Turns = new();
@@ -153,5 +156,32 @@ public sealed class SkillTests : BulletFixture
         Assert.Equal(withLength ? new Vector3(6, 0, 1) : new Vector3(-4, 0, 7), data.parabola_targetPos);
         skill.OnStop(_caster, null, _target, _frame, 1);
         Assert.False(emitter.Enabled);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_single_shot_fires_from_the_muzzle_along_the_aim_only_with_a_bullet_controller(bool withController)
+    {
+        if (!withController) EngineObject.DestroyImmediate(Controller.SceneObject);
+        var fire = Skill<SimpleFire>();
+        fire.bullet = Template(""", "speed": 0""");
+        _caster.Transform.Position = new Vector3(2, 0, 0);
+        _target.Transform.Position = new Vector3(2, 0, -3);
+        Assert.True(fire.OnStart(_caster, null, _target, _frame));
+        Assert.Equal(-1f, fire.mTargetForward.Z, 0.0001f);
+        Assert.Equal(1, fire.OnUpdate(_caster, null, _target, _frame, Step, 1));   // no attack playing: not locked
+        Assert.Equal(1, fire.OnFire(_caster, null, _target, _frame, 1));
+
+        var shot = SceneObject.Find("shot");
+        if (!withController)
+        {
+            Assert.Null(shot);
+            return;
+        }
+        Assert.NotNull(shot);
+        Assert.Equal(new Vector3(2, 0.6f, 0), shot.Transform.Position);
+        Assert.Equal(-1f, shot.Transform.Forward.Z, 0.0001f);
+        Assert.Equal([BulletController.FireEffect], _caster.Effects);
     }
 }
