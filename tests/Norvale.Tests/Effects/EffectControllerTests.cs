@@ -77,7 +77,7 @@ public sealed class EffectControllerTests : IDisposable
     {
         var parent = new SceneObject("hero");
         parent.Transform.Position = new Vector3(5, 0, 5);
-        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Engine.Math.MathUtil.Up, 1f);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
 
         var template = Engine.Content.Resources.Load<ObjectTemplate>("Prefabs/spark")!;
