@@ -184,4 +184,27 @@ public sealed class SkillTests : BulletFixture
         Assert.Equal(-1f, shot.Transform.Forward.Z, 0.0001f);
         Assert.Equal([BulletController.FireEffect], _caster.Effects);
     }
+
+    [Fact]
+    public void A_swing_by_a_game_character_faces_the_target_and_ends_with_its_animation()
+    {
+        var hero = new SceneObject("hero");
+        hero.AddComponent<Game.Character.CharacterDataBase>().shotSpeed = 2f;
+        var character = hero.AddComponent<Game.Character.CharacterBehavior>();
+        hero.Transform.Position = new Vector3(3, 1, 0);
+        _target.Transform.Position = new Vector3(3, 0, -4);
+        var swing = Skill<SkillNear>();
+        Assert.True(swing.OnStart(character, null, _target, _frame));
+        Assert.Equal(new Vector3(3, 1, 0), _frame.Position);
+        Assert.Equal(-1f, _frame.Forward.Z, 0.0001f);
+        Assert.Equal(1, swing.OnFire(character, null, _target, _frame, 1));
+        Assert.Equal(0, swing.OnUpdate(character, null, _target, _frame, Step, 1));   // no animation to wait for
+        var e = Assert.Throws<InvalidOperationException>(() => Skill<SkillRush>().OnStart(new Bare(), null, _target, _frame));
+        Assert.Contains("'bare'", e.Message);
+    }
+
+    private sealed class Bare : Game.Event.ICharacter
+    {
+        public SceneObject SceneObject { get; } = new("bare");
+    }
 }
