@@ -104,4 +104,17 @@ public sealed class BulletFlightTests : BulletFixture
         Assert.Equal(2 * 30f * Step, again.Transform.Position.Z - z0, 0.001f);   // one flight: one step per frame
         GC.KeepAlive(effects);
     }
+
+    [Fact]
+    public void The_controller_fires_its_own_bullets_every_tenth_of_a_second_aiming_parabolas_at_the_player()
+    {
+        var player = new SceneObject("player") { Tag = BulletController.PlayerTag };
+        player.Transform.Position = new Vector3(4, 0, 4);
+        Controller.Transform.Position = new Vector3(-3, 0, 0);
+        Controller.bullets = [Template(""", "pathMethod": "Parabola", "parabola_timeCost": 10""")];
+        Frames(16);   // 0.27 s: two shots
+        var live = World.Roots.Where(o => o.Name == "shot" && o.ActiveSelf).ToList();
+        Assert.Equal(2, live.Count);
+        Assert.All(live, o => Assert.Equal(new Vector3(4, 0, 4), o.GetComponent<BulletDataBase>()!.parabola_targetPos));
+    }
 }

@@ -114,7 +114,8 @@ public class BulletBehaviorBase : Component
             }
             if ((hit & bit) != 0) m_event.DoHit(m_data, other, contact.Normal);
         }
-        if (!m_isLive) return;
+        // A hit hands the bullet back to the pool at once; a pooled copy stays where it was.
+        if (!m_isLive || !SceneObject.ActiveInHierarchy) return;
         var p = Transform.Position;
         if (_hasMapBounds && OutsideMap(p)) m_event.DoDestroy();
         Transform.Position = p + offset;

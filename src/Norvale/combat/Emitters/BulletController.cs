@@ -32,7 +32,8 @@ public class BulletController : DamageObjectController
     {
         var bullet = CreateBullet(template, position, forward);
         toDo?.Invoke(bullet);
-        (shoter as IEffectShower)?.ShowEffect(FireEffect);
+        if (shoter is IEffectShower shower) shower.ShowEffect(FireEffect);
+        else if (shoter is Game.Character.CharacterBehavior character) character.ShowEffect(FireEffect, []);
         OnCreateObject(HubOf(bullet));
         return bullet;
     }

@@ -59,17 +59,21 @@ public class SkillRush : SkillBase
         {
             case 3:
                 Util.LogInfo("update rush");
-                mRushTimeSpend += Time.DeltaTime;
-                if (mRushTimeSpend >= rushTime)
+                float dt = Time.DeltaTime;
+                mRushTimeSpend += dt;
+                bool done = mRushTimeSpend >= rushTime;
+                // The last frame covers only what is left of the dash time, so the dash ends on its full distance.
+                float moveTime = done ? MathF.Max(0f, dt - (mRushTimeSpend - rushTime)) : dt;
+                c.DoRotate(mMoveForward, float.MaxValue);
+                var body = caster.SceneObject.Transform;
+                var p = body.Position + mMoveForward * moveTime;
+                // With no map there is no edge to stop at.
+                if (mapController == null || mapController.GetIsInBound2D(p)) body.Position = p;
+                if (done)
                 {
                     mRushTimeSpend = 0f;
                     return 0;
                 }
-                c.DoRotate(mMoveForward, float.MaxValue);
-                var body = caster.SceneObject.Transform;
-                var p = body.Position + mMoveForward * Time.DeltaTime;
-                // With no map there is no edge to stop at.
-                if (mapController == null || mapController.GetIsInBound2D(p)) body.Position = p;
                 return 3;
             case 1:
                 SkillSteps.Aim(c, target, transform);

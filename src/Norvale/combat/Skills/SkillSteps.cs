@@ -8,8 +8,13 @@ namespace Game.Skill;
 /// <summary>The aiming and facing steps several skills share.</summary>
 internal static class SkillSteps
 {
-    public static ISkillCaster Caster(ICharacter caster, SkillBase skill) => caster as ISkillCaster ?? throw new InvalidOperationException(
-        $"{skill.GetType().Name} on '{skill.SceneObject.Name}' needs a caster with attack and turn speeds; '{caster.SceneObject.Name}' has none");
+    public static ISkillCaster Caster(ICharacter caster, SkillBase skill) => caster switch
+    {
+        ISkillCaster c => c,
+        Game.Character.CharacterBehavior character => new CharacterCaster(character),
+        _ => throw new InvalidOperationException(
+            $"{skill.GetType().Name} on '{skill.SceneObject.Name}' needs a character or skill caster; '{caster.SceneObject.Name}' is neither"),
+    };
 
     /// <summary>The unit vector from caster to target on the ground plane; the caster's own facing when there is none.</summary>
     public static Vector3 Horizontal(Vector3 from, Vector3 to, Vector3 fallback)
