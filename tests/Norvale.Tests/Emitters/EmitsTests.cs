@@ -60,7 +60,7 @@ public sealed class EmitsTests : IDisposable
     {
         var emits = Emitter();
         emits.Transform.Position = new Vector3(1, 0, 0);
-        emits.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);   // local +z is world +x
+        emits.Transform.Rotation = Quaternion.CreateFromAxisAngle(Engine.Math.MathUtil.Up, MathF.PI / 2);   // local +z is world +x
         emits.groups =
         [
             new EmitGroup { delay = 0.1f, nodes = [new EmitNode { position = new Vector3(0, 0, 2), delay = 0.1f }] },

@@ -94,7 +94,7 @@ public class PlayerBehavior : CharacterBehavior, ITriggerHandler
     public override void DoRotate(Vector3 direct, float speed)
     {
         if (direct == Vector3.Zero) return;
-        var target = MathUtil.LookRotation(direct, Vector3.UnitY);
+        var target = MathUtil.LookRotation(direct, MathUtil.Up);
         var rotation = speed >= 0 ? Quaternion.Slerp(Transform.Rotation, target, Time.DeltaTime * speed) : target;
         mRigidbody?.MoveRotation(rotation);
         Transform.Rotation = rotation;
