@@ -29,10 +29,26 @@ public class StateHurt : CharacterStateBase
         mNormal = (Vector3)data[1]!;
     }
 
+    // A hit without effect or duration forwards nothing; the first update then finds no reaction and ends.
+    public override void OnEnter()
+    {
+        if (mInfo.duration <= 0 || mInfo.effect == 0) return;
+        mHurtMachine.SetState(mInfo.effect, [mMachine, mInfo, mNormal]);
+        checkEnabled();
+    }
+
+    public override void OnEnterAgain() => OnEnter();
+
     public override void OnUpdate(float dt)
     {
         mHurtMachine.Update(dt);
-        if (mHurtMachine.currentState == 0) enabled = false;
+        checkEnabled();
+    }
+
+    /// <summary>Ends this state once no reaction is left in the hurt machine.</summary>
+    public void checkEnabled()
+    {
+        if (!mHurtMachine.IsinState(StateType.Full)) enabled = false;
     }
 
     public override void OnExit() => mHurtMachine.Stop();
