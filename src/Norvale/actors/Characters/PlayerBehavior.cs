@@ -70,9 +70,14 @@ public class PlayerBehavior : CharacterBehavior, ITriggerHandler
         mStateMachine.AddState(new PlayerMove("move"));
         mStateMachine.AddState(new StateSkill());
         mStateMachine.AddState(new StateDead());
-        // The hurt reactions (stiffness, knock-back, slow-down, freezing) are added to this nested machine
-        // by the hurt states; with none of them the hurt ends on its first update.
+        // The hurt reactions live in a nested machine without a default, so it never falls back to one;
+        // a hit with several bits enters them in this order.
         var hurtMachine = new FiniteStateMachine(this, StateType.None);
+        hurtMachine.AddState(new HurtStateNone());
+        hurtMachine.AddState(new HurtStateStiff());
+        hurtMachine.AddState(new HurtStateHitBack());
+        hurtMachine.AddState(new HurtStateSlowDown());
+        hurtMachine.AddState(new HurtStateFrozon());
         mStateMachine.AddState(new StateHurt(hurtMachine));
     }
 
