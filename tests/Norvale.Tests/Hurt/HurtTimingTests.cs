@@ -1,0 +1,92 @@
+using System.Numerics;
+using Game.Character;
+using Game.Damage;
+using Norvale.Tests.Characters;
+
+namespace Norvale.Tests.Hurt;
+
+/// <summary>The player's hurt: hits start reactions, the reactions time out, and the hurt ends with the last one.</summary>
+public sealed class HurtTimingTests : CharacterFixture
+{
+    private const uint Stiff = StateType.HurtStiff, Frozen = StateType.HurtFrozon, None = StateType.HurtNone;
+    private const uint All = StateType.HurtStiff | StateType.HurtHitBack | StateType.HurtSlowDown | StateType.HurtFrozon;
+
+    // Hits are triples (frame, effect, duration): delivered after that many frames since the first hit.
+    // The hurt lasts up to endFrame, where idle takes over; probe is the reaction mask after probeFrame frames.
+    public static TheoryData<string, bool, float[], int, int, uint> Timelines => new()
+    {
+        { "no effect", true, [0, 0, 0.5f], 1, 0, 0 },
+        { "no duration", false, [0, Stiff, 0], 1, 0, 0 },
+        { "stiff 0.5 s while moving", true, [0, Stiff, 0.5f], 30, 29, Stiff },
+        { "second stiff restarts", false, [0, Stiff, 0.5f, 18, Stiff, 0.4f], 18 + 24, 35, Stiff },
+        { "frozen inside stiff", false, [0, Stiff, 0.5f, 12, Frozen, 0.25f], 30, 20, Stiff | Frozen },
+        { "frozen outlasts stiff", true, [0, Stiff, 0.5f, 12, Frozen, 0.5f], 12 + 30, 31, Frozen },
+        { "several bits at once", false, [0, All, 0.4f], 24, 23, All },
+        { "a timed hit ends the untimed one", false, [0, None, 0.5f, 6, Stiff, 0.2f], 6 + 12, 7, Stiff },
+    };
+
+    [Theory, MemberData(nameof(Timelines))]
+    public void Hurt_lasts_until_the_last_reaction_times_out(string _, bool moving, float[] hits, int endFrame,
+        int probeFrame, uint probeMask)
+    {
+        var player = Player();
+        var hurt = (StateHurt)StateOf(player, StateType.Hurt);
+        Frames(1);
+        if (moving) player.move(Vector3.UnitX, 1f);
+        for (int frame = 0; frame <= endFrame; frame++)
+        {
+            for (int i = 0; i < hits.Length; i += 3)
+                if ((int)hits[i] == frame) Hit(player, (uint)hits[i + 1], hits[i + 2]);
+            if (frame == 0) Assert.Equal(StateType.Hurt, player.stateMachine!.currentState);   // idle or move ended
+            if (frame == probeFrame) Assert.Equal(probeMask, hurt.hurtMachine.currentState);
+            if (frame > 0 && frame < endFrame) Assert.True(player.stateMachine!.IsinState(StateType.Hurt), "frame " + frame);
+            if (frame < endFrame) Frames(1);
+        }
+        Assert.Equal(StateType.Idle, player.stateMachine!.currentState);
+        Assert.Equal(0u, hurt.hurtMachine.currentState);
+    }
+
+    public static TheoryData<uint, uint> Ends => new()
+    {
+        { None, StateType.Idle },
+        { None, StateType.Move },
+        { None, StateType.Dead },
+        { Stiff | Frozen, StateType.Move },
+    };
+
+    [Theory, MemberData(nameof(Ends))]
+    public void Idle_move_or_death_end_the_hurt_and_all_its_reactions(uint effect, uint next)
+    {
+        var player = Player();
+        var hurt = (StateHurt)StateOf(player, StateType.Hurt);
+        Frames(1);
+        Hit(player, effect, 5f);
+        Frames(120);     // the untimed reaction alone keeps the hurt; long ones have not run out yet
+        Assert.Equal(StateType.Hurt, player.stateMachine!.currentState);
+        Assert.Equal(effect, hurt.hurtMachine.currentState);
+
+        if (next == StateType.Move) player.move(Vector3.UnitX, 1f);
+        else player.stateMachine.SetState(next, []);
+        Assert.Equal(next, player.stateMachine.currentState);
+        Assert.Equal(0u, hurt.hurtMachine.currentState);
+        Assert.False(hurt.enabled);
+    }
+
+    [Fact]
+    public void A_running_skill_keeps_running_beside_the_hurt()
+    {
+        UseEnemyList();
+        Enemy("e", new Vector3(0, 0, 3));
+        var player = Player(Skill(length: 10f));
+        Frames(2);
+        Assert.Equal(StateType.Skill, player.stateMachine!.currentState);
+        Hit(player, Stiff, 0.2f);
+        Assert.Equal(StateType.Skill | StateType.Hurt, player.stateMachine.currentState);
+        Frames(12);
+        Assert.Equal(StateType.Skill, player.stateMachine.currentState);
+    }
+
+    private static void Hit(PlayerBehavior player, uint effect, float duration) =>
+        player.characterEvent!.HitAction(1f, new HitEffectInfo { effect = effect, duration = duration, backDistance = 1f },
+            Vector3.UnitX);
+}
