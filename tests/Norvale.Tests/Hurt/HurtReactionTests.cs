@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Game.Character;
+using Game.Damage;
+using Game.FSM;
+using Norvale.Tests.Characters;
+
+namespace Norvale.Tests.Hurt;
+
+/// <summary>The reactions themselves: their arguments, the enemies' hit animation and the navigated knock-back.</summary>
+public sealed class HurtReactionTests : CharacterFixture
+{
+    private const string Rig = """
+    {"layers": [{"name": "Base Layer", "defaultState": "none", "states": [
+      {"name": "none"}, {"name": "idle", "clip": {"length": 1, "loop": true}}, {"name": "hit", "clip": {"length": 1}}
+    ]}]}
+    """;
+
+    /// <summary>A character that keeps the pushes it is asked for.</summary>
+    public sealed class PushedCharacter : CharacterBehavior
+    {
+        public readonly List<(Vector3 direct, float speed, float dt)> Moves = new();
+        public override void DoMove(Vector3 direct, float speed, float dt) => Moves.Add((direct, speed, dt));
+    }
+
+    private static readonly HitEffectInfo Info = new() { effect = StateType.HurtHitBack, duration = 0.5f, backDistance = 2f };
+
+    public static TheoryData<object?[], Type> BadArgs => new()
+    {
+        { [Info, Vector3.UnitX], typeof(ArgumentException) },
+        { [null, Info, Vector3.UnitX, 1], typeof(ArgumentException) },
+        { ["machine", Info, Vector3.UnitX], typeof(InvalidCastException) },
+        { [null, "info", Vector3.UnitX], typeof(InvalidCastException) },
+    };
+
+    [Theory, MemberData(nameof(BadArgs))]
+    public void Wrong_arguments_are_refused(object?[] args, Type failure)
+    {
+        var ex = Assert.Throws(failure, () => new HurtStateStiff().Init(args));
+        if (failure == typeof(ArgumentException)) Assert.Equal("State hurt got wrong args count", ex.Message);
+    }
+
+    public static TheoryData<string, bool, bool> Flinches => new()
+    {
+        { "stiff", false, true },
+        { "stiff", true, false },     // a running skill keeps its animation
+        { "hitback", false, true },
+        { "slowdown", false, false }, // only stiffness and knock-back flinch
+        { "frozen", false, false },
+    };
+
+    [Theory, MemberData(nameof(Flinches))]
+    public void Enemies_flinch_on_stiff_and_hit_back_unless_casting(string reaction, bool casting, bool flinches)
+    {
+        var enemy = Character<CharacterBehavior>("enemy", Vector3.Zero,
+            before: o => o.AddComponent<Animator>().controller = AnimatorController.Parse(Rig));
+        var parent = new FiniteStateMachine(enemy, StateType.None);
+        parent.AddState(new StateBase(StateType.Skill, StateType.None, StateType.None));
+        if (casting) parent.SetState(StateType.Skill, []);
+        var machine = new FiniteStateMachine(enemy, StateType.None);
+        StateBase state = reaction switch
+        {
+            "stiff" => new HurtStateStiff(),
+            "hitback" => new HurtStateHitBack(),
+            "slowdown" => new HurtStateSlowDown(),
+            _ => new HurtStateFrozon(),
+        };
+        machine.AddState(state);
+        machine.SetState(state.state, [parent, Info, Vector3.UnitX]);
+        Frames(1);
+        Assert.Equal(flinches, enemy.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).name == "hit");
+        Assert.Equal(0.5f, state.mDuration);
+    }
+
+    [Fact]
+    public void The_player_never_flinches_from_a_hit()
+    {
+        var player = Player(animation: AnimatorController.Parse(Rig));
+        Frames(2);
+        player.characterEvent!.HitAction(1f, new HitEffectInfo { effect = StateType.HurtStiff | StateType.HurtHitBack,
+            duration = 0.5f }, Vector3.UnitX);
+        Frames(1);
+        Assert.True(player.stateMachine!.IsinState(StateType.Hurt));
+        Assert.NotEqual("hit", player.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).name);
+    }
+
+    public static TheoryData<float, float, int> Pushes => new()
+    {
+        { 0.5f, 2f, 1 },     // away from the hit, the back distance spread over the duration
+        { 0f, 2f, 0 },       // no duration, no speed to push at
+    };
+
+    [Theory, MemberData(nameof(Pushes))]
+    public void A_navigated_knock_back_pushes_once_per_hit_away_from_it(float duration, float back, int perHit)
+    {
+        var enemy = Character<PushedCharacter>("enemy", Vector3.Zero);
+        var machine = new FiniteStateMachine(enemy, StateType.None);
+        machine.AddState(new HurtStateHitBack_Nav());
+        var info = new HitEffectInfo { effect = StateType.HurtHitBack, duration = duration, backDistance = back };
+        var normal = Vector3.Normalize(new Vector3(1, 0, 1));
+        machine.SetState(StateType.HurtHitBack, [null, info, normal]);
+        machine.Update(0.1f);
+        machine.SetState(StateType.HurtHitBack, [null, info, normal]);   // a repeated hit pushes again
+        Assert.Equal(2 * perHit, enemy.Moves.Count);
+        foreach (var move in enemy.Moves) Assert.Equal((-normal, back / duration, 1f), move);
+    }
+
+    [Fact]
+    public void A_navigated_knock_back_skips_a_destroyed_owner_and_refuses_a_non_character()
+    {
+        var enemy = Character<PushedCharacter>("enemy", Vector3.Zero);
+        var machine = new FiniteStateMachine(enemy, StateType.None);
+        machine.AddState(new HurtStateHitBack_Nav());
+        EngineObject.DestroyImmediate(enemy.SceneObject);
+        machine.SetState(StateType.HurtHitBack, [null, Info, Vector3.UnitX]);
+        Assert.Empty(enemy.Moves);
+        Assert.True(machine.IsinState(StateType.HurtHitBack));
+
+        var stranger = new FiniteStateMachine("not a character", StateType.None);
+        stranger.AddState(new HurtStateHitBack_Nav());
+        Assert.Throws<InvalidCastException>(() => stranger.SetState(StateType.HurtHitBack, [null, Info, Vector3.UnitX]));
+    }
+}
