@@ -116,4 +116,12 @@ public abstract class CharacterFixture : IDisposable
         Enemies.Add(enemy);
         return enemy;
     }
+
+    /// <summary>The state of the player's machine that owns <paramref name="bit"/>.</summary>
+    protected static Game.FSM.StateBase StateOf(PlayerBehavior player, uint bit)
+    {
+        var pool = typeof(Game.FSM.FiniteStateMachine).GetField("mStatePool",
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        return ((List<Game.FSM.StateBase>)pool.GetValue(player.stateMachine)!).Single(s => s.state == bit);
+    }
 }

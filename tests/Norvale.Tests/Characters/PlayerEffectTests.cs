@@ -41,7 +41,7 @@ public sealed class PlayerEffectTests : CharacterFixture
         player.firePoint = new SceneObject("muzzle");
         player.firePoint.Transform.SetParent(player.Transform, false);
         player.firePoint.Transform.LocalPosition = new Vector3(0, 1, 0.5f);
-        player.ShowEffect(effect, []);
+        ((Game.Event.IEffectShower)player).ShowEffect(effect);   // as the bullet controller asks for it
         Assert.Equal(flashes, effects.mWatchList.Count);
         if (flashes == 1) Assert.Equal(new Vector3(0, 1, 0.5f), effects.mWatchList[0].Transform.Position);
     }

@@ -85,6 +85,41 @@ public sealed class PlayerStateTests : CharacterFixture
         Assert.Null(((PlayerIdle)StateOf(player, StateType.Idle)).target);
     }
 
+    public static TheoryData<object?[], bool> IdleArguments => new()
+    {
+        { [], false },
+        { [false], false },
+        { [true], true },
+        { ["keep"], true },
+    };
+
+    [Theory, MemberData(nameof(IdleArguments))]
+    public void Entering_idle_keeps_the_target_unless_told_otherwise(object?[] args, bool kept)
+    {
+        UseEnemyList();
+        var enemy = Enemy("e", new Vector3(2, 0, 0));
+        var player = Player(Skill());
+        Frames(2);
+        var idle = (PlayerIdle)StateOf(player, StateType.Idle);
+        player.stateMachine!.SetState(StateType.Idle, args);
+        Assert.Equal(kept ? enemy : null, idle.target);
+    }
+
+    [Fact]
+    public void A_new_skill_stops_the_running_one_first()
+    {
+        UseEnemyList();
+        var enemy = Enemy("e", new Vector3(2, 0, 0));
+        var first = Skill();
+        var player = Player(first);
+        Frames(2);
+        var second = Skill();
+        player.stateMachine!.SetState(StateType.Skill, [second, enemy]);
+        Assert.Equal(["start e", "stop 1"], first.Calls);
+        Assert.Equal(["start e"], second.Calls);
+        Assert.Same(second, ((StateSkill)StateOf(player, StateType.Skill)).skill);
+    }
+
     public static TheoryData<float, float, float, float, float, float> Distortions => new()
     {
         // map distortion x, z, joystick x, y, position x, z after one second of dragging
@@ -213,12 +248,5 @@ public sealed class PlayerStateTests : CharacterFixture
         player.DoRotate(new Vector3(x, 0, z), speed);
         var f = player.Transform.Forward;
         Assert.Equal(yaw, MathF.Atan2(f.X, f.Z) * 180f / MathF.PI, 1);
-    }
-
-    private static Game.FSM.StateBase StateOf(PlayerBehavior player, uint bit)
-    {
-        var pool = typeof(Game.FSM.FiniteStateMachine).GetField("mStatePool",
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        return ((List<Game.FSM.StateBase>)pool.GetValue(player.stateMachine)!).Single(s => s.state == bit);
     }
 }

@@ -4,6 +4,7 @@ using Engine.Core;
 using Game.Controller;
 using Game.Damage;
 using Game.Event;
+using Game.Skill;
 
 namespace Game.Character;
 
@@ -11,7 +12,7 @@ namespace Game.Character;
 /// A character: listens to the hurt and hit events of its hub and reacts. The plain character only loses hit
 /// points and reports its death once; subclasses move, turn and react to hits.
 /// </summary>
-public class CharacterBehavior : Component, ICharacter
+public class CharacterBehavior : Component, ISkillCaster, IEffectShower
 {
     protected CharacterDataBase? mData;
     protected CharacterEventBase? mEvent;
@@ -22,6 +23,10 @@ public class CharacterBehavior : Component, ICharacter
 
     public CharacterDataBase? data => mData;
     public CharacterEventBase? characterEvent => mEvent;
+
+    /// <summary>Attack-animation speed for skills; 1 without numbers.</summary>
+    public float shotSpeed => mData?.shotSpeed ?? 1f;
+    public float turnSpeed => mData?.turnSpeed ?? 0f;
 
     protected override void Awake()
     {
@@ -65,6 +70,9 @@ public class CharacterBehavior : Component, ICharacter
     public virtual void onDead() => mEvent?.Die();
 
     public virtual void ShowEffect(string effect, object?[] param) { }
+
+    /// <summary>What the bullet controller calls on the shooter when it sets up a bullet.</summary>
+    public void ShowEffect(string name) => ShowEffect(name, []);
 
     protected override void OnDestroy()
     {

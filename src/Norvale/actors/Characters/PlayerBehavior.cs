@@ -125,7 +125,9 @@ public class PlayerBehavior : CharacterBehavior, ITriggerHandler
         var obj = other.SceneObject;
         Log.Info("Collistion with " + obj.Name);
         if (obj.GetComponent<DamageEventBase>() is not { } damage) return;
-        var normal = Vector3.Normalize(Transform.Position - obj.Transform.Position);
+        var away = Transform.Position - obj.Transform.Position;
+        // Two objects at one point have no direction between them; a zero normal beats a NaN one.
+        var normal = away == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(away);
         damage.DoCollision(obj.GetComponent<DamagableObject>(), SceneObject, normal);
     }
 

@@ -11,7 +11,6 @@ internal static class SkillSteps
     public static ISkillCaster Caster(ICharacter caster, SkillBase skill) => caster switch
     {
         ISkillCaster c => c,
-        Game.Character.CharacterBehavior character => new CharacterCaster(character),
         _ => throw new InvalidOperationException(
             $"{skill.GetType().Name} on '{skill.SceneObject.Name}' needs a character or skill caster; '{caster.SceneObject.Name}' is neither"),
     };
@@ -22,7 +21,7 @@ internal static class SkillSteps
         var d = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
         if (d.LengthSquared() > 1e-12f) return Vector3.Normalize(d);
         var f = new Vector3(fallback.X, 0f, fallback.Z);
-        return f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        return f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : new Vector3(0f, 0f, 1f);
     }
 
     public static Vector3 TargetPosition(ICharacter caster, ICharacter? target) =>
