@@ -148,10 +148,7 @@ public sealed class SkillTests : BulletFixture
         Assert.NotNull(emitter);
         var shot = SceneObject.Find("shot");
         Assert.NotNull(shot);
-        var at = shot.Transform.Position;   // its flight has taken its first, short step
-        Assert.Equal(3f, at.X, 0.05f);
-        Assert.Equal(0.5f, at.Y, 0.05f);
-        Assert.Equal(1f, at.Z, 0.05f);
+        Assert.Equal(new Vector3(3, 0.5f, 1), shot.Transform.Position);   // its flight moves it from the next frame on
         var data = shot.GetComponent<BulletDataBase>()!;
         Assert.Equal(withLength ? new Vector3(6, 0, 1) : new Vector3(-4, 0, 7), data.parabola_targetPos);
         skill.OnStop(_caster, null, _target, _frame, 1);

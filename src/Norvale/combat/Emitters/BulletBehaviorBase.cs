@@ -78,8 +78,11 @@ public class BulletBehaviorBase : Component
 
     public virtual void onCollision(BulletDataBase? data, SceneObject target, Vector3 normal) { }
 
+    // The first step waits for the next frame: a new copy starts flying before it is placed and aimed,
+    // and a step taken then would cast (and bounce) from where the copy was made.
     private IEnumerator Fly()
     {
+        yield return null;
         while (true)
         {
             if (!m_isLive)
