@@ -86,6 +86,18 @@ public sealed class HurtTimingTests : CharacterFixture
         Assert.Equal(StateType.Skill, player.stateMachine.currentState);
     }
 
+    [Fact]
+    public void An_effect_no_reaction_owns_ends_the_hurt_on_entry()
+    {
+        var player = Player();
+        Frames(1);
+        player.move(Vector3.UnitX, 1f);
+        Hit(player, 1u << 5, 0.5f);
+        Assert.Equal(0u, player.stateMachine!.currentState);   // move gave way, hurt found nothing to do
+        Frames(1);
+        Assert.Equal(StateType.Idle, player.stateMachine.currentState);
+    }
+
     private static void Hit(PlayerBehavior player, uint effect, float duration) =>
         player.characterEvent!.HitAction(1f, new HitEffectInfo { effect = effect, duration = duration, backDistance = 1f },
             Vector3.UnitX);
