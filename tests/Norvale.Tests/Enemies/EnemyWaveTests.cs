@@ -30,12 +30,14 @@ public sealed class EnemyWaveTests : IDisposable
         for (int i = 0; i < count; i++) World.Current.Step(0);
     }
 
-    internal static T Enemy<T>(string name, int wave, Vector3 at = default, float hp = 10, float hardDef = 0)
+    internal static T Enemy<T>(string name, int wave, Vector3 at = default, float hp = 10, float hardDef = 0,
+        Action<SceneObject>? before = null)
         where T : EnemyBehavior, new()
     {
         var obj = new SceneObject(name);
         obj.SetActive(false);
         obj.Transform.Position = at;
+        before?.Invoke(obj);
         var data = obj.AddComponent<EnemyDataBase>();
         data.hp = data.hpMax = hp;
         data.hardDef = hardDef;
