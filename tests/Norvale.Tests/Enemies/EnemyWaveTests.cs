@@ -6,6 +6,7 @@ using Game.Controller;
 using Game.Enemy;
 using Game.Damage;
 using Game.Event;
+using Game.UI;
 
 namespace Norvale.Tests.Enemies;
 
@@ -145,5 +146,34 @@ public sealed class EnemyWaveTests : IDisposable
         EngineObject.Destroy(controller.SceneObject);
         Frames(1);
         Assert.Null(EnemyRoster.LiveEnemies);
+    }
+
+    [Fact]
+    public void Each_enemy_gets_its_own_health_bar_under_the_canvas_that_hides_and_shows_with_it()
+    {
+        var canvas = new SceneObject("3DCanvas");
+        var bar = new SceneObject("bar").AddComponent<BloodBarBase>();
+        bar.Transform.LocalScale = new Vector3(2, 2, 2);
+        var (controller, _) = Controllers();
+        var obj = new SceneObject("e");
+        obj.SetActive(false);
+        var data = obj.AddComponent<EnemyDataBase>();
+        data.hp = data.hpMax = 5;
+        var enemy = obj.AddComponent<EnemyBehavior>();
+        enemy.bloodbar = bar;
+        obj.AddComponent<CharacterEventBase>();
+        obj.SetActive(true);
+
+        var copy = enemy.bloodbar!;
+        Assert.NotSame(bar, copy);
+        Assert.Same(data, copy.m_owner);
+        Assert.Same(canvas.Transform, copy.Transform.Parent);
+        Assert.Equal(Vector3.One, copy.Transform.LocalScale);
+        Frames(1);
+        Assert.False(copy.SceneObject.ActiveSelf);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Frames(65);
+        Assert.Equal(new CharacterBehavior[] { enemy }, controller.GetEnemies());
+        Assert.True(copy.SceneObject.ActiveSelf);
     }
 }
