@@ -108,4 +108,20 @@ public sealed class EnemyNavTests : IDisposable
         enemy.DoRotate(Vector3.Zero, float.MaxValue);
         Assert.Equal(before, enemy.Transform.Rotation);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 3f)]      // standing still keeps the speed
+    [InlineData(1f, 0f, 3f)]
+    [InlineData(0f, 1f, 1.5f)]
+    public void The_walking_speed_follows_the_map_distortion_of_the_walking_direction(float vx, float vz, float speed)
+    {
+        new SceneObject("map").AddComponent<Game.Controller.MapController>().Distortion = new Vector3(1, 1, 0.5f);
+        var enemy = EnemyWaveTests.Enemy<EnemyNav>("e", 0, at: new Vector3(0, 0.25f, 0),
+            before: o => o.AddComponent<NavMeshAgent>().Speed = 3f);
+        Frames(1);
+        Assert.Equal(0.25f, enemy.agent!.BaseOffset);
+        enemy.agent.Velocity = new Vector3(vx, 0, vz);
+        enemy.ModifySpeed();
+        Assert.Equal(speed, enemy.agent.Speed, 4);
+    }
 }
