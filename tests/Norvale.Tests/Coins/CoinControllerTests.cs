@@ -5,7 +5,7 @@ using Game.Controller;
 
 namespace Norvale.Tests.Coins;
 
-public sealed class CoinControllerTests
+public sealed class CoinControllerTests : IDisposable
 {
     private readonly CoinController _coins;
 
@@ -17,6 +17,9 @@ public sealed class CoinControllerTests
         _coins = new SceneObject("coins").AddComponent<CoinController>();
         _coins.CoinTemplate = ObjectTemplate.Parse("{ \"name\": \"coin\" }");
     }
+
+    // The controller registry is process-wide: tear the world down so no controller outlives the test.
+    public void Dispose() => World.Current.Shutdown();
 
     private static void Seconds(float s)
     {
