@@ -47,7 +47,7 @@ public class EnemyNav : EnemyBehavior
     public override void DoRotate(Vector3 direct, float speed)
     {
         if (direct == Vector3.Zero) return;
-        Transform.Rotation = MathUtil.LookRotation(direct, Vector3.UnitY);
+        Transform.Rotation = MathUtil.LookRotation(direct, MathUtil.Up);
     }
 
     /// <summary>Turns to face the player.</summary>
