@@ -162,21 +162,24 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public LuaFunction? GetFunction(string dottedName)
     {
-        ThrowIfClosed();
-        nint L = Handle;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
-        LuaStack.PushString(L, dottedName);
-        LuaFunction.PCall(L, top, 1);
-        LuaFunction? f = null;
-        if (lua_type(L, -1) == LUA_TFUNCTION) f = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
-        lua_settop(L, top);
-        if (f is null) Log.Error($"Lua function {dottedName} does not exist");
-        return f;
+        int reference = Lookup(dottedName, LUA_TFUNCTION);
+        if (reference == 0)
+        {
+            Log.Error($"Lua function {dottedName} does not exist");
+            return null;
+        }
+        return new LuaFunction(this, reference);
     }
 
     /// <summary>A handle on the global table value at the dotted name, or null when it is not a table.</summary>
     public LuaTable? GetTable(string dottedName)
+    {
+        int reference = Lookup(dottedName, LUA_TTABLE);
+        return reference == 0 ? null : new LuaTable(this, reference);
+    }
+
+    // Resolves a dotted global name, protected, and references the value when it has the wanted type (else 0).
+    private int Lookup(string dottedName, int luaType)
     {
         ThrowIfClosed();
         nint L = Handle;
@@ -184,10 +187,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
         LuaStack.PushString(L, dottedName);
         LuaFunction.PCall(L, top, 1);
-        LuaTable? t = null;
-        if (lua_type(L, -1) == LUA_TTABLE) t = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        int reference = lua_type(L, -1) == luaType ? luaL_ref(L, LUA_REGISTRYINDEX) : 0;
         lua_settop(L, top);
-        return t;
+        return reference;
     }
 
     /// <summary>Sets a global (raw) to a host value.</summary>
