@@ -56,7 +56,7 @@ public sealed class FirstRunTests : IDisposable
     {
         using var server = DemoPatchServer.Start(GameLauncher.GameDirectory, _root);
         var host = Boot(server);
-        RunUntilLogged(host, "LogV:Lua Main: placeholder screen shown");
+        RunUntilLogged(host, "LogV:Lua Main: the game is running");
 
         foreach (var line in new[]
                  {
@@ -89,7 +89,7 @@ public sealed class FirstRunTests : IDisposable
         var bundle = new AssetBundleRef("held.bundle");
         _log.Clear();
         AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.StartEnterAgain();
-        RunUntilLogged(host, "LogV:Lua Main: placeholder screen shown");
+        RunUntilLogged(host, "LogV:Lua Main: the game is running");
         Assert.Equal(3, plugin.Generation);
         Assert.Same(plugin.State, AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.Null(AssetBundleRef.GetLoadedAssetBundle("held.bundle"));
@@ -98,7 +98,7 @@ public sealed class FirstRunTests : IDisposable
 
         _log.Clear();
         var second = Boot(server);
-        RunUntilLogged(second, "LogV:Lua Main: placeholder screen shown");
+        RunUntilLogged(second, "LogV:Lua Main: the game is running");
         Assert.True(_log.Contains("LogV:Lua extract: ok=true message=正在检查更新 value=1"));
         Assert.True(_log.Contains("LogV:Lua update: ok=true message=校验完成 value=1"));
         Assert.False(_log.Contains("正在解压资源"));
