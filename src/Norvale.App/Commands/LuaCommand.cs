@@ -43,7 +43,7 @@ public sealed class LuaCommand : IToolCommand
         Log.MinimumLevel = LogLevel.Info;
         var scriptDirs = new List<string>();
         if (file is not null) scriptDirs.Add(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        var gameLua = Path.Combine(AppContext.BaseDirectory, "game", "lua");
+        var gameLua = Path.Combine(GameLauncher.GameDirectory, "lua");
         if (Directory.Exists(gameLua)) scriptDirs.Add(gameLua);
         try
         {
