@@ -27,7 +27,7 @@ end
 
 function M.Enter()
   sound.Init()
-  showTitle()
+  if os.getenv("NORVALE_DEV_BATTLE") == "1" then later(play) else showTitle() end
 end
 
 function M.Update(dt)

@@ -66,7 +66,7 @@ def button(name, label, pos, colour, size=(420, 130)):
 def health_bar():
     # A screen-space bar the enemy copies under "3DCanvas"; the original stays hidden in the template.
     return {"name": "bar", "layer": "UI", "active": False,
-            "components": [rect(size=(120, 26)), {"type": "Image", "Color": col("healthBarBack")},
+            "components": [rect(size=(130, 30)), {"type": "Image", "Color": col("healthBarBack")},
                            {"type": "BloodBarBase", "image_bloodbar": {"ref": "bar/fill"}, "height": 1.1}],
             "children": [{"name": "fill", "layer": "UI",
                           "components": [rect((0, 0), (1, 1), (0, 0), (-6, -6)),
@@ -78,7 +78,7 @@ def enemy(name, body, speed, tree, extra_components=(), extra_children=(), hit_m
         {"type": "SphereCollider", "Radius": 0.4, "Center": [0, 0.5, 0]},
         {"type": "EnemyDataBase", "hp": 30, "hpMax": 30, "moveSpeed": speed, "HitMoveDistance": hit_move, "HitMoveDuration": 0.08},
         {"type": "CharacterEventBase"},
-        {"type": "NavMeshAgent", "Speed": speed, "Radius": 0.35, "Height": 1, "Acceleration": 30, "AngularSpeed": 720, "StoppingDistance": 0.05},
+        {"type": "NavMeshAgent", "Speed": speed, "Radius": 0.35, "Height": 1, "Acceleration": 30, "AngularSpeed": 720, "StoppingDistance": 0.3},
         {"type": "MoveAble"},
     ] + list(extra_components) + [
         {"type": "EnemyNav", "bloodbar": {"ref": "bar"}, **({"TestSkills": [{"ref": "skill"}]} if any(c.get("name") == "skill" for c in extra_children) else {})},
@@ -94,7 +94,7 @@ def player():
                 {"type": "CharacterController", "Radius": 0.35, "Height": 1.0, "Center": [0, 0.5, 0], "StepOffset": 0.1},
                 {"type": "CharacterDataBase", "hp": 120, "hpMax": 120, "moveSpeed": 1.6, "turnSpeed": 18, "hardDef": 0},
                 {"type": "CharacterEventBase"},
-                {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "skill"}},
+                {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "Player/skill"}},
             ],
             "children": [
                 shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2),
@@ -158,7 +158,7 @@ def battle_scene():
         {"type": "CoinController", "CoinTemplate": "Prefabs/coin"},
         {"type": "EffectController"},
     ]}
-    camera = {"name": "BattleCamera", "position": [0, 12, -14],
+    camera = {"name": "BattleCamera", "tag": "MainCamera", "position": [0, 12, -14],
               "components": [{"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "ClearFlags": "SolidColor",
                               "BackgroundColor": "#0A0E14FF", "Depth": 1},
                              {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}],

@@ -61,7 +61,22 @@ end
 
 -- ---- tasks -------------------------------------------------------------------------------------
 
-LuaTask.Register("Chase", {
+-- A task's run starts in OnEnter; a run whose state was dropped (a stop between two ticks) starts again on
+-- its next update instead of reading a half-made state.
+local function task(name, handler)
+  local enter, update = handler.OnEnter, handler.OnUpdate
+  handler.OnEnter = function(t, node)
+    LuaTask.StateOf(t).started = true
+    if enter then enter(t, node) end
+  end
+  handler.OnUpdate = function(t, node)
+    if not LuaTask.StateOf(t).started then handler.OnEnter(t, node) end
+    return update(t, node)
+  end
+  LuaTask.Register(name, handler)
+end
+
+task("Chase", {
   OnEnter = function(task, node)
     local agent = agentOf(node)
     if agent then agent.IsStopped = false end
@@ -77,12 +92,15 @@ LuaTask.Register("Chase", {
       agent:ResetPath()
       return 1
     end
-    agent:SetDestination(to)
+    -- Aim short of the player, on this side of it, so the enemy stops at its reach instead of on top.
+    local dx, dz = flat(to, at)
+    local stop = (me and me.stats.reach or 1.2) * 0.7
+    agent:SetDestination(Vector3.New(to.x + dx / d * stop, 0, to.z + dz / d * stop))
     return 2
   end,
 })
 
-LuaTask.Register("Strike", {
+task("Strike", {
   OnEnter = function(task, node)
     local s = LuaTask.StateOf(task)
     local me = actors.Of(node)
@@ -112,7 +130,7 @@ LuaTask.Register("Strike", {
   OnStop = function(task, node) hideWarning(node) end,
 })
 
-LuaTask.Register("KeepAway", {
+task("KeepAway", {
   OnEnter = function(task, node)
     local s = LuaTask.StateOf(task)
     s.t = 0
@@ -142,7 +160,7 @@ LuaTask.Register("KeepAway", {
   end,
 })
 
-LuaTask.Register("Aim", {
+task("Aim", {
   OnEnter = function(task, node)
     local s = LuaTask.StateOf(task)
     local me = actors.Of(node)
@@ -169,7 +187,7 @@ LuaTask.Register("Aim", {
   end,
 })
 
-LuaTask.Register("Dash", {
+task("Dash", {
   OnEnter = function(task, node)
     local s = LuaTask.StateOf(task)
     local me = actors.Of(node)

@@ -8,6 +8,7 @@ local actors = require("battle.actors")
 local player = require("battle.player")
 local enemies = require("battle.enemies")
 local hud = require("battle.hud")
+local effects = require("battle.effects")
 local sound = require("sound.sound")
 
 local M = {}
@@ -22,7 +23,7 @@ local battle       -- the running battle, nil outside one
 local onEnd        -- function(won, summary) given by the caller
 
 local function startSceneView(shown)
-  for _, path in ipairs({ "Main Camera", "Canvas" }) do
+  for _, path in ipairs({ "Main Camera", "Canvas", "Main/LoadingCanvas" }) do
     local obj = SceneObject.FindIncludingInactive(path)
     if obj ~= nil then obj:SetActive(shown) end
   end
@@ -37,6 +38,7 @@ local function finish(won)
   battle.over = true
   local s = summary()
   Util.Log(waves.ResultLine(won, s.kills, s.coins, s.time))
+  Util.Log("DEBUG fired=" .. bullets.fired .. " live=" .. bullets.live .. " hits=" .. tostring(battle.hits))
   sound.Play(won and "win" or "lose")
   if onEnd then onEnd(won, s) end
 end
@@ -44,14 +46,14 @@ end
 local function onEnemyHit(enemy, amount, report)
   local at = enemy.obj.Transform.Position
   local normal = Vector3.New(report.DirectionX, 0, report.DirectionZ)
+  battle.hits = (battle.hits or 0) + 1
   hud.Number("enemy", at, amount)
   sound.Play("hit")
-  local effects = battle.effects
-  if effects ~= nil then effects:ShowEffect("hit_spark", Vector3.New(at.x, 0.5, at.z), nil, 0.3) end
+  effects.Show("hit_spark", Vector3.New(at.x, 0.5, at.z), 0.12)
   if enemies.Hurt(enemy, amount, normal) then
     battle.kills = battle.kills + 1
     sound.Play("death")
-    if effects ~= nil then effects:ShowEffect("death_burst", Vector3.New(at.x, 0.1, at.z), nil, 0.6) end
+    effects.Show("death_burst", Vector3.New(at.x, 0.02, at.z), 0.4)
   end
 end
 
@@ -80,14 +82,13 @@ function M.Start(finished)
 
   local controllers = SceneObject.Find("Controllers")
   battle.enemyController = controllers:GetComponent("EnemyController")
-  battle.effects = controllers:GetComponent("EffectController")
   local cam = SceneObject.Find("BattleCamera")
   battle.camera = cam:GetComponent("GameCamera")
   battle.view = cam:GetComponent("Camera")
 
   local me = player.Setup(SceneObject.Find("Player"), WaterRects)
   player.Listen(onPlayerEvent)
-  enemies.Spawn(waves.layout, SceneObject.Find("Enemies").Transform, player.Get, player.Hurt)
+  enemies.Spawn(waves.All(), SceneObject.Find("Enemies").Transform, player.Get, player.Hurt)
 
   hud.Init(battle.view)
   hud.Health(me.data.hp, me.data.hpMax)
@@ -101,6 +102,7 @@ function M.Update(dt)
   if battle == nil or battle.over then return end
   battle.time = battle.time + dt
   player.Update(dt)
+  effects.Update(dt)
   hud.Update(dt, battle.time)
 
   local n = waves.Started(battle.tracker, battle.enemyController.WaveIndex)
@@ -108,7 +110,7 @@ function M.Update(dt)
     Util.Log(string.format("Wave %d started", n))
     hud.Wave(n, waves.count)
   end
-  local dead = battle.enemyController.DeadEnemies.Count
+  local dead = battle.kills
   if dead ~= battle.dead then
     battle.dead = dead
     battle.coinsOut = waves.Coins(dead)
@@ -143,6 +145,7 @@ function M.Stop()
   sound.Music(false)
   bullets.Clear()
   enemies.Clear()
+  effects.Clear()
   player.Clear()
   actors.Clear()
   hud.Clear()

@@ -24,6 +24,15 @@ function M.Of(wave)
   return out
 end
 
+--- The entries of every wave, in wave order.
+function M.All()
+  local out = {}
+  for w = 0, M.count - 1 do
+    for _, e in ipairs(M.Of(w)) do out[#out + 1] = e end
+  end
+  return out
+end
+
 --- Every wave must have someone in it, or the controller never reaches the next one.
 function M.Check()
   for w = 0, M.count - 1 do

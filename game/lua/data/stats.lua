@@ -3,8 +3,8 @@
 local M = {}
 
 M.player = {
-  hp = 120,
-  fireInterval = 0.32,
+  hp = 150,
+  fireInterval = 0.24,
   -- The auto-fire walks this cycle, one entry per shot.
   fireCycle = { "basic", "basic", "wave", "basic", "seeker" },
   waterSlow = 0.5,
@@ -12,7 +12,7 @@ M.player = {
 
 -- Bullets: trajectory (BattleUtils.BulletMoveType), shape (GameDefine.BulletShape), size, reach, hit rules.
 M.bullets = {
-  basic  = { prefab = "bullet_player", move = 1, shape = 0, size = { 0.18, 0.18, 0.18 }, speed = 11, range = 12,
+  basic  = { prefab = "bullet_player", move = 1, shape = 0, size = { 0.18, 0.18, 0.18 }, speed = 14, range = 12,
              damage = 10, pierce = 0, bounce = 1, sound = "shoot" },
   wave   = { prefab = "bullet_wave", move = 6, shape = 1, size = { 0.5, 0.3, 0.25 }, speed = 8, range = 11,
              damage = 8, pierce = 2, bounce = 0, sineRadius = 1.2, sinePeriod = 600, sound = "shoot" },
@@ -23,7 +23,7 @@ M.bullets = {
   lob    = { prefab = "bullet_lob", move = 2, shape = 0, size = { 0.45, 0.45, 0.45 }, speed = 5, range = 10,
              damage = 11, pierce = 0, bounce = 0, height = 2.2, effect = "frozen", sound = "enemy_shot" },
   strike = { prefab = "strike_area", move = 0, shape = 2, size = { 1.3, 1.0, 120 }, speed = 0, range = 0,
-             damage = 16, pierce = 9, bounce = 0, duration = 0.12, effect = "hitback", heavy = true, sound = "strike" },
+             damage = 12, pierce = 9, bounce = 0, duration = 0.12, effect = "hitback", heavy = true, sound = "strike" },
   rush   = { prefab = "rush_area", move = 0, shape = 3, size = { 0.45, 3.2, 0 }, speed = 0, range = 0,
              damage = 14, pierce = 9, bounce = 0, duration = 0.3, effect = "stiff", heavy = true, sound = "strike" },
   quake  = { prefab = "bullet_quake", move = 8, shape = 0, size = { 0.3, 0.3, 0.3 }, speed = 5, range = 6,
@@ -39,7 +39,7 @@ M.effects = {
 }
 
 M.enemies = {
-  chaser  = { prefab = "enemy_chaser", hp = 40, reach = 1.25, warn = 0.55, rest = 0.6 },
+  chaser  = { prefab = "enemy_chaser", hp = 30, reach = 1.25, warn = 0.7, rest = 0.6 },
   shooter = { prefab = "enemy_shooter", hp = 30, keepAway = 4.5, fireEvery = 1.7 },
   dasher  = { prefab = "enemy_dasher", hp = 36, reach = 3.4, warn = 0.6, dash = 3.2, dashTime = 0.3, rest = 1.0 },
 }

@@ -15,6 +15,8 @@ DefeatPanel = {
     panels.OnClick(obj, "frame/Again", function() sound.Play("click") panels.Close("DefeatPanel") again() end)
     panels.OnClick(obj, "frame/Back", function() sound.Play("click") panels.Close("DefeatPanel") back() end)
   end,
+  Start = function() end,
+  OnDestroy = function() end,
 }
 
 function M.Show(summary, onAgain, onBack)

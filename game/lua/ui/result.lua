@@ -16,6 +16,8 @@ ResultPanel = {
     panels.OnClick(obj, "frame/Again", function() sound.Play("click") panels.Close("ResultPanel") again() end)
     panels.OnClick(obj, "frame/Back", function() sound.Play("click") panels.Close("ResultPanel") back() end)
   end,
+  Start = function() end,
+  OnDestroy = function() end,
 }
 
 function M.Show(summary, onAgain, onBack)

@@ -15,6 +15,8 @@ TitlePanel = {
       if onStart then onStart() end
     end)
   end,
+  Start = function() end,
+  OnDestroy = function() end,
 }
 
 function M.Show(startGame)
