@@ -52,6 +52,27 @@ public sealed class FirstRunTests : IDisposable
     }
 
     [Fact]
+    public void The_progress_of_a_first_run_is_logged_once_per_message_and_whole_percent()
+    {
+        using var server = DemoPatchServer.Start(GameLauncher.GameDirectory, _root);
+        var host = Boot(server);
+        RunUntilLogged(host, "LogV:Lua Main: the game is running");
+        host.Stop();
+        // The scripts of the first generation, up to their restart on the downloaded files.
+        var reports = _log.Lines.Select(l => l.Message).TakeWhile(m => m != "LogV:Lua OnApplicationQuit").Where(m => m.StartsWith("LogV:Lua extract:") || m.StartsWith("LogV:Lua update:")).ToList();
+        Assert.NotEmpty(reports);
+        // One line per (stage, ok, message, whole percent): the host reports every frame, the log does not repeat.
+        var keys = reports.Select(m =>
+        {
+            int at = m.LastIndexOf(" value=", StringComparison.Ordinal);
+            double value = double.Parse(m[(at + 7)..], System.Globalization.CultureInfo.InvariantCulture);
+            return m[..at] + "@" + Math.Floor(value * 100);
+        }).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Contains(reports, m => m.StartsWith("LogV:Lua extract: ok=true message=解压完成，正在检查更新 value=1"));
+    }
+
+    [Fact]
     public void A_first_run_extracts_updates_and_restarts_the_scripts_and_the_next_run_goes_straight_on()
     {
         using var server = DemoPatchServer.Start(GameLauncher.GameDirectory, _root);
