@@ -45,6 +45,9 @@ local game
 
 local function enterGame()
   if game ~= nil then return end
+  -- The loading view has done its work; the game's screens take the whole window.
+  local loading = SceneObject.FindIncludingInactive("Main/LoadingCanvas")
+  if loading ~= nil then loading:SetActive(false) end
   game = require("game")
   game.Enter()
   Util.Log("Lua Main: the game is running")

@@ -23,7 +23,7 @@ local battle       -- the running battle, nil outside one
 local onEnd        -- function(won, summary) given by the caller
 
 local function startSceneView(shown)
-  for _, path in ipairs({ "Main Camera", "Canvas", "Main/LoadingCanvas" }) do
+  for _, path in ipairs({ "Main Camera", "Canvas" }) do
     local obj = SceneObject.FindIncludingInactive(path)
     if obj ~= nil then obj:SetActive(shown) end
   end

@@ -60,7 +60,7 @@ public sealed class UpdateUnreachableTests : IDisposable
         }
         foreach (var line in lines) Assert.True(_log.Contains(line), $"the log lacks '{line}'");
         Assert.False(_log.Contains("LogV:Lua update: ok=true"), "no update check may pass for a good one");
-        Assert.Equal(status, SceneObject.Find("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
+        Assert.Equal(status, SceneObject.FindIncludingInactive("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
         host.Stop();
     }
 

@@ -101,8 +101,8 @@ public sealed class FirstRunTests : IDisposable
         Assert.Same(plugin.State, lua.lua);
         Util.DoLuaString("Norvale.Util.Log('util reaches the new state')");
         Assert.True(_log.Contains("LogV:util reaches the new state"));
-        Assert.Equal("校验完成", SceneObject.Find("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
-        Assert.Equal(1f, SceneObject.Find("Main/LoadingCanvas/loading_slider")!.GetComponent<Slider>()!.Value);
+        Assert.Equal("校验完成", SceneObject.FindIncludingInactive("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
+        Assert.Equal(1f, SceneObject.FindIncludingInactive("Main/LoadingCanvas/loading_slider")!.GetComponent<Slider>()!.Value);
         Assert.True(File.Exists(Path.Combine(Data, DemoPatchServer.DataFile)));
         Assert.True(File.Exists(Path.Combine(Data, "BaseResource.t")));
 
