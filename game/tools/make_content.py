@@ -29,11 +29,13 @@ def write(path, obj, header):
         f.write("\n")
 
 
-def shape(name, kind, colour, position=(0, 0, 0), scale=(1, 1, 1), rotation=None, order=0, **extra):
+def shape(name, kind, colour, position=(0, 0, 0), scale=(1, 1, 1), rotation=None, order=0, layer=None, **extra):
     o = {"name": name, "position": list(position), "scale": list(scale),
          "components": [{"type": "PrimitiveShape", "shape": kind, "color": col(colour), "sortingOrder": order}]}
     if rotation is not None:
         o["rotation"] = list(rotation)
+    if layer is not None:
+        o["layer"] = layer
     o.update(extra)
     return o
 
@@ -84,12 +86,13 @@ def enemy(name, body, speed, tree, extra_components=(), extra_children=(), hit_m
         {"type": "EnemyNav", "bloodbar": {"ref": "bar"}, **({"TestSkills": [{"ref": "skill"}]} if any(c.get("name") == "skill" for c in extra_children) else {})},
         {"type": "BehaviourTreeOwner", "treeAsset": "AI/" + tree, "repeat": True},
     ]
+    body = dict(body, layer="Enemy")
     return {"name": name, "tag": "Enemy", "layer": "Enemy", "components": comps,
             "children": [body, health_bar()] + list(extra_children)}
 
 
 def player():
-    return {"name": "Player", "tag": "Player", "layer": "Character", "position": [0, 0, -5],
+    return {"name": "Player", "tag": "Player", "layer": "Character", "position": [0, 0, -3],
             "components": [
                 {"type": "CharacterController", "Radius": 0.35, "Height": 1.0, "Center": [0, 0.5, 0], "StepOffset": 0.1},
                 {"type": "CharacterDataBase", "hp": 120, "hpMax": 120, "moveSpeed": 1.6, "turnSpeed": 18, "hardDef": 0},
@@ -97,8 +100,13 @@ def player():
                 {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "Player/skill"}},
             ],
             "children": [
-                shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2),
-                shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3),
+                shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
+                shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
+                # The ground shadows of everyone near the player: a camera looking down renders the characters
+                # into a texture that the projector lays onto the ground.
+                {"name": "shadow", "position": [0, 10, 0], "rotation": [90, 0, 0],
+                 "components": [{"type": "Projector", "OrthographicSize": 6, "FarClipPlane": 30, "IgnoreLayers": (1 << 8) | (1 << 9)},
+                                {"type": "ProjectorShadow", "mRenderTexSize": 512, "mLayerCaster": (1 << 8) | (1 << 9), "mLayerIgnoreReceiver": (1 << 8) | (1 << 9)}]},
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
             ]}
 
@@ -161,9 +169,7 @@ def battle_scene():
     camera = {"name": "BattleCamera", "tag": "MainCamera", "position": [0, 12, -14],
               "components": [{"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "ClearFlags": "SolidColor",
                               "BackgroundColor": "#0A0E14FF", "Depth": 1},
-                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}],
-              "children": [{"name": "shadow", "rotation": [90, 0, 0],
-                            "components": [{"type": "Projector"}, {"type": "ProjectorShadow", "mRenderTexSize": 512, "mLayerCaster": (1 << 8) | (1 << 9)}]}]}
+                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}]}
 
     def numbers():
         out = []
