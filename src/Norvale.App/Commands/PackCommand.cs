@@ -134,6 +134,7 @@ public sealed partial class PackCommand : ToolCommand
     // The game's files as relative paths, refusing names the package formats cannot carry.
     private List<string> GameFiles(string game)
     {
+        RefuseBackslashNames(game);
         var files = FileHelper.ListFiles(game + "/");
         foreach (string rel in files)
         {
@@ -146,6 +147,20 @@ public sealed partial class PackCommand : ToolCommand
                 Messages.WriteLine($"norvale pack: warning: '{rel}' is listed in files.txt but left out of files.index (names holding \"main.txt\" are)");
         }
         return files;
+    }
+
+    // Where "/" is the only separator a backslash is an ordinary character of a name, but the package formats
+    // (and the listing, which turns it into "/") read it as a separator: such a name is refused up front rather
+    // than failing later as a path that does not exist.
+    private static void RefuseBackslashNames(string game)
+    {
+        if (Path.DirectorySeparatorChar == '\\') return;
+        foreach (string entry in Directory.EnumerateFileSystemEntries(game, "*", SearchOption.AllDirectories))
+        {
+            if (!Path.GetFileName(entry).Contains('\\')) continue;
+            string rel = Path.GetRelativePath(game, entry);
+            throw new InvalidDataException($"'{rel}': file and folder names with '\\' cannot be packed ('/' is the only separator of the package formats)");
+        }
     }
 
     private void CopyFiles(string from, string to, List<string> files)

@@ -141,6 +141,9 @@ public sealed class PatchTreeTests : IDisposable
         { "pack", ["{t}/game", "{t}/out", "--package", "a.b"], 2, "belong to --obb" },
         { "pack", ["{t}/game", "{t}/out", "--bogus"], 2, "unknown option '--bogus'" },
         { "pack", ["{t}/reserved", "{t}/out", "--dev-key"], 1, "a name the package writes itself" },
+        { "pack", ["{t}/backslash", "{t}/out", "--dev-key"], 1, "'lua\\main.lua': file and folder names with '\\' cannot be packed" },
+        { "pack", ["{t}/backslash-folder", "{t}/out", "--dev-key"], 1, "'res\\x': file and folder names with '\\' cannot be packed" },
+        { "pack", ["{t}/pipe", "{t}/out", "--dev-key"], 1, "'a|b.txt': file names with '|' or line breaks cannot be listed" },
         { "patch", ["{t}/full", "{t}/full", "{t}/tree", "--key", "K"], 2, "option --path is required" },
         { "patch", ["{t}/full", "{t}/full", "{t}/tree", "--key", "K", "--path", "../up"], 2, "--path must be a relative path" },
         { "patch", ["{t}/full", "{t}/full", "{t}/tree", "--key", "K", "--path", "objects/x"], 2, "must not start with 'objects'" },
@@ -160,6 +163,9 @@ public sealed class PatchTreeTests : IDisposable
         Write(P("full/files.txt"), "a.txt|0cc175b9c0f1b6a831c399e269772661|1|1700000000\n");
         Write(P("full/a.txt"), "a");
         Write(P("reserved/files.txt"), "x");
+        Write(P("backslash/lua\\main.lua"), "print(1)");
+        Write(P("backslash-folder/res\\x/y.txt"), "y");
+        Write(P("pipe/a|b.txt"), "p");
         Write(P("evil/files.txt"), "../../x|0cc175b9c0f1b6a831c399e269772661|1|1700000000\n");
         IToolCommand command = name switch { "pack" => new PackCommand(), "patch" => new PatchCommand(), _ => new ServeCommand() };
         Assert.Equal(code, Run(command, args.Select(a => a.Replace("{t}", _temp)).ToArray()));
