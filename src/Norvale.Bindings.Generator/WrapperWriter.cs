@@ -17,9 +17,12 @@ internal sealed class WrapperWriter
     private readonly StringBuilder _body = new StringBuilder();
     private readonly StringBuilder _register = new StringBuilder();
 
-    public WrapperWriter(INamedTypeSymbol type)
+    private readonly BindReport _report;
+
+    public WrapperWriter(INamedTypeSymbol type, BindReport report)
     {
         _type = type;
+        _report = report;
         _typeName = TypeMap.Name(type);
         _fullName = TypeMap.FullName(type);
         WrapperName = _fullName.Replace(".", "_") + "Wrap";
@@ -74,32 +77,53 @@ internal sealed class WrapperWriter
         var order = new List<string>();
         var seenSignatures = new HashSet<string>();
         var seenNames = new HashSet<string>();
+        var pending = new List<(IMethodSymbol Method, string Why)>();
         foreach (var t in TypeChain())
         {
             foreach (var m in t.GetMembers())
             {
-                if (m.DeclaredAccessibility != Accessibility.Public || !m.CanBeReferencedByName) continue;
-                if (m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute")) continue;
+                if (m.DeclaredAccessibility != Accessibility.Public || !(m.CanBeReferencedByName || m is IPropertySymbol { IsIndexer: true })) continue;
+                if (m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() is "System.ObsoleteAttribute" or BindReport.HideAttribute)) continue;
                 switch (m)
                 {
-                    case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary && Bindable(method):
+                    case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
+                        var why = WhyNotBindable(method);
+                        if (why != null) { pending.Add((method, why)); break; }
                         var sig = method.Name + "(" + string.Join(",", method.Parameters.Select(p => TypeMap.Name(p.Type))) + ")" + method.IsStatic;
-                        if (!seenSignatures.Add(sig) || seenNames.Contains(method.Name)) break;
+                        if (!seenSignatures.Add(sig)) break;
+                        if (seenNames.Contains(method.Name)) { _report.NotBound(m, "a property or field of the same name hides it"); break; }
+                        foreach (var p in method.Parameters) _report.NeedsCallback(m, p.Type);
                         if (!methods.TryGetValue(method.Name, out var list)) { methods[method.Name] = list = new List<IMethodSymbol>(); order.Add(method.Name); }
                         list.Add(method);
                         break;
-                    case IPropertySymbol p when !p.IsIndexer && TypeMap.Supported(p.Type) && !methods.ContainsKey(p.Name) && seenNames.Add(p.Name):
+                    case IPropertySymbol p:
+                        if (p.IsIndexer) { _report.NotBound(m, "indexers cannot be reached from Lua"); break; }
+                        if (!TypeMap.Supported(p.Type)) { _report.NotBound(m, "its type " + p.Type.ToDisplayString() + " cannot cross to Lua"); break; }
+                        if (methods.ContainsKey(p.Name)) { _report.NotBound(m, "a method of the same name hides it"); break; }
+                        if (!seenNames.Add(p.Name)) break;
+                        _report.NeedsCallback(m, p.Type);
                         WriteProperty(p);
                         break;
-                    case IFieldSymbol f when TypeMap.Supported(f.Type) && !methods.ContainsKey(f.Name) && seenNames.Add(f.Name):
+                    case IFieldSymbol f:
+                        if (!TypeMap.Supported(f.Type)) { _report.NotBound(m, "its type " + f.Type.ToDisplayString() + " cannot cross to Lua"); break; }
+                        if (methods.ContainsKey(f.Name)) { _report.NotBound(m, "a method of the same name hides it"); break; }
+                        if (!seenNames.Add(f.Name)) break;
+                        _report.NeedsCallback(m, f.Type);
                         WriteField(f);
                         break;
-                    case IEventSymbol e when e.Type.TypeKind == TypeKind.Delegate && seenNames.Add(e.Name):
+                    case IEventSymbol e when e.Type.TypeKind == TypeKind.Delegate:
+                        if (!seenNames.Add(e.Name)) break;
+                        _report.NeedsCallback(m, e.Type);
                         WriteEvent(e);
                         break;
                 }
             }
         }
+        // A generic or span-taking overload beside a bound one of the same name (GetComponent<T> beside
+        // GetComponent(Type)) is the host-side convenience of that member: scripts reach it through the other.
+        foreach (var (method, why) in pending)
+            if (!(methods.ContainsKey(method.Name) && (method.IsGenericMethod || method.Parameters.Any(p => p.Type.IsRefLikeType))))
+                _report.NotBound(method, why);
         foreach (var name in order) WriteMethod(name, methods[name]);
         _register.AppendLine("        r.EndClass();");
     }
@@ -111,9 +135,19 @@ internal sealed class WrapperWriter
             yield return t;
     }
 
-    private static bool Bindable(IMethodSymbol m) =>
-        !m.IsGenericMethod && (m.ReturnsVoid || (TypeMap.Supported(m.ReturnType) && !m.ReturnsByRef && !m.ReturnsByRefReadonly))
-        && m.Parameters.All(p => p.RefKind == RefKind.None && TypeMap.Supported(p.Type));
+    /// <summary>Why a method cannot be called from Lua, or null when it can.</summary>
+    private static string? WhyNotBindable(IMethodSymbol m)
+    {
+        if (m.IsGenericMethod) return "generic methods cannot be called from Lua";
+        if (!m.ReturnsVoid && (m.ReturnsByRef || m.ReturnsByRefReadonly)) return "it returns by reference";
+        if (!m.ReturnsVoid && !TypeMap.Supported(m.ReturnType)) return "its result type " + m.ReturnType.ToDisplayString() + " cannot cross to Lua";
+        foreach (var p in m.Parameters)
+        {
+            if (p.RefKind != RefKind.None) return "parameter '" + p.Name + "' is passed by reference";
+            if (!TypeMap.SupportedParameter(p.Type)) return "parameter '" + p.Name + "' has the type " + p.Type.ToDisplayString() + ", which cannot cross to Lua";
+        }
+        return null;
+    }
 
     private bool IsStruct => _type.IsValueType;
 
@@ -339,9 +373,15 @@ internal sealed class WrapperWriter
     private void WriteConstructor()
     {
         if (_type.IsStatic || _type.IsAbstract || _type.TypeKind is TypeKind.Interface or TypeKind.Delegate) return;
-        var ctors = _type.InstanceConstructors
-            .Where(c => c.DeclaredAccessibility == Accessibility.Public && c.Parameters.All(p => p.RefKind == RefKind.None && TypeMap.Supported(p.Type)))
-            .ToList();
+        var ctors = new List<IMethodSymbol>();
+        foreach (var c in _type.InstanceConstructors)
+        {
+            if (c.DeclaredAccessibility != Accessibility.Public || c.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BindReport.HideAttribute)) continue;
+            var why = WhyNotBindable(c);
+            if (why != null) { _report.NotBound(c, why); continue; }
+            foreach (var p in c.Parameters) _report.NeedsCallback(c, p.Type);
+            ctors.Add(c);
+        }
         if (ctors.Count == 0) return;
         var b = new StringBuilder();
         b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");

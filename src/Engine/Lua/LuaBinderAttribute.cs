@@ -24,3 +24,10 @@ public sealed class LuaDelegateAttribute(Type type) : Attribute
 {
     public Type Type { get; } = type;
 }
+
+/// <summary>
+/// Keeps a public member of an exported type out of its Lua wrapper on purpose (host-only API). Without it,
+/// a member the generator cannot bind is reported as a build warning rather than dropped in silence.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor, Inherited = false)]
+public sealed class LuaHideAttribute : Attribute;

@@ -75,6 +75,13 @@ public static unsafe partial class LuaStack
     public static int CheckInt32(nint L, int i) => (int)CheckNumber(L, i);
     public static long CheckInt64(nint L, int i) => (long)CheckNumber(L, i);
 
+    /// <summary>A character: its code as a number (as chars cross to Lua), or a one-character string.</summary>
+    public static char CheckChar(nint L, int i)
+    {
+        if (lua_type(L, i) == LUA_TSTRING && ToStringRaw(L, i) is { Length: 1 } s) return s[0];
+        return (char)CheckNumber(L, i);
+    }
+
     public static bool CheckBoolean(nint L, int i)
     {
         int t = lua_type(L, i);
@@ -274,6 +281,7 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(byte)) { byte v = (byte)CheckNumber(L, i); return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)CheckNumber(L, i); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = CheckBoolean(L, i); return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(char)) { char v = CheckChar(L, i); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(Vector2)) { var v = CheckVector2(L, i); return Unsafe.As<Vector2, T>(ref v); }
         if (typeof(T) == typeof(Vector3)) { var v = CheckVector3(L, i); return Unsafe.As<Vector3, T>(ref v); }
         if (typeof(T) == typeof(Vector4)) { var v = CheckVector4(L, i); return Unsafe.As<Vector4, T>(ref v); }
@@ -414,6 +422,7 @@ public static unsafe partial class LuaStack
         else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
         else if (typeof(T) == typeof(sbyte)) lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(char)) lua_pushnumber(L, Unsafe.As<T, char>(ref value));
         else if (typeof(T) == typeof(Vector2)) PushVector2(L, Unsafe.As<T, Vector2>(ref value));
         else if (typeof(T) == typeof(Vector3)) PushVector3(L, Unsafe.As<T, Vector3>(ref value));
         else if (typeof(T) == typeof(Vector4)) PushVector4(L, Unsafe.As<T, Vector4>(ref value));
