@@ -143,7 +143,9 @@ internal sealed class WrapperWriter
         if (!m.ReturnsVoid && !TypeMap.Supported(m.ReturnType)) return "its result type " + m.ReturnType.ToDisplayString() + " cannot cross to Lua";
         foreach (var p in m.Parameters)
         {
-            if (p.RefKind != RefKind.None) return "parameter '" + p.Name + "' is passed by reference";
+            // A ref or out value comes back to the script as an extra result (not for constructors).
+            if (p.RefKind != RefKind.None && (m.MethodKind == MethodKind.Constructor || p.Type.SpecialType == SpecialType.System_Char || p.Type.IsRefLikeType))
+                return "parameter '" + p.Name + "' is passed by reference";
             if (!TypeMap.SupportedParameter(p.Type)) return "parameter '" + p.Name + "' has the type " + p.Type.ToDisplayString() + ", which cannot cross to Lua";
         }
         return null;
@@ -301,32 +303,47 @@ internal sealed class WrapperWriter
         b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");
         if (overloads.Any(m => !m.IsStatic))
             b.Append("            if (").Append(Stack).Append(".IsDestroyedSelf<").Append(_typeName).Append(">(L)) return ").Append(Stack)
-                .Append(".Error(L, \"attempt to index ").Append(name).AppendLine(" on a nil value\");");
-        foreach (var (m, count) in Expand(overloads).OrderBy(c => c.Count + (c.Method.IsStatic ? 0 : 1)))
+                .Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
+        foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)))
         {
             int offset = m.IsStatic ? 0 : 1;
-            var cond = new List<string> { $"n == {count + offset}" };
+            var cond = new List<string> { $"n == {LuaArgs(m, count) + offset}" };
             if (!m.IsStatic)
                 cond.Add(IsStruct ? $"{Stack}.TrySelfBox<{_typeName}>(L, out object box)" : $"{Stack}.TrySelf<{_typeName}>(L, out {_typeName} self)");
-            for (int i = 0; i < count; i++) cond.Add(TypeMap.Try(m.Parameters[i].Type, (i + 1 + offset).ToString(), "a" + i));
+            // Ref parameters take a Lua argument and come back as extra results; out parameters only come back.
+            int pos = 1 + offset;
+            for (int i = 0; i < count; i++)
+                if (m.Parameters[i].RefKind != RefKind.Out) cond.Add(TypeMap.Try(m.Parameters[i].Type, (pos++).ToString(), "a" + i));
             b.AppendLine("            {");
             b.Append("            if (").Append(string.Join("\n                && ", cond)).AppendLine(")");
             b.AppendLine("            {");
             if (!m.IsStatic && IsStruct)
                 b.Append("                ref ").Append(_typeName).Append(" self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<").Append(_typeName).AppendLine(">(box);");
-            var args = string.Join(", ", Enumerable.Range(0, count).Select(i => TypeMap.Arg(m.Parameters[i].Type, "a" + i)));
-            var call = (m.IsStatic ? _typeName : "self") + ".@" + m.Name + "(" + args + ")";
-            if (m.ReturnsVoid)
+            for (int i = 0; i < count; i++)
+                if (m.Parameters[i].RefKind == RefKind.Out)
+                    b.Append("                ").Append(TypeMap.Name(m.Parameters[i].Type)).Append(" a").Append(i).AppendLine(";");
+            var args = string.Join(", ", Enumerable.Range(0, count).Select(i => m.Parameters[i].RefKind switch
             {
-                b.Append("                ").Append(call).AppendLine(";");
-                b.AppendLine("                return 0;");
-            }
+                RefKind.Ref => "ref a" + i,
+                RefKind.Out => "out a" + i,
+                _ => TypeMap.Arg(m.Parameters[i].Type, "a" + i),
+            }));
+            var call = (m.IsStatic ? _typeName : "self") + ".@" + m.Name + "(" + args + ")";
+            int results = 0;
+            if (m.ReturnsVoid) b.Append("                ").Append(call).AppendLine(";");
             else
             {
                 b.Append("                var result = ").Append(call).AppendLine(";");
                 b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result"));
-                b.AppendLine("                return 1;");
+                results++;
             }
+            for (int i = 0; i < count; i++)
+            {
+                if (m.Parameters[i].RefKind is not (RefKind.Ref or RefKind.Out)) continue;
+                b.Append("                ").AppendLine(TypeMap.Push(m.Parameters[i].Type, "a" + i));
+                results++;
+            }
+            b.Append("                return ").Append(results).AppendLine(";");
             b.AppendLine("            }");
             b.AppendLine("            }");
         }
@@ -336,13 +353,15 @@ internal sealed class WrapperWriter
         else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
     }
 
+    private static int LuaArgs(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);
+
     private static bool IsNumeric(ITypeSymbol t) => t.SpecialType is SpecialType.System_Double or SpecialType.System_Single
         or SpecialType.System_Int32 or SpecialType.System_Int64 or SpecialType.System_Int16 or SpecialType.System_UInt16
         or SpecialType.System_UInt32 or SpecialType.System_Byte or SpecialType.System_SByte;
 
     // A static method of numbers only (and a number or nothing back) is called without touching the Lua stack.
     private static bool IsFastNumeric(IMethodSymbol m) =>
-        m.IsStatic && m.Parameters.Length <= 4 && m.Parameters.All(p => IsNumeric(p.Type) && !p.IsOptional && !p.IsParams)
+        m.IsStatic && m.Parameters.Length <= 4 && m.Parameters.All(p => IsNumeric(p.Type) && !p.IsOptional && !p.IsParams && p.RefKind == RefKind.None)
         && (m.ReturnsVoid || IsNumeric(m.ReturnType));
 
     private void WriteFastFunction(string name, IMethodSymbol m)

@@ -151,14 +151,29 @@ public static unsafe partial class LuaStack
         throw ArgError(L, i, typeof(T).Name);
     }
 
-    /// <summary>The object a member is used on; a missing or destroyed object reads as nil.</summary>
+    /// <summary>The object a member is used on; a missing one is an error as for nil, a destroyed one names its type.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(nint L, string member) where T : class
     {
         var o = ToObject(L, 1);
         if (o is T t && (o is not EngineObject e || !e.IsDestroyed)) return t;
-        throw new LuaScriptError($"attempt to index {member} on a nil value");
+        throw SelfError(o, member);
     }
+
+    /// <summary>
+    /// The error for using <paramref name="member"/> on something that is no live object: a destroyed engine
+    /// object is named with its type (a script holding a stale reference learns which one), anything else
+    /// reads as nil.
+    /// </summary>
+    public static LuaScriptError SelfError(object? o, string member) => o is EngineObject { IsDestroyed: true }
+        ? new LuaScriptError($"attempt to index {member} on a destroyed {DisplayName(o.GetType())}")
+        : new LuaScriptError($"attempt to index {member} on a nil value");
+
+    /// <summary>A type's full name as scripts write it (nested types with ".").</summary>
+    public static string DisplayName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    /// <summary>Raises <see cref="SelfError"/> for argument 1 (used by generated methods).</summary>
+    public static int DestroyedError(nint L, string member) => Error(L, SelfError(ToObject(L, 1), member).Message);
 
     public static T? CheckDelegate<T>(nint L, int i) where T : Delegate
     {

@@ -20,4 +20,6 @@ namespace Norvale;
 [LuaDelegate(typeof(Action<float, Game.Damage.HitEffectInfo, Vector3>))]
 [LuaDelegate(typeof(Action<float, Game.Damage.DamageType>))]
 [LuaDelegate(typeof(Action<Transform, bool>))]
+[LuaDelegate(typeof(Game.Input.MobileJoystick.JoystickHandler))]
+[LuaDelegate(typeof(Func<float, float>))]
 public sealed partial class DelegateRegister;

@@ -27,7 +27,8 @@ public sealed class BindingsGeneratorTests
 
     public static TheoryData<string, string, string> Cases() => new()
     {
-        { "public void Take(ref int x) { }", "NVB001", "Probe.Target.Take is exported but cannot be bound to Lua: parameter 'x' is passed by reference" },
+        { "public Target(ref int x) { }", "NVB001", "Probe.Target.New is exported but cannot be bound to Lua: parameter 'x' is passed by reference" },
+        { "public void Take(ref char c) { }", "NVB001", "Probe.Target.Take is exported but cannot be bound to Lua: parameter 'c' is passed by reference" },
         { "public unsafe void Raw(int* p) { }", "NVB001", "Probe.Target.Raw is exported but cannot be bound to Lua: parameter 'p' has the type int*, which cannot cross to Lua" },
         { "public T Make<T>() where T : new() => new T();", "NVB001", "Probe.Target.Make is exported but cannot be bound to Lua: generic methods cannot be called from Lua" },
         { "public int this[int i] => i;", "NVB001", "Probe.Target.this[] is exported but cannot be bound to Lua: indexers cannot be reached from Lua" },
@@ -54,6 +55,7 @@ public sealed class BindingsGeneratorTests
     [InlineData("public T Make<T>() where T : new() => new T(); public object Make(Type t) => t;")]   // the generic one beside a bound one
     [InlineData("[LuaHide] public void Take(ref int x) { } [LuaHide] public event Unbridged? Changed;")]
     [InlineData("public int? Maybe { get; set; } public void Read(ReadOnlySpan<byte> data) { }")]
+    [InlineData("public bool Split(ref int x, out double y) { y = x; return true; }")]   // ref and out values come back as results
     public void Bound_and_hidden_members_are_no_warning(string members) =>
         Assert.Empty(Run("public sealed class Target { " + members + " }"));
 
