@@ -42,20 +42,21 @@ public sealed class BindingsGenerator : IIncrementalGenerator
 
     private static EquatableFiles GenerateBinder(INamedTypeSymbol binder, Compilation compilation)
     {
-        var types = new List<(INamedTypeSymbol Type, Location? Where)>();
+        var types = new List<(INamedTypeSymbol Type, Location? Where, bool Global)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != ExportAttribute) continue;
             if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t && !types.Any(x => SymbolEqualityComparer.Default.Equals(x.Type, t)))
-                types.Add((t, a.ApplicationSyntaxReference?.GetSyntax().GetLocation()));
+                types.Add((t, a.ApplicationSyntaxReference?.GetSyntax().GetLocation(),
+                    a.NamedArguments.Any(n => n.Key == "Global" && n.Value.Value is true)));
         }
         var report = new BindReport(compilation);
         var files = new List<GeneratedFile>();
         var wrappers = new List<string>();
-        foreach (var (t, where) in types)
+        foreach (var (t, where, global) in types)
         {
             report.ExportLocation = where;
-            var w = new WrapperWriter(t, report);
+            var w = new WrapperWriter(t, report, global);
             files.Add(new GeneratedFile(w.WrapperName + ".g.cs", w.Write()));
             wrappers.Add(w.WrapperName);
         }

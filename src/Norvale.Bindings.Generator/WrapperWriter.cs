@@ -19,10 +19,13 @@ internal sealed class WrapperWriter
 
     private readonly BindReport _report;
 
-    public WrapperWriter(INamedTypeSymbol type, BindReport report)
+    private readonly bool _global;
+
+    public WrapperWriter(INamedTypeSymbol type, BindReport report, bool global)
     {
         _type = type;
         _report = report;
+        _global = global && type.ContainingNamespace is { IsGlobalNamespace: false };
         _typeName = TypeMap.Name(type);
         _fullName = TypeMap.FullName(type);
         WrapperName = _fullName.Replace(".", "_") + "Wrap";
@@ -55,6 +58,7 @@ internal sealed class WrapperWriter
         sb.Append("        int modules = r.BeginModules(\"").Append(Module).AppendLine("\");");
         sb.Append(_register);
         sb.AppendLine("        r.EndModules(modules);");
+        if (_global) sb.Append("        r.GlobalAlias(\"").Append(_fullName).Append("\", \"").Append(_type.Name).AppendLine("\");");
         sb.AppendLine("    }");
         sb.Append(_body);
         sb.AppendLine("}");

@@ -6,6 +6,7 @@ namespace Norvale;
 // hit-check objects that exported factories hand back: a game script drives or inspects each of them.
 [LuaExport(typeof(Game.Controller.ControllerBase))]
 [LuaExport(typeof(Game.Controller.CoinController))]
+[LuaExport(typeof(Engine.Content.ObjectTemplate))]
 [LuaExport(typeof(Game.Controller.MapController))]
 [LuaExport(typeof(Game.Controller.NavController))]
 [LuaExport(typeof(Game.Controller.EffectController))]
