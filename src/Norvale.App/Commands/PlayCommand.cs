@@ -104,5 +104,7 @@ public sealed class PlayCommand : IToolCommand
           --patch-server URL  check for updates at URL, the root of a tree written by 'norvale patch'
           --offline           no update check
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
+        exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
+                    3 the start script or its Main raised (the run goes on to its end; the error is in the log)
         """);
 }
