@@ -160,8 +160,8 @@ def battle_scene():
         shape("water", "Cube", "water", (-3.1, -0.005, -0.2), (3.0, 0.02, 2.0), order=-5),
     ]}
     controllers = {"name": "Controllers", "components": [
-        {"type": "NavController"},
-        {"type": "MapController"},
+        {"type": "Game.Controller.NavController"},
+        {"type": "Game.Controller.MapController"},
         {"type": "EnemyController"},
         {"type": "CoinController", "CoinTemplate": "Prefabs/coin"},
         {"type": "EffectController"},
@@ -178,13 +178,14 @@ def battle_scene():
                 out.append(text(f"{kind}{i}", "", size, (0, 0), (200, 70), colour))
         return out
 
+    # The level's canvases sort below the panels, which the panel manager numbers from 0 up.
     hud = {"name": "HUD", "layer": "UI",
-           "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": 8}, {"type": "CanvasScaler"}, {"type": "GraphicRaycaster"}],
+           "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": -10}, {"type": "CanvasScaler"}, {"type": "GraphicRaycaster"}],
            "children": [
                {"name": "joystick", "layer": "UI",
                 "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"type": "Image", "Color": "#00000000"},
                                {"type": "MobileJoystick", "isFollowJoy": True, "isAutoResetPos": True, "saveDragDistance": 6},
-                               {"type": "GameInput"}, {"type": "PlayerController"}],
+                               {"type": "GameInput"}, {"type": "PlayerController", "targetAction": {"ref": "Player"}}],
                 "children": [{"name": "main", "layer": "UI", "components": [rect(pos=(0, -640), size=(10, 10))],
                               "children": [
                                   {"name": "range", "layer": "UI", "components": [rect(size=(300, 300)), {"type": "Image", "Color": "#FFFFFF22", "RaycastTarget": False}]},
@@ -199,7 +200,7 @@ def battle_scene():
                                                                            {"type": "Image", "Color": col("playerHealth"), "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 1}]}]},
                {"name": "numbers", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))], "children": numbers()},
            ]}
-    bars = {"name": "3DCanvas", "layer": "UI", "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": 6}, {"type": "CanvasScaler"}]}
+    bars = {"name": "3DCanvas", "layer": "UI", "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": -20}, {"type": "CanvasScaler"}]}
     return {"name": "battle", "objects": [environment, controllers, player(), {"name": "Enemies"}, bars, camera, hud]}
 
 
