@@ -69,12 +69,15 @@ public sealed class PlayCommand : IToolCommand
         }
     }
 
+    internal const int PatchesMaxBytes = 1024 * 1024;
+
     // The patch table of a tree written by `norvale patch`; read before the game starts, so no frame waits for it.
     private static Dictionary<string, string>? ReadPatches(string root)
     {
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            // A patch table is a few keys: a server sending without end is refused, not read into memory.
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = PatchesMaxBytes };
             string text = http.GetStringAsync(root + PatchCommand.PatchesFile).GetAwaiter().GetResult();
             return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("null");
         }
