@@ -268,4 +268,36 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.True(GC.GetTotalMemory(forceFullCollection: true) - before < 64L * 1024 * 1024, "the process grew");
         Assert.True(SpinWait.SpinUntil(() => server.InFlight == 0, TimeSpan.FromSeconds(10)), "an endless reply is still being read");
     }
+
+    [Theory]
+    [InlineData("update check")]
+    [InlineData("detach check")]
+    public void A_trickling_list_holds_a_check_no_longer_than_the_list_time_out(string check)
+    {
+        _rig.Local("detach.txt", B("""{"cfg":[{"name":"A","pathHeader":["res/"]}],"resolution":"hd"}"""));
+        string list = _rig.Publish(New, ("res/a.bin", B("a")));
+        var server = _rig.ServeFaults();
+        server.Faults[UpdateRig.ObjectPath(B(list))] = new Fault.Trickle(TimeSpan.FromMilliseconds(500)); // about 30 s for the list
+        _rig.Manager.m_listTimeout = 0.5f;
+
+        bool? needed = null;
+        if (check == "update check") _rig.Update();
+        else
+        {
+            _rig.Manager.CheckDownLoadDetachFile(ok => needed = ok);
+            _rig.RunUntil(() => needed is not null);
+        }
+
+        if (check == "update check")
+        {
+            Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls.Single());
+            Assert.True(_rig.Log.Contains("下载files.txt超时"));
+        }
+        else
+        {
+            Assert.False(needed);
+            Assert.True(_rig.Log.Contains("detach check: no BaseResource list"));
+        }
+        Assert.True(SpinWait.SpinUntil(() => server.InFlight == 0, TimeSpan.FromSeconds(10)), "the trickling list is still being read");
+    }
 }
