@@ -300,4 +300,31 @@ public sealed class DownloadFaultTests : IDisposable
         }
         Assert.True(SpinWait.SpinUntil(() => server.InFlight == 0, TimeSpan.FromSeconds(10)), "the trickling list is still being read");
     }
+
+    [Fact]
+    public void The_script_sees_its_progress_and_then_the_failure_report_of_a_file_that_never_comes()
+    {
+        var bad = Big(3_000, 30);
+        _rig.Publish(New, ("a.bin", Big(2_000, 31)), ("b.bin", bad));
+        var server = _rig.ServeFaults();
+        server.Faults[UpdateRig.ObjectPath(bad)] = new Fault.NotFound();
+        _rig.Manager.m_retryLimit = 1;
+        using var host = GameLua.CreateHost(null, []);
+        host.State.SetGlobal("gm", _rig.Manager);
+        host.State.DoString("""
+            calls = {}
+            gm:CheckUpdate(function(ok, message, value) calls[#calls + 1] = tostring(ok) .. "|" .. message .. "|" .. value end)
+            """, "update-test");
+
+        _rig.RunUntil(() => host.State.DoString<string>("return calls[#calls] or ''", "last")!.Contains(GameManager.DownloadErrorText));
+
+        string[] calls = host.State.DoString<string>("return table.concat(calls, '\\n')", "all")!.Split('\n');
+        Assert.Equal("false|download_error|0", calls[^1]);
+        Assert.Equal("false|正在校验|1", calls[0]);
+        var progress = calls.Where(c => c.StartsWith("false|正在下载文件:")).Select(c => double.Parse(c.Split('|')[2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(progress);
+        Assert.All(progress, v => Assert.InRange(v, 0, 0.4 + 1e-6)); // a.bin is 2000 of 5000 bytes; b.bin never counts
+        Assert.DoesNotContain(calls, c => c.Contains(GameManager.UpdatedText) || c.Contains(GameManager.DownloadedText));
+        Assert.Equal(2, server.CountOf(UpdateRig.ObjectPath(bad)));
+    }
 }
