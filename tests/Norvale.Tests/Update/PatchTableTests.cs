@@ -1,4 +1,3 @@
-using Engine.Core;
 using Norvale.App.Commands;
 
 namespace Norvale.Tests.Update;
@@ -18,13 +17,12 @@ public sealed class PatchTableTests
         Console.SetError(err);
         try
         {
-            new PlayCommand().Run(["--headless", "--frames", "1", "--fixed-dt", "0.02", "--data-dir", Path.Combine(root, "data"), "--patch-server", server.BaseUrl]);
+            Assert.Null(PlayCommand.ReadPatches(server.BaseUrl));
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            Log.SetSinks(new ConsoleLogSink());
             Directory.Delete(root, recursive: true);
         }
         Assert.Contains($"cannot read {server.BaseUrl}{PatchCommand.PatchesFile}", err.ToString());
