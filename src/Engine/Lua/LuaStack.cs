@@ -324,10 +324,43 @@ public static unsafe partial class LuaStack
             if (t <= LUA_TNIL) return default!;
             if (t == LUA_TFUNCTION) return (T)(object)LuaDelegates.Create(typeof(T), LuaState.FromHandle(L).RefFunction(L, i), null, false);
         }
+        // A script hands collections over as tables (a callback returning { a, b } for a List<SceneObject>).
+        if (TableReader<T>.Read is { } read && lua_type(L, i) == LUA_TTABLE && VectorKindOf(L, i) < 0) return read(L, i);
         var any = ToAny(L, i);
         if (any is T typed) return typed;
         if (any is null && default(T) is null) return default!;
         throw ArgError(L, i, typeof(T).Name);
+    }
+
+    /// <summary>
+    /// Reads a Lua table as T when T is an array, a list or a dictionary type (or one of the collection
+    /// interfaces those implement), element by element with the typed checks; null for other types.
+    /// </summary>
+    private static class TableReader<T>
+    {
+        public static readonly Func<nint, int, T>? Read = Make();
+
+        private static Func<nint, int, T>? Make()
+        {
+            var t = typeof(T);
+            if (t.IsArray && t.GetArrayRank() == 1) return Bind(nameof(CheckArray), t.GetElementType()!);
+            if (!t.IsGenericType) return null;
+            var def = t.GetGenericTypeDefinition();
+            var args = t.GetGenericArguments();
+            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(ICollection<>)
+                || def == typeof(IReadOnlyCollection<>) || def == typeof(IEnumerable<>))
+                return Bind(nameof(CheckList), args[0]);
+            if (def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
+                return Bind(nameof(CheckDictionary), args);
+            return null;
+        }
+
+        private static Func<nint, int, T> Bind(string method, params Type[] args)
+        {
+            // The checks return List<E>, E[] or Dictionary<K, V>: a delegate of any interface of theirs binds directly.
+            var m = typeof(LuaStack).GetMethod(method)!.MakeGenericMethod(args);
+            return (Func<nint, int, T>)Delegate.CreateDelegate(typeof(Func<nint, int, T>), m);
+        }
     }
 
     // ---- pushes ----
