@@ -75,6 +75,10 @@ internal static class TypeMap
         return t.SpecialType != SpecialType.System_IntPtr && t.SpecialType != SpecialType.System_UIntPtr;
     }
 
+    /// <summary>byte[] or a read-only span of bytes: parameters that a Lua string also fits.</summary>
+    public static bool IsBytes(ITypeSymbol t) =>
+        t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte } || ReadOnlySpanOf(t)?.SpecialType == SpecialType.System_Byte;
+
     /// <summary>Nullable&lt;T&gt; of a supported T: nil crosses as null.</summary>
     private static ITypeSymbol? NullableOf(ITypeSymbol t) =>
         t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } n ? n.TypeArguments[0] : null;

@@ -202,8 +202,9 @@ internal sealed class WrapperWriter
             set = "&S_" + name;
             var b = new StringBuilder();
             if (!isStatic) b.Append("            ").AppendLine(SelfLine(name));
+            b.Append("            ").Append(Stack).AppendLine(".BeginArgs(L);");
             b.Append("            if (!").Append(TypeMap.Try(type, "3", "v")).Append(") return ").Append(Stack)
-                .Append(".Error(L, \"invalid value for ").Append(_fullName).Append('.').Append(name).Append(": ")
+                .Append(".NoMatch(L, \"invalid value for ").Append(_fullName).Append('.').Append(name).Append(": ")
                 .Append(TypeMap.Describe(type)).Append(" expected, got \" + ").Append(Stack).AppendLine(".TypeName(L, 3));");
             b.Append("            ").Append(target).Append(".@").Append(name).Append(" = ").Append(TypeMap.Arg(type, "v")).AppendLine(";");
             b.AppendLine("            return 0;");
@@ -304,11 +305,11 @@ internal sealed class WrapperWriter
     private void WriteMethod(string name, List<IMethodSymbol> overloads)
     {
         var b = new StringBuilder();
-        b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");
+        b.Append("            int n = ").Append(Stack).AppendLine(".BeginArgs(L);");
         if (overloads.Any(m => !m.IsStatic))
             b.Append("            if (").Append(Stack).Append(".IsDestroyedSelf<").Append(_typeName).Append(">(L)) return ").Append(Stack)
                 .Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
-        foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)))
+        foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)).ThenBy(c => ByteParameters(c.Method, c.Count)))
         {
             int offset = m.IsStatic ? 0 : 1;
             var cond = new List<string> { $"n == {LuaArgs(m, count) + offset}" };
@@ -351,11 +352,15 @@ internal sealed class WrapperWriter
             b.AppendLine("            }");
             b.AppendLine("            }");
         }
-        b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
+        b.Append("            return ").Append(Stack).Append(".NoMatch(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
         Function("M_" + name, b.ToString());
         if (overloads.Count == 1 && IsFastNumeric(overloads[0])) WriteFastFunction(name, overloads[0]);
         else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
     }
+
+    // A Lua string fits both string and byte[] parameters: among overloads of one count, those taking bytes
+    // are tried last, so a text argument reaches the string overload (GetBinFiles("path") reads a file).
+    private static int ByteParameters(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => TypeMap.IsBytes(p.Type));
 
     private static int LuaArgs(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);
 
@@ -370,7 +375,7 @@ internal sealed class WrapperWriter
 
     private void WriteFastFunction(string name, IMethodSymbol m)
     {
-        var args = string.Join(", ", m.Parameters.Select((p, i) => $"{TypeMap.Name(p.Type)}.CreateTruncating(a[{i}])"));
+        var args = string.Join(", ", m.Parameters.Select((p, i) => $"global::Engine.Lua.LuaStack.ToInteger<{TypeMap.Name(p.Type)}>(a[{i}], {i + 1})"));
         _body.Append("    ").AppendLine(Attr);
         _body.Append("    private static int F_").Append(name).AppendLine("(nint L, double* a, double* r)");
         _body.AppendLine("    {");
@@ -407,8 +412,8 @@ internal sealed class WrapperWriter
         }
         if (ctors.Count == 0) return;
         var b = new StringBuilder();
-        b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");
-        foreach (var (m, count) in Expand(ctors).OrderBy(c => c.Count))
+        b.Append("            int n = ").Append(Stack).AppendLine(".BeginArgs(L);");
+        foreach (var (m, count) in Expand(ctors).OrderBy(c => c.Count).ThenBy(c => ByteParameters(c.Method, c.Count)))
         {
             var cond = new List<string> { $"n == {count}" };
             for (int i = 0; i < count; i++) cond.Add(TypeMap.Try(m.Parameters[i].Type, (i + 1).ToString(), "a" + i));
@@ -421,7 +426,7 @@ internal sealed class WrapperWriter
             b.AppendLine("            }");
             b.AppendLine("            }");
         }
-        b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to ctor method: ").Append(_fullName).AppendLine(".New\");");
+        b.Append("            return ").Append(Stack).Append(".NoMatch(L, \"invalid arguments to ctor method: ").Append(_fullName).AppendLine(".New\");");
         Function("New_", b.ToString());
         _register.AppendLine("        r.Function(\"New\", &New_);");
     }

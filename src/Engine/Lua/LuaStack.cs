@@ -72,8 +72,8 @@ public static unsafe partial class LuaStack
     }
 
     public static float CheckSingle(nint L, int i) => (float)CheckNumber(L, i);
-    public static int CheckInt32(nint L, int i) => (int)CheckNumber(L, i);
-    public static long CheckInt64(nint L, int i) => (long)CheckNumber(L, i);
+    public static int CheckInt32(nint L, int i) => ToInteger<int>(CheckNumber(L, i), i);
+    public static long CheckInt64(nint L, int i) => ToInteger<long>(CheckNumber(L, i), i);
 
     /// <summary>A character: its code as a number (as chars cross to Lua), or a one-character string.</summary>
     public static char CheckChar(nint L, int i)
@@ -287,14 +287,14 @@ public static unsafe partial class LuaStack
     {
         if (typeof(T) == typeof(double)) { double v = CheckNumber(L, i); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)CheckNumber(L, i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = (int)CheckNumber(L, i); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = (long)CheckNumber(L, i); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)CheckNumber(L, i); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)CheckNumber(L, i); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)CheckNumber(L, i); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)CheckNumber(L, i); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)CheckNumber(L, i); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)CheckNumber(L, i); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = ToInteger<int>(CheckNumber(L, i), i); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = ToInteger<long>(CheckNumber(L, i), i); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = ToInteger<uint>(CheckNumber(L, i), i); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = ToInteger<ulong>(CheckNumber(L, i), i); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = ToInteger<short>(CheckNumber(L, i), i); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = ToInteger<ushort>(CheckNumber(L, i), i); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = ToInteger<byte>(CheckNumber(L, i), i); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = ToInteger<sbyte>(CheckNumber(L, i), i); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = CheckBoolean(L, i); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(char)) { char v = CheckChar(L, i); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(Vector2)) { var v = CheckVector2(L, i); return Unsafe.As<Vector2, T>(ref v); }
