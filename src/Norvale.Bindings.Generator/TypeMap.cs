@@ -134,9 +134,14 @@ internal static class TypeMap
     /// <summary>The argument expression for a converted variable (chars cross as numbers).</summary>
     public static string Arg(ITypeSymbol t, string var) => t.SpecialType == SpecialType.System_Char ? $"(char){var}_c" : var;
 
-    /// <summary>A statement pushing <paramref name="expr"/> of type <paramref name="t"/>.</summary>
-    public static string Push(ITypeSymbol t, string expr)
+    /// <summary>
+    /// A statement pushing <paramref name="expr"/> of type <paramref name="t"/>; a <paramref name="live"/>
+    /// dictionary goes over as a proxy of the host's own table rather than a copy.
+    /// </summary>
+    public static string Push(ITypeSymbol t, string expr, bool live = false)
     {
+        if (live && IsGeneric(t, "System.Collections.Generic.Dictionary<TKey, TValue>", out var live2))
+            return $"global::Engine.Lua.LuaStack.PushLiveDictionary<{Name(live2.Items[0])}, {Name(live2.Items[1])}>(L, {expr});";
         var nullable = NullableOf(t);
         if (nullable != null) return $"global::Engine.Lua.LuaStack.PushNullable<{Name(nullable)}>(L, {expr});";
         if (t.SpecialType == SpecialType.System_Boolean) return $"global::Engine.Lua.LuaStack.PushBoolean(L, {expr});";

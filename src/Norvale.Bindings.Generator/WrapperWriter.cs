@@ -178,13 +178,15 @@ internal sealed class WrapperWriter
     {
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(IsStruct && p.IsReadOnly);
-        WriteAccessors(p.Name, p.Type, p.IsStatic, canGet, canSet);
+        WriteAccessors(p.Name, p.Type, p.IsStatic, canGet, canSet, IsLive(p));
     }
 
     private void WriteField(IFieldSymbol f) =>
-        WriteAccessors(f.Name, f.Type, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst);
+        WriteAccessors(f.Name, f.Type, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst, IsLive(f));
 
-    private void WriteAccessors(string name, ITypeSymbol type, bool isStatic, bool canGet, bool canSet)
+    private static bool IsLive(ISymbol m) => m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaLiveAttribute");
+
+    private void WriteAccessors(string name, ITypeSymbol type, bool isStatic, bool canGet, bool canSet, bool live)
     {
         string target = isStatic ? _typeName : "self";
         string get = "null", set = "null";
@@ -193,7 +195,7 @@ internal sealed class WrapperWriter
             get = "&G_" + name;
             var b = new StringBuilder();
             if (!isStatic) b.Append("            ").AppendLine(SelfLine(name));
-            b.Append("            ").AppendLine(TypeMap.Push(type, $"{target}.@{name}"));
+            b.Append("            ").AppendLine(TypeMap.Push(type, $"{target}.@{name}", live));
             b.AppendLine("            return 1;");
             Function("G_" + name, b.ToString());
         }
@@ -339,7 +341,7 @@ internal sealed class WrapperWriter
             else
             {
                 b.Append("                var result = ").Append(call).AppendLine(";");
-                b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result"));
+                b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result", IsLive(m)));
                 results++;
             }
             for (int i = 0; i < count; i++)

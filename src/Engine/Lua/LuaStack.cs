@@ -443,6 +443,13 @@ public static unsafe partial class LuaStack
         }
     }
 
+    /// <summary>Pushes a host dictionary as a <see cref="LiveDictionary"/> (writes reach the host's table).</summary>
+    public static void PushLiveDictionary<TK, TV>(nint L, Dictionary<TK, TV>? map) where TK : notnull
+    {
+        if (map is null) lua_pushnil(L);
+        else PushObject(L, LiveDictionary.Over(map));
+    }
+
     public static void PushDictionary<TK, TV>(nint L, IReadOnlyDictionary<TK, TV>? map)
     {
         if (map is null) { lua_pushnil(L); return; }
