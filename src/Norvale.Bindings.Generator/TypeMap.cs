@@ -95,7 +95,8 @@ internal static class TypeMap
     }
 
     /// <summary>An expression that tests argument <paramref name="index"/> and, when it fits, converts it into <paramref name="var"/>.</summary>
-    public static string Try(ITypeSymbol t, string index, string var)
+    /// <param name="text">A string parameter takes only UTF-8 text (a byte-array overload beside it takes the rest).</param>
+    public static string Try(ITypeSymbol t, string index, string var, bool text = false)
     {
         var name = Name(t);
         var span = ReadOnlySpanOf(t);
@@ -110,7 +111,8 @@ internal static class TypeMap
         if (t.SpecialType == SpecialType.System_Boolean) return $"global::Engine.Lua.LuaStack.TryBoolean(L, {index}, out bool {var})";
         if (IsNumeric(t)) return $"global::Engine.Lua.LuaStack.TryNumber<{name}>(L, {index}, out {name} {var})";
         if (t.SpecialType == SpecialType.System_Char) return $"global::Engine.Lua.LuaStack.TryNumber<ushort>(L, {index}, out ushort {var}_c)";
-        if (t.SpecialType == SpecialType.System_String) return $"global::Engine.Lua.LuaStack.TryString(L, {index}, out string {var})";
+        if (t.SpecialType == SpecialType.System_String)
+            return text ? $"global::Engine.Lua.LuaStack.TryText(L, {index}, out string {var})" : $"global::Engine.Lua.LuaStack.TryString(L, {index}, out string {var})";
         if (t.SpecialType == SpecialType.System_Object) return $"global::Engine.Lua.LuaStack.TryAny(L, {index}, out object {var})";
         if (t is IArrayTypeSymbol arr)
         {

@@ -311,16 +311,21 @@ internal sealed class WrapperWriter
         if (overloads.Any(m => !m.IsStatic))
             b.Append("            if (").Append(Stack).Append(".IsDestroyedSelf<").Append(_typeName).Append(">(L)) return ").Append(Stack)
                 .Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
+        // Counts at which some overload takes bytes: there a string parameter takes only UTF-8 text, so a path
+        // reaches GetBinFiles(string) while a binary message body still reaches SendMessage(int, byte[]).
+        var bytesAt = new HashSet<int>(Expand(overloads).Where(c => ByteParameters(c.Method, c.Count) > 0)
+            .Select(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)));
         foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)).ThenBy(c => ByteParameters(c.Method, c.Count)))
         {
             int offset = m.IsStatic ? 0 : 1;
+            bool textOnly = ByteParameters(m, count) == 0 && bytesAt.Contains(LuaArgs(m, count) + offset);
             var cond = new List<string> { $"n == {LuaArgs(m, count) + offset}" };
             if (!m.IsStatic)
                 cond.Add(IsStruct ? $"{Stack}.TrySelfBox<{_typeName}>(L, out object box)" : $"{Stack}.TrySelf<{_typeName}>(L, out {_typeName} self)");
             // Ref parameters take a Lua argument and come back as extra results; out parameters only come back.
             int pos = 1 + offset;
             for (int i = 0; i < count; i++)
-                if (m.Parameters[i].RefKind != RefKind.Out) cond.Add(TypeMap.Try(m.Parameters[i].Type, (pos++).ToString(), "a" + i));
+                if (m.Parameters[i].RefKind != RefKind.Out) cond.Add(TypeMap.Try(m.Parameters[i].Type, (pos++).ToString(), "a" + i, textOnly));
             b.AppendLine("            {");
             b.Append("            if (").Append(string.Join("\n                && ", cond)).AppendLine(")");
             b.AppendLine("            {");
@@ -361,7 +366,8 @@ internal sealed class WrapperWriter
     }
 
     // A Lua string fits both string and byte[] parameters: among overloads of one count, those taking bytes
-    // are tried last, so a text argument reaches the string overload (GetBinFiles("path") reads a file).
+    // are tried last, so text reaches the string overload (GetBinFiles("path") reads a file), and the string
+    // overload refuses what is not UTF-8 text, which goes on to the bytes.
     private static int ByteParameters(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => TypeMap.IsBytes(p.Type));
 
     private static int LuaArgs(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);

@@ -93,6 +93,20 @@ public static unsafe partial class LuaStack
         return t == LUA_TSTRING || t == LUA_TNIL;
     }
 
+    /// <summary>Like <see cref="TryString"/>, but only for valid UTF-8 (a binary string is left to a byte-array overload).</summary>
+    public static bool TryText(nint L, int i, out string? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t != LUA_TSTRING) return false;
+        byte* p = lua_tolstring(L, i, out nint len);
+        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return false;
+        v = System.Text.Encoding.UTF8.GetString(bytes);
+        return true;
+    }
+
     public static bool TryBytes(nint L, int i, out byte[]? v)
     {
         int t = lua_type(L, i);

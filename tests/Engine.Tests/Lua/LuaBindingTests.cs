@@ -26,6 +26,10 @@ public class LuaBindingTests
     [InlineData("local c = C.New() c.Offset = Vector3.New(1, 0, 0) return tostring(c.Offset.x)", "1")]
     [InlineData("local k = Engine.Tests.Lua.Counter.New() k:Increment() k:Increment() return tostring(k.Value)", "2")]
     [InlineData("local ok, v, rest = C.Halve(7) return tostring(ok) .. v .. rest", "false31")]
+    [InlineData("return C.Kind('files/index.bin')", "text:files/index.bin")]
+    [InlineData("return C.Kind('标题')", "text:标题")]
+    [InlineData("return C.Kind('\\255\\0A')", "bytes3")]
+    [InlineData("return C.Kind(nil)", "text:")]
     [InlineData("return C.Truncate(2147483647.9) .. ' ' .. C.Truncate(-2147483648.9) .. ' ' .. C.Truncate(-0.5)", "2147483647 -2147483648 0")]
     [InlineData("return tostring(C.Maybe(nil)) .. C.Maybe(2)", "nil6")]
     [InlineData("local go = Engine.Core.SceneObject.New('p') local a = go:AddComponent(Engine.Tests.Lua.Probe) "
