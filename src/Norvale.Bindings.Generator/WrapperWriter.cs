@@ -97,6 +97,7 @@ internal sealed class WrapperWriter
                         if (!seenSignatures.Add(sig)) break;
                         if (seenNames.Contains(method.Name)) { _report.NotBound(m, "a property or field of the same name hides it"); break; }
                         foreach (var p in method.Parameters) _report.NeedsCallback(m, p.Type);
+                        if (!method.ReturnsVoid) _report.NeedsCallback(m, method.ReturnType);   // scripts call what they get
                         if (!methods.TryGetValue(method.Name, out var list)) { methods[method.Name] = list = new List<IMethodSymbol>(); order.Add(method.Name); }
                         list.Add(method);
                         break;
