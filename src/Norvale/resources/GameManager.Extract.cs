@@ -28,6 +28,8 @@ public partial class GameManager
     // The time prefix is the list's 10-digit time written three times; stripping removes this many bytes.
     private const int TimePrefixBytes = 30;
 
+    // When this process started: a temporary file older than that belongs to a run that is over.
+    private static readonly DateTime StartedAt = ProcessStart();
 
     // The first copy through requests of the running extraction that failed.
     private string? m_extractFailure;
@@ -80,6 +82,9 @@ public partial class GameManager
         string target = Util.DataPath;
         Directory.CreateDirectory(target);
         SafeFile.TryDelete(target + FilesList);
+        // This start repairs an interrupted one: the temporaries a killed copy left behind go first.
+        int stale = SafeFile.RemoveStaleTemporaries(target, StartedAt);
+        if (stale > 0) Util.Log($"removed {stale} temporary files left in {target} by an interrupted run");
 
         using var listRequest = new WebRequest(FileUrl(source + FilesList)).Send();
         yield return listRequest;
@@ -297,6 +302,12 @@ public partial class GameManager
             SafeFile.TryDelete(temp);
             return $"cannot copy {job.From} to {job.To}: {e.Message}";
         }
+    }
+
+    private static DateTime ProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
     }
 
     private static void ExtractFailed(Action<bool, string, float>? report, string why)
