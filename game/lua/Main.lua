@@ -3,8 +3,9 @@
 --
 -- Main brings the data folder up to date before the game starts: first-run extraction, then the update
 -- check against the update server (skipped when there is none, AppConst.PatchServer == ""). Every status
--- the host reports goes to the loading view and to the log; once the files are current the placeholder
--- screen is shown.
+-- the host reports goes to the loading view; the log hears a status when its message changes or its
+-- progress reaches another whole percent, not once per frame. Once the files are current the game starts
+-- (module "game": the title screen, then the level).
 local Util = Norvale.Util
 local AppConst = Norvale.AppConst
 local SceneObject = Engine.Core.SceneObject
@@ -27,34 +28,69 @@ local function show(message, value)
   if loadingSlider ~= nil then loadingSlider.Value = value end
 end
 
+-- The last status written to the log, per stage.
+local logged = {}
+
 local function report(stage, ok, message, value)
-  Util.Log(string.format("Lua %s: ok=%s message=%s value=%s", stage, tostring(ok), message, tostring(value)))
+  local percent = math.floor((tonumber(value) or 0) * 100)
+  local last = logged[stage]
+  if last == nil or last.message ~= message or last.percent ~= percent or last.ok ~= ok then
+    logged[stage] = { message = message, percent = percent, ok = ok }
+    Util.Log(string.format("Lua %s: ok=%s message=%s value=%s", stage, tostring(ok), message, tostring(value)))
+  end
   show(message, value)
 end
 
+local game
+
 local function enterGame()
-  local placeholder = SceneObject.FindIncludingInactive("Canvas/placeholder")
-  if placeholder ~= nil then
-    placeholder:SetActive(true)
-    Util.Log("Lua Main: placeholder screen shown")
-  else
-    Util.LogWarning("Lua Main: the start scene has no Canvas/placeholder")
-  end
+  if game ~= nil then return end
+  -- The loading view has done its work; the game's screens take the whole window.
+  local loading = SceneObject.FindIncludingInactive("Main/LoadingCanvas")
+  if loading ~= nil then loading:SetActive(false) end
+  game = require("game")
+  game.Enter()
+  Util.Log("Lua Main: the game is running")
 end
 
-local function onUpdate(ok, message, value)
+-- A failed update check (server down, a broken list, a failed download) is tried again a few times; after
+-- that the game goes on with the files it has, which are complete: the host only replaces them once a whole
+-- update has arrived and been verified.
+local UpdateAttempts, UpdateRetryDelay = 3, 2 -- seconds between attempts: a server that is restarting gets a moment
+local updateAttempt, retryIn = 0, nil
+local onUpdate
+
+local function checkUpdate()
+  updateAttempt = updateAttempt + 1
+  gameManager:CheckUpdate(onUpdate)
+end
+
+onUpdate = function(ok, message, value)
   report("update", ok, message, value)
-  if ok then enterGame() end
+  if ok then
+    enterGame()
+  elseif message == "download_error" then
+    if updateAttempt < UpdateAttempts then
+      Util.LogWarning(string.format("Lua Main: update check failed (attempt %d of %d); trying again in %d s", updateAttempt, UpdateAttempts, UpdateRetryDelay))
+      retryIn = UpdateRetryDelay
+    else
+      Util.LogWarning(string.format("Lua Main: update check failed %d times; going on with the installed files", updateAttempt))
+      show("更新失败，使用当前版本", 1)
+      enterGame()
+    end
+  end
 end
 
 local function onExtract(ok, message, value)
   report("extract", ok, message, value)
   if not ok then return end
   if AppConst.PatchServer == "" then
+    -- The host's extraction texts announce the update check; with no server there is none.
     Util.Log("Lua Main: no update server, update check skipped")
+    show("资源已就绪", 1)
     enterGame()
   else
-    gameManager:CheckUpdate(onUpdate)
+    checkUpdate()
   end
 end
 
@@ -80,6 +116,18 @@ local function splashShowing()
 end
 
 function Update(dt)
+  if retryIn ~= nil then
+    retryIn = retryIn - dt
+    if retryIn <= 0 then
+      retryIn = nil
+      checkUpdate()
+    end
+    return
+  end
+  if game ~= nil then
+    game.Update(dt)
+    return
+  end
   if not waitingForSplash then return end
   splashWait = splashWait + dt
   if splashShowing() and splashWait < SplashLimit then return end
@@ -90,9 +138,9 @@ end
 
 function Main()
   Util.Log("Lua Main: the start script is running")
-  -- The engine log is off in a release run; an error here must still reach the device log.
-  local ok, err = xpcall(start, debug.traceback)
-  if not ok then Util.LogError("Lua Main: " .. tostring(err)) end
+  -- An error here is the host's to report: it logs it with its traceback, even in a release run, and the
+  -- run ends with the exit code of a failed start.
+  start()
 end
 
 function OnLevelWasLoaded(level)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine.Content;
 using Engine.Core;
 using Engine.Device;
@@ -14,8 +15,27 @@ namespace Norvale.App;
 /// </summary>
 public static class GameLauncher
 {
-    /// <summary>The game content folder shipped with the program.</summary>
-    public static string GameDirectory => Path.Combine(AppContext.BaseDirectory, "game");
+    /// <summary>
+    /// The game content folder: the folder the build copied when it is still there (a developer's checkout),
+    /// else the copy shipped beside the program. Running the source means that script errors and tracebacks
+    /// name the files the developer edits, not a build copy that the next build overwrites, and that edits to
+    /// scripts and content show at the next start without a build.
+    /// </summary>
+    public static string GameDirectory => s_gameDirectory ??= SourceGameDirectory() ?? ShippedGameDirectory;
+
+    private static string? s_gameDirectory;
+
+    /// <summary>The copy of the game content that the build put beside the program.</summary>
+    public static string ShippedGameDirectory => Path.Combine(AppContext.BaseDirectory, "game");
+
+    /// <summary>The game folder the build copied, when it still exists with its scripts and scenes; else null.</summary>
+    public static string? SourceGameDirectory()
+    {
+        var source = typeof(GameLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "NorvaleGameSource")?.Value;
+        if (string.IsNullOrEmpty(source)) return null;
+        return Directory.Exists(Path.Combine(source, "lua")) && Directory.Exists(Path.Combine(source, "scenes")) ? Path.GetFullPath(source) : null;
+    }
 
     public static void Boot(World world) => Boot(world, GameDirectory);
 

@@ -6,7 +6,10 @@ public static class Log
     private static readonly object s_lock = new();
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
-    /// <summary>When false nothing is written at all (errors included).</summary>
+    /// <summary>
+    /// When false only errors are written: release runs switch the chatter off, but a script error or a
+    /// host exception that nobody sees is a bug that nobody can fix, so errors always pass.
+    /// </summary>
     public static bool Enabled { get; set; } = true;
 
     /// <summary>Lines below this level are dropped.</summary>
@@ -36,15 +39,26 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception as an error with where it happened and its stack.</summary>
-    public static void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    /// <summary>
+    /// Logs an exception as an error with where it happened and its stack. A Lua error carries its own
+    /// "file:line" message and Lua traceback, which say where the script failed; the host's stack adds nothing.
+    /// </summary>
+    public static void Exception(Exception e, string where) => Write(LogLevel.Error, Describe(e, where));
+
+    /// <summary>The text <see cref="Exception"/> writes.</summary>
+    public static string Describe(Exception e, string where)
+    {
+        if (e is Lua.LuaException lua) return $"{where}: {lua.Message}";
+        var inner = e.InnerException is { } cause ? $"\n--- caused by {cause.GetType().Name}: {cause.Message}" : "";
+        return $"{where}: {e.GetType().Name}: {e.Message}{inner}\n{e.StackTrace}";
+    }
 
     public static void Write(LogLevel level, string message) => Write(level, message, evenWhenDisabled: false);
 
     /// <summary>Writes a line; channels of their own (a device log) pass <paramref name="evenWhenDisabled"/> to ignore <see cref="Enabled"/>.</summary>
     public static void Write(LogLevel level, string message, bool evenWhenDisabled)
     {
-        if (!(Enabled || evenWhenDisabled) || level < MinimumLevel) return;
+        if (!(Enabled || evenWhenDisabled || level == LogLevel.Error) || level < MinimumLevel) return;
         var sinks = s_sinks;
         foreach (var sink in sinks)
         {

@@ -64,7 +64,22 @@ public static class Application
     public static bool RunInBackground { get; set; } = true;
 
     public static bool IsQuitting { get; private set; }
-    public static int ExitCode { get; private set; }
+
+    /// <summary>The code the process ends with: the one given to <see cref="Quit"/>, else that of a reported failure, else 0.</summary>
+    public static int ExitCode => s_quitCode != 0 ? s_quitCode : s_failureCode;
+
+    private static int s_quitCode, s_failureCode;
+
+    /// <summary>
+    /// Records that the run failed without stopping it: the loop goes on (the player may still see
+    /// something, the scripts may recover), but the process ends with <paramref name="exitCode"/> so that a
+    /// scripted or headless run cannot pass for a good one. The first failure reported wins.
+    /// </summary>
+    public static void ReportFailure(int exitCode)
+    {
+        if (exitCode == 0) throw new ArgumentOutOfRangeException(nameof(exitCode), "a failure needs a non-zero exit code");
+        if (s_failureCode == 0) s_failureCode = exitCode;
+    }
 
     /// <summary>Raised once when a quit was asked for, before the host ends the loop.</summary>
     public static event Action? Quitting;
@@ -74,7 +89,7 @@ public static class Application
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        ExitCode = exitCode;
+        s_quitCode = exitCode;
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "quit callback"); }
     }
@@ -83,7 +98,8 @@ public static class Application
     public static void ResetQuit()
     {
         IsQuitting = false;
-        ExitCode = 0;
+        s_quitCode = 0;
+        s_failureCode = 0;
     }
 
     /// <summary>How addresses are opened; the default hands them to the desktop's browser.</summary>

@@ -47,6 +47,12 @@ public sealed class GameHost
             Console.Error.WriteLine($"norvale: {e.Message}");
             return e.ExitCode;
         }
+        catch (Exception e)
+        {
+            // Whatever escapes the loop ends the run, but never without a trace in the log file.
+            Log.Exception(e, "the run stopped on an error");
+            return UnexpectedErrorExitCode;
+        }
         finally
         {
             Stop();
@@ -218,13 +224,25 @@ public sealed class GameHost
         if (spent < budget) Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
     }
 
+    /// <summary>The exit code of a run ended by an exception that escaped the frame loop.</summary>
+    public const int UnexpectedErrorExitCode = 1;
+
+    /// <summary>The log of this run, in the data folder.</summary>
+    public const string LogFileName = "norvale.log";
+
+    /// <summary>The log of the run before, kept so that the record of a crashed run survives the next start.</summary>
+    public const string PreviousLogFileName = "norvale.prev.log";
+
+    /// <summary>Past this size a run's log stops growing (one last line says so): a runaway loop must not fill the disk.</summary>
+    public const long LogFileLimit = 64L * 1024 * 1024;
+
     private void OpenLogFile()
     {
-        var path = Path.Combine(Application.PersistentDataPath, "norvale.log");
+        var path = Path.Combine(Application.PersistentDataPath, LogFileName);
         try
         {
-            if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024) File.Move(path, path + ".1", overwrite: true);
-            _fileLog = new FileLogSink(path);
+            if (File.Exists(path)) File.Move(path, Path.Combine(Application.PersistentDataPath, PreviousLogFileName), overwrite: true);
+            _fileLog = new FileLogSink(path, LogFileLimit);
             Log.AddSink(_fileLog);
         }
         catch (IOException e) { Log.Warning($"cannot write the log file {path}: {e.Message}"); }

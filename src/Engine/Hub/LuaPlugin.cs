@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Device;
 using Engine.Lua;
 
 namespace Engine.Hub;
@@ -14,6 +15,16 @@ public sealed class LuaPlugin : Plugin
 {
     public const string LuaStartedNotification = "NOTIFY_LUA_STARTED";
     public const string LuaStoppedNotification = "NOTIFY_LUA_STOPPED";
+
+    /// <summary>
+    /// The process's exit code after the start script or its "Main" raised. The run goes on (the loop never
+    /// stops for a script error), but it ends with this code, so a broken start cannot pass for a good run.
+    /// </summary>
+    public const int ScriptFailureExitCode = 3;
+
+    // A frame hook that raises raises again next frame: its first error is logged in full, repeats only
+    // as a count now and then, so that one mistake cannot fill the disk.
+    private readonly Dictionary<string, int> _hookErrors = new(StringComparer.Ordinal);
 
     internal enum FrameHook { Update, LateUpdate, FixedUpdate }
 
@@ -77,9 +88,24 @@ public sealed class LuaPlugin : Plugin
 
         _world = World.Current;
         _world.SceneLoaded += OnSceneLoaded;
-        _host.RunFile(Settings.startScript);
+        _hookErrors.Clear();
+        try { _host.RunFile(Settings.startScript); }
+        catch (Exception e) when (e is LuaException or FileNotFoundException)
+        {
+            // A start script that did not run to its end has defined an unknown part of its entry points:
+            // calling any of them would only pile further errors on the first one.
+            ReportStartFailure($"Lua start script '{Settings.startScript}' failed", e);
+            return;
+        }
         for (int i = 0; i < _frameHooks.Length; i++) _frameHooks[i] = FindGlobal(((FrameHook)i).ToString());
-        CallGlobal("Main");
+        try { CallGlobal("Main"); }
+        catch (LuaException e) { ReportStartFailure("Lua Main failed", e); }
+    }
+
+    private static void ReportStartFailure(string what, Exception e)
+    {
+        Log.Error($"{what}: {e.Message}");
+        Application.ReportFailure(ScriptFailureExitCode);
     }
 
     private void StopState()
@@ -121,12 +147,31 @@ public sealed class LuaPlugin : Plugin
     {
         var f = _frameHooks[(int)hook];
         if (f is null || State is null) return;
-        switch (hook)
+        try
         {
-            case FrameHook.Update: f.Call(Time.DeltaTime, Time.UnscaledDeltaTime); break;
-            case FrameHook.FixedUpdate: f.Call(Time.FixedDeltaTime); break;
-            default: f.Call(); break;
+            switch (hook)
+            {
+                case FrameHook.Update: f.Call(Time.DeltaTime, Time.UnscaledDeltaTime); break;
+                case FrameHook.FixedUpdate: f.Call(Time.FixedDeltaTime); break;
+                default: f.Call(); break;
+            }
         }
+        catch (LuaException e) { ReportHookError(hook, e); }
+    }
+
+    private void ReportHookError(FrameHook hook, LuaException e)
+    {
+        string key = hook + "\n" + e.Message;
+        int count = _hookErrors.TryGetValue(key, out int seen) ? seen + 1 : 1;
+        _hookErrors[key] = count;
+        if (count == 1) Log.Error($"Lua {hook}: {e.Message}");
+        else if (IsPowerOfTen(count)) Log.Error($"Lua {hook}: the same error again, {count} times so far: {e.LuaMessage}");
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
     }
 
     /// <summary>Calls a global function of the scripts when it exists (a missing one is logged and skipped).</summary>

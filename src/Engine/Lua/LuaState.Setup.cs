@@ -69,7 +69,8 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            Log.Info(LuaStack.ToStringRaw(L, 1) ?? "");
+            // print is the script writer's own trace: like the device log, the release switch keeps it.
+            Log.Write(LogLevel.Info, LuaStack.ToStringRaw(L, 1) ?? "", evenWhenDisabled: true);
             return 0;
         }
         catch (Exception e) { return LuaStack.Error(L, e); }

@@ -74,6 +74,28 @@ public sealed class FiniteStateMachineTests
         Assert.Equal(["4.Init", "4.OnEnter", "4.OnExit", "1.Init", "1.OnEnter"], _log);
     }
 
+    [Theory]
+    [InlineData(1f, 60, 60)]
+    [InlineData(0.5f, 60, 30)]
+    [InlineData(1f, 50, 50)]      // 1/50 s is a little short in float
+    [InlineData(2f, 30, 60)]
+    [InlineData(1.5f, 120, 180)]
+    [InlineData(10f, 60, 600)]
+    [InlineData(0.3f, 100, 30)]
+    public void A_timed_state_lasts_its_duration_in_whole_frames_without_drift(float duration, int fps, int frames)
+    {
+        var fsm = new FiniteStateMachine("player", StateType.None);
+        fsm.AddState(new Recording(StateType.Skill, 0, StateType.Full, _log, duration));
+        fsm.SetState(StateType.Skill, []);
+        int updates = 0;
+        while (fsm.IsinState(StateType.Skill) && updates < 10 * frames)
+        {
+            fsm.Update(1f / fps);
+            updates++;
+        }
+        Assert.Equal(frames, updates);
+    }
+
     [Fact]
     public void Notify_on_an_idle_machine_does_nothing_and_stop_exits_in_order_until_the_next_update()
     {

@@ -47,6 +47,18 @@ public sealed class LuaNodeTests
         Assert.Equal("busy busy", f.Trace);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(50)]
+    public void Delay_reaches_a_whole_second_in_as_many_frames_as_the_rate(int fps)
+    {
+        using var f = new LuaTreeFixture(Handlers, step: 1f / fps);
+        f.Run("""{"type": "Delay", "timeout": 1, "child": """ + ActionJson("Pass", "Execute") + "}");
+        Assert.Equal(Status.Running, f.Step(fps - 1));
+        Assert.Equal(Status.Success, f.Step());
+        Assert.Equal("pass", f.Trace);
+    }
+
     [Fact]
     public void Delay_answers_the_child_at_the_timeout_and_is_optional_without_one()
     {

@@ -85,6 +85,36 @@ public sealed class PlayerStateTests : CharacterFixture
         Assert.Null(((PlayerIdle)StateOf(player, StateType.Idle)).target);
     }
 
+    public static TheoryData<float[], uint, string[]> Presses => new()
+    {
+        // joystick strengths reported one frame apart (x > 0 steers right), the state after, the skill's calls
+        { [0, 0, 0], StateType.Skill, ["start e"] },                 // a press that has not left the dead zone
+        { [0, 0, -1], StateType.Skill, ["start e"] },                // … and its release
+        { [1, 0], StateType.Skill, ["start e", "stop 1", "start e"] }, // back into the dead zone: stop, fire again
+        { [1, -1], StateType.Skill, ["start e", "stop 1", "start e"] },
+    };
+
+    [Theory, MemberData(nameof(Presses))]
+    public void A_press_without_a_drag_steers_nothing_and_the_auto_attack_goes_on(float[] strengths, uint after,
+        string[] calls)
+    {
+        UseEnemyList();
+        Enemy("e", new Vector3(0, 0, 8));
+        var skill = Skill(length: 10f);
+        var player = Player(skill);
+        var joystick = Joystick(player);
+        Frames(2);
+        foreach (float strength in strengths)
+        {
+            joystick.InputExecute(strength, strength > 0 ? new Vector2(1, 0) : Vector2.Zero);
+            Frames(1);
+        }
+        Frames(1);
+        Assert.Equal(after, player.stateMachine!.currentState);
+        Assert.Equal(calls, skill.Calls);
+        Assert.False(joystick.GetComponent<Game.Controller.PlayerController>()!.IsMoveCtrol);
+    }
+
     public static TheoryData<object?[], bool> IdleArguments => new()
     {
         { [], false },

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Core;
 using Game.Character;
 using Game.Damage;
+using Game.Enemy;
 using Game.FSM;
 using Norvale.Tests.Characters;
 
@@ -17,8 +18,8 @@ public sealed class HurtReactionTests : CharacterFixture
     ]}]}
     """;
 
-    /// <summary>A character that keeps the pushes it is asked for.</summary>
-    public sealed class PushedCharacter : CharacterBehavior
+    /// <summary>An enemy on the navigation mesh that keeps the pushes it is asked for.</summary>
+    public sealed class PushedEnemy : EnemyNav
     {
         public readonly List<(Vector3 direct, float speed, float dt)> Moves = new();
         public override void DoMove(Vector3 direct, float speed, float dt) => Moves.Add((direct, speed, dt));
@@ -41,20 +42,24 @@ public sealed class HurtReactionTests : CharacterFixture
         if (failure == typeof(ArgumentException)) Assert.Equal("State hurt got wrong args count", ex.Message);
     }
 
-    public static TheoryData<string, bool, bool> Flinches => new()
+    public static TheoryData<string, bool, bool, bool> Flinches => new()
     {
-        { "stiff", false, true },
-        { "stiff", true, false },     // a running skill keeps its animation
-        { "hitback", false, true },
-        { "slowdown", false, false }, // only stiffness and knock-back flinch
-        { "frozen", false, false },
+        { "stiff", false, true, true },
+        { "stiff", true, true, false },     // a running skill keeps its animation
+        { "hitback", false, true, true },
+        { "slowdown", false, true, false }, // only stiffness and knock-back flinch
+        { "frozen", false, true, false },
+        { "stiff", false, false, false },   // a character that is not an enemy never does
+        { "hitback", false, false, false },
     };
 
     [Theory, MemberData(nameof(Flinches))]
-    public void Enemies_flinch_on_stiff_and_hit_back_unless_casting(string reaction, bool casting, bool flinches)
+    public void Enemies_flinch_on_stiff_and_hit_back_unless_casting(string reaction, bool casting, bool isEnemy, bool flinches)
     {
-        var enemy = Character<CharacterBehavior>("enemy", Vector3.Zero,
-            before: o => o.AddComponent<Animator>().controller = AnimatorController.Parse(Rig));
+        Action<SceneObject> rig = o => o.AddComponent<Animator>().controller = AnimatorController.Parse(Rig);
+        CharacterBehavior enemy = isEnemy
+            ? Character<EnemyBehavior>("enemy", Vector3.Zero, before: rig)
+            : Character<CharacterBehavior>("bystander", Vector3.Zero, before: rig);
         var parent = new FiniteStateMachine(enemy, StateType.None);
         parent.AddState(new StateBase(StateType.Skill, StateType.None, StateType.None));
         if (casting) parent.SetState(StateType.Skill, []);
@@ -94,7 +99,7 @@ public sealed class HurtReactionTests : CharacterFixture
     [Theory, MemberData(nameof(Pushes))]
     public void A_navigated_knock_back_pushes_once_per_hit_away_from_it(float duration, float back, int perHit)
     {
-        var enemy = Character<PushedCharacter>("enemy", Vector3.Zero);
+        var enemy = Character<PushedEnemy>("enemy", Vector3.Zero);
         var machine = new FiniteStateMachine(enemy, StateType.None);
         machine.AddState(new HurtStateHitBack_Nav());
         var info = new HitEffectInfo { effect = StateType.HurtHitBack, duration = duration, backDistance = back };
@@ -107,9 +112,9 @@ public sealed class HurtReactionTests : CharacterFixture
     }
 
     [Fact]
-    public void A_navigated_knock_back_skips_a_destroyed_owner_and_refuses_a_non_character()
+    public void A_navigated_knock_back_skips_a_destroyed_owner_and_refuses_an_owner_not_on_the_mesh()
     {
-        var enemy = Character<PushedCharacter>("enemy", Vector3.Zero);
+        var enemy = Character<PushedEnemy>("enemy", Vector3.Zero);
         var machine = new FiniteStateMachine(enemy, StateType.None);
         machine.AddState(new HurtStateHitBack_Nav());
         EngineObject.DestroyImmediate(enemy.SceneObject);
@@ -117,8 +122,44 @@ public sealed class HurtReactionTests : CharacterFixture
         Assert.Empty(enemy.Moves);
         Assert.True(machine.IsinState(StateType.HurtHitBack));
 
-        var stranger = new FiniteStateMachine("not a character", StateType.None);
-        stranger.AddState(new HurtStateHitBack_Nav());
-        Assert.Throws<InvalidCastException>(() => stranger.SetState(StateType.HurtHitBack, [null, Info, Vector3.UnitX]));
+        foreach (object stranger in new object[] { "not a character", Character<EnemyBehavior>("walker", Vector3.Zero) })
+        {
+            var machine2 = new FiniteStateMachine(stranger, StateType.None);
+            machine2.AddState(new HurtStateHitBack_Nav());
+            Assert.Throws<InvalidCastException>(() => machine2.SetState(StateType.HurtHitBack, [null, Info, Vector3.UnitX]));
+        }
+    }
+
+    public static TheoryData<uint, float, uint, uint> Unmachined => new()
+    {
+        // effect, duration, states right after the hit, states after the next update
+        { StateType.HurtStiff, 0.5f, 0, StateType.Idle },   // nothing to react with: the hurt ends on entry
+        { 0, 0, StateType.Hurt, StateType.Idle },           // no effect: it ends at the first update
+    };
+
+    [Theory, MemberData(nameof(Unmachined))]
+    public void A_hurt_without_a_hurt_machine_ends_at_once(uint effect, float duration, uint after, uint settled)
+    {
+        var machine = new FiniteStateMachine(null, StateType.Idle);
+        machine.AddState(new StateIdle());
+        var hurt = new StateHurt(null);
+        machine.AddState(hurt);
+        machine.Update(Step);
+        machine.SetState(StateType.Hurt, [new HitEffectInfo { effect = effect, duration = duration }, Vector3.UnitX]);
+        Assert.Equal(after, machine.currentState);
+        machine.Update(Step);
+        Assert.Equal(settled, machine.currentState);
+        Assert.False(hurt.enabled);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_hurt_with_the_wrong_argument_count_is_refused(int count)
+    {
+        var args = new object?[count];
+        args[0] = Info;
+        var e = Assert.Throws<ArgumentException>(() => new StateHurt(null).Init(args));
+        Assert.Equal("State hurt got wrong args count", e.Message);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Character;
 using Game.Damage;
+using Game.FSM;
 using Norvale.Tests.Characters;
 
 namespace Norvale.Tests.Hurt;
@@ -8,7 +9,8 @@ namespace Norvale.Tests.Hurt;
 /// <summary>The player's hurt: hits start reactions, the reactions time out, and the hurt ends with the last one.</summary>
 public sealed class HurtTimingTests : CharacterFixture
 {
-    private const uint Stiff = StateType.HurtStiff, Frozen = StateType.HurtFrozon, None = StateType.HurtNone;
+    private const uint Stiff = StateType.HurtStiff, Frozen = StateType.HurtFrozon, None = StateType.HurtNone,
+        SlowDown = StateType.HurtSlowDown;
     private const uint All = StateType.HurtStiff | StateType.HurtHitBack | StateType.HurtSlowDown | StateType.HurtFrozon;
 
     // Hits are triples (frame, effect, duration): delivered after that many frames since the first hit.
@@ -38,24 +40,28 @@ public sealed class HurtTimingTests : CharacterFixture
             for (int i = 0; i < hits.Length; i += 3)
                 if ((int)hits[i] == frame) Hit(player, (uint)hits[i + 1], hits[i + 2]);
             if (frame == 0) Assert.Equal(StateType.Hurt, player.stateMachine!.currentState);   // idle or move ended
-            if (frame == probeFrame) Assert.Equal(probeMask, hurt.hurtMachine.currentState);
+            if (frame == probeFrame) Assert.Equal(probeMask, Reactions(hurt));
             if (frame > 0 && frame < endFrame) Assert.True(player.stateMachine!.IsinState(StateType.Hurt), "frame " + frame);
             if (frame < endFrame) Frames(1);
         }
         Assert.Equal(StateType.Idle, player.stateMachine!.currentState);
-        Assert.Equal(0u, hurt.hurtMachine.currentState);
+        Assert.Equal(0u, Reactions(hurt));
     }
 
-    public static TheoryData<uint, uint> Ends => new()
+    public static TheoryData<uint, uint, uint> Ends => new()
     {
-        { None, StateType.Idle },
-        { None, StateType.Move },
-        { None, StateType.Dead },
-        { Stiff | Frozen, StateType.Move },
+        // effect of a 5 s hit, the state set 2 s into it, the states active right after
+        { None, StateType.Idle, StateType.Idle },
+        { None, StateType.Move, StateType.Move },
+        { None, StateType.Dead, StateType.Dead },
+        { Stiff | Frozen, StateType.Dead, StateType.Dead },
+        { Stiff | Frozen, StateType.Move, StateType.Hurt },                     // held, and the move refused
+        { Stiff | Frozen, StateType.Idle, StateType.Idle | StateType.Hurt },    // idle joins the held hurt
+        { SlowDown, StateType.Move, StateType.Move | StateType.Hurt },          // slowed, but free to move
     };
 
     [Theory, MemberData(nameof(Ends))]
-    public void Idle_move_or_death_end_the_hurt_and_all_its_reactions(uint effect, uint next)
+    public void Death_ends_any_hurt_while_idle_or_move_end_only_the_untimed_one(uint effect, uint next, uint after)
     {
         var player = Player();
         var hurt = (StateHurt)StateOf(player, StateType.Hurt);
@@ -63,13 +69,51 @@ public sealed class HurtTimingTests : CharacterFixture
         Hit(player, effect, 5f);
         Frames(120);     // the untimed reaction alone keeps the hurt; long ones have not run out yet
         Assert.Equal(StateType.Hurt, player.stateMachine!.currentState);
-        Assert.Equal(effect, hurt.hurtMachine.currentState);
+        Assert.Equal(effect, Reactions(hurt));
 
         if (next == StateType.Move) player.move(Vector3.UnitX, 1f);
         else player.stateMachine.SetState(next, []);
-        Assert.Equal(next, player.stateMachine.currentState);
-        Assert.Equal(0u, hurt.hurtMachine.currentState);
-        Assert.False(hurt.enabled);
+        Assert.Equal(after, player.stateMachine.currentState);
+        bool held = (after & StateType.Hurt) != 0;
+        Assert.Equal(held ? effect : 0u, Reactions(hurt));
+        Assert.Equal(held, hurt.enabled);
+    }
+
+    public static TheoryData<uint, float, int, bool> Steered => new()
+    {
+        // effect, duration, frames the hurt lasts while the joystick steers every frame, moves meanwhile
+        { Frozen, 1f, 60, false },
+        { Stiff, 0.5f, 30, false },
+        { StateType.HurtHitBack, 0.25f, 15, false },
+        { SlowDown, 0.5f, 30, true },
+    };
+
+    [Theory, MemberData(nameof(Steered))]
+    public void A_timed_reaction_holds_for_its_duration_while_the_player_steers(uint effect, float duration,
+        int frames, bool moves)
+    {
+        var player = Player();
+        var joystick = Joystick(player);
+        Frames(1);
+        joystick.InputExecute(1f, new Vector2(1, 0));
+        Frames(2);
+        Hit(player, effect, duration);
+        float x = player.Transform.Position.X;
+        int hurtFrames = 0;
+        while (player.stateMachine!.IsinState(StateType.Hurt) && hurtFrames < 200)
+        {
+            joystick.InputExecute(1f, new Vector2(1, 0));   // the joystick reports every frame while dragged
+            Frames(1);
+            hurtFrames++;
+        }
+        Assert.Equal(frames, hurtFrames);
+        Assert.Equal(moves, player.Transform.Position.X > x + 0.1f);
+
+        joystick.InputExecute(1f, new Vector2(1, 0));       // once the reaction is over the drag moves again
+        Assert.Equal(StateType.Move, player.stateMachine.currentState);
+        x = player.Transform.Position.X;
+        Frames(10);
+        Assert.True(player.Transform.Position.X > x + 0.1f);
     }
 
     [Fact]
@@ -97,6 +141,8 @@ public sealed class HurtTimingTests : CharacterFixture
         Frames(1);
         Assert.Equal(StateType.Idle, player.stateMachine.currentState);
     }
+
+    private static uint Reactions(StateHurt hurt) => ((FiniteStateMachine)hurt.hurtMachine!).currentState;
 
     private static void Hit(PlayerBehavior player, uint effect, float duration) =>
         player.characterEvent!.HitAction(1f, new HitEffectInfo { effect = effect, duration = duration, backDistance = 1f },

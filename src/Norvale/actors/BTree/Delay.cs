@@ -1,5 +1,6 @@
 using Engine.BehaviourTree;
 using Engine.Core;
+using Game.FSM;
 
 namespace Game.BTree;
 
@@ -15,15 +16,30 @@ public sealed class Delay : BTDecorator
     /// <summary>Seconds gathered since the child last ran.</summary>
     public float timer;
 
+    // The timer summed in double, as a state's clock is, so that whole seconds of frames reach the time-out.
+    private double _timerExact;
+    private float _timerSeen;
+
     protected override Status OnExecute(Component agent, Blackboard? blackboard)
     {
         var child = decoratedConnection;
         if (child is null) return Status.Optional;
-        timer += Time.DeltaTime;
-        if (timer < timeout.value) return Status.Running;
-        timer = 0f;
+        double t = (timer == _timerSeen ? _timerExact : timer) + Time.DeltaTime;
+        if (!StateBase.TimeIsUp(t, timeout.value))
+        {
+            _timerExact = t;
+            timer = _timerSeen = (float)t;
+            return Status.Running;
+        }
+        Restart();
         return child.Execute(agent, blackboard);
     }
 
-    protected override void OnReset() => timer = 0f;
+    protected override void OnReset() => Restart();
+
+    private void Restart()
+    {
+        timer = _timerSeen = 0f;
+        _timerExact = 0;
+    }
 }

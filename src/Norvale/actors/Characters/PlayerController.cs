@@ -24,13 +24,19 @@ public class PlayerController : ControllerBase
         if (input != null) input.inputEvent = Move;
     }
 
-    /// <summary>A negative strength is a release; otherwise the direction steers the player on the ground.</summary>
+    /// <summary>
+    /// A positive strength steers the player on the ground along the direction. A release (negative strength)
+    /// or a press still inside the joystick's dead zone (zero strength, no direction) steers nothing: it stops
+    /// a move that the joystick was steering and otherwise leaves the player alone, so that pressing without
+    /// dragging neither stands the player in a move of no direction nor cuts its auto-attack short.
+    /// </summary>
     public void Move(float normal, Vector2 direct)
     {
-        if (normal < 0)
+        if (!(normal > 0) || direct == Vector2.Zero)
         {
+            bool wasSteering = IsMoveCtrol;
             IsMoveCtrol = false;
-            targetAction?.StopMove();
+            if (wasSteering) targetAction?.StopMove();
             return;
         }
         IsMoveCtrol = true;

@@ -19,6 +19,12 @@ public class StateBase
     public float mTime;
     protected bool mEnabled;
 
+    // mTime summed in double: frame times such as 1/60 s are not exact in float, and adding them up in float
+    // lets the error grow with every frame. mTimeSeen is mTime as the last step left it, so that a state that
+    // sets mTime itself (a reaction restarting its timer) starts the exact sum over from its value.
+    private double mTimeExact;
+    private float mTimeSeen;
+
     public StateBase(uint state, uint unableEnterFlag, uint needExitFlag)
     {
         this.state = state;
@@ -40,6 +46,8 @@ public class StateBase
                     return;
                 }
                 mTime = 0;
+                mTimeExact = 0;
+                mTimeSeen = 0;
                 mEnabled = true;
                 OnEnter();
             }
@@ -70,15 +78,25 @@ public class StateBase
     /// <summary>Advances the state's clock, runs its step and its time limit; whether it is still enabled.</summary>
     public bool Update(float dt)
     {
-        mTime += dt;
+        double time = (mTime == mTimeSeen ? mTimeExact : mTime) + dt;
+        mTimeExact = time;
+        mTime = mTimeSeen = (float)time;
         OnUpdate(dt);
-        if (mDuration > 0 && mTime >= mDuration && mEnabled)
+        if (mDuration > 0 && TimeIsUp(mTime == mTimeSeen ? mTimeExact : mTime, mDuration) && mEnabled)
         {
             mEnabled = false;
             OnExit();
         }
         return mEnabled;
     }
+
+    /// <summary>
+    /// Whether <paramref name="time"/> has reached <paramref name="duration"/>. Every frame time reaches the
+    /// state as a float, off by up to one part in 2^24 (1/50 s lies below its true value), so the sum of whole
+    /// seconds' worth of frames can fall short of the second by a few parts in 10^8; a limit reached to within
+    /// one part in a million counts as reached, which keeps a 1 s state to 60 frames at 60 fps and 50 at 50 fps.
+    /// </summary>
+    internal static bool TimeIsUp(double time, float duration) => time >= duration * (1 - 1e-6);
 
     public bool Notify(int _event, object?[] data)
     {

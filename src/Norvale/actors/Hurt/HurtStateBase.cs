@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Damage;
+using Game.Enemy;
 using Game.FSM;
 
 namespace Game.Character;
@@ -41,12 +42,12 @@ public class HurtStateBase : CharacterStateBase
 
     /// <summary>
     /// Enemies flinch with their "hit" animation unless a skill of theirs is running; the player's animation
-    /// belongs to its own states and is never changed from here. Every character that is not a player is an
-    /// enemy of the player.
+    /// belongs to its own states and is never changed from here, and so is that of any other character that
+    /// is not an enemy.
     /// </summary>
     protected void PlayHitAnimation()
     {
-        if (mSelf == null || mSelf is PlayerBehavior) return;
+        if (mSelf is not EnemyBehavior) return;
         if (mParentMachine != null && mParentMachine.IsinState(StateType.Skill)) return;
         mAnimator?.Play("hit");
     }

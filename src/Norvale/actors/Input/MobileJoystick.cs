@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.UI;
 using Engine.UI.Events;
 using Rect = Engine.Rendering.Rect;
+using InputState = Engine.Input.Input;
 using RenderCamera = Engine.Rendering.Camera;
 
 namespace Game.Input;
@@ -11,6 +13,12 @@ namespace Game.Input;
 /// The on-screen joystick: the first finger's drag becomes a strength in [0, 1] and a unit direction,
 /// reported every frame while held; a release reports strength -1. Taps can pass through to buttons under it.
 /// </summary>
+/// <remarks>
+/// On a desktop the keyboard steers through the same reports, so whoever listens sees one input: WASD and the
+/// arrow keys give a unit direction (diagonals normalised, opposite keys cancel) at strength 1 every frame
+/// while held, and letting go reports -1 once, like lifting a finger. A pointer drag that is steering wins
+/// over the keys for as long as it lasts.
+/// </remarks>
 public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
 {
     public delegate void JoystickHandler(float strength, Vector2 direction);
@@ -35,7 +43,13 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
     private EventSystem? CurrentEventSystem;
     private readonly Dictionary<Rect, Button> RectButtons = new();
 
+    /// <summary>Whether WASD and the arrow keys steer too.</summary>
+    public bool useKeyboard = true;
+    private bool isKeyboard;
+
     public bool IsTouching => isTouch;
+    /// <summary>Whether the keys are steering now (and no pointer drag is).</summary>
+    public bool IsKeyboardSteering => isKeyboard;
     public float Strength => normal;
     public Vector2 Direction => direction;
     public RectTransform? Knob => touch;
@@ -73,7 +87,10 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.PointerId <= 0) ResetState();
+        if (eventData.PointerId > 0) return;
+        // Keys still held take over from the finger without a release in between.
+        if (KeyboardDirection() != Vector2.Zero) ResetPointer();
+        else ResetState();
     }
 
     public void OnPointerExit(PointerEventData eventData) { }
@@ -91,8 +108,44 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
 
     protected override void Update()
     {
-        if (isTouch) Report(normal, direction);
-        if (direct != null && direct.SceneObject.ActiveSelf != isTouch) direct.SceneObject.SetActive(isTouch);
+        if (isTouch)
+        {
+            isKeyboard = false;
+            Report(normal, direction);
+        }
+        else SteerByKeyboard();
+        bool shown = isTouch || isKeyboard;
+        if (direct != null && direct.SceneObject.ActiveSelf != shown) direct.SceneObject.SetActive(shown);
+    }
+
+    private void SteerByKeyboard()
+    {
+        var keys = KeyboardDirection();
+        if (keys != Vector2.Zero)
+        {
+            isKeyboard = true;
+            var dir = Vector2.Normalize(keys);
+            ShowDirection(dir, dragRangeMax);
+            Report(1f, dir);
+        }
+        else if (isKeyboard)
+        {
+            isKeyboard = false;
+            if (touch != null) touch.Transform.LocalPosition = Vector3.Zero;
+            Report(-1f, Vector2.Zero);
+        }
+    }
+
+    /// <summary>The sum of the held direction keys in screen space (y up); zero when none or they cancel.</summary>
+    private Vector2 KeyboardDirection()
+    {
+        if (!useKeyboard) return Vector2.Zero;
+        var d = Vector2.Zero;
+        if (InputState.GetKey(Key.W) || InputState.GetKey(Key.Up)) d.Y += 1;
+        if (InputState.GetKey(Key.S) || InputState.GetKey(Key.Down)) d.Y -= 1;
+        if (InputState.GetKey(Key.D) || InputState.GetKey(Key.Right)) d.X += 1;
+        if (InputState.GetKey(Key.A) || InputState.GetKey(Key.Left)) d.X -= 1;
+        return d;
     }
 
     protected override void OnApplicationPause(bool paused) => ResetState();
@@ -101,6 +154,13 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
 
     public void ResetState()
     {
+        ResetPointer();
+        isKeyboard = false;
+        Report(-1, Vector2.Zero);
+    }
+
+    private void ResetPointer()
+    {
         if (isAutoResetPos)
         {
             if (main is not null) main.LocalPosition = startPos;
@@ -108,7 +168,6 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
         }
         if (touch != null) touch.Transform.LocalPosition = Vector3.Zero;
         isTouch = false;
-        Report(-1, Vector2.Zero);
         isReste = true;
     }
 
@@ -138,11 +197,7 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
         float length = delta.Length();
         direction = length > 0 ? delta / length : Vector2.Zero;
         normal = dragRangeMax > 0 ? Math.Clamp(length / dragRangeMax, 0f, 1f) : 0f;
-        if (touch != null)
-        {
-            var knob = direction * Math.Clamp(length, 0f, dragRangeMax);
-            touch.Transform.LocalPosition = new Vector3(knob, 0);
-        }
+        bool keysSteer = isKeyboard;
         if (length > dragRangeMax && isFollowJoy && main is not null)
         {
             var c = position - direction * dragRangeMax;
@@ -150,8 +205,17 @@ public class MobileJoystick : Component, IPointerDownHandler, IDragHandler, IPoi
             touchPos = c;
         }
         isTouch = length >= saveDragDistance;
-        if (direct != null) direct.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -ArrowAngle(direction) * Engine.Math.MathUtil.Deg2Rad);
+        // A finger resting in the dead zone leaves the keys steering and the knob where they put it.
+        if (!isTouch && keysSteer) return;
+        ShowDirection(direction, Math.Clamp(length, 0f, dragRangeMax));
         if (!isTouch) Report(0, Vector2.Zero);
+    }
+
+    // The knob sits along the direction at the given distance and the arrow points along it.
+    private void ShowDirection(Vector2 dir, float distance)
+    {
+        if (touch != null) touch.Transform.LocalPosition = new Vector3(dir * distance, 0);
+        if (direct != null) direct.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -ArrowAngle(dir) * Engine.Math.MathUtil.Deg2Rad);
     }
 
     /// <summary>The signed angle of the arrow from screen up, positive to the right, in degrees (straight down: 180).</summary>
