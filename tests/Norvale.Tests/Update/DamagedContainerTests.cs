@@ -27,7 +27,7 @@ public sealed class DamagedContainerTests : IDisposable
         _obb = Path.Combine(_rig.Root, "obb") + "/";
         var pack = new PackCommand { Messages = TextWriter.Null, Output = TextWriter.Null };
         Assert.Equal(0, pack.Run([game, _packaged, "--time", "1700000000", "--chunks", _chunks, "--obb", _obb,
-            "--build-code", "3", "--package", "org.example.game"]));
+            "--build-code", "3", "--package", "org.example.game", PackCommand.DevKeyFlag]));
         Application.StreamingAssetsPath = _packaged;
         FileHelper.StreamingFolder = _packaged;
         Log.Enabled = false; // as the boot leaves it in a release run
