@@ -639,13 +639,18 @@ public partial class GameManager
         return request.Send();
     }
 
+    // Runs body and then ended(); stopping the wrapper stops body too (its requests are disposed).
     private static IEnumerator Counted(IEnumerator body, Action ended)
     {
         try
         {
             while (body.MoveNext()) yield return body.Current;
         }
-        finally { ended(); }
+        finally
+        {
+            (body as IDisposable)?.Dispose();
+            ended();
+        }
     }
 
     private static string? CheckLine(string line, out string path, out string md5, out long size)
