@@ -100,6 +100,7 @@ function M.Update(dt)
   if battle == nil or battle.over then return end
   battle.time = battle.time + dt
   player.Update(dt)
+  enemies.Update(player.InWater, stats.player.waterSlow)
   effects.Update(dt)
   hud.Update(dt, battle.time)
 
