@@ -38,7 +38,7 @@ public partial class GameManager
     // for good, or cuts every reply short, ends the update in seconds instead of being asked for ever.
     internal float m_retryDelay = 0.5f;
     internal float m_retryDelayMax = 8f;
-    internal int m_retryLimit = 5;
+    internal int m_retryLimit = 4;
 
     // A server can trickle: a byte every few seconds keeps every stall clock quiet. The download phase fails
     // when, over any window of m_rateWindow seconds, less than m_minBytesPerSecond a second arrived.

@@ -61,17 +61,18 @@ public sealed class DownloadFaultTests : IDisposable
         }
     }
 
-    public static TheoryData<string> FailingReplies => new() { "404", "truncated" };
+    // A 404 whose explanation is longer than the file is still a 404, not a file too large.
+    public static TheoryData<string> FailingReplies => new() { "404", "404 of a tiny file", "truncated" };
 
     [Theory]
     [MemberData(nameof(FailingReplies))]
     public void A_failing_file_is_retried_with_growing_back_off_a_bounded_number_of_times_then_fails_the_update(string kind)
     {
-        var bad = Big(20_000, 1);
+        var bad = kind == "404 of a tiny file" ? B("ab") : Big(20_000, 1);
         _rig.Publish(New, ("a.txt", B("good")), ("b.bin", bad));
         var server = _rig.ServeFaults();
         string path = UpdateRig.ObjectPath(bad);
-        server.Faults[path] = kind == "404" ? new Fault.NotFound() : new Fault.Truncated();
+        server.Faults[path] = kind.StartsWith("404") ? new Fault.NotFound() : new Fault.Truncated();
         _rig.Manager.m_retryLimit = 3;
         long postsBefore = Util.ErrorHookPosts;
 
