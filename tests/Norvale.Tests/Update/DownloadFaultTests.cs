@@ -199,7 +199,11 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.True(_rig.Said(GameManager.UpdatedText), Calls);
         var progress = _rig.Calls.Where(c => c.Message.StartsWith("正在下载文件:")).ToList();
         Assert.Equal((false, "正在下载文件:3.9K/3.9K", 1f), progress[^1]);
-        for (int i = 1; i < progress.Count; i++) Assert.True(progress[i].Value >= progress[i - 1].Value, Calls);
+        for (int i = 1; i < progress.Count; i++)
+        {
+            Assert.True(progress[i].Value >= progress[i - 1].Value, Calls);
+            Assert.NotEqual(progress[i - 1], progress[i]); // frames without news report nothing
+        }
         int last = _rig.Calls.LastIndexOf(progress[^1]);
         Assert.Equal(GameManager.DownloadedText, _rig.Calls[last + 1].Message);
     }
