@@ -220,6 +220,11 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public long BytesReceived => Interlocked.Read(ref _received);
 
+    /// <summary>True as soon as the reply's status says failure, while its body may still be arriving.</summary>
+    public bool IsErrorReply => _errorReply;
+
+    private volatile bool _errorReply;
+
     /// <summary>The announced body length, -1 while unknown.</summary>
     public long ContentLength => Interlocked.Read(ref _length);
 
@@ -375,6 +380,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             // unread, so the request fails with its HTTP status, never with the length of that explanation.
             _limit = ErrorBodyMax;
             _cutAtLimit = true;
+            _errorReply = true;
         }
         else if (length > _limit) throw TooLarge($"the reply announces {length} bytes, more than the limit of {_limit}");
         await using var source = await response.Content.ReadAsStreamAsync(token);

@@ -545,15 +545,16 @@ public partial class GameManager
 
     internal static int NotFinishedCount(Dictionary<string, _file_info> states) => states.Values.Count(s => !s.md5_ok);
 
-    // Verified files count whole; a running request counts what it received so far. A failed request counts
-    // nothing: its bytes are thrown away, and counting them would make every retry look like progress.
+    // Verified files count whole; a running request counts what it received so far. A failed request, or one
+    // whose status already says it fails, counts nothing: its bytes are thrown away, and counting them would
+    // make every retry look like progress.
     internal static double GetDownloadedSize(Dictionary<string, _file_info> states)
     {
         double done = 0;
         foreach (var s in states.Values)
         {
             if (s.md5_ok) done += s.file_size;
-            else if (s.www is { } www && !(www.IsDone && !www.Succeeded)) done += System.Math.Min(s.file_size, www.BytesReceived);
+            else if (s.www is { IsErrorReply: false } www && !(www.IsDone && !www.Succeeded)) done += System.Math.Min(s.file_size, www.BytesReceived);
         }
         return done;
     }

@@ -332,4 +332,25 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.DoesNotContain(calls, c => c.Contains(GameManager.UpdatedText) || c.Contains(GameManager.DownloadedText));
         Assert.Equal(2, server.CountOf(UpdateRig.ObjectPath(bad)));
     }
+
+    [Fact]
+    public void The_body_of_an_error_reply_is_no_progress()
+    {
+        var tiny = B("ab");
+        _rig.Publish(New, ("a.txt", B("good")), ("b.bin", tiny));
+        var server = _rig.ServeFaults();
+        server.Faults[UpdateRig.ObjectPath(tiny)] = new Fault.NotFound(HoldBody: true);
+        _rig.Manager.m_retryLimit = 1;
+
+        _rig.Manager.CheckUpdate(_rig.Report);
+        _rig.RunUntil(() => server.HeldCount == 1 && File.Exists(_rig.Data + "downloadCache0/a.txt"));
+        RunOn(0.2); // "not " of the 404 has arrived: more than the 2 bytes listed for b.bin
+        server.ReleaseAll();
+        _rig.RunUntil(() => _rig.Finished);
+
+        Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
+        var progress = _rig.Calls.Where(c => c.Message.StartsWith("正在下载文件:")).ToList();
+        Assert.Contains(progress, c => c.Value == 4f / 6);
+        Assert.All(progress, c => Assert.InRange(c.Value, 0f, 4f / 6));
+    }
 }
