@@ -32,6 +32,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     public void Dispose()
     {
         Log.SetSinks(new ConsoleLogSink());
+        Log.Enabled = true;   // the boot switches the engine log off as a release run does
         Directory.Delete(_data, recursive: true);
     }
 
