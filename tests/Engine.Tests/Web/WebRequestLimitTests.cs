@@ -32,7 +32,7 @@ public sealed class WebRequestLimitTests : IDisposable
     }
 
     // A server that answers every connection with a body of unknown length that never ends.
-    private static (TcpListener Listener, string Url) EndlessServer()
+    private static (TcpListener Listener, string Url) EndlessServer(string status = "200 OK")
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -49,7 +49,7 @@ public sealed class WebRequestLimitTests : IDisposable
                     try
                     {
                         await s.ReceiveAsync(new byte[4096]);
-                        await s.SendAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                        await s.SendAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nConnection: close\r\n\r\n"));
                         var chunk = new byte[64 * 1024];
                         while (true) await s.SendAsync(chunk);
                     }
@@ -91,5 +91,21 @@ public sealed class WebRequestLimitTests : IDisposable
             WebRequest.DefaultMaxBytes = saved;
             listener.Stop();
         }
+    }
+
+    [Fact]
+    public void An_error_reply_fails_with_its_status_whatever_the_length_of_its_body()
+    {
+        var (listener, url) = EndlessServer("404 Not Found");
+        try
+        {
+            using var request = new WebRequest(url) { MaxBytes = 2 }.Send();
+            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), "an endless error body is still being read");
+            Assert.Equal("HTTP 404 Not Found", request.Error);
+            Assert.False(request.ExceededMaxBytes);
+            Assert.Equal(404, request.StatusCode);
+            Assert.Equal(64 * 1024, request.Bytes.Length); // the start of the explanation is kept
+        }
+        finally { listener.Stop(); }
     }
 }

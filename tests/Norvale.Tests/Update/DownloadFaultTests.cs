@@ -61,17 +61,18 @@ public sealed class DownloadFaultTests : IDisposable
         }
     }
 
-    public static TheoryData<string> FailingReplies => new() { "404", "truncated" };
+    // A 404 whose explanation is longer than the file is still a 404, not a file too large.
+    public static TheoryData<string> FailingReplies => new() { "404", "404 of a tiny file", "truncated" };
 
     [Theory]
     [MemberData(nameof(FailingReplies))]
     public void A_failing_file_is_retried_with_growing_back_off_a_bounded_number_of_times_then_fails_the_update(string kind)
     {
-        var bad = Big(20_000, 1);
+        var bad = kind == "404 of a tiny file" ? B("ab") : Big(20_000, 1);
         _rig.Publish(New, ("a.txt", B("good")), ("b.bin", bad));
         var server = _rig.ServeFaults();
         string path = UpdateRig.ObjectPath(bad);
-        server.Faults[path] = kind == "404" ? new Fault.NotFound() : new Fault.Truncated();
+        server.Faults[path] = kind.StartsWith("404") ? new Fault.NotFound() : new Fault.Truncated();
         _rig.Manager.m_retryLimit = 3;
         long postsBefore = Util.ErrorHookPosts;
 
@@ -198,7 +199,11 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.True(_rig.Said(GameManager.UpdatedText), Calls);
         var progress = _rig.Calls.Where(c => c.Message.StartsWith("正在下载文件:")).ToList();
         Assert.Equal((false, "正在下载文件:3.9K/3.9K", 1f), progress[^1]);
-        for (int i = 1; i < progress.Count; i++) Assert.True(progress[i].Value >= progress[i - 1].Value, Calls);
+        for (int i = 1; i < progress.Count; i++)
+        {
+            Assert.True(progress[i].Value >= progress[i - 1].Value, Calls);
+            Assert.NotEqual(progress[i - 1], progress[i]); // frames without news report nothing
+        }
         int last = _rig.Calls.LastIndexOf(progress[^1]);
         Assert.Equal(GameManager.DownloadedText, _rig.Calls[last + 1].Message);
     }
@@ -326,5 +331,26 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.All(progress, v => Assert.InRange(v, 0, 0.4 + 1e-6)); // a.bin is 2000 of 5000 bytes; b.bin never counts
         Assert.DoesNotContain(calls, c => c.Contains(GameManager.UpdatedText) || c.Contains(GameManager.DownloadedText));
         Assert.Equal(2, server.CountOf(UpdateRig.ObjectPath(bad)));
+    }
+
+    [Fact]
+    public void The_body_of_an_error_reply_is_no_progress()
+    {
+        var tiny = B("ab");
+        _rig.Publish(New, ("a.txt", B("good")), ("b.bin", tiny));
+        var server = _rig.ServeFaults();
+        server.Faults[UpdateRig.ObjectPath(tiny)] = new Fault.NotFound(HoldBody: true);
+        _rig.Manager.m_retryLimit = 1;
+
+        _rig.Manager.CheckUpdate(_rig.Report);
+        _rig.RunUntil(() => server.HeldCount == 1 && File.Exists(_rig.Data + "downloadCache0/a.txt"));
+        RunOn(0.2); // "not " of the 404 has arrived: more than the 2 bytes listed for b.bin
+        server.ReleaseAll();
+        _rig.RunUntil(() => _rig.Finished);
+
+        Assert.Equal((false, GameManager.DownloadErrorText, 0f), _rig.Calls[^1]);
+        var progress = _rig.Calls.Where(c => c.Message.StartsWith("正在下载文件:")).ToList();
+        Assert.Contains(progress, c => c.Value == 4f / 6);
+        Assert.All(progress, c => Assert.InRange(c.Value, 0f, 4f / 6));
     }
 }

@@ -8,8 +8,8 @@ namespace Norvale.Tests.Update;
 /// <summary>What the <see cref="FaultServer"/> does with a request for one path instead of serving the file.</summary>
 internal abstract record Fault
 {
-    /// <summary>Answers 404 with a short body.</summary>
-    public sealed record NotFound : Fault;
+    /// <summary>Answers 404 with a short body; with <see cref="HoldBody"/> the body stops half-way until released.</summary>
+    public sealed record NotFound(bool HoldBody = false) : Fault;
 
     /// <summary>Announces the whole length, sends <see cref="Fraction"/> of the body and closes the connection.</summary>
     public sealed record Truncated(double Fraction = 0.5) : Fault;
@@ -155,6 +155,14 @@ internal sealed class FaultServer : IDisposable
         Fault? fault;
         lock (Faults) fault = Faults.GetValueOrDefault(path);
         string file = Path.Combine(_root, path);
+        if (fault is Fault.NotFound { HoldBody: true })
+        {
+            await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 9\r\nConnection: close\r\n\r\nnot ");
+            await stream.FlushAsync(_stop.Token);
+            await Hold(path);
+            await Write(stream, "found");
+            return;
+        }
         if (fault is Fault.NotFound || (fault is null && !File.Exists(file)))
         {
             await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 9\r\nConnection: close\r\n\r\nnot found");
@@ -188,19 +196,24 @@ internal sealed class FaultServer : IDisposable
                 int first = (int)(body.Length * h.Fraction);
                 await stream.WriteAsync(body.AsMemory(0, first), _stop.Token);
                 await stream.FlushAsync(_stop.Token);
-                var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                lock (_held)
-                {
-                    if (_releaseAll) gate.TrySetResult();
-                    else _held.Add((path, gate));
-                }
-                await gate.Task.WaitAsync(_stop.Token);
+                await Hold(path);
                 await stream.WriteAsync(body.AsMemory(first), _stop.Token);
                 return;
             default:
                 await stream.WriteAsync(body, _stop.Token);
                 return;
         }
+    }
+
+    private async Task Hold(string path)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_held)
+        {
+            if (_releaseAll) gate.TrySetResult();
+            else _held.Add((path, gate));
+        }
+        await gate.Task.WaitAsync(_stop.Token);
     }
 
     private Task Write(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token).AsTask();
