@@ -12,9 +12,9 @@ local function eq(got, want, what)
 end
 
 -- Damage: the bullet's points times the host's coefficient, rounded, at least one point.
-local spec = { damage = 10 }
+local kind = { damage = 10 }
 for _, case in ipairs({ { nil, 10 }, { 0, 10 }, { -1, 10 }, { 1, 10 }, { 0.5, 5 }, { 0.44, 4 }, { 1.55, 16 }, { 0.01, 1 } }) do
-  eq(damage.Amount(spec, case[1]), case[2], "damage with coefficient " .. tostring(case[1]))
+  eq(damage.Amount(kind, case[1]), case[2], "damage with coefficient " .. tostring(case[1]))
 end
 local hp, dead = damage.Apply(30, 12)
 eq(hp, 18, "hit points after a hit") eq(dead, false, "a hit that leaves points does not kill")

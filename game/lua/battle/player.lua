@@ -24,17 +24,17 @@ end
 local function hitEnemy(shot, report)
   local enemy = actors.Of(report.Target)
   if enemy == nil or enemy.dead then return end
-  local amount = damage.Amount(shot.spec, report.Coefficient)
+  local amount = damage.Amount(shot.kind, report.Coefficient)
   emit("enemyHit", enemy, amount, report)
 end
 
-local function fire(kind, from, target)
-  local spec = stats.bullets[kind]
+local function fire(name, from, target)
+  local kind = stats.bullets[name]
   local to = target.Transform.Position
   local muzzle = Vector3.New(from.x, 0.5, from.z)
-  bullets.Fire(spec, "player", player.obj.Transform, muzzle, to.x - from.x, to.z - from.z,
-    kind == "seeker" and target.Transform or nil, nil, hitEnemy)
-  sound.Play(spec.sound)
+  bullets.Fire(kind, "player", player.obj.Transform, muzzle, to.x - from.x, to.z - from.z,
+    name == "seeker" and target.Transform or nil, nil, hitEnemy)
+  sound.Play(kind.sound)
 end
 
 skills.Register("PlayerShot", {
@@ -83,13 +83,13 @@ function M.Update(dt)
   player.data.moveSpeed = M.InWater(p) and player.speed * stats.player.waterSlow or player.speed
 end
 
---- A hit of `spec` on the player from the world point `from`, scaled by the host's coefficient.
-function M.Hurt(spec, coefficient, from)
+--- A hit of `kind` on the player from the world point `from`, scaled by the host's coefficient.
+function M.Hurt(kind, coefficient, from)
   if player == nil or player.dead then return end
-  local amount = damage.Amount(spec, coefficient)
+  local amount = damage.Amount(kind, coefficient)
   local hp, died = damage.Apply(player.data.hp, amount)
   player.data.hp = hp
-  local reaction = damage.Reaction(spec)
+  local reaction = damage.Reaction(kind)
   if reaction ~= nil and not died then
     local info = Game.Damage.HitEffectInfo.New()
     info.effect = reaction.bits
@@ -102,7 +102,7 @@ function M.Hurt(spec, coefficient, from)
     player.hub:HitAction(1, info, Vector3.New(nx, 0, nz))
   end
   sound.Play("hurt")
-  emit("playerHit", player, amount, damage.IsHeavy(spec, amount))
+  emit("playerHit", player, amount, damage.IsHeavy(kind, amount))
   if died then
     player.dead = true
     Norvale.LuaToCsUtil.CheckCharacterDie(player.obj.Transform, true)
