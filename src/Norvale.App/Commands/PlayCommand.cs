@@ -10,13 +10,14 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline)";
+    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N)";
 
     public int Run(string[] args)
     {
         HostOptions options;
         string? patchServer;
         bool offline;
+        int seed;
         try
         {
             var reader = new ArgReader("play", args);
@@ -32,6 +33,7 @@ public sealed class PlayCommand : IToolCommand
             };
             patchServer = reader.Value("--patch-server");
             offline = reader.Flag("--offline");
+            seed = reader.Int("--seed", min: 0) ?? ClockSeed();
             if (reader.Rest().Count > 0) throw new UsageException($"play: unexpected argument '{reader.Rest()[0]}'");
             if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("play: --screenshot needs a window; drop --headless");
             if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
@@ -46,13 +48,20 @@ public sealed class PlayCommand : IToolCommand
             return 2;
         }
 
-        if (offline) return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, LaunchOptions.Offline));
+        void Boot(Engine.Core.World world, LaunchOptions launch)
+        {
+            GameRandom.Reset(seed);
+            Engine.Core.Log.Info($"seed {seed}");
+            GameLauncher.Boot(world, GameLauncher.GameDirectory, launch);
+        }
+
+        if (offline) return new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline));
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
             if (ReadPatches(root) is not { } patches) return 1;
             var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
-            return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
+            return new GameHost(options).Run(w => Boot(w, launch));
         }
         DemoPatchServer demo;
         try { demo = DemoPatchServer.Start(GameLauncher.GameDirectory, AppContext.BaseDirectory); }
@@ -65,9 +74,12 @@ public sealed class PlayCommand : IToolCommand
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
             var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches) };
-            return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
+            return new GameHost(options).Run(w => Boot(w, launch));
         }
     }
+
+    // A run without --seed still logs the seed it used, so any run can be replayed.
+    private static int ClockSeed() => (int)((ulong)DateTime.UtcNow.Ticks % int.MaxValue);
 
     // The patch table of a tree written by `norvale patch`; read before the game starts, so no frame waits for it.
     private static Dictionary<string, string>? ReadPatches(string root)
@@ -94,6 +106,7 @@ public sealed class PlayCommand : IToolCommand
           --screenshot FILE   write a PNG of the window at frame --at-frame N (default 1)
           --patch-server URL  check for updates at URL, the root of a tree written by 'norvale patch'
           --offline           no update check
+          --seed N            seed of the game's random source (default: from the clock); the run logs "seed N"
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
         """);
 }
