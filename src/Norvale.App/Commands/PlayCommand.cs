@@ -51,6 +51,7 @@ public sealed class PlayCommand : IToolCommand
         void Boot(Engine.Core.World world, LaunchOptions launch)
         {
             GameRandom.Reset(seed);
+            Engine.Tween.Tweens.DefaultRandom = GameRandom.Source;
             Engine.Core.Log.Info($"seed {seed}");
             GameLauncher.Boot(world, GameLauncher.GameDirectory, launch);
         }
