@@ -950,6 +950,7 @@ static int Lloadfile(lua_State *L) {
 
 /* ------------------------------------------------------------- defaults */
 
+enum { INT_NONE = 0, INT_OK = 1, INT_RANGE = 2 };
 static int parse_int_text(const char *s, size_t len, uint64_t *mag, int *neg);
 
 /* C-style escapes, as protoc writes bytes defaults. */
@@ -1036,7 +1037,7 @@ static void push_default(lua_State *L, pb_State *S, const pb_Field *f) {
     default: {
       uint64_t mag = 0;
       int neg = 0;
-      if (d && !parse_int_text(d, strlen(d), &mag, &neg)) mag = 0, neg = 0;
+      if (d && parse_int_text(d, strlen(d), &mag, &neg) != INT_OK) mag = 0, neg = 0;
       if (f->ftype == T_UINT64 || f->ftype == T_FIXED64) push_u64(L, S, mag);
       else push_i64(L, S, neg ? (int64_t)(0 - mag) : (int64_t)mag);
     }
@@ -1173,11 +1174,13 @@ static void end_len(pb_Enc *e, size_t start) {
 
 typedef struct pb_Value { uint64_t u; double d; const char *s; size_t len; } pb_Value;
 
-/* Parses "[#][+|-](digits|0xhex)[LL|ULL]", also LuaJIT's tostring of boxed integers. */
+/* Parses "[#][+|-](digits|0xhex)[LL|ULL]", also LuaJIT's tostring of boxed integers. Returns INT_OK with
+ * the magnitude and sign, INT_RANGE for well-formed integer text beyond -2^63 .. 2^64-1 (which must raise
+ * "out of range", not fall back to a rounded double), or INT_NONE for anything else. */
 static int parse_int_text(const char *s, size_t len, uint64_t *mag, int *neg) {
   const char *end = s + len;
   uint64_t v = 0;
-  int base = 10, digits = 0;
+  int base = 10, digits = 0, over = 0;
   *neg = 0;
   if (s < end && *s == '#') s++;
   if (s < end && (*s == '-' || *s == '+')) *neg = *s++ == '-';
@@ -1187,13 +1190,14 @@ static int parse_int_text(const char *s, size_t len, uint64_t *mag, int *neg) {
     int c = (unsigned char)*s, d;
     if (isdigit(c)) d = c - '0';
     else if (base == 16 && isxdigit(c)) d = tolower(c) - 'a' + 10;
-    else return 0;
-    if (v > (UINT64_MAX - (uint64_t)d) / (uint64_t)base) return 0;
-    v = v * (uint64_t)base + (uint64_t)d;
+    else return INT_NONE;
+    if (over || v > (UINT64_MAX - (uint64_t)d) / (uint64_t)base) over = 1;
+    else v = v * (uint64_t)base + (uint64_t)d;
   }
-  if (digits == 0 || (*neg && v > (uint64_t)INT64_MAX + 1)) return 0;
+  if (digits == 0) return INT_NONE;
+  if (over || (*neg && v > (uint64_t)INT64_MAX + 1)) return INT_RANGE;
   *mag = v;
-  return 1;
+  return INT_OK;
 }
 
 static int enc_error(pb_Enc *e, const pb_Field *f, const char *owner, const char *what, int idx) {
@@ -1201,34 +1205,55 @@ static int enc_error(pb_Enc *e, const pb_Field *f, const char *owner, const char
                     f->name, owner, what, luaL_typename(e->L, idx));
 }
 
-/* Converts an integral Lua value to 64 bits (sign in *neg); 0 if it is not one. */
+/* Converts an integral Lua value to 64 bits (sign in *neg): INT_OK, INT_RANGE for an integer beyond
+ * -2^63 .. 2^64-1 (text or number), INT_NONE if it is no integer at all. */
 static int to_integer(lua_State *L, int idx, uint64_t *mag, int *neg) {
   int tt = lua_type(L, idx);
   if (tt == LUA_TSTRING || tt == PB_TCDATA) {
     size_t len;
     const char *s;
+    int rc;
     if (tt == PB_TCDATA) {
       lua_getglobal(L, "tostring");
       lua_pushvalue(L, idx);
       lua_call(L, 1, 1);
       s = lua_tolstring(L, -1, &len);
-      tt = s && parse_int_text(s, len, mag, neg);
+      rc = s ? parse_int_text(s, len, mag, neg) : INT_NONE;
       lua_pop(L, 1);
-      return tt;
+      return rc;
     }
     s = lua_tolstring(L, idx, &len);
-    if (parse_int_text(s, len, mag, neg)) return 1;
-    if (!lua_isnumber(L, idx)) return 0;
+    rc = parse_int_text(s, len, mag, neg);
+    if (rc != INT_NONE) return rc;
+    if (!lua_isnumber(L, idx)) return INT_NONE;
   } else if (tt != LUA_TNUMBER) {
-    return 0;
+    return INT_NONE;
   }
   {
     double d = lua_tonumber(L, idx);
-    if (d != floor(d) || d < -9223372036854775808.0 || d >= 18446744073709551616.0) return 0;
+    if (d != floor(d)) return INT_NONE; /* also NaN */
+    if (d < -9223372036854775808.0 || d >= 18446744073709551616.0) return INT_RANGE; /* also +-inf */
     *neg = d < 0;
     *mag = (uint64_t)(*neg ? -d : d);
-    return 1;
+    return INT_OK;
   }
+}
+
+/* The error for an integer no 64-bit field can hold; the value is shown as the script wrote it. */
+static void range_error(pb_Enc *e, const pb_Field *f, const char *owner, int idx) {
+  lua_State *L = e->L;
+  const char *shown;
+  if (lua_type(L, idx) == PB_TCDATA) {
+    lua_getglobal(L, "tostring");
+    lua_pushvalue(L, idx);
+    lua_call(L, 1, 1);
+    shown = lua_tostring(L, -1);
+  } else {
+    lua_pushvalue(L, idx);
+    shown = lua_tostring(L, -1);
+  }
+  luaL_error(L, "value %.60s out of range for field '%s' of '%s' (%s)", shown ? shown : "?", f->name, owner,
+             type_names[f->ftype]);
 }
 
 static void check_range(pb_Enc *e, const pb_Field *f, const char *owner,
@@ -1267,18 +1292,27 @@ static void to_value(pb_Enc *e, const pb_Field *f, const char *owner, int idx, p
         size_t len;
         const char *s = lua_tolstring(L, idx, &len);
         const pb_EnumValue *ev = enum_by_name(f->sub, s, len);
+        int rc;
         if (ev) { v->u = (uint64_t)(int64_t)ev->number; return; }
-        if (!to_integer(L, idx, &mag, &neg))
+        rc = to_integer(L, idx, &mag, &neg);
+        if (rc == INT_RANGE) range_error(e, f, owner, idx);
+        if (rc != INT_OK)
           luaL_error(L, "unknown value '%s' of enum '%s' for field '%s' of '%s'", s, f->sub->name,
                      f->name, owner);
-      } else if (!to_integer(L, idx, &mag, &neg)) {
-        enc_error(e, f, owner, "enum name or integer", idx);
+      } else {
+        int rc = to_integer(L, idx, &mag, &neg);
+        if (rc == INT_RANGE) range_error(e, f, owner, idx);
+        if (rc != INT_OK) enc_error(e, f, owner, "enum name or integer", idx);
       }
       check_range(e, f, owner, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1);
       v->u = neg ? 0 - mag : mag;
       return;
     default:
-      if (!to_integer(L, idx, &mag, &neg)) enc_error(e, f, owner, "integer", idx);
+      {
+        int rc = to_integer(L, idx, &mag, &neg);
+        if (rc == INT_RANGE) range_error(e, f, owner, idx);
+        if (rc != INT_OK) enc_error(e, f, owner, "integer", idx);
+      }
       switch (f->ftype) {
         case T_INT32: case T_SINT32: case T_SFIXED32:
           check_range(e, f, owner, mag, neg, INT32_MAX, (uint64_t)INT32_MAX + 1); break;

@@ -40,7 +40,8 @@ public static class PackagedGame
             {
                 long time = System.Math.Max(newest, 1_000_000_000) + timeOffset;
                 var pack = new PackCommand { Messages = TextWriter.Null, Output = TextWriter.Null };
-                int code = pack.Run([source, output, "--force", "--time", time.ToString(CultureInfo.InvariantCulture)]);
+                // The program's own packaged files serve development runs; a release is packed by hand.
+                int code = pack.Run([source, output, "--force", PackCommand.DevKeyFlag, "--time", time.ToString(CultureInfo.InvariantCulture)]);
                 if (code != 0) throw new InvalidOperationException($"packing {game} into {output} failed (exit code {code})");
             }
             finally

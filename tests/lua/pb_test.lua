@@ -301,7 +301,27 @@ local function test_scalars()
   fails("value 9223372036854775808 out of range for field 'i64'", "int64 overflow", pb.encode, "test.Scalars",
     { i64 = "#9223372036854775808" })
   fails("value %-1 out of range for field 'u64'", "negative uint64", pb.encode, "test.Scalars", { u64 = "-1" })
-  fails("integer expected, got string", "digits too many", pb.encode, "test.Scalars", { u64 = "99999999999999999999" })
+  -- integers no 64-bit field can hold are out of range, whether written as text or as a number; they never
+  -- fall back to a rounded double that lands on the type's limit
+  local beyond = {
+    { "i64", "-9223372036854775809", "value %-9223372036854775809 out of range for field 'i64'" },
+    { "i64", "#-9223372036854775809", "value #%-9223372036854775809 out of range for field 'i64'" },
+    { "sf64", "-99999999999999999999", "value %-99999999999999999999 out of range for field 'sf64'" },
+    { "s64", "-0x8000000000000001", "value %-0x8000000000000001 out of range for field 's64'" },
+    { "i64", "9223372036854775808", "value 9223372036854775808 out of range for field 'i64'" },
+    { "u64", "18446744073709551616", "value 18446744073709551616 out of range for field 'u64'" },
+    { "u64", "99999999999999999999", "value 99999999999999999999 out of range for field 'u64'" },
+    { "f64", "0x10000000000000000", "value 0x10000000000000000 out of range for field 'f64'" },
+    { "i32", "99999999999999999999", "value 99999999999999999999 out of range for field 'i32'" },
+    { "i64", -2 ^ 64, "out of range for field 'i64'" },
+    { "u64", 2 ^ 64, "out of range for field 'u64'" },
+    { "i64", -math.huge, "out of range for field 'i64'" },
+  }
+  for _, c in ipairs(beyond) do
+    fails(c[3], "beyond 64 bits: " .. c[1] .. "=" .. tostring(c[2]), pb.encode, "test.Scalars", { [c[1]] = c[2] })
+  end
+  eq(hex(pb.encode("test.Scalars", { i64 = "-9223372036854775808" })), "1080808080808080808001", "int64 minimum as text")
+  eq(hex(pb.encode("test.Scalars", { u64 = "18446744073709551615" })), "20ffffffffffffffffff01", "uint64 maximum as text")
   local third = pb.decode("test.Scalars", pb.encode("test.Scalars", { fl = 0.1 })).fl
   eq(third ~= 0.1 and math.abs(third - 0.1) < 1e-8, true, "float keeps single precision")
   pb.option("int64_as_string")

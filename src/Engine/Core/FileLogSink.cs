@@ -24,7 +24,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_lock)
         {
             if (_full) return;
-            if (_writer.BaseStream.Length >= _limit)
+            if (_writer.BaseStream.Position >= _limit)
             {
                 _full = true;
                 _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.Prefix(LogLevel.Error)}] the log reached {_limit} bytes; nothing more is written to it in this run");

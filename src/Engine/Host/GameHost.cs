@@ -51,6 +51,12 @@ public sealed class GameHost
             Console.Error.WriteLine($"norvale: {e.Message}");
             return e.ExitCode;
         }
+        catch (Exception e)
+        {
+            // Whatever escapes the loop ends the run, but never without a trace in the log file.
+            Log.Exception(e, "the run stopped on an error");
+            return UnexpectedErrorExitCode;
+        }
         finally
         {
             Stop();
@@ -223,6 +229,9 @@ public sealed class GameHost
         double spent = _frameClock.Elapsed.TotalSeconds;
         if (spent < budget) Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
     }
+
+    /// <summary>The exit code of a run ended by an exception that escaped the frame loop.</summary>
+    public const int UnexpectedErrorExitCode = 1;
 
     /// <summary>The log of this run, in the data folder.</summary>
     public const string LogFileName = "norvale.log";

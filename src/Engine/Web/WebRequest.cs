@@ -94,8 +94,26 @@ public sealed class WebRequest : IWaitable, IDisposable
     public bool UseCache { get; set; }
 
     /// <summary>
-    /// The largest body accepted, in bytes; null (the default) means no limit. A reply announcing more fails
-    /// before its body is read, and one that sends more fails as soon as it passes the limit.
+    /// The largest body accepted when <see cref="MaxBytes"/> is not set (256 MiB): a server can send without
+    /// end, and nothing read from the network may grow the process without bound. A local file is always
+    /// read up to its own length, however long.
+    /// </summary>
+    public static long DefaultMaxBytes
+    {
+        get => Interlocked.Read(ref s_defaultMaxBytes);
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(DefaultMaxBytes), value, "DefaultMaxBytes must not be negative");
+            Interlocked.Exchange(ref s_defaultMaxBytes, value);
+        }
+    }
+
+    private static long s_defaultMaxBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// The largest body accepted, in bytes; null (the default) means <see cref="DefaultMaxBytes"/> (and at
+    /// least the length of a local file). A reply announcing more fails before its body is read, and one
+    /// that sends more fails as soon as it passes the limit (<see cref="ExceededMaxBytes"/> tells it apart).
     /// </summary>
     public long? MaxBytes
     {
@@ -109,6 +127,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     private long? _maxBytes;
+    private long? _limit;
+    private volatile bool _tooLarge;
 
     public IReadOnlyDictionary<string, string> RequestHeaders => _requestHeaders;
 
@@ -224,6 +244,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string? Error => _done ? _error : null;
 
     public bool Succeeded => _done && _error is null;
+
+    /// <summary>True when the request failed because the body was (or was announced) longer than its limit.</summary>
+    public bool ExceededMaxBytes => _done && _tooLarge;
 
     /// <summary>HTTP status of the final reply; 0 for local files and transport failures.</summary>
     public int StatusCode => _done ? _status : 0;
@@ -347,9 +370,10 @@ public sealed class WebRequest : IWaitable, IDisposable
             return null;
         }
 
+        _limit = _maxBytes ?? DefaultMaxBytes;
         long? length = response.Content.Headers.ContentLength;
         if (length is { } n) Interlocked.Exchange(ref _length, n);
-        if (length > _maxBytes) throw new InvalidDataException($"the reply announces {length} bytes, more than the limit of {_maxBytes}");
+        if (length > _limit) throw TooLarge($"the reply announces {length} bytes, more than the limit of {_limit}");
         bool ok = response.IsSuccessStatusCode;
         await using var source = await response.Content.ReadAsStreamAsync(token);
         string? temp = ok && DownloadPath is not null ? await CopyToFileAsync(source, watch, token) : null;
@@ -371,7 +395,10 @@ public sealed class WebRequest : IWaitable, IDisposable
         await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize,
             FileOptions.Asynchronous | FileOptions.SequentialScan);
         Interlocked.Exchange(ref _length, source.Length);
-        if (source.Length > _maxBytes) throw new InvalidDataException($"the file has {source.Length} bytes, more than the limit of {_maxBytes}");
+        // A file is read up to its own length; a device or a file that grows while read (a length of 0 or
+        // less than what arrives) is held to the remote default.
+        _limit = _maxBytes ?? System.Math.Max(source.Length, DefaultMaxBytes);
+        if (source.Length > _limit) throw TooLarge($"the file has {source.Length} bytes, more than the limit of {_limit}");
         if (DownloadPath is not null) return await CopyToFileAsync(source, watch, token);
         await CopyToMemoryAsync(source, source.Length, watch, token);
         return null;
@@ -428,8 +455,14 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private void CheckReceived(int more)
     {
-        if (Interlocked.Read(ref _received) + more > _maxBytes)
-            throw new InvalidDataException($"the reply sends more than the limit of {_maxBytes} bytes");
+        if (Interlocked.Read(ref _received) + more > _limit)
+            throw TooLarge($"the reply sends more than the limit of {_limit} bytes");
+    }
+
+    private InvalidDataException TooLarge(string message)
+    {
+        _tooLarge = true;
+        return new InvalidDataException(message);
     }
 
     /// <summary>True for "file://…" addresses and for plain paths (anything without "scheme://").</summary>

@@ -17,7 +17,10 @@ public sealed partial class PackCommand : ToolCommand
     public override string Summary => "build the packaged files (files.txt, files.index, chunks, OBB) from a game folder";
 
     protected override IReadOnlyCollection<string> ValueOptions => ["--time", "--chunks", "--obb", "--build-code", "--package"];
-    protected override IReadOnlyCollection<string> FlagOptions => ["--force", "--patch-obb"];
+    protected override IReadOnlyCollection<string> FlagOptions => ["--force", "--patch-obb", DevKeyFlag];
+
+    /// <summary>Packs although encrypted settings would use the built-in development key and IV.</summary>
+    public const string DevKeyFlag = "--dev-key";
 
     protected override string Help => """
         usage: norvale pack GAME_DIR OUT_DIR [options]
@@ -37,6 +40,9 @@ public sealed partial class PackCommand : ToolCommand
           --build-code CODE     OBB build code (digits; required with --obb)
           --package NAME        OBB package name, e.g. org.example.game (required with --obb)
           --patch-obb           name the archive "patch.…" instead of "main.…"
+          --dev-key             pack although encrypted settings would use the built-in development key and IV
+                                (public, so a release needs its own: CryptoKey and CryptoIv in
+                                GAME_DIR/settings/deployment.json, or NORVALE_CRYPTO_KEY and NORVALE_CRYPTO_IV)
 
         exit codes: 0 done, 1 the packing failed, 2 wrong command line
 
@@ -74,6 +80,10 @@ public sealed partial class PackCommand : ToolCommand
             if (!PackageNamePattern().IsMatch(package))
                 throw new UsageException($"--package must be a name like org.example.game, not '{package}'");
         }
+
+        // A package is what players get: one whose settings anyone can decrypt is refused unless asked for.
+        if (!args.Flag(DevKeyFlag) && DeploymentSettings.LoadPackaged(game).UsesDevelopmentCrypto)
+            throw new InvalidOperationException($"encrypted settings of this package would use the built-in development key and IV, which anyone can read in the program: {DeploymentSettings.DevelopmentCryptoAdvice}, or pass {DevKeyFlag} for a development package");
 
         var files = GameFiles(game);
         var bundles = TakeBundles(game, files); // bundles: marked folders become archives
@@ -124,6 +134,7 @@ public sealed partial class PackCommand : ToolCommand
     // The game's files as relative paths, refusing names the package formats cannot carry.
     private List<string> GameFiles(string game)
     {
+        RefuseBackslashNames(game);
         var files = FileHelper.ListFiles(game + "/");
         foreach (string rel in files)
         {
@@ -136,6 +147,20 @@ public sealed partial class PackCommand : ToolCommand
                 Messages.WriteLine($"norvale pack: warning: '{rel}' is listed in files.txt but left out of files.index (names holding \"main.txt\" are)");
         }
         return files;
+    }
+
+    // Where "/" is the only separator a backslash is an ordinary character of a name, but the package formats
+    // (and the listing, which turns it into "/") read it as a separator: such a name is refused up front rather
+    // than failing later as a path that does not exist.
+    private static void RefuseBackslashNames(string game)
+    {
+        if (Path.DirectorySeparatorChar == '\\') return;
+        foreach (string entry in Directory.EnumerateFileSystemEntries(game, "*", SearchOption.AllDirectories))
+        {
+            if (!Path.GetFileName(entry).Contains('\\')) continue;
+            string rel = Path.GetRelativePath(game, entry);
+            throw new InvalidDataException($"'{rel}': file and folder names with '\\' cannot be packed ('/' is the only separator of the package formats)");
+        }
     }
 
     private void CopyFiles(string from, string to, List<string> files)

@@ -75,7 +75,10 @@ public sealed class PlayCommand : IToolCommand
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
-            if (ReadPatches(root) is not { } patches) return 1;
+            // An unreachable or broken server must not stop the game before it starts: the update check then
+            // fails inside the game and reports to the scripts, which decide (try again, or go on with the
+            // installed files).
+            var patches = ReadPatches(root) ?? UnreadablePatchTable;
             var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
             return new GameHost(options).Run(w => Boot(w, launch), atEnd);
         }
@@ -106,6 +109,12 @@ public sealed class PlayCommand : IToolCommand
     // A run without --seed still logs the seed it used, so any run can be replayed.
     private static int ClockSeed() => (int)((ulong)DateTime.UtcNow.Ticks % int.MaxValue);
 
+    /// <summary>
+    /// The patch table used when the server's cannot be read: the base resource list at the server's root,
+    /// which the game's update check asks for, fails to get, and reports as a failed update to the scripts.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> UnreadablePatchTable { get; } = new Dictionary<string, string> { [GameManager.BaseResourceKey] = "" };
+
     // The patch table of a tree written by `norvale patch`; read before the game starts, so no frame waits for it.
     private static Dictionary<string, string>? ReadPatches(string root)
     {
@@ -117,7 +126,7 @@ public sealed class PlayCommand : IToolCommand
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
-            Console.Error.WriteLine($"norvale play: cannot read {root}{PatchCommand.PatchesFile} (the patch table of a tree written by 'norvale patch'): {e.Message}");
+            Console.Error.WriteLine($"norvale play: cannot read {root}{PatchCommand.PatchesFile} (the patch table of a tree written by 'norvale patch'): {e.Message}; the game starts and its update check will fail");
             return null;
         }
     }
@@ -139,5 +148,7 @@ public sealed class PlayCommand : IToolCommand
         With --headless and --fixed-dt a run is reproducible: the same seed and input give the same frames, and
         the run prints "state hash H" at its end.
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
+        exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
+                    3 the start script or its Main raised (the run goes on to its end; the error is in the log)
         """);
 }

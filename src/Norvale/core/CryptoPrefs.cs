@@ -14,6 +14,24 @@ public class CryptoPrefs
     private static readonly string sKEY = DeploymentSettings.Current.CryptoKey;
     private static readonly string sIV = DeploymentSettings.Current.CryptoIv;
 
+    private static int s_warned;
+
+    // Values written with the built-in pair can be read by anyone who has the program: fine while developing,
+    // a leak in a release. Said once per run, on the device log that a release run keeps.
+    static CryptoPrefs() => WarnIfDevelopmentKey();
+
+    /// <summary>Logs one warning per run when the key or IV in use is the built-in one (the game's boot asks at once).</summary>
+    public static void WarnIfDevelopmentKey()
+    {
+        if (DevelopmentKeyWarning(sKEY, sIV) is { } warning && Interlocked.Exchange(ref s_warned, 1) == 0) Util.LogWarning(warning);
+    }
+
+    /// <summary>The warning a run gives when <paramref name="key"/> or <paramref name="iv"/> is the built-in one; else null.</summary>
+    public static string? DevelopmentKeyWarning(string key, string iv) =>
+        key == DeploymentSettings.DevelopmentCryptoKey || iv == DeploymentSettings.DevelopmentCryptoIv
+            ? "encrypted settings use the built-in development key and IV, which anyone can read in the program; for a release " + DeploymentSettings.DevelopmentCryptoAdvice
+            : null;
+
     public static string GetHash(string key)
     {
         var hash = MD5.HashData(Encoding.UTF8.GetBytes(key));

@@ -29,8 +29,21 @@ public sealed class DeploymentSettings
     public string UserAgreementUrl { get; init; } = "https://norvale.invalid/agreement";
 
     /// <summary>The key (32 characters, used as UTF-8 bytes) and IV (Base64 of 16 bytes) of encrypted settings.</summary>
-    public string CryptoKey { get; init; } = "PqR7sT2uVw9xYz4AbC6dEf8gHi1jKl3m";
-    public string CryptoIv { get; init; } = "Hq3LmZp8Rt1VwXy5Ab7CdE==";
+    public string CryptoKey { get; init; } = DevelopmentCryptoKey;
+    public string CryptoIv { get; init; } = DevelopmentCryptoIv;
+
+    /// <summary>The key of encrypted settings built into the program: public, so fit for development only.</summary>
+    public const string DevelopmentCryptoKey = "PqR7sT2uVw9xYz4AbC6dEf8gHi1jKl3m";
+
+    /// <summary>The IV of encrypted settings built into the program: public, so fit for development only.</summary>
+    public const string DevelopmentCryptoIv = "Hq3LmZp8Rt1VwXy5Ab7CdE==";
+
+    /// <summary>True when encrypted settings would use the built-in key or IV, which anyone can read in the program.</summary>
+    public bool UsesDevelopmentCrypto => CryptoKey == DevelopmentCryptoKey || CryptoIv == DevelopmentCryptoIv;
+
+    /// <summary>What tells a deployment to use a key of its own.</summary>
+    public const string DevelopmentCryptoAdvice =
+        "set CryptoKey (32 characters) and CryptoIv (Base64 of 16 bytes) in settings/deployment.json or as NORVALE_CRYPTO_KEY and NORVALE_CRYPTO_IV";
 
     private static DeploymentSettings? s_current;
 
@@ -44,11 +57,19 @@ public sealed class DeploymentSettings
     /// <summary>The game folder whose settings/deployment.json is read; set by the host before first use.</summary>
     public static string? GameDirectory { get; set; }
 
-    public static DeploymentSettings Load()
+    public static DeploymentSettings Load() => Load(GameDirectory, Application.PersistentDataPath);
+
+    /// <summary>
+    /// The settings a package of <paramref name="gameDirectory"/> carries: its settings/deployment.json and the
+    /// NORVALE_* variables of the building environment (no data folder is involved).
+    /// </summary>
+    public static DeploymentSettings LoadPackaged(string gameDirectory) => Load(gameDirectory, dataDirectory: null);
+
+    private static DeploymentSettings Load(string? gameDirectory, string? dataDirectory)
     {
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        if (GameDirectory is not null) ReadFile(Path.Combine(GameDirectory, "settings", "deployment.json"), values);
-        ReadFile(Path.Combine(Application.PersistentDataPath, "deployment.json"), values);
+        if (gameDirectory is not null) ReadFile(Path.Combine(gameDirectory, "settings", "deployment.json"), values);
+        if (dataDirectory is not null) ReadFile(Path.Combine(dataDirectory, "deployment.json"), values);
         foreach (var property in typeof(DeploymentSettings).GetProperties())
         {
             var env = Environment.GetEnvironmentVariable("NORVALE_" + ToEnvName(property.Name));

@@ -41,6 +41,7 @@ public class Main : Component
         AppConst.DebugMode = false;
         Engine.Core.Log.Enabled = false;
         AppConst.Serverlog = false;
+        CryptoPrefs.WarnIfDevelopmentKey();
         AppConst.UpdateMode = m_UpdateMode != UpdateMode.NOT_UPDATE;
         AppConst.EditorUpdate = m_UpdateMode == UpdateMode.MOBILE_AND_EDITOR_UPDATE;
         AppConst.EditorNotUseBundle = Application.IsEditor && m_BundleMode == BundleMode.DEFAULT;

@@ -14,7 +14,11 @@ namespace Norvale;
 public class AssetBundleRef : IWaitable, IAsyncOperationTask
 {
     private static readonly Dictionary<string, AssetBundleRef> s_loadedRefs = new();
-    public static readonly List<AssetBundleRef> EmptyList = new();
+    /// <summary>
+    /// The dependencies of a handle whose dependencies were set to none. It is shared by every such handle, so
+    /// it cannot be changed: one caller's addition would otherwise show up as a dependency of them all.
+    /// </summary>
+    public static readonly IReadOnlyList<AssetBundleRef> EmptyList = System.Collections.ObjectModel.ReadOnlyCollection<AssetBundleRef>.Empty;
 
     private AssetBundle? _source;
     private List<AssetBundleRef>? _depends;
@@ -43,7 +47,11 @@ public class AssetBundleRef : IWaitable, IAsyncOperationTask
     public bool dontRelease => _dontRelease;
     public bool isReleased => _isReleased;
     public AssetBundle? Source => _source;
-    public List<AssetBundleRef>? Depends => _hasSetDepends ? _depends ?? EmptyList : null;
+    /// <summary>
+    /// Null when never set; else the dependencies, read-only, since each of them holds a reference that only
+    /// <see cref="SetDependencies"/> takes and gives back.
+    /// </summary>
+    public IReadOnlyList<AssetBundleRef>? Depends => _hasSetDepends ? _depends ?? EmptyList : null;
     public bool IsUnused => _reference <= 0;
     public bool IsLoaded => !_isWaiting;
     public bool IsSceneBundle => _source is { IsStreamedSceneAssetBundle: true };

@@ -554,11 +554,18 @@ public sealed partial class FileHelper
 
     // ---- folders ------------------------------------------------------------------------------
 
-    /// <summary>Replaces <paramref name="to_path"/> by a copy of the tree <paramref name="from_path"/>.</summary>
+    /// <summary>Replaces <paramref name="to_path"/> by a copy of the tree <paramref name="from_path"/>. Refuses,
+    /// before anything is deleted, a missing source and two folders of which one holds the other (replacing the
+    /// target would delete the source, or the copy would run into itself).</summary>
     public static void CopyPath(string from_path, string to_path)
     {
         from_path = Folder(from_path);
         to_path = Folder(to_path);
+        if (!Directory.Exists(from_path)) throw new DirectoryNotFoundException($"CopyPath: the source folder {from_path} does not exist");
+        if (IsSameOrInside(to_path, from_path))
+            throw new ArgumentException($"CopyPath: the target {to_path} is the source {from_path} or lies inside it; replacing it would delete what is copied");
+        if (IsSameOrInside(from_path, to_path))
+            throw new ArgumentException($"CopyPath: the source {from_path} lies inside the target {to_path}; replacing the target would delete the source");
         if (Directory.Exists(to_path)) Directory.Delete(to_path, recursive: true);
         Directory.CreateDirectory(to_path);
         foreach (string file in Directory.EnumerateFiles(from_path, "*", SearchOption.AllDirectories))
@@ -567,6 +574,33 @@ public sealed partial class FileHelper
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+    }
+
+    // Whether folder `inner` is `outer` or lies below it; symbolic links on the way are followed, so that a
+    // link cannot hide that two folders are one.
+    private static bool IsSameOrInside(string inner, string outer)
+    {
+        inner = RealFolder(inner);
+        outer = RealFolder(outer);
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return inner.StartsWith(outer, comparison);
+    }
+
+    // The full path with a trailing separator and the links of its existing folders resolved.
+    private static string RealFolder(string path)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        string root = Path.GetPathRoot(full) ?? "";
+        string resolved = root;
+        foreach (string segment in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(resolved, segment);
+            FileSystemInfo? target = null;
+            try { if (Directory.Exists(next)) target = new DirectoryInfo(next).ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException) { }
+            resolved = target is null ? next : Path.TrimEndingDirectorySeparator(target.FullName);
+        }
+        return Path.TrimEndingDirectorySeparator(resolved) + Path.DirectorySeparatorChar;
     }
 
     /// <summary>The OBB archive's file name for the store's expansion-file convention.</summary>

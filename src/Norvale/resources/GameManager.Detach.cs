@@ -80,7 +80,7 @@ public partial class GameManager
     {
         detachDownloadMap.Clear();
         var lists = new Dictionary<string, string>();
-        yield return GetServerFiles(lists, BaseResourceKey);
+        yield return FetchLists([BaseResourceKey], lists, _ => { });
         if (!lists.TryGetValue(BaseResourceKey, out string? text))
         {
             Util.LogError($"detach check: no {BaseResourceKey} list");

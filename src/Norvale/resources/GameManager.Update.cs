@@ -31,8 +31,24 @@ public partial class GameManager
     internal float m_listTimeout = 15f;
     internal float m_stallLimitWhileFull = 30f;
     internal float m_stallLimitAtEnd = 20f;
-    internal float m_retryDelay = 0.5f;
     internal TimeSpan? m_requestIdleTimeout = TimeSpan.FromSeconds(60);
+
+    // A failed request of one file is retried after a back-off that starts at m_retryDelay and doubles up to
+    // m_retryDelayMax, at most m_retryLimit times; then the file fails the update. A server that answers 404
+    // for good, or cuts every reply short, ends the update in seconds instead of being asked for ever.
+    internal float m_retryDelay = 0.5f;
+    internal float m_retryDelayMax = 8f;
+    internal int m_retryLimit = 5;
+
+    // A server can trickle: a byte every few seconds keeps every stall clock quiet. The download phase fails
+    // when, over any window of m_rateWindow seconds, less than m_minBytesPerSecond a second arrived.
+    internal double m_minBytesPerSecond = 1024;
+    internal float m_rateWindow = 60f;
+
+    // Nothing read from the update server grows the process without bound: a file is held to the size its
+    // list gives, a list (whose size nobody announces) to m_maxListBytes, an address reply to m_maxReplyBytes.
+    internal long m_maxListBytes = 32L * 1024 * 1024;
+    internal long m_maxReplyBytes = 64 * 1024;
 
     /// <summary>One file to fetch: where it lives now, its list line, its patch key, the staging folder.</summary>
     internal sealed class _updateFileinfo_(string localFile, string remoteFile, string url, string dataPath, long size, string md5)
@@ -167,19 +183,13 @@ public partial class GameManager
         keys.AddRange(AppConst.PatchPathDic.Keys.Where(k => k != DifferKey));
 
         var lists = new Dictionary<string, string>();
-        int pending = keys.Count;
-        foreach (string key in keys) StartRoutine(Counted(GetServerFiles(lists, key), () => pending--));
-        var clock = Stopwatch.StartNew();
-        while (keys.Any(k => !lists.ContainsKey(k)))
+        bool complete = false;
+        yield return FetchLists(keys, lists, all => complete = all);
+        if (!complete)
         {
-            // All fetches ended and some list is missing: nothing more will arrive.
-            if (pending == 0 || clock.Elapsed.TotalSeconds > m_listTimeout)
-            {
-                Util.LogError("下载files.txt超时");
-                report?.Invoke(false, DownloadErrorText, 0);
-                yield break;
-            }
-            yield return null;
+            Util.LogError("下载files.txt超时");
+            report?.Invoke(false, DownloadErrorText, 0);
+            yield break;
         }
 
         foreach (string key in keys)
@@ -288,6 +298,27 @@ public partial class GameManager
         return null;
     }
 
+    // Fetches the lists of all keys side by side and tells whether every one arrived within the list time-out.
+    // Fetches still running then are stopped: a server trickling a list must not hold a request for ever.
+    private IEnumerator FetchLists(List<string> keys, Dictionary<string, string> lists, Action<bool> done)
+    {
+        int pending = keys.Count;
+        var fetches = keys.Select(key => StartRoutine(Counted(GetServerFiles(lists, key), () => pending--))).ToList();
+        var clock = Stopwatch.StartNew();
+        while (keys.Any(k => !lists.ContainsKey(k)))
+        {
+            // All fetches ended and some list is missing: nothing more will arrive.
+            if (pending == 0 || clock.Elapsed.TotalSeconds > m_listTimeout)
+            {
+                foreach (var fetch in fetches) fetch.Stop();
+                done(false);
+                yield break;
+            }
+            yield return null;
+        }
+        done(true);
+    }
+
     /// <summary>Fetches the list of patch <paramref name="key"/> into <paramref name="fileRecord"/> (the cached text when there is one).</summary>
     internal IEnumerator GetServerFiles(Dictionary<string, string> fileRecord, string key)
     {
@@ -302,7 +333,7 @@ public partial class GameManager
             yield break;
         }
         if (key == DifferKey && patchPath == "") yield break;
-        using var reply = Request(GetUpdateUrl(patchPath) + FilesList);
+        using var reply = Request(GetUpdateUrl(patchPath) + FilesList, m_maxReplyBytes);
         yield return reply;
         if (!reply.Succeeded)
         {
@@ -315,7 +346,7 @@ public partial class GameManager
             OnUpdateFailed("files.txt--->");
             yield break;
         }
-        using var list = Request(address);
+        using var list = Request(address, m_maxListBytes);
         yield return list;
         if (!list.Succeeded)
         {
@@ -376,36 +407,28 @@ public partial class GameManager
         {
             m_update_failed = false;
             double total = need_update_file.Where(r => r.download_info is null).Sum(r => (double)r.size);
-            var stall = new StallWatch();
-            int waiting = 0;
+            var watch = new ProgressWatch(m_minBytesPerSecond, m_rateWindow);
             foreach (var record in need_update_file)
             {
                 if (record.download_info is not null) continue;
-                running.Add(StartRoutine(DownloadOneFile(record, states)));
-                waiting++;
-                if (m_update_failed) { StopDownloads(running); yield break; }
-                if (waiting > m_downloadLimitFiles)
+                // A download starts only into a free slot, so no more than the limit are ever in flight.
+                while (NotFinishedCount(states) >= m_downloadLimitFiles)
                 {
-                    while (NotFinishedCount(states) > m_downloadLimitFiles)
-                    {
-                        double done = GetDownloadedSize(states);
-                        if (stall.Stalled(done, m_stallLimitWhileFull)) { StallFailed(); StopDownloads(running); yield break; }
-                        if (m_update_failed) { StopDownloads(running); yield break; }
-                        ReportProgress(report, done, total);
-                        yield return null;
-                    }
+                    if (!Healthy(watch, states, m_stallLimitWhileFull, report, total)) { StopDownloads(running); yield break; }
+                    yield return null;
                 }
+                running.Add(StartRoutine(DownloadOneFile(record, states)));
+                if (m_update_failed) { StopDownloads(running); yield break; }
                 ReportProgress(report, GetDownloadedSize(states), total);
                 yield return null;
             }
             while (NotFinishedCount(states) > 0)
             {
-                double done = GetDownloadedSize(states);
-                if (stall.Stalled(done, m_stallLimitAtEnd)) { StallFailed(); StopDownloads(running); yield break; }
-                if (m_update_failed) { StopDownloads(running); yield break; }
-                ReportProgress(report, done, total);
+                if (!Healthy(watch, states, m_stallLimitAtEnd, report, total)) { StopDownloads(running); yield break; }
                 yield return null;
             }
+            // The last report shows the whole amount, so the bar ends full.
+            ReportProgress(report, GetDownloadedSize(states), total);
         }
         foreach (var record in need_update_file) record.download_info = null;
         states.Clear();
@@ -413,8 +436,25 @@ public partial class GameManager
         yield return Wait.Seconds(1);
     }
 
-    // A failed download phase ends its downloads too: retrying them for ever would only fill the error log
-    // (and its web-hook) while nobody waits for them. Stopping a routine disposes its requests.
+    // One poll of the running downloads: false (the phase has failed) on a file's failure, a stall or a crawl;
+    // otherwise the progress is reported.
+    private bool Healthy(ProgressWatch watch, Dictionary<string, _file_info> states, float stallLimit,
+        Action<bool, string, float>? report, double total)
+    {
+        if (m_update_failed) return false;
+        double done = GetDownloadedSize(states);
+        if (watch.Problem(done, stallLimit) is { } problem)
+        {
+            Util.LogError("下载超时: " + problem);
+            m_update_failed = true;
+            return false;
+        }
+        ReportProgress(report, done, total);
+        return true;
+    }
+
+    // A failed download phase ends its downloads too: retrying them would only fill the error log (and its
+    // web-hook) while nobody waits for them. Stopping a routine disposes its requests.
     private static void StopDownloads(List<Routine> running)
     {
         foreach (var routine in running) routine.Stop();
@@ -431,73 +471,88 @@ public partial class GameManager
         var state = new _file_info(size);
         downloading_files[address] = state;
         updatefile.download_info = state;
-        while (true)
+        for (int failures = 0; ; failures++)
         {
-            using (var reply = Request(address))
+            if (failures > 0)
+            {
+                // Wall-clock back-off: a run on a fixed time step goes through frames far faster than real time.
+                float delay = MathF.Min(m_retryDelayMax, m_retryDelay * MathF.Pow(2, failures - 1));
+                yield return RealDelay(delay);
+            }
+            string error;
+            using (var reply = Request(address, m_maxReplyBytes))
             {
                 yield return reply;
-                if (!reply.Succeeded)
+                if (reply.Succeeded)
                 {
-                    Util.LogError(path + " " + reply.Error);
-                    yield return Wait.Seconds(m_retryDelay);
-                    continue;
+                    string? url = GetPatchUrl(reply.Text);
+                    if (url is null)
+                    {
+                        OnUpdateFailed(path);
+                        yield break;
+                    }
+                    // The list says how big the file is: a reply that runs past it is cut off instead of filling memory.
+                    using var data = Request(url, updatefile.size);
+                    state.www = data;
+                    yield return data;
+                    if (data.ExceededMaxBytes)
+                    {
+                        Util.LogError($"{url}: {data.Error}, the size listed for {path}");
+                        OnUpdateFailed(path);
+                        yield break;
+                    }
+                    if (data.Succeeded)
+                    {
+                        // Digest and write on a worker, so a burst of finished downloads never holds up a frame.
+                        byte[] bytes = data.Bytes;
+                        var store = Task.Run(() =>
+                        {
+                            if (Md5Hex.OfBytes(bytes) != updatefile.md5) return false;
+                            SafeFile.WriteAllBytes(target, bytes);
+                            return true;
+                        });
+                        while (!store.IsCompleted) yield return null;
+                        if (store.IsFaulted)
+                        {
+                            Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
+                            OnUpdateFailed(path);
+                        }
+                        else if (store.Result) state.md5_ok = true;
+                        else OnUpdateFailed(path);
+                        yield break;
+                    }
+                    error = url + " " + data.Error;
                 }
-                string? url = GetPatchUrl(reply.Text);
-                if (url is null)
+                else if (reply.ExceededMaxBytes)
                 {
+                    Util.LogError($"{address}: {reply.Error}: not an address reply");
                     OnUpdateFailed(path);
                     yield break;
                 }
-                // The list says how big the file is: a reply that runs past it is cut off instead of filling memory.
-                var data = Request(url, updatefile.size);
-                state.www = data;
-                yield return data;
-                if (data.Error is { } error && error.Contains("more than the limit of", StringComparison.Ordinal))
-                {
-                    Util.LogError($"{url}: {error}, the size listed for {path}");
-                    data.Dispose();
-                    OnUpdateFailed(path);
-                    yield break;
-                }
-                if (!data.Succeeded)
-                {
-                    Util.LogError(url + " " + data.Error);
-                    state.www = null;
-                    state.md5_ok = false;
-                    data.Dispose();
-                    continue;
-                }
-                // Digest and write on a worker, so a burst of finished downloads never holds up a frame.
-                byte[] bytes = data.Bytes;
-                var store = Task.Run(() =>
-                {
-                    if (Md5Hex.OfBytes(bytes) != updatefile.md5) return false;
-                    SafeFile.WriteAllBytes(target, bytes);
-                    return true;
-                });
-                while (!store.IsCompleted) yield return null;
-                data.Dispose();
-                if (store.IsFaulted)
-                {
-                    Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
-                    OnUpdateFailed(path);
-                }
-                else if (store.Result) state.md5_ok = true;
-                else OnUpdateFailed(path);
+                else error = address + " " + reply.Error;
+            }
+            if (failures >= m_retryLimit)
+            {
+                Util.LogError($"{path}: {error}; given up after {failures + 1} attempts");
+                OnUpdateFailed(path);
                 yield break;
             }
+            // Each retry is a warning; only giving up is an error (and reaches the error web-hook).
+            Util.LogWarning($"{path}: {error}; attempt {failures + 1} of {m_retryLimit + 1} failed, retrying");
         }
     }
 
     internal static int NotFinishedCount(Dictionary<string, _file_info> states) => states.Values.Count(s => !s.md5_ok);
 
+    // Verified files count whole; a running request counts what it received so far. A failed request counts
+    // nothing: its bytes are thrown away, and counting them would make every retry look like progress.
     internal static double GetDownloadedSize(Dictionary<string, _file_info> states)
     {
         double done = 0;
         foreach (var s in states.Values)
         {
             if (s.md5_ok) done += s.file_size;
-            else if (s.www is { } www) done += s.file_size * www.Progress;
+            else if (s.www is { } www && !(www.IsDone && !www.Succeeded)) done += System.Math.Min(s.file_size, www.BytesReceived);
         }
         return done;
     }
@@ -539,12 +594,6 @@ public partial class GameManager
         string message = "更新失败,请退出重试!>" + file;
         Util.LogError(message);
         facade.SendMessageCommand(NotiConst.UPDATE_TIMEOUT, new LoadingMessage(message, 0));
-    }
-
-    private void StallFailed()
-    {
-        Util.LogError("下载超时: no data arrived within the stall limit");
-        m_update_failed = true;
     }
 
     internal static void ReportProgress(Action<bool, string, float>? report, double done, double total)
@@ -617,21 +666,41 @@ public partial class GameManager
     private static long? ReadNumber(string text) =>
         long.TryParse(StripLineBreaks(text).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) ? n : null;
 
-    // Wall-clock time since the downloaded amount last changed.
-    private sealed class StallWatch
+    private static Wait RealDelay(float seconds)
     {
-        private readonly Stopwatch _since = Stopwatch.StartNew();
-        private double _last = -1;
+        var clock = Stopwatch.StartNew();
+        return Wait.Until(() => clock.Elapsed.TotalSeconds >= seconds);
+    }
 
-        public bool Stalled(double done, float limit)
+    // Watches the downloaded amount in wall-clock time. Only new ground counts: an amount that falls (a failed
+    // request) and climbs back to where it was is no progress. A stall is no new ground for the stall limit; a
+    // crawl is less than the minimum rate over a whole window, which a trickle of single bytes cannot hide.
+    private sealed class ProgressWatch(double minBytesPerSecond, double window)
+    {
+        private readonly Stopwatch _sinceGain = Stopwatch.StartNew();
+        private readonly Stopwatch _windowClock = Stopwatch.StartNew();
+        private double _best;
+        private double _windowStart;
+
+        public string? Problem(double done, float stallLimit)
         {
-            if (done != _last)
+            if (done > _best)
             {
-                _last = done;
-                _since.Restart();
-                return false;
+                _best = done;
+                _sinceGain.Restart();
             }
-            return _since.Elapsed.TotalSeconds > limit;
+            else if (_sinceGain.Elapsed.TotalSeconds > stallLimit)
+                return string.Format(CultureInfo.InvariantCulture, "no new data for {0} s", stallLimit);
+            if (window > 0 && _windowClock.Elapsed.TotalSeconds >= window)
+            {
+                double gained = _best - _windowStart;
+                if (gained < minBytesPerSecond * window)
+                    return string.Format(CultureInfo.InvariantCulture, "{0} bytes in the last {1} s, below the minimum of {2} bytes a second",
+                        gained, window, minBytesPerSecond);
+                _windowStart = _best;
+                _windowClock.Restart();
+            }
+            return null;
         }
     }
 }

@@ -7,7 +7,8 @@ namespace Norvale;
 /// The binary reader and writer scripts build and parse message payloads with. Integers are little-endian,
 /// floats and doubles big-endian; strings and byte arrays carry a 4-byte length. A buffer made from bytes
 /// reads them from the start and may overwrite them but not grow; an empty buffer grows as it is written.
-/// Reads of byte arrays and strings past the end return what is there.
+/// Reads of byte arrays and strings of an explicit length past the end return what is there; a length
+/// prefix that is negative or claims more than the buffer still holds is damaged data and raises.
 /// </summary>
 public class ByteBuffer
 {
@@ -139,11 +140,15 @@ public class ByteBuffer
 
     public void Flush() => writer.Flush();
 
+    // A prefix beyond the end would otherwise read as a short (often empty) value and hide the damage.
     private int ReadLength()
     {
         long at = stream.Position;
         int len = reader.ReadInt32();
         if (len < 0) throw new InvalidDataException($"length {len} at byte {at} is negative");
+        long remaining = stream.Length - stream.Position;
+        if (len > remaining)
+            throw new InvalidDataException($"length {len} at byte {at} is more than the {remaining} bytes that remain");
         return len;
     }
 

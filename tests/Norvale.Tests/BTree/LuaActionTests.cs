@@ -47,10 +47,14 @@ public sealed class LuaActionTests
     [InlineData(1, Status.Success)]
     [InlineData(0, Status.Failure)]
     [InlineData(7, Status.Running)]
-    public void An_update_action_runs_until_the_script_answers_zero_or_one(int answer, Status expected)
+    [InlineData(0.5, Status.Running)]    // neither 0 nor 1: a fraction is not an answer
+    [InlineData(1.7, Status.Running)]
+    [InlineData(-0.25, Status.Running)]
+    public void An_update_action_runs_until_the_script_answers_zero_or_one(double answer, Status expected)
     {
         using var f = new LuaTreeFixture(Recording);
-        f.Run(ActionJson("Poll", "Update", $"[{{\"type\": \"LuaBTParameter_float\", \"key\": \"answer\", \"value\": {answer}}}]"));
+        var value = answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        f.Run(ActionJson("Poll", "Update", $"[{{\"type\": \"LuaBTParameter_float\", \"key\": \"answer\", \"value\": {value}}}]"));
         Assert.Equal(Status.Running, f.Step(2));
         Assert.Equal(expected, f.Step());
         var ended = expected == Status.Running ? "" : " stop";

@@ -62,19 +62,36 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
-    public void Reads_past_the_end_are_short_and_claimed_lengths_never_allocate_beyond_the_buffer()
+    public void Reads_of_an_explicit_length_past_the_end_are_short_and_never_allocate_beyond_the_buffer()
     {
-        // A length prefix claiming 2 GiB followed by three bytes: the read returns the three bytes.
-        var r = new ByteBuffer([0xFF, 0xFF, 0xFF, 0x7F, 1, 2, 3]);
-        Assert.Equal([1, 2, 3], r.ReadBytes());
+        var r = new ByteBuffer([1, 2, 3]);
+        Assert.Equal([1, 2], r.ReadBytes(2));
+        Assert.Equal([3], r.ReadBytes(int.MaxValue));
         Assert.Empty(r.ReadBytes(10));
         Assert.Equal("", r.ReadString(5));
         Assert.Throws<EndOfStreamException>(() => r.ReadInt());
         Assert.Throws<EndOfStreamException>(() => r.ReadFloat());
-
-        var negative = new ByteBuffer([0xFF, 0xFF, 0xFF, 0xFF, 1]);
-        Assert.Contains("negative", Assert.Throws<InvalidDataException>(() => negative.ReadString()).Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => new ByteBuffer([1]).ReadBytes(-1));
+    }
+
+    public static TheoryData<byte[], string> DamagedPrefixes => new()
+    {
+        { [0xFF, 0xFF, 0xFF, 0x7F, 1, 2, 3], "length 2147483647 at byte 0 is more than the 3 bytes that remain" },
+        { [0x04, 0x00, 0x00, 0x00, 1, 2, 3], "length 4 at byte 0 is more than the 3 bytes that remain" },
+        { [0x01, 0x00, 0x00, 0x00], "length 1 at byte 0 is more than the 0 bytes that remain" },
+        { [0xFF, 0xFF, 0xFF, 0xFF, 1], "length -1 at byte 0 is negative" },
+        { [0x00, 0x00, 0x00, 0x80], "length -2147483648 at byte 0 is negative" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPrefixes))]
+    public void A_length_prefix_that_is_negative_or_beyond_the_end_raises_for_every_prefixed_read(byte[] data, string message)
+    {
+        Func<ByteBuffer, object>[] reads = [b => b.ReadString(), b => b.ReadBytes(), b => b.ReadBuffer(), b => b.ReadBase64Buffer()];
+        foreach (var read in reads)
+            Assert.Equal(message, Assert.Throws<InvalidDataException>(() => read(new ByteBuffer(data))).Message);
+        // A prefix that fits exactly is no damage.
+        Assert.Equal([7], new ByteBuffer([1, 0, 0, 0, 7]).ReadBytes());
     }
 
     [Fact]

@@ -328,4 +328,39 @@ public sealed class FileHelperTests : IDisposable
         FileHelper.CopyPath(from, to);
         Assert.Equal(["x/y.txt"], FileHelper.ListFiles(to));
     }
+
+    // Folders relative to the test folder; "link" is a symbolic link to "x".
+    [Theory]
+    [InlineData("x", "x/a", "lies inside")]
+    [InlineData("x", "x/a/b/c", "lies inside")]
+    [InlineData("x/a", "x", "source x/a/ lies inside the target")]
+    [InlineData("x", "x", "is the source")]
+    [InlineData("x", "x/./a/../a", "lies inside")]
+    [InlineData("x/a/..", "x/a", "lies inside")]
+    [InlineData("x", "link/a", "lies inside")]
+    [InlineData("link/a", "x", "lies inside the target")]
+    public void CopyPathRefusesFoldersThatHoldEachOtherAndDeletesNothing(string from, string to, string message)
+    {
+        Write(_temp + "x/a/f", "f");
+        Write(_temp + "x/g", "g");
+        Directory.CreateSymbolicLink(_temp + "link", _temp + "x");
+        var e = Assert.Throws<ArgumentException>(() => FileHelper.CopyPath(_temp + from + "/", _temp + to + "/"));
+        Assert.Contains(message, e.Message.Replace(_temp, ""));
+        Assert.Equal("f", File.ReadAllText(_temp + "x/a/f"));
+        Assert.Equal(["a/f", "g"], FileHelper.ListFiles(_temp + "x/"));
+    }
+
+    [Fact]
+    public void CopyPathOfAMissingSourceKeepsTheTarget()
+    {
+        string to = Folder("to");
+        Write(to + "keep.txt", "keep");
+        var e = Assert.Throws<DirectoryNotFoundException>(() => FileHelper.CopyPath(_temp + "none/", to));
+        Assert.Contains("does not exist", e.Message);
+        Assert.True(File.Exists(to + "keep.txt"));
+        // Siblings whose names share a prefix do not overlap.
+        Write(_temp + "ab/c.txt", "c");
+        FileHelper.CopyPath(_temp + "ab/", _temp + "abc/");
+        Assert.Equal(["c.txt"], FileHelper.ListFiles(_temp + "abc/"));
+    }
 }

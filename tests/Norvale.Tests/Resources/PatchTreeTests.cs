@@ -42,10 +42,10 @@ public sealed class PatchTreeTests : IDisposable
         Write(P("game/lua/same.lua"), "return 1");
         Write(P("game/res/a b.bin"), new string('a', 5000));
         Write(P("game/x.meta"), "editor only");
-        Assert.Equal(0, Run(new PackCommand(), P("game"), P("v1"), "--time", "1700000000"));
+        Assert.Equal(0, Run(new PackCommand(), P("game"), P("v1"), "--time", "1700000000", PackCommand.DevKeyFlag));
         Write(P("game/lua/main.lua"), "print('v2')");
         Write(P("game/res/new.txt"), "new file");
-        Assert.Equal(0, Run(new PackCommand(), P("game"), P("v2"), "--time", "1700000100"));
+        Assert.Equal(0, Run(new PackCommand(), P("game"), P("v2"), "--time", "1700000100", PackCommand.DevKeyFlag));
         Assert.Equal(0, Run(new PatchCommand(), P("v1"), P("v2"), P("tree"), "--key", "BaseResource", "--path", "patches/base/2"));
         return P("tree");
     }
@@ -114,7 +114,7 @@ public sealed class PatchTreeTests : IDisposable
         Write(P("game/lua/main.lua"), "print('v1')");
         Write(P("game/res/b.bin"), new string('b', 300));
         Assert.Equal(0, Run(new PackCommand(), P("game"), P("pkg"), "--chunks", P("chunks"), "--obb", P("obb"),
-            "--build-code", "42", "--package", "org.example.game"));
+            "--build-code", "42", "--package", "org.example.game", PackCommand.DevKeyFlag));
         string obb = P("obb/main.42.org.example.game.obb");
         Assert.Equal(Md5Hex.OfFile(obb), File.ReadAllText(P("pkg/main_obb_md5.txt")));
 
@@ -140,7 +140,10 @@ public sealed class PatchTreeTests : IDisposable
         { "pack", ["{t}/game", "{t}/out", "--obb", "{t}/obb", "--build-code", "x1", "--package", "a.b"], 2, "--build-code must be digits" },
         { "pack", ["{t}/game", "{t}/out", "--package", "a.b"], 2, "belong to --obb" },
         { "pack", ["{t}/game", "{t}/out", "--bogus"], 2, "unknown option '--bogus'" },
-        { "pack", ["{t}/reserved", "{t}/out"], 1, "a name the package writes itself" },
+        { "pack", ["{t}/reserved", "{t}/out", "--dev-key"], 1, "a name the package writes itself" },
+        { "pack", ["{t}/backslash", "{t}/out", "--dev-key"], 1, "'lua\\main.lua': file and folder names with '\\' cannot be packed" },
+        { "pack", ["{t}/backslash-folder", "{t}/out", "--dev-key"], 1, "'res\\x': file and folder names with '\\' cannot be packed" },
+        { "pack", ["{t}/pipe", "{t}/out", "--dev-key"], 1, "'a|b.txt': file names with '|' or line breaks cannot be listed" },
         { "patch", ["{t}/full", "{t}/full", "{t}/tree", "--key", "K"], 2, "option --path is required" },
         { "patch", ["{t}/full", "{t}/full", "{t}/tree", "--key", "K", "--path", "../up"], 2, "--path must be a relative path" },
         { "patch", ["{t}/full", "{t}/full", "{t}/tree", "--key", "K", "--path", "objects/x"], 2, "must not start with 'objects'" },
@@ -160,6 +163,9 @@ public sealed class PatchTreeTests : IDisposable
         Write(P("full/files.txt"), "a.txt|0cc175b9c0f1b6a831c399e269772661|1|1700000000\n");
         Write(P("full/a.txt"), "a");
         Write(P("reserved/files.txt"), "x");
+        Write(P("backslash/lua\\main.lua"), "print(1)");
+        Write(P("backslash-folder/res\\x/y.txt"), "y");
+        Write(P("pipe/a|b.txt"), "p");
         Write(P("evil/files.txt"), "../../x|0cc175b9c0f1b6a831c399e269772661|1|1700000000\n");
         IToolCommand command = name switch { "pack" => new PackCommand(), "patch" => new PatchCommand(), _ => new ServeCommand() };
         Assert.Equal(code, Run(command, args.Select(a => a.Replace("{t}", _temp)).ToArray()));

@@ -34,7 +34,7 @@ public sealed class BundleTests : IDisposable
         Put("ui/panels/shop.json", """{ "name": "shop" }""");
         string output = Path.Combine(_rig.Root, "packaged");
         var pack = new PackCommand { Messages = TextWriter.Null, Output = TextWriter.Null };
-        Assert.Equal(0, pack.Run([game, output]));
+        Assert.Equal(0, pack.Run([game, output, PackCommand.DevKeyFlag]));
         return output;
     }
 

@@ -134,11 +134,13 @@ public class LuaAction : ActionTask
     {
         if (ActionType != ActionMethod.Update || LuaRef.IsAbsent(m_OnUpdate)) return;
         var result = m_OnUpdate.Invoke<LuaAction, SceneObject?, object?>(this, BTNode);
-        if (result is not double d) return;
-        switch ((long)d)
+        // Only the numbers 0 and 1 themselves are answers; rounding a fraction such as 0.5 or 1.7 toward
+        // one of them would end a run that the script never ended.
+        switch (result)
         {
-            case 0: EndAction(false); break;
-            case 1: EndAction(true); break;
+            case double d when d == 0: EndAction(false); break;
+            case double d when d == 1: EndAction(true); break;
+            case long l when l is 0 or 1: EndAction(l == 1); break;
         }
     }
 

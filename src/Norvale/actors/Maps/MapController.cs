@@ -15,8 +15,12 @@ public class MapController : ControllerBase
     public MapBehaviour? Target;
     public bool mIsBaked;
 
+    private const float EdgeSlack = 1e-4f;
+
     protected override void Awake()
     {
+        // A map description on the controller's own object is the level's when none was set.
+        if (Target == null) Target = GetComponent<MapBehaviour>();
         Register();
         CheckBaked();
     }
@@ -50,5 +54,23 @@ public class MapController : ControllerBase
         return MathF.Sqrt((x2 + z2) / (x2 + z2 / (d * d)));
     }
 
-    public bool GetIsInBound2D(Vector3 pos) => false;
+    /// <summary>
+    /// Whether <paramref name="pos"/> lies on the map's ground, its height ignored. The ground is the tile grid
+    /// of <see cref="Target"/> in the map object's own space: <see cref="MapBehaviour.TileXCount"/> tiles wide,
+    /// centred on the object, and <see cref="MapBehaviour.TileYCount"/> tiles deep from the object forward
+    /// (+z), each tile <see cref="MapBehaviour.WORLD_TILE_SIZE"/> across; the edges belong to the map. Without a
+    /// map description there is no edge to stop at, so every point counts as inside.
+    /// </summary>
+    public bool GetIsInBound2D(Vector3 pos)
+    {
+        var map = Target;
+        if (map == null) return true;
+        var local = map.Transform.InverseTransformPoint(pos);
+        // The tile size is not exact in float, so a point written as the edge (19.2 for 30 tiles) can land a
+        // millionth beyond the computed one; a tenth of a millimetre of slack keeps the edge on the map.
+        float halfWidth = map.TileXCount * MapBehaviour.WORLD_TILE_SIZE / 2f + EdgeSlack;
+        float depth = map.TileYCount * MapBehaviour.WORLD_TILE_SIZE + EdgeSlack;
+        // Written so that a NaN coordinate fails every comparison and counts as outside.
+        return local.X >= -halfWidth && local.X <= halfWidth && local.Z >= -EdgeSlack && local.Z <= depth;
+    }
 }

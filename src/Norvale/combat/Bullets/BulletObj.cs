@@ -397,13 +397,14 @@ public class BulletObj : DamageBaseCs
         return true;
     }
 
-    private void OnTransportPositions(List<Vector3> positions)
+    private void OnTransportPositions(IReadOnlyList<Vector3> positions)
     {
         if (!EngineObject.IsAlive(_lineNode)) return;
         var line = _lineNode!.SceneObject.GetComponent<LineRenderer>();
         if (line is null) return;
         line.PositionCount = positions.Count;
-        line.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions));
+        if (positions is List<Vector3> list) line.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        else for (int i = 0; i < positions.Count; i++) line.SetPosition(i, positions[i]);
     }
 
     private void ClearTrailRenderer(Transform? node, bool isReset, bool isFindAll)

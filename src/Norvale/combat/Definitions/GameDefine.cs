@@ -76,8 +76,11 @@ public static class GameDefine
     /// <summary>The bullet flies back to its caster before it is removed.</summary>
     public const int BulletRemoveTypeBack = 3;
 
-    /// <summary>Shared empty list, shown where a bullet has no line positions.</summary>
-    public static readonly List<Vector3> EmptyListVector3 = new();
+    /// <summary>
+    /// Shared empty list, shown where a bullet has no line positions. Every user gets the same one, so it
+    /// cannot be changed: one caller's addition would otherwise appear in all the others.
+    /// </summary>
+    public static readonly IReadOnlyList<Vector3> EmptyListVector3 = System.Collections.ObjectModel.ReadOnlyCollection<Vector3>.Empty;
 
     /// <summary>Squared planar distance within which a bullet may hop on to a further target.</summary>
     public static float SpreadRadiusSpr;
