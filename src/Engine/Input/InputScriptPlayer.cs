@@ -43,11 +43,8 @@ public sealed class InputScriptPlayer : IInputSource
             var e = _events[_next];
             if (e.Kind == InputEventKind.Tap)
             {
-                if (LocateButton?.Invoke(e.Name!) is not { } at)
-                {
-                    _lag = _time - e.Time;
-                    break;
-                }
+                if (LocateButton?.Invoke(e.Name!) is not { } at) break;
+                _lag = System.Math.Max(_lag, _time - e.Time);
                 _input.PressMouse(at, 0);
                 _releaseTap = true;
                 _next++;
