@@ -3,8 +3,9 @@
 --
 -- Main brings the data folder up to date before the game starts: first-run extraction, then the update
 -- check against the update server (skipped when there is none, AppConst.PatchServer == ""). Every status
--- the host reports goes to the loading view and to the log; once the files are current the placeholder
--- screen is shown.
+-- the host reports goes to the loading view; the log hears a status when its message changes or its
+-- progress reaches another whole percent, not once per frame. Once the files are current the game starts
+-- (module "game": the title screen, then the level).
 local Util = Norvale.Util
 local AppConst = Norvale.AppConst
 local SceneObject = Engine.Core.SceneObject
@@ -27,19 +28,29 @@ local function show(message, value)
   if loadingSlider ~= nil then loadingSlider.Value = value end
 end
 
+-- The last status written to the log, per stage.
+local logged = {}
+
 local function report(stage, ok, message, value)
-  Util.Log(string.format("Lua %s: ok=%s message=%s value=%s", stage, tostring(ok), message, tostring(value)))
+  local percent = math.floor((tonumber(value) or 0) * 100)
+  local last = logged[stage]
+  if last == nil or last.message ~= message or last.percent ~= percent or last.ok ~= ok then
+    logged[stage] = { message = message, percent = percent, ok = ok }
+    Util.Log(string.format("Lua %s: ok=%s message=%s value=%s", stage, tostring(ok), message, tostring(value)))
+  end
   show(message, value)
 end
 
+local game
+
 local function enterGame()
-  local placeholder = SceneObject.FindIncludingInactive("Canvas/placeholder")
-  if placeholder ~= nil then
-    placeholder:SetActive(true)
-    Util.Log("Lua Main: placeholder screen shown")
-  else
-    Util.LogWarning("Lua Main: the start scene has no Canvas/placeholder")
-  end
+  if game ~= nil then return end
+  -- The loading view has done its work; the game's screens take the whole window.
+  local loading = SceneObject.FindIncludingInactive("Main/LoadingCanvas")
+  if loading ~= nil then loading:SetActive(false) end
+  game = require("game")
+  game.Enter()
+  Util.Log("Lua Main: the game is running")
 end
 
 -- A failed update check (server down, a broken list, a failed download) is tried again a few times; after
@@ -111,6 +122,11 @@ function Update(dt)
       retryIn = nil
       checkUpdate()
     end
+    return
+  end
+  if game ~= nil then
+    game.Update(dt)
+    return
   end
   if not waitingForSplash then return end
   splashWait = splashWait + dt

@@ -25,37 +25,43 @@ public sealed class BindingsGenerator : IIncrementalGenerator
     {
         var binders = context.SyntaxProvider.ForAttributeWithMetadataName(BinderAttribute,
             static (node, _) => node is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax,
-            static (ctx, _) => GenerateBinder((INamedTypeSymbol)ctx.TargetSymbol));
-        context.RegisterSourceOutput(binders, static (spc, files) =>
-        {
-            foreach (var f in files) spc.AddSource(f.Name, SourceText.From(f.Text, Encoding.UTF8));
-        });
+            static (ctx, _) => GenerateBinder((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation));
+        context.RegisterSourceOutput(binders, static (spc, files) => Emit(spc, files));
 
         var registers = context.SyntaxProvider.ForAttributeWithMetadataName(RegisterAttribute,
             static (node, _) => node is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax,
             static (ctx, _) => DelegateWriter.Generate((INamedTypeSymbol)ctx.TargetSymbol, DelegateAttribute));
-        context.RegisterSourceOutput(registers, static (spc, f) => spc.AddSource(f.Name, SourceText.From(f.Text, Encoding.UTF8)));
+        context.RegisterSourceOutput(registers, static (spc, files) => Emit(spc, files));
     }
 
-    private static EquatableFiles GenerateBinder(INamedTypeSymbol binder)
+    private static void Emit(SourceProductionContext spc, EquatableFiles files)
     {
-        var types = new List<INamedTypeSymbol>();
+        foreach (var f in files) spc.AddSource(f.Name, SourceText.From(f.Text, Encoding.UTF8));
+        foreach (var d in files.Diagnostics) spc.ReportDiagnostic(d);
+    }
+
+    private static EquatableFiles GenerateBinder(INamedTypeSymbol binder, Compilation compilation)
+    {
+        var types = new List<(INamedTypeSymbol Type, Location? Where, bool Global)>();
         foreach (var a in binder.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != ExportAttribute) continue;
-            if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t && !types.Contains(t, SymbolEqualityComparer.Default))
-                types.Add(t);
+            if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t && !types.Any(x => SymbolEqualityComparer.Default.Equals(x.Type, t)))
+                types.Add((t, a.ApplicationSyntaxReference?.GetSyntax().GetLocation(),
+                    a.NamedArguments.Any(n => n.Key == "Global" && n.Value.Value is true)));
         }
+        var report = new BindReport(compilation);
         var files = new List<GeneratedFile>();
         var wrappers = new List<string>();
-        foreach (var t in types)
+        foreach (var (t, where, global) in types)
         {
-            var w = new WrapperWriter(t);
+            report.ExportLocation = where;
+            var w = new WrapperWriter(t, report, global);
             files.Add(new GeneratedFile(w.WrapperName + ".g.cs", w.Write()));
             wrappers.Add(w.WrapperName);
         }
         files.Add(new GeneratedFile(binder.Name + ".Bind.g.cs", WriteBind(binder, wrappers)));
-        return new EquatableFiles(files.ToImmutableArray());
+        return new EquatableFiles(files.ToImmutableArray(), report.Diagnostics.ToImmutableArray());
     }
 
     private static string WriteBind(INamedTypeSymbol binder, List<string> wrappers)
@@ -101,8 +107,9 @@ internal sealed class GeneratedFile : IEquatable<GeneratedFile>
 internal sealed class EquatableFiles : IEquatable<EquatableFiles>, IEnumerable<GeneratedFile>
 {
     private readonly ImmutableArray<GeneratedFile> _files;
-    public EquatableFiles(ImmutableArray<GeneratedFile> files) { _files = files; }
-    public bool Equals(EquatableFiles? other) => other != null && _files.SequenceEqual(other._files);
+    public EquatableFiles(ImmutableArray<GeneratedFile> files, ImmutableArray<Diagnostic> diagnostics) { _files = files; Diagnostics = diagnostics; }
+    public ImmutableArray<Diagnostic> Diagnostics { get; }
+    public bool Equals(EquatableFiles? other) => other != null && _files.SequenceEqual(other._files) && Diagnostics.SequenceEqual(other.Diagnostics);
     public override bool Equals(object? obj) => Equals(obj as EquatableFiles);
     public override int GetHashCode() => _files.Length;
     public IEnumerator<GeneratedFile> GetEnumerator() => ((IEnumerable<GeneratedFile>)_files).GetEnumerator();

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -14,15 +15,35 @@ internal static class DelegateWriter
 {
     private const string Attr = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
-    public static GeneratedFile Generate(INamedTypeSymbol register, string delegateAttribute)
+    /// <summary>Why a callback type cannot get a factory, or null when it can.</summary>
+    public static string? WhyNotBridgeable(INamedTypeSymbol t)
+    {
+        var invoke = t.DelegateInvokeMethod;
+        if (invoke == null) return "it has no Invoke method";
+        foreach (var p in invoke.Parameters)
+        {
+            if (p.RefKind != RefKind.None) return "parameter '" + p.Name + "' is passed by reference";
+            if (!TypeMap.Supported(p.Type)) return "parameter '" + p.Name + "' has the type " + p.Type.ToDisplayString() + ", which cannot cross to Lua";
+        }
+        if (!invoke.ReturnsVoid && !TypeMap.Supported(invoke.ReturnType)) return "its result type " + invoke.ReturnType.ToDisplayString() + " cannot cross to Lua";
+        return null;
+    }
+
+    public static EquatableFiles Generate(INamedTypeSymbol register, string delegateAttribute)
     {
         var types = new List<INamedTypeSymbol>();
+        var diagnostics = new List<Diagnostic>();
         foreach (var a in register.GetAttributes())
         {
             if (a.AttributeClass?.ToDisplayString() != delegateAttribute) continue;
             if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol { TypeKind: TypeKind.Delegate } t
                 && !types.Contains(t, SymbolEqualityComparer.Default))
-                types.Add(t);
+            {
+                var why = WhyNotBridgeable(t);
+                if (why == null) types.Add(t);
+                else diagnostics.Add(Diagnostic.Create(Diagnostics.CallbackNotBridgeable,
+                    a.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? Location.None, t.ToDisplayString(), why));
+            }
         }
 
         var sb = new StringBuilder();
@@ -39,7 +60,6 @@ internal static class DelegateWriter
         foreach (var t in types)
         {
             var invoke = t.DelegateInvokeMethod!;
-            if (!invoke.Parameters.All(p => p.RefKind == RefKind.None && TypeMap.Supported(p.Type))) continue;
             string d = TypeMap.Name(t);
             string k = Mangle(t);
             var ps = invoke.Parameters;
@@ -119,7 +139,7 @@ internal static class DelegateWriter
                 .Append("\", &New_").Append(k).AppendLine("); r.EndModules(m); }");
         }
 
-        var live = types.Where(t => t.DelegateInvokeMethod!.Parameters.All(p => p.RefKind == RefKind.None && TypeMap.Supported(p.Type))).ToList();
+        var live = types;
         sb.AppendLine("    /// <summary>Fills the runtime's factory table and installs each type's creation hook, check and push.</summary>");
         sb.AppendLine("    public void Register(global::System.Collections.Generic.IDictionary<global::System.Type, global::Engine.Lua.LuaDelegateFactory> table)");
         sb.AppendLine("    {");
@@ -138,7 +158,7 @@ internal static class DelegateWriter
         sb.Append(ctorRegs);
         sb.AppendLine("    }");
         sb.AppendLine("}");
-        return new GeneratedFile(register.Name + ".g.cs", sb.ToString());
+        return new EquatableFiles(ImmutableArray.Create(new GeneratedFile(register.Name + ".g.cs", sb.ToString())), diagnostics.ToImmutableArray());
     }
 
     /// <summary>An identifier for a callback type: "System.Action<float>" → "System_Action_float".</summary>

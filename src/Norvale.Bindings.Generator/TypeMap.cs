@@ -65,16 +65,44 @@ internal static class TypeMap
         if (t is INamedTypeSymbol n)
         {
             if (n.IsUnboundGenericType) return false;
-            if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return false;
+            if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+            {
+                var inner = n.TypeArguments[0];
+                return inner.SpecialType != SpecialType.System_Char && Supported(inner);
+            }
             if (n.TypeArguments.Any(x => !Supported(x))) return false;
         }
         return t.SpecialType != SpecialType.System_IntPtr && t.SpecialType != SpecialType.System_UIntPtr;
+    }
+
+    /// <summary>Nullable&lt;T&gt; of a supported T: nil crosses as null.</summary>
+    private static ITypeSymbol? NullableOf(ITypeSymbol t) =>
+        t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } n ? n.TypeArguments[0] : null;
+
+    /// <summary>ReadOnlySpan&lt;T&gt;: an argument is read like T[] (an array converts to the span).</summary>
+    private static ITypeSymbol? ReadOnlySpanOf(ITypeSymbol t) =>
+        t is INamedTypeSymbol { IsGenericType: true } n && n.ConstructedFrom.ToDisplayString() == "System.ReadOnlySpan<T>" ? n.TypeArguments[0] : null;
+
+    /// <summary>Like <see cref="Supported"/>, for a parameter (which may also be a read-only span of a supported type).</summary>
+    public static bool SupportedParameter(ITypeSymbol t)
+    {
+        var e = ReadOnlySpanOf(t);
+        return e != null ? Supported(e) && !(e is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T }) : Supported(t);
     }
 
     /// <summary>An expression that tests argument <paramref name="index"/> and, when it fits, converts it into <paramref name="var"/>.</summary>
     public static string Try(ITypeSymbol t, string index, string var)
     {
         var name = Name(t);
+        var span = ReadOnlySpanOf(t);
+        if (span != null)
+        {
+            if (span.SpecialType == SpecialType.System_Byte) return $"global::Engine.Lua.LuaStack.TryBytes(L, {index}, out byte[] {var})";
+            return $"global::Engine.Lua.LuaStack.TryArray<{Name(span)}>(L, {index}, out {Name(span)}[] {var})";
+        }
+        var nullable = NullableOf(t);
+        if (nullable != null) return $"global::Engine.Lua.LuaStack.TryNullable<{Name(nullable)}>(L, {index}, out {name} {var})";
+        if (t.ToDisplayString() == "System.Type") return $"global::Engine.Lua.LuaStack.TryType(L, {index}, out global::System.Type {var})";
         if (t.SpecialType == SpecialType.System_Boolean) return $"global::Engine.Lua.LuaStack.TryBoolean(L, {index}, out bool {var})";
         if (IsNumeric(t)) return $"global::Engine.Lua.LuaStack.TryNumber<{name}>(L, {index}, out {name} {var})";
         if (t.SpecialType == SpecialType.System_Char) return $"global::Engine.Lua.LuaStack.TryNumber<ushort>(L, {index}, out ushort {var}_c)";
@@ -105,6 +133,8 @@ internal static class TypeMap
     /// <summary>A statement pushing <paramref name="expr"/> of type <paramref name="t"/>.</summary>
     public static string Push(ITypeSymbol t, string expr)
     {
+        var nullable = NullableOf(t);
+        if (nullable != null) return $"global::Engine.Lua.LuaStack.PushNullable<{Name(nullable)}>(L, {expr});";
         if (t.SpecialType == SpecialType.System_Boolean) return $"global::Engine.Lua.LuaStack.PushBoolean(L, {expr});";
         if (IsNumeric(t) || t.SpecialType == SpecialType.System_Char) return $"global::Engine.Lua.LuaStack.PushNumber(L, (double){expr});";
         if (t.SpecialType == SpecialType.System_String) return $"global::Engine.Lua.LuaStack.PushString(L, {expr});";
@@ -129,6 +159,8 @@ internal static class TypeMap
     /// <summary>A short name for error texts ("number", "Vector3", "SceneObject").</summary>
     public static string Describe(ITypeSymbol t)
     {
+        var nullable = NullableOf(t);
+        if (nullable != null) return Describe(nullable);
         if (t.SpecialType == SpecialType.System_Boolean) return "boolean";
         if (IsNumeric(t) || t.SpecialType == SpecialType.System_Char || t.TypeKind == TypeKind.Enum) return "number";
         if (t.SpecialType == SpecialType.System_String) return "string";

@@ -17,9 +17,15 @@ internal sealed class WrapperWriter
     private readonly StringBuilder _body = new StringBuilder();
     private readonly StringBuilder _register = new StringBuilder();
 
-    public WrapperWriter(INamedTypeSymbol type)
+    private readonly BindReport _report;
+
+    private readonly bool _global;
+
+    public WrapperWriter(INamedTypeSymbol type, BindReport report, bool global)
     {
         _type = type;
+        _report = report;
+        _global = global && type.ContainingNamespace is { IsGlobalNamespace: false };
         _typeName = TypeMap.Name(type);
         _fullName = TypeMap.FullName(type);
         WrapperName = _fullName.Replace(".", "_") + "Wrap";
@@ -52,6 +58,7 @@ internal sealed class WrapperWriter
         sb.Append("        int modules = r.BeginModules(\"").Append(Module).AppendLine("\");");
         sb.Append(_register);
         sb.AppendLine("        r.EndModules(modules);");
+        if (_global) sb.Append("        r.GlobalAlias(\"").Append(_fullName).Append("\", \"").Append(_type.Name).AppendLine("\");");
         sb.AppendLine("    }");
         sb.Append(_body);
         sb.AppendLine("}");
@@ -74,32 +81,53 @@ internal sealed class WrapperWriter
         var order = new List<string>();
         var seenSignatures = new HashSet<string>();
         var seenNames = new HashSet<string>();
+        var pending = new List<(IMethodSymbol Method, string Why)>();
         foreach (var t in TypeChain())
         {
             foreach (var m in t.GetMembers())
             {
-                if (m.DeclaredAccessibility != Accessibility.Public || !m.CanBeReferencedByName) continue;
-                if (m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute")) continue;
+                if (m.DeclaredAccessibility != Accessibility.Public || !(m.CanBeReferencedByName || m is IPropertySymbol { IsIndexer: true })) continue;
+                if (m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() is "System.ObsoleteAttribute" or BindReport.HideAttribute)) continue;
                 switch (m)
                 {
-                    case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary && Bindable(method):
+                    case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
+                        var why = WhyNotBindable(method);
+                        if (why != null) { pending.Add((method, why)); break; }
                         var sig = method.Name + "(" + string.Join(",", method.Parameters.Select(p => TypeMap.Name(p.Type))) + ")" + method.IsStatic;
-                        if (!seenSignatures.Add(sig) || seenNames.Contains(method.Name)) break;
+                        if (!seenSignatures.Add(sig)) break;
+                        if (seenNames.Contains(method.Name)) { _report.NotBound(m, "a property or field of the same name hides it"); break; }
+                        foreach (var p in method.Parameters) _report.NeedsCallback(m, p.Type);
                         if (!methods.TryGetValue(method.Name, out var list)) { methods[method.Name] = list = new List<IMethodSymbol>(); order.Add(method.Name); }
                         list.Add(method);
                         break;
-                    case IPropertySymbol p when !p.IsIndexer && TypeMap.Supported(p.Type) && !methods.ContainsKey(p.Name) && seenNames.Add(p.Name):
+                    case IPropertySymbol p:
+                        if (p.IsIndexer) { _report.NotBound(m, "indexers cannot be reached from Lua"); break; }
+                        if (!TypeMap.Supported(p.Type)) { _report.NotBound(m, "its type " + p.Type.ToDisplayString() + " cannot cross to Lua"); break; }
+                        if (methods.ContainsKey(p.Name)) { _report.NotBound(m, "a method of the same name hides it"); break; }
+                        if (!seenNames.Add(p.Name)) break;
+                        _report.NeedsCallback(m, p.Type);
                         WriteProperty(p);
                         break;
-                    case IFieldSymbol f when TypeMap.Supported(f.Type) && !methods.ContainsKey(f.Name) && seenNames.Add(f.Name):
+                    case IFieldSymbol f:
+                        if (!TypeMap.Supported(f.Type)) { _report.NotBound(m, "its type " + f.Type.ToDisplayString() + " cannot cross to Lua"); break; }
+                        if (methods.ContainsKey(f.Name)) { _report.NotBound(m, "a method of the same name hides it"); break; }
+                        if (!seenNames.Add(f.Name)) break;
+                        _report.NeedsCallback(m, f.Type);
                         WriteField(f);
                         break;
-                    case IEventSymbol e when e.Type.TypeKind == TypeKind.Delegate && seenNames.Add(e.Name):
+                    case IEventSymbol e when e.Type.TypeKind == TypeKind.Delegate:
+                        if (!seenNames.Add(e.Name)) break;
+                        _report.NeedsCallback(m, e.Type);
                         WriteEvent(e);
                         break;
                 }
             }
         }
+        // A generic or span-taking overload beside a bound one of the same name (GetComponent<T> beside
+        // GetComponent(Type)) is the host-side convenience of that member: scripts reach it through the other.
+        foreach (var (method, why) in pending)
+            if (!(methods.ContainsKey(method.Name) && (method.IsGenericMethod || method.Parameters.Any(p => p.Type.IsRefLikeType))))
+                _report.NotBound(method, why);
         foreach (var name in order) WriteMethod(name, methods[name]);
         _register.AppendLine("        r.EndClass();");
     }
@@ -111,9 +139,21 @@ internal sealed class WrapperWriter
             yield return t;
     }
 
-    private static bool Bindable(IMethodSymbol m) =>
-        !m.IsGenericMethod && (m.ReturnsVoid || (TypeMap.Supported(m.ReturnType) && !m.ReturnsByRef && !m.ReturnsByRefReadonly))
-        && m.Parameters.All(p => p.RefKind == RefKind.None && TypeMap.Supported(p.Type));
+    /// <summary>Why a method cannot be called from Lua, or null when it can.</summary>
+    private static string? WhyNotBindable(IMethodSymbol m)
+    {
+        if (m.IsGenericMethod) return "generic methods cannot be called from Lua";
+        if (!m.ReturnsVoid && (m.ReturnsByRef || m.ReturnsByRefReadonly)) return "it returns by reference";
+        if (!m.ReturnsVoid && !TypeMap.Supported(m.ReturnType)) return "its result type " + m.ReturnType.ToDisplayString() + " cannot cross to Lua";
+        foreach (var p in m.Parameters)
+        {
+            // A ref or out value comes back to the script as an extra result (not for constructors).
+            if (p.RefKind != RefKind.None && (m.MethodKind == MethodKind.Constructor || p.Type.SpecialType == SpecialType.System_Char || p.Type.IsRefLikeType))
+                return "parameter '" + p.Name + "' is passed by reference";
+            if (!TypeMap.SupportedParameter(p.Type)) return "parameter '" + p.Name + "' has the type " + p.Type.ToDisplayString() + ", which cannot cross to Lua";
+        }
+        return null;
+    }
 
     private bool IsStruct => _type.IsValueType;
 
@@ -267,32 +307,47 @@ internal sealed class WrapperWriter
         b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");
         if (overloads.Any(m => !m.IsStatic))
             b.Append("            if (").Append(Stack).Append(".IsDestroyedSelf<").Append(_typeName).Append(">(L)) return ").Append(Stack)
-                .Append(".Error(L, \"attempt to index ").Append(name).AppendLine(" on a nil value\");");
-        foreach (var (m, count) in Expand(overloads).OrderBy(c => c.Count + (c.Method.IsStatic ? 0 : 1)))
+                .Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
+        foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)))
         {
             int offset = m.IsStatic ? 0 : 1;
-            var cond = new List<string> { $"n == {count + offset}" };
+            var cond = new List<string> { $"n == {LuaArgs(m, count) + offset}" };
             if (!m.IsStatic)
                 cond.Add(IsStruct ? $"{Stack}.TrySelfBox<{_typeName}>(L, out object box)" : $"{Stack}.TrySelf<{_typeName}>(L, out {_typeName} self)");
-            for (int i = 0; i < count; i++) cond.Add(TypeMap.Try(m.Parameters[i].Type, (i + 1 + offset).ToString(), "a" + i));
+            // Ref parameters take a Lua argument and come back as extra results; out parameters only come back.
+            int pos = 1 + offset;
+            for (int i = 0; i < count; i++)
+                if (m.Parameters[i].RefKind != RefKind.Out) cond.Add(TypeMap.Try(m.Parameters[i].Type, (pos++).ToString(), "a" + i));
             b.AppendLine("            {");
             b.Append("            if (").Append(string.Join("\n                && ", cond)).AppendLine(")");
             b.AppendLine("            {");
             if (!m.IsStatic && IsStruct)
                 b.Append("                ref ").Append(_typeName).Append(" self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<").Append(_typeName).AppendLine(">(box);");
-            var args = string.Join(", ", Enumerable.Range(0, count).Select(i => TypeMap.Arg(m.Parameters[i].Type, "a" + i)));
-            var call = (m.IsStatic ? _typeName : "self") + ".@" + m.Name + "(" + args + ")";
-            if (m.ReturnsVoid)
+            for (int i = 0; i < count; i++)
+                if (m.Parameters[i].RefKind == RefKind.Out)
+                    b.Append("                ").Append(TypeMap.Name(m.Parameters[i].Type)).Append(" a").Append(i).AppendLine(";");
+            var args = string.Join(", ", Enumerable.Range(0, count).Select(i => m.Parameters[i].RefKind switch
             {
-                b.Append("                ").Append(call).AppendLine(";");
-                b.AppendLine("                return 0;");
-            }
+                RefKind.Ref => "ref a" + i,
+                RefKind.Out => "out a" + i,
+                _ => TypeMap.Arg(m.Parameters[i].Type, "a" + i),
+            }));
+            var call = (m.IsStatic ? _typeName : "self") + ".@" + m.Name + "(" + args + ")";
+            int results = 0;
+            if (m.ReturnsVoid) b.Append("                ").Append(call).AppendLine(";");
             else
             {
                 b.Append("                var result = ").Append(call).AppendLine(";");
                 b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result"));
-                b.AppendLine("                return 1;");
+                results++;
             }
+            for (int i = 0; i < count; i++)
+            {
+                if (m.Parameters[i].RefKind is not (RefKind.Ref or RefKind.Out)) continue;
+                b.Append("                ").AppendLine(TypeMap.Push(m.Parameters[i].Type, "a" + i));
+                results++;
+            }
+            b.Append("                return ").Append(results).AppendLine(";");
             b.AppendLine("            }");
             b.AppendLine("            }");
         }
@@ -302,13 +357,15 @@ internal sealed class WrapperWriter
         else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
     }
 
+    private static int LuaArgs(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);
+
     private static bool IsNumeric(ITypeSymbol t) => t.SpecialType is SpecialType.System_Double or SpecialType.System_Single
         or SpecialType.System_Int32 or SpecialType.System_Int64 or SpecialType.System_Int16 or SpecialType.System_UInt16
         or SpecialType.System_UInt32 or SpecialType.System_Byte or SpecialType.System_SByte;
 
     // A static method of numbers only (and a number or nothing back) is called without touching the Lua stack.
     private static bool IsFastNumeric(IMethodSymbol m) =>
-        m.IsStatic && m.Parameters.Length <= 4 && m.Parameters.All(p => IsNumeric(p.Type) && !p.IsOptional && !p.IsParams)
+        m.IsStatic && m.Parameters.Length <= 4 && m.Parameters.All(p => IsNumeric(p.Type) && !p.IsOptional && !p.IsParams && p.RefKind == RefKind.None)
         && (m.ReturnsVoid || IsNumeric(m.ReturnType));
 
     private void WriteFastFunction(string name, IMethodSymbol m)
@@ -339,9 +396,15 @@ internal sealed class WrapperWriter
     private void WriteConstructor()
     {
         if (_type.IsStatic || _type.IsAbstract || _type.TypeKind is TypeKind.Interface or TypeKind.Delegate) return;
-        var ctors = _type.InstanceConstructors
-            .Where(c => c.DeclaredAccessibility == Accessibility.Public && c.Parameters.All(p => p.RefKind == RefKind.None && TypeMap.Supported(p.Type)))
-            .ToList();
+        var ctors = new List<IMethodSymbol>();
+        foreach (var c in _type.InstanceConstructors)
+        {
+            if (c.DeclaredAccessibility != Accessibility.Public || c.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BindReport.HideAttribute)) continue;
+            var why = WhyNotBindable(c);
+            if (why != null) { _report.NotBound(c, why); continue; }
+            foreach (var p in c.Parameters) _report.NeedsCallback(c, p.Type);
+            ctors.Add(c);
+        }
         if (ctors.Count == 0) return;
         var b = new StringBuilder();
         b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");

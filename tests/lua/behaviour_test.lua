@@ -42,4 +42,4 @@ local widget = holder:AddComponent(typeof(UIWidget))
 check(widget:Add() == nil and widget.LuaModule == "", "a widget without a template adds nothing")
 
 SceneObject.DestroyImmediate(screen)
-fails(function() lb:AddClick(button, function() end) end, "attempt to index AddClick on a nil value")
+fails(function() lb:AddClick(button, function() end) end, "attempt to index AddClick on a destroyed Norvale.LuaBehaviour")

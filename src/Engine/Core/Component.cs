@@ -71,6 +71,10 @@ public abstract class Component : EngineObject
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public Component AddComponent(Type type) => SceneObject.AddComponent(type);
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => SceneObject.GetComponentInChildren(type, includeInactive);
+    public Component? GetComponentInParent(Type type, bool includeInactive = false) => SceneObject.GetComponentInParent(type, includeInactive);
 
     /// <summary>
     /// Starts a routine on this component. Its first part runs at once, up to its first yield; it stops

@@ -127,6 +127,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    [Engine.Lua.LuaHide] // scripts test GetComponent's result for nil instead of an out parameter
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -176,6 +177,47 @@ public sealed class SceneObject : EngineObject
         {
             if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
             var found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // The same look-ups by a run-time type, for scripts (which pass typeof(T) or the class table).
+
+    public Component[] GetComponents(Type type)
+    {
+        var list = new List<Component>();
+        foreach (var c in ComponentList)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) list.Add(c);
+        return list.ToArray();
+    }
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent(type);
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren(type, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        CollectInChildren(list, includeInactive);
+        return list.Where(type.IsInstanceOfType).ToArray();
+    }
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            var found = t.SceneObject.GetComponent(type);
             if (found is not null) return found;
         }
         return null;

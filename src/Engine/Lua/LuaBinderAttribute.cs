@@ -12,6 +12,12 @@ public sealed class LuaBinderAttribute : Attribute;
 public sealed class LuaExportAttribute(Type type) : Attribute
 {
     public Type Type { get; } = type;
+
+    /// <summary>
+    /// Also puts the class table in the global table under the type's own name (the same table as in its
+    /// namespace), for types that scripts address without the namespace.
+    /// </summary>
+    public bool Global { get; set; }
 }
 
 /// <summary>Marks a partial class as a callback register; the generator fills it from its <see cref="LuaDelegateAttribute"/>s.</summary>
@@ -24,3 +30,10 @@ public sealed class LuaDelegateAttribute(Type type) : Attribute
 {
     public Type Type { get; } = type;
 }
+
+/// <summary>
+/// Keeps a public member of an exported type out of its Lua wrapper on purpose (host-only API). Without it,
+/// a member the generator cannot bind is reported as a build warning rather than dropped in silence.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor, Inherited = false)]
+public sealed class LuaHideAttribute : Attribute;

@@ -235,6 +235,27 @@ public sealed unsafe class LuaRegistrar
         lua_rawset(L, -3);
     }
 
+    /// <summary>
+    /// Sets global <paramref name="name"/> to the table at the dotted path <paramref name="dotted"/> (read from
+    /// the global table); used with no module open, after a class is registered in its namespace.
+    /// </summary>
+    public void GlobalAlias(string dotted, string name)
+    {
+        lua_checkstack(L, 8);
+        int top = lua_gettop(L);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (var part in dotted.Split('.'))
+        {
+            LuaStack.PushString(L, part);
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, top); throw new InvalidOperationException($"cannot alias {dotted} as {name}: it is not a registered table"); }
+        }
+        LuaStack.PushString(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        lua_settop(L, top);
+    }
+
     /// <summary>Closes the registrar (pops the global table).</summary>
     public void Finish() => lua_pop(L, 1);
 }

@@ -15,7 +15,7 @@ public static partial class LuaStack
     {
         var o = LuaState.ById(stateId)?.Objects.Get(objectId);
         if (o is T t && (o is not EngineObject e || !e.IsDestroyed)) return t;
-        throw new LuaScriptError($"attempt to index {member} on a nil value");
+        throw SelfError(o, member);
     }
 
     public static int FastError(Exception e)

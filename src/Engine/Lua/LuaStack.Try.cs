@@ -187,6 +187,55 @@ public static unsafe partial class LuaStack
         return o is null || (o is EngineObject e && e.IsDestroyed && o is T);
     }
 
+    /// <summary>Nil (as null), or a value that fits T.</summary>
+    public static bool TryNullable<T>(nint L, int i, out T? v) where T : struct
+    {
+        v = null;
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL) return true;
+        if (!Fits<T>(L, i, t)) return false;
+        v = Check<T>(L, i);
+        return true;
+    }
+
+    private static bool Fits<T>(nint L, int i, int luaType)
+    {
+        var type = typeof(T);
+        if (type.IsEnum || type.IsPrimitive && type != typeof(bool) && type != typeof(char)) return luaType == LUA_TNUMBER;
+        if (type == typeof(bool)) return luaType == LUA_TBOOLEAN;
+        if (type == typeof(Vector2)) return IsVector2(L, i);
+        if (type == typeof(Vector3)) return IsVector3(L, i);
+        if (type == typeof(Vector4)) return IsVector4(L, i);
+        if (type == typeof(Quaternion)) return IsQuaternion(L, i);
+        if (type == typeof(Color)) return IsColor(L, i);
+        return ToObject(L, i) is T;
+    }
+
+    public static void PushNullable<T>(nint L, T? v) where T : struct
+    {
+        if (v is { } value) Push(L, value);
+        else lua_pushnil(L);
+    }
+
+    /// <summary>
+    /// A host type: nil, a <see cref="Type"/> (what typeof returns) or an exported class table itself, so that
+    /// <c>go:AddComponent(Game.Input.Joystick)</c> works like <c>go:AddComponent(typeof(Game.Input.Joystick))</c>.
+    /// </summary>
+    public static bool TryType(nint L, int i, out Type? v)
+    {
+        v = null;
+        int t = lua_type(L, i);
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) { v = ToObject(L, i) as Type; return v is not null; }
+        if (t != LUA_TTABLE) return false;
+        int abs = i < 0 ? lua_gettop(L) + i + 1 : i;
+        PushString(L, "__type");
+        lua_rawget(L, abs);
+        v = ToObject(L, -1) as Type;
+        lua_pop(L, 1);
+        return v is not null;
+    }
+
     public static void PushBytesOrNil(nint L, byte[]? bytes)
     {
         if (bytes is null) lua_pushnil(L);

@@ -75,6 +75,13 @@ public static unsafe partial class LuaStack
     public static int CheckInt32(nint L, int i) => (int)CheckNumber(L, i);
     public static long CheckInt64(nint L, int i) => (long)CheckNumber(L, i);
 
+    /// <summary>A character: its code as a number (as chars cross to Lua), or a one-character string.</summary>
+    public static char CheckChar(nint L, int i)
+    {
+        if (lua_type(L, i) == LUA_TSTRING && ToStringRaw(L, i) is { Length: 1 } s) return s[0];
+        return (char)CheckNumber(L, i);
+    }
+
     public static bool CheckBoolean(nint L, int i)
     {
         int t = lua_type(L, i);
@@ -144,14 +151,29 @@ public static unsafe partial class LuaStack
         throw ArgError(L, i, typeof(T).Name);
     }
 
-    /// <summary>The object a member is used on; a missing or destroyed object reads as nil.</summary>
+    /// <summary>The object a member is used on; a missing one is an error as for nil, a destroyed one names its type.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(nint L, string member) where T : class
     {
         var o = ToObject(L, 1);
         if (o is T t && (o is not EngineObject e || !e.IsDestroyed)) return t;
-        throw new LuaScriptError($"attempt to index {member} on a nil value");
+        throw SelfError(o, member);
     }
+
+    /// <summary>
+    /// The error for using <paramref name="member"/> on something that is no live object: a destroyed engine
+    /// object is named with its type (a script holding a stale reference learns which one), anything else
+    /// reads as nil.
+    /// </summary>
+    public static LuaScriptError SelfError(object? o, string member) => o is EngineObject { IsDestroyed: true }
+        ? new LuaScriptError($"attempt to index {member} on a destroyed {DisplayName(o.GetType())}")
+        : new LuaScriptError($"attempt to index {member} on a nil value");
+
+    /// <summary>A type's full name as scripts write it (nested types with ".").</summary>
+    public static string DisplayName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    /// <summary>Raises <see cref="SelfError"/> for argument 1 (used by generated methods).</summary>
+    public static int DestroyedError(nint L, string member) => Error(L, SelfError(ToObject(L, 1), member).Message);
 
     public static T? CheckDelegate<T>(nint L, int i) where T : Delegate
     {
@@ -274,6 +296,7 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(byte)) { byte v = (byte)CheckNumber(L, i); return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)CheckNumber(L, i); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = CheckBoolean(L, i); return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(char)) { char v = CheckChar(L, i); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(Vector2)) { var v = CheckVector2(L, i); return Unsafe.As<Vector2, T>(ref v); }
         if (typeof(T) == typeof(Vector3)) { var v = CheckVector3(L, i); return Unsafe.As<Vector3, T>(ref v); }
         if (typeof(T) == typeof(Vector4)) { var v = CheckVector4(L, i); return Unsafe.As<Vector4, T>(ref v); }
@@ -414,6 +437,7 @@ public static unsafe partial class LuaStack
         else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
         else if (typeof(T) == typeof(sbyte)) lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(char)) lua_pushnumber(L, Unsafe.As<T, char>(ref value));
         else if (typeof(T) == typeof(Vector2)) PushVector2(L, Unsafe.As<T, Vector2>(ref value));
         else if (typeof(T) == typeof(Vector3)) PushVector3(L, Unsafe.As<T, Vector3>(ref value));
         else if (typeof(T) == typeof(Vector4)) PushVector4(L, Unsafe.As<T, Vector4>(ref value));

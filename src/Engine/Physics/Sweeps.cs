@@ -21,11 +21,17 @@ internal static class Sweeps
         float cc = m.LengthSquared() - r * r;
         t = 0f;
         if (cc <= 0f) return true;
+        float dd = d.LengthSquared();
         float b = Vector3.Dot(m, d);
         if (b >= 0f) return false;
-        float disc = b * b - cc * d.LengthSquared();
-        if (disc < 0f) return false;
-        t = (-b - MathF.Sqrt(disc)) / d.LengthSquared();
+        // Solve around the point of closest approach rather than from the start: b² − cc cancels badly
+        // when the start lies hundreds of units off (a fix cast starts 800 behind), while the squared
+        // distance of the closest approach, taken from the vector itself, keeps its precision.
+        float tc = -b / dd;
+        float h = r * r - (m + d * tc).LengthSquared();
+        if (h < 0f) return false;
+        t = tc - MathF.Sqrt(h / dd);
+        if (t < 0f) t = 0f;
         return t <= max;
     }
 

@@ -52,6 +52,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels, bottom row first; changes show after <see cref="Apply"/>.</summary>
+    [Engine.Lua.LuaHide] // a span cannot outlive the call; scripts use GetPixels32 and SetPixels32
     public Span<Color32> Pixels => _pixels;
 
     public Color32 GetPixel(int x, int y) =>

@@ -1,5 +1,4 @@
 using System.Globalization;
-
 using System.Text.Json;
 using Engine.Core;
 
@@ -7,7 +6,10 @@ namespace Engine.Settings;
 
 /// <summary>
 /// Persistent key-value settings (ints, floats, strings) in one JSON file. Saving writes a temporary
-/// file and renames it over the old one, so a crash during a save leaves the previous state intact.
+/// file under a name of its own and renames it over the old one, so a crash during a save leaves the
+/// previous state intact. Several processes may share the file: a save holds an exclusive lock on
+/// "FILE.lock", reads what is on disk, applies this store's own changes (sets and deletes since the
+/// last save) and writes the result, so concurrent saves serialise and none loses another's keys.
 /// A damaged file is reported once, kept aside under a ".damaged-…" name, and treated as empty.
 /// </summary>
 public sealed class PrefsStore
@@ -24,8 +26,17 @@ public sealed class PrefsStore
         };
     }
 
+    /// <summary>How long a save waits for another process's save before it gives up.</summary>
+    public static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(15);
+
+    // A temporary file older than this is left from a process that died during its save.
+    private static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(1);
+
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // This store's changes since it last read or wrote the file: a value, or null for a deleted key.
+    private readonly Dictionary<string, Entry?> _changes = new(StringComparer.Ordinal);
+    private bool _cleared; // DeleteAll since then: what other processes stored goes too
     private bool _dirty;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
@@ -42,6 +53,9 @@ public sealed class PrefsStore
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the real one.</summary>
     internal Action? BeforeReplace { get; set; }
+
+    /// <summary>How long this store's saves wait for the lock (<see cref="LockTimeout"/> unless a test shortens it).</summary>
+    internal TimeSpan LockWait { get; set; } = LockTimeout;
 
     public bool IsDirty { get { lock (_lock) return _dirty; } }
 
@@ -69,17 +83,27 @@ public sealed class PrefsStore
         lock (_lock) return _values.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
     }
 
+    /// <summary>Deletes <paramref name="key"/>; the next save deletes it from the file too, also when another
+    /// process stored it after this store read the file.</summary>
     public void DeleteKey(string key)
     {
-        lock (_lock) if (_values.Remove(key)) _dirty = true;
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            _values.Remove(key);
+            _changes[key] = null;
+            _dirty = true;
+        }
     }
 
     public void DeleteAll()
     {
         lock (_lock)
         {
-            if (_values.Count > 0) _dirty = true;
             _values.Clear();
+            _changes.Clear();
+            _cleared = true;
+            _dirty = true;
         }
     }
 
@@ -89,29 +113,45 @@ public sealed class PrefsStore
         lock (_lock)
         {
             _values[key] = entry;
+            _changes[key] = entry;
             _dirty = true;
         }
     }
 
-    /// <summary>Writes the settings to disk (atomically); a store without a file only clears its dirty flag.</summary>
+    /// <summary>
+    /// Writes the settings to disk (atomically, under the file's lock): the file's current contents with this
+    /// store's changes applied; afterwards the store holds that merged state. A store without a file only
+    /// clears its dirty flag. Raises <see cref="IOException"/> when the lock stays taken for <see cref="LockTimeout"/>.
+    /// </summary>
     public void Save()
     {
-        byte[] bytes;
-        lock (_lock)
+        if (FilePath is null)
         {
-            _dirty = false;
-            if (FilePath is null) return;
-            bytes = Serialize();
+            lock (_lock)
+            {
+                _changes.Clear();
+                _cleared = false;
+                _dirty = false;
+            }
+            return;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var fileLock = AcquireFileLock();
+        lock (_lock)
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            var merged = _cleared ? new Dictionary<string, Entry>(StringComparer.Ordinal) : ReadFile();
+            foreach (var (key, change) in _changes)
+            {
+                if (change is { } entry) merged[key] = entry;
+                else merged.Remove(key);
+            }
+            WriteFile(Serialize(merged));
+            _values.Clear();
+            foreach (var (key, entry) in merged) _values[key] = entry;
+            _changes.Clear();
+            _cleared = false;
+            _dirty = false;
         }
-        BeforeReplace?.Invoke();
-        File.Move(temp, FilePath, overwrite: true);
     }
 
     public void SaveIfDirty()
@@ -125,22 +165,97 @@ public sealed class PrefsStore
         if (FilePath is null) return;
         lock (_lock)
         {
+            var read = ReadFile();
             _values.Clear();
+            foreach (var (key, entry) in read) _values[key] = entry;
+            _changes.Clear();
+            _cleared = false;
             _dirty = false;
-            if (!File.Exists(FilePath)) return;
-            try { Parse(File.ReadAllBytes(FilePath)); }
-            catch (Exception e) when (e is JsonException or InvalidDataException or FormatException)
+        }
+    }
+
+    // The file's contents; a missing file is empty, a damaged one is moved aside, reported and empty.
+    private Dictionary<string, Entry> ReadFile()
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (!File.Exists(FilePath)) return values;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath!); }
+        catch (FileNotFoundException) { return values; }
+        try { Parse(bytes, values); }
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException)
+        {
+            values.Clear();
+            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(FilePath!, aside, overwrite: true); }
+            catch (IOException) { aside = "(could not move it aside)"; }
+            Log.Warning($"settings file {FilePath} is damaged ({e.Message}); kept as {aside}, starting with empty settings");
+        }
+        return values;
+    }
+
+    // Under the lock: a temporary of this save's own (never shared with another writer), flushed, then renamed.
+    private void WriteFile(byte[] bytes)
+    {
+        RemoveStaleTemporaries();
+        string temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                _values.Clear();
-                var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-                try { File.Move(FilePath, aside, overwrite: true); }
-                catch (IOException) { aside = "(could not move it aside)"; }
-                Log.Warning($"settings file {FilePath} is damaged ({e.Message}); kept as {aside}, starting with empty settings");
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke();
+            File.Move(temp, FilePath!, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private void RemoveStaleTemporaries()
+    {
+        string folder = Path.GetDirectoryName(FilePath)!, name = Path.GetFileName(FilePath)!;
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(folder, name + ".*tmp"))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) < StaleTemporary) continue;
+                try { File.Delete(temp); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // An exclusive lock on FILE.lock (the lock file itself stays: deleting it would let two savers lock two
+    // different files of the same name). Waits with growing pauses while another save holds it.
+    private FileStream AcquireFileLock()
+    {
+        string path = FilePath + ".lock";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int pause = 1;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+            {
+                if (clock.Elapsed >= LockWait)
+                    throw new IOException($"settings file {FilePath} stayed locked by another save for {LockWait.TotalSeconds:0.#} s ({path}): {e.Message}", e);
+                Thread.Sleep(pause);
+                pause = System.Math.Min(pause * 2, 50);
             }
         }
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(Dictionary<string, Entry> values)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -148,7 +263,7 @@ public sealed class PrefsStore
             w.WriteStartObject();
             w.WriteNumber("format", 1);
             w.WriteStartObject("values");
-            foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(key);
                 switch (e.Kind)
@@ -165,18 +280,18 @@ public sealed class PrefsStore
         return buffer.ToArray();
     }
 
-    private void Parse(byte[] bytes)
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> values)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var stored) || stored.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"values\" object");
-        foreach (var p in values.EnumerateObject())
+        foreach (var p in stored.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"entry '{p.Name}' is not an object");
-            if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt64(out long n)) _values[p.Name] = new Entry(ValueKind.Int, n, 0, null);
-            else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number) _values[p.Name] = new Entry(ValueKind.Float, 0, f.GetDouble(), null);
-            else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) _values[p.Name] = new Entry(ValueKind.String, 0, 0, s.GetString());
+            if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt64(out long n)) values[p.Name] = new Entry(ValueKind.Int, n, 0, null);
+            else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number) values[p.Name] = new Entry(ValueKind.Float, 0, f.GetDouble(), null);
+            else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) values[p.Name] = new Entry(ValueKind.String, 0, 0, s.GetString());
             else throw new InvalidDataException($"entry '{p.Name}' holds no int, float or string");
         }
     }

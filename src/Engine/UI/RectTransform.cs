@@ -157,6 +157,13 @@ public sealed class RectTransform : Component
         corners[3] = new Vector3(r.XMax, r.Y, 0);
     }
 
+    public Vector3[] GetLocalCorners()
+    {
+        var corners = new Vector3[4];
+        GetLocalCorners(corners);
+        return corners;
+    }
+
     /// <summary>Corners in world space (canvas pixels for screen canvases), in the order of <see cref="GetLocalCorners"/>.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

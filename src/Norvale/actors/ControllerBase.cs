@@ -37,4 +37,8 @@ public class ControllerBase : Component
     /// <summary>The live controller of exactly type T, or null; a subclass is never returned for its base.</summary>
     public static T? GetController<T>() where T : ControllerBase =>
         _controller_dic.TryGetValue(typeof(T), out var c) && c is T found && EngineObject.IsAlive(found) ? found : null;
+
+    /// <summary>The same by a run-time type, for scripts: <c>ControllerBase.GetController(Game.Controller.CoinController)</c>.</summary>
+    public static ControllerBase? GetController(Type type) =>
+        _controller_dic.TryGetValue(type, out var c) && EngineObject.IsAlive(c) ? c : null;
 }

@@ -24,6 +24,13 @@ public partial class Util
         LuaMgr?.LuaGC();
     }
 
+    /// <summary>
+    /// Whether a value a script holds is gone: nil, or a host object that was destroyed (a destroyed object is
+    /// still a userdata, and Lua 5.1 never consults "__eq" against nil, so <c>o == nil</c> cannot tell).
+    /// Scripts test stored references with <c>Util.IsNull(o)</c> before using them.
+    /// </summary>
+    public static bool IsNull(object? o) => o is null || o is Engine.Core.EngineObject { IsDestroyed: true };
+
     /// <summary>Host objects currently referenced from Lua (a diagnostic for scripts).</summary>
     public static int GetLuaObjectCount() => LuaMgr?.LuaObjectCount ?? 0;
 }

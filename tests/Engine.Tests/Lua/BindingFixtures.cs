@@ -38,6 +38,8 @@ public sealed class Calculator
     public static Dictionary<string, int> Counts(Dictionary<string, int> m) => m.ToDictionary(kv => kv.Key, kv => kv.Value * 2);
     public static double Apply(Func<double, double> f, double x) => f(x);
     public static int Optional(int a, int b = 10) => a + b;
+    public static bool Halve(ref int v, out int rest) { rest = v % 2; v /= 2; return rest == 0; }
+    public static int? Maybe(int? v) => v is null ? null : v * 3;
 
     public event Action<int>? Changed;
     public void Raise(int v) => Changed?.Invoke(v);

@@ -25,6 +25,10 @@ public class LuaBindingTests
     [InlineData("local c = C.New() c.Secret = 's' return c.LastSecret", "s")]
     [InlineData("local c = C.New() c.Offset = Vector3.New(1, 0, 0) return tostring(c.Offset.x)", "1")]
     [InlineData("local k = Engine.Tests.Lua.Counter.New() k:Increment() k:Increment() return tostring(k.Value)", "2")]
+    [InlineData("local ok, v, rest = C.Halve(7) return tostring(ok) .. v .. rest", "false31")]
+    [InlineData("return tostring(C.Maybe(nil)) .. C.Maybe(2)", "nil6")]
+    [InlineData("local go = Engine.Core.SceneObject.New('p') local a = go:AddComponent(Engine.Tests.Lua.Probe) "
+        + "return tostring(rawequal(go:GetComponent(typeof(Engine.Tests.Lua.Probe)), a) and rawequal(go:GetComponent(Engine.Tests.Lua.Probe), a))", "true")]
     public void Members_and_overloads_resolve(string code, string expected)
     {
         using var f = new LuaFixture();
@@ -86,8 +90,8 @@ public class LuaBindingTests
 
         EngineObject.DestroyImmediate(go);
         Assert.True(f.Eval<bool>("return Engine.Core.SceneObject.__eq(go, nil) and go:__eq(nil)"));
-        Assert.Contains("attempt to index Name on a nil value", f.ErrorOf("local n = go.Name"));
-        Assert.Contains("attempt to index Hit on a nil value", f.ErrorOf("probe:Hit()"));
+        Assert.Contains("attempt to index Name on a destroyed Engine.Core.SceneObject", f.ErrorOf("local n = go.Name"));
+        Assert.Contains("attempt to index Hit on a destroyed Engine.Tests.Lua.Probe", f.ErrorOf("probe:Hit()"));
         Assert.Equal("null", f.Eval<string>("return tostring(go)"));
 
         f.State.DoString("go, probe = nil, nil");

@@ -74,7 +74,7 @@ public class LuaHostileScriptTests
             return found
             """);
         Assert.Equal("nothing", found);
-        Assert.Contains("attempt to index Position on a nil value", f.ErrorOf("local p = tr.Position"));
+        Assert.Contains("attempt to index Position on a destroyed Engine.Core.Transform", f.ErrorOf("local p = tr.Position"));
     }
 
     [Fact]

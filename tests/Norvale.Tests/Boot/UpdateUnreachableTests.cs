@@ -52,7 +52,7 @@ public sealed class UpdateUnreachableTests : IDisposable
         host.Start(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
         var clock = Stopwatch.StartNew();
         // Extraction and requests run off the main thread: give them real time between frames (a guard, not a measure).
-        while (!_log.Contains("LogV:Lua Main: placeholder screen shown"))
+        while (!_log.Contains("LogV:Lua Main: the game is running"))
         {
             Assert.True(clock.Elapsed.TotalSeconds < 60, $"the game did not start; last lines: {string.Join(" | ", _log.Lines.TakeLast(8).Select(l => l.Message))}");
             Assert.True(host.RunFrame(), "the loop ended early");
@@ -60,7 +60,7 @@ public sealed class UpdateUnreachableTests : IDisposable
         }
         foreach (var line in lines) Assert.True(_log.Contains(line), $"the log lacks '{line}'");
         Assert.False(_log.Contains("LogV:Lua update: ok=true"), "no update check may pass for a good one");
-        Assert.Equal(status, SceneObject.Find("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
+        Assert.Equal(status, SceneObject.FindIncludingInactive("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
         host.Stop();
     }
 

@@ -123,6 +123,29 @@ public sealed class BridgeTests : IDisposable
 
 public sealed class LuaToCsUtilTests
 {
+    public static TheoryData<string> Detachments => new() { "RemoveCheckEvent", "SetActive", "removal" };
+
+    [Theory]
+    [MemberData(nameof(Detachments))]
+    public void A_detached_bullet_no_longer_hears_deaths(string how)
+    {
+        _ = new World();
+        var caster = new SceneObject("caster").Transform;
+        var data = new LuaToCsBulletData { Caster = caster, Duration = -1f, TriggerCall = _ => true };
+        var bullet = LuaToCsUtil.CreateCsBullet(data, new SceneObject("bullet"));
+        LuaToCsUtil.CheckCharacterDie(caster, true);
+        Assert.True(data.IsCasterDie);
+
+        switch (how)
+        {
+            case "RemoveCheckEvent": LuaToCsUtil.RemoveCheckEvent(bullet.CheckTargetDie); break;
+            case "SetActive": bullet.SetActive(false); break;
+            default: bullet.StartRoutine(bullet.DestroyToLua(null, true, true)); break;
+        }
+        LuaToCsUtil.CheckCharacterDie(caster, false);
+        Assert.True(data.IsCasterDie);
+    }
+
     [Fact]
     public void Bullets_are_reused_per_object_and_hear_character_deaths()
     {
@@ -144,6 +167,14 @@ public sealed class LuaToCsUtilTests
         LuaToCsUtil.CheckCharacterDie(target, false);
         Assert.False(data.IsTargetDie);
         Assert.Equal([true], heard);
+
+        LuaToCsUtil.RemoveCheckEvent(first.CheckTargetDie);          // the way a script detaches a bullet
+        LuaToCsUtil.CheckCharacterDie(target, true);
+        Assert.False(data.IsTargetDie);
+        LuaToCsUtil.CreateCsBullet(data, obj);                       // made again: it hears deaths again
+        LuaToCsUtil.CheckCharacterDie(target, true);
+        Assert.True(data.IsTargetDie);
+        LuaToCsUtil.RemoveCheckEvent(first.CheckTargetDie);
 
         LuaToCsUtil.SetBulletInitStatic(4f, 0.5f, 0.25f);
         Assert.Equal((4f, 0.5f, 0.25f), (GameDefine.SpreadRadiusSpr, GameDefine.PierceDamageRate, GameDefine.SpreadDamageRate));

@@ -76,6 +76,10 @@ public class HitCheckTests
         { 0.6f, 0f, true, "enemy", 799.6f, 0.1f },       // a bullet that did not move still sees it
         { -0.6f, 10f, true, null, 0f, 0f },              // behind: dropped
         { -0.6f, 10f, false, "enemy", 798.4f, 0f },      // behind, kept: the origin stands in for the point
+        { 0.3f, 10f, true, "enemy", 799.3f, 0f },        // point-blank, the centre 0.2 inside: hit at the origin
+        { 0.1f, 10f, true, "enemy", 799.1f, 0f },        // 0.4 inside
+        { 0.3f, 0f, true, "enemy", 799.3f, 0f },
+        { 0.3f, 10f, false, "enemy", 799.3f, 0f },
     };
 
     [Theory]
@@ -97,6 +101,92 @@ public class HitCheckTests
         Assert.Equal(Origin, first.TargetPoint);
         Assert.Equal(pointZ, first.Point.Z, 3);
         Assert.Equal(Enemy, first.Layer);
+    }
+
+    // An overlapped enemy is judged relative to the bullet, wherever the bullet is and whichever way it flies.
+    public static TheoryData<Vector3, Vector3, float, bool, float> OverlapsAnywhere => new()
+    {
+        // bullet position, direction, enemy centre along the direction → kept, contact point along the direction
+        { new Vector3(10, 0.5f, 20), Vector3.UnitZ, 0.6f, true, 0.1f },
+        { new Vector3(-7, 0.5f, -30), Vector3.UnitZ, 0.6f, true, 0.1f },
+        { new Vector3(-7, 0.5f, -30), -Vector3.UnitX, 0.6f, true, 0.1f },
+        { new Vector3(40, 0.5f, -12), Vector3.Normalize(new Vector3(-1, 0, 1)), 0.6f, true, 0.1f },
+        { new Vector3(-7, 0.5f, -30), -Vector3.UnitX, 0.3f, true, 0f },       // point-blank: the origin is the point
+        { new Vector3(40, 0.5f, -12), Vector3.Normalize(new Vector3(-1, 0, 1)), 0.1f, true, 0f },
+        { new Vector3(10, 0.5f, 20), Vector3.UnitZ, -0.6f, false, 0f },      // behind it
+        { new Vector3(-7, 0.5f, -30), -Vector3.UnitX, -0.6f, false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlapsAnywhere))]
+    public void OverlapsAreJudgedFromTheBulletWhereverItIs(Vector3 at, Vector3 direction, float along, bool kept, float pointAlong)
+    {
+        _ = new World();
+        var enemy = Sphere("enemy", at + direction * along, 0.5f, Enemy);
+
+        var hits = SphereCheck(0.5f).CheckAllHits(at, direction, 10f, Mask, null, out _, false, true, null);
+
+        if (!kept) { Assert.Null(hits); return; }
+        var hit = Assert.Single(hits!);
+        Assert.Same(enemy, hit.Collider.SceneObject);
+        Assert.Equal(800f + along - 1f, hit.Distance, 2);
+        Assert.True(Vector3.Distance(at + direction * pointAlong, hit.Point) < 1e-3f, $"point {hit.Point}");
+        Assert.Equal(at, hit.TargetPoint);
+    }
+
+    [Fact]
+    public void ManyHitsAtOneDistanceSortWallsFirst()
+    {
+        _ = new World();
+        // Twenty enemy boxes and a wall side by side, all with their near faces at z = 3: one wide box
+        // sweep reaches them all at the same distance.
+        for (int i = 0; i < 20; i++) Box($"enemy{i}", new Vector3(-20 + 2 * i, 0, 3), new Vector3(-19 + 2 * i, 1, 4), Enemy);
+        Box("wall", new Vector3(20.5f, 0, 3), new Vector3(21.5f, 1, 4), Wall);
+        var wide = BattleUtils.GEtBulletPhysicsCHeckByType(1, new Vector3(22, 0.5f, 0.1f))!;
+
+        var hits = wide.CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null)!;
+
+        Assert.Equal(21, hits.Count);
+        Assert.Equal("wall", hits[0].Collider.SceneObject.Name);
+        Assert.All(hits, h => Assert.Equal(1002.9f, h.Distance, 3));
+        Assert.Equal(20, hits.Select(h => h.Collider).Distinct().Count(c => c.SceneObject.Layer == Enemy));
+    }
+
+    private static PackHitInfoData Record(float distance, int order) => new() { Distance = distance, Order = order };
+
+    [Fact]
+    public void TheHitComparisonIsConsistent()
+    {
+        var wall = Record(5f, 0);
+        var enemy = Record(5.00005f, 1);
+        var other = Record(5f, 1);
+        Assert.Equal(0, PhysicsCheck.CompareToPackHitInfo(wall, wall));
+        Assert.Equal(0, PhysicsCheck.CompareToPackHitInfo(enemy, other));   // same window, same order
+        Assert.Equal((-1, 1), (PhysicsCheck.CompareToPackHitInfo(wall, enemy), PhysicsCheck.CompareToPackHitInfo(enemy, wall)));
+        Assert.Equal((-1, 1), (PhysicsCheck.CompareToPackHitInfo(other, Record(6f, 0)), PhysicsCheck.CompareToPackHitInfo(Record(6f, 0), other)));
+    }
+
+    public static TheoryData<float[], int[], int[]> Sorts => new()
+    {
+        // distances, orders → the input indices in sorted order
+        { [2f, 1f, 3f], [0, 0, 0], [1, 0, 2] },
+        { [1f, 1.00005f], [1, 0], [1, 0] },                                   // within the window: wall first
+        { [1f, 1.0002f], [1, 0], [0, 1] },                                    // outside it: by distance
+        // A chain of near distances: windows start at each run's first hit, so the result is one order.
+        { [1.00018f, 1.00012f, 1.00006f, 1f], [0, 1, 0, 1], [2, 3, 0, 1] },
+        // Seventeen and more equal hits: no sort failure, walls first, the rest in sweep order.
+        { Enumerable.Repeat(4f, 40).ToArray(), Enumerable.Range(0, 40).Select(i => i % 3 == 0 ? 0 : 1).ToArray(),
+          Enumerable.Range(0, 40).Where(i => i % 3 == 0).Concat(Enumerable.Range(0, 40).Where(i => i % 3 != 0)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sorts))]
+    public void HitsSortAlongTheSweep(float[] distances, int[] orders, int[] expected)
+    {
+        var records = distances.Select((d, i) => Record(d, orders[i])).ToList();
+        var list = records.ToList();
+        PhysicsCheck.SortAlongSweep(list);
+        Assert.Equal(expected, list.Select(r => records.IndexOf(r)));
     }
 
     [Fact]

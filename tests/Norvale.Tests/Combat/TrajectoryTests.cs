@@ -37,18 +37,43 @@ public class TrajectoryTests
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    [Theory]
-    [InlineData(10f, 5f, 0.1f, 5, 5f)]      // steps of 1 end after five
-    [InlineData(20f, 5f, 0.1f, 3, 6f)]      // squared distances: the length becomes 10, the distance 12
-    [InlineData(8f, 3f, 0.125f, 3, 3f)]
-    public void LineEndsAfterItsLength(float speed, float maxDistance, float dt, int frames, float moved)
+    // The flight ends on its range whatever the frames last: the first frame's duration does not scale the
+    // range, and the last step is clamped to what is left instead of creeping past it.
+    public static TheoryData<BattleUtils.BulletMoveType, float, float, float, float, int> Ranges => new()
     {
-        var t = Bullet(Vector3.Zero, Vector3.UnitZ);
-        var steps = Fly(Make(BattleUtils.BulletMoveType.Line, t, speed, maxDistance, GameDefine.Vector3Null), dt, 100);
+        // move type, speed, range, first frame, later frames → frames flown
+        { BattleUtils.BulletMoveType.Line, 10f, 5f, 0.1f, 0.1f, 5 },      // steps of 1 end after five
+        { BattleUtils.BulletMoveType.Line, 20f, 5f, 0.1f, 0.1f, 3 },      // 2, 2, then the 1 that is left
+        { BattleUtils.BulletMoveType.Line, 8f, 3f, 0.125f, 0.125f, 3 },
+        { BattleUtils.BulletMoveType.Line, 10f, 5f, 0.01f, 0.1f, 6 },     // a short first frame: 0.1, 4 × 1, 0.9
+        { BattleUtils.BulletMoveType.Line, 10f, 4.5f, 0.1f, 0.1f, 5 },    // the last step is the half left
+        { BattleUtils.BulletMoveType.Line, 7f, 5f, 1f / 60f, 1f / 60f, 43 },
+        { BattleUtils.BulletMoveType.Sweep, 10f, 4.5f, 0.01f, 0.1f, 6 },
+        { BattleUtils.BulletMoveType.Track, 10f, 5f, 0.01f, 0.1f, 6 },    // homing on a target far ahead
+        { BattleUtils.BulletMoveType.Track, 10f, 4.5f, 0.1f, 0.1f, 5 },
+        { BattleUtils.BulletMoveType.Extreme, 1f, 10f, 0.01f, 0.1f, 1 },  // the whole range in one step
+        { BattleUtils.BulletMoveType.Extreme, 1f, 4.5f, 0.1f, 0.1f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void FlightEndsAtItsRange(BattleUtils.BulletMoveType type, float speed, float range, float firstDt, float dt, int frames)
+    {
+        var t = Bullet(new Vector3(0, 0, 1), Vector3.UnitZ);
+        var target = new SceneObject("far ahead").Transform;
+        target.Position = new Vector3(0, 0, 100);
+        var record = new LuaToCsBulletData { ExtraMoveAngle = 90f, ExtraMoveDot = float.MinValue };
+        var trans = Make(type, t, speed, range, GameDefine.Vector3Null, record);
+        var start = t.Position;
+
+        var steps = Fly(trans, firstDt, 1, target);
+        if (!steps[0].Over) steps.AddRange(Fly(trans, dt, 100, target));
+
         Assert.Equal(frames, steps.Count);
         Assert.True(steps[^1].Over);
         Assert.All(steps, s => Assert.False(s.Ground));
-        Near(new Vector3(0, 0, moved), t.Position);
+        Near(start + Vector3.UnitZ * range, t.Position);
+        Assert.Equal(range, trans.Distance, 3);
     }
 
     [Theory]
@@ -183,12 +208,15 @@ public class TrajectoryTests
         Near(new Vector3(0, 0, 10), t.Position);
     }
 
-    [Fact]
-    public void TrackTurnsTowardsItsTargetAndEndsOnArrival()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]     // a target standing higher is reached on the ground plane under it
+    [InlineData(-0.5f)]
+    public void TrackTurnsTowardsItsTargetAndEndsOnArrival(float targetHeight)
     {
         var t = Bullet(Vector3.Zero, Vector3.UnitZ);
         var target = new SceneObject("target").Transform;
-        target.Position = new Vector3(6, 0, 2);
+        target.Position = new Vector3(6, targetHeight, 2);
         var record = new LuaToCsBulletData { ExtraMoveAngle = 180f, ExtraMoveRemove = true, ExtraMoveDot = float.MinValue, ExtraMoveDelay = 250f };
         var steps = Fly(Make(BattleUtils.BulletMoveType.Track, t, 4f, 0f, GameDefine.Vector3Null, record), 0.125f, 200, target);
 
@@ -197,8 +225,9 @@ public class TrajectoryTests
         Assert.True(steps[2].Position.X > 0f);             // then it turns, at most 22.5 degrees a step
         Assert.True(steps[^1].Over);
         Assert.True(steps.Count < 200);
+        Assert.All(steps, s => Assert.Equal(0f, s.Position.Y));
         var p = t.Position;
-        Assert.True(Vector3.DistanceSquared(new Vector3(p.X, 0, p.Z), target.Position) <= 4f * 0.04f);
+        Assert.True(Vector3.DistanceSquared(new Vector3(p.X, 0, p.Z), new Vector3(6, 0, 2)) <= 4f * 0.04f);
     }
 
     [Fact]

@@ -78,4 +78,31 @@ public sealed class BloodBarTests : IDisposable
         _world.Step(0f);
         Assert.True(shown.text_text.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void On_a_screen_canvas_the_bar_stands_at_its_owners_point_as_the_main_camera_sees_it()
+    {
+        Screen.SetSize(540, 960);
+        var eye = new SceneObject("eye") { Tag = "MainCamera" };
+        eye.Transform.Position = new Vector3(0, 10, -10);
+        eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+        var camera = eye.AddComponent<Engine.Rendering.Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;
+        var canvas = new SceneObject("3DCanvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var body = new SceneObject("enemy");
+        body.Transform.Position = new Vector3(1, 0, 2);
+        var bar = Bar(LerpMethod.MoveTowards, showText: false);
+        bar.Transform.SetParent(canvas.Transform, false);
+        bar.BindOwner(new Owner(body.Transform));
+        _world.Step(0f);   // the canvas takes the screen's size in its first layout
+        _world.Step(0f);
+        var seen = camera.WorldToScreenPoint(new Vector3(1, 1.5f, 2.5f));
+        Assert.Equal(seen.X, bar.Transform.Position.X, 3);
+        Assert.Equal(seen.Y, bar.Transform.Position.Y, 3);
+        Assert.Equal(0f, bar.Transform.Position.Z);
+        Assert.InRange(seen.X, 271f, 539f);   // right of the centre, on the screen
+    }
 }

@@ -52,11 +52,32 @@ public sealed class FirstRunTests : IDisposable
     }
 
     [Fact]
+    public void The_progress_of_a_first_run_is_logged_once_per_message_and_whole_percent()
+    {
+        using var server = DemoPatchServer.Start(GameLauncher.GameDirectory, _root);
+        var host = Boot(server);
+        RunUntilLogged(host, "LogV:Lua Main: the game is running");
+        host.Stop();
+        // The scripts of the first generation, up to their restart on the downloaded files.
+        var reports = _log.Lines.Select(l => l.Message).TakeWhile(m => m != "LogV:Lua OnApplicationQuit").Where(m => m.StartsWith("LogV:Lua extract:") || m.StartsWith("LogV:Lua update:")).ToList();
+        Assert.NotEmpty(reports);
+        // One line per (stage, ok, message, whole percent): the host reports every frame, the log does not repeat.
+        var keys = reports.Select(m =>
+        {
+            int at = m.LastIndexOf(" value=", StringComparison.Ordinal);
+            double value = double.Parse(m[(at + 7)..], System.Globalization.CultureInfo.InvariantCulture);
+            return m[..at] + "@" + Math.Floor(value * 100);
+        }).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Contains(reports, m => m.StartsWith("LogV:Lua extract: ok=true message=解压完成，正在检查更新 value=1"));
+    }
+
+    [Fact]
     public void A_first_run_extracts_updates_and_restarts_the_scripts_and_the_next_run_goes_straight_on()
     {
         using var server = DemoPatchServer.Start(GameLauncher.GameDirectory, _root);
         var host = Boot(server);
-        RunUntilLogged(host, "LogV:Lua Main: placeholder screen shown");
+        RunUntilLogged(host, "LogV:Lua Main: the game is running");
 
         foreach (var line in new[]
                  {
@@ -80,8 +101,8 @@ public sealed class FirstRunTests : IDisposable
         Assert.Same(plugin.State, lua.lua);
         Util.DoLuaString("Norvale.Util.Log('util reaches the new state')");
         Assert.True(_log.Contains("LogV:util reaches the new state"));
-        Assert.Equal("校验完成", SceneObject.Find("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
-        Assert.Equal(1f, SceneObject.Find("Main/LoadingCanvas/loading_slider")!.GetComponent<Slider>()!.Value);
+        Assert.Equal("校验完成", SceneObject.FindIncludingInactive("Main/LoadingCanvas/loading_text")!.GetComponent<Text>()!.text);
+        Assert.Equal(1f, SceneObject.FindIncludingInactive("Main/LoadingCanvas/loading_slider")!.GetComponent<Slider>()!.Value);
         Assert.True(File.Exists(Path.Combine(Data, DemoPatchServer.DataFile)));
         Assert.True(File.Exists(Path.Combine(Data, "BaseResource.t")));
 
@@ -89,7 +110,7 @@ public sealed class FirstRunTests : IDisposable
         var bundle = new AssetBundleRef("held.bundle");
         _log.Clear();
         AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.StartEnterAgain();
-        RunUntilLogged(host, "LogV:Lua Main: placeholder screen shown");
+        RunUntilLogged(host, "LogV:Lua Main: the game is running");
         Assert.Equal(3, plugin.Generation);
         Assert.Same(plugin.State, AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.Null(AssetBundleRef.GetLoadedAssetBundle("held.bundle"));
@@ -98,7 +119,7 @@ public sealed class FirstRunTests : IDisposable
 
         _log.Clear();
         var second = Boot(server);
-        RunUntilLogged(second, "LogV:Lua Main: placeholder screen shown");
+        RunUntilLogged(second, "LogV:Lua Main: the game is running");
         Assert.True(_log.Contains("LogV:Lua extract: ok=true message=正在检查更新 value=1"));
         Assert.True(_log.Contains("LogV:Lua update: ok=true message=校验完成 value=1"));
         Assert.False(_log.Contains("正在解压资源"));

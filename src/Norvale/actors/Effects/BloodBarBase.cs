@@ -28,9 +28,15 @@ public class BloodBarBase : Component
     protected override void Update()
     {
         if (m_owner?.transform is not { } owner || owner == null) return;
-        Transform.Position = owner.Position + bindOffset + new Vector3(0, height, height);
+        var at = owner.Position + bindOffset + new Vector3(0, height, height);
+        Transform.Position = OnScreenCanvas() && Engine.Rendering.Camera.Main is { } eye ? Flat(eye.WorldToScreenPoint(at)) : at;
         UpdateBlood(m_owner.hp, m_owner.hpMax, Time.DeltaTime);
     }
+
+    // A bar on a screen-space canvas lives in screen pixels: the owner's point is seen through the main camera.
+    private bool OnScreenCanvas() => GetComponentInParent<Canvas>() is { } canvas && canvas.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay;
+
+    private static Vector3 Flat(Vector3 screen) => new(screen.X, screen.Y, 0f);
 
     public void UpdateBlood(float hp, float maxhp, float dt)
     {

@@ -9,8 +9,6 @@ using Norvale;
 /// </summary>
 public class DamageBaseCs : Component
 {
-    private static event Action<Transform?, bool>? s_characterDie;
-
     public bool IsActive;
     /// <summary>The trails to clear, cached.</summary>
     public TrailRenderer[]? trailRenderer;
@@ -19,25 +17,22 @@ public class DamageBaseCs : Component
     /// <summary>Seconds of lifetime left; negative: unlimited.</summary>
     protected float _duration;
     protected readonly CsToLuaBulletData _toLuaData = new();
-    private bool _subscribed;
 
-    /// <summary>Tells every subscribed damage object that a character died or came back.</summary>
-    public static void NotifyCharacterDie(Transform? obj, bool isDie) => s_characterDie?.Invoke(obj, isDie);
+    /// <summary>Tells every subscribed damage object that a character died or came back (as <see cref="LuaToCsUtil.CheckCharacterDie"/>).</summary>
+    public static void NotifyCharacterDie(Transform? obj, bool isDie) => LuaToCsUtil.CheckCharacterDie(obj, isDie);
 
-    /// <summary>Follows the deaths of the record's target and caster (see <see cref="NotifyCharacterDie"/>).</summary>
+    /// <summary>
+    /// Follows the deaths of the record's target and caster. It listens on
+    /// <see cref="LuaToCsUtil.CheckTargetDie"/> itself, so <c>LuaToCsUtil.RemoveCheckEvent(obj.CheckTargetDie)</c>
+    /// detaches it. Subscribing again never doubles the subscription.
+    /// </summary>
     public void SubscribeCharacterDie()
     {
-        if (_subscribed) return;
-        _subscribed = true;
-        s_characterDie += CheckTargetDie;
+        LuaToCsUtil.CheckTargetDie -= CheckTargetDie;
+        LuaToCsUtil.CheckTargetDie += CheckTargetDie;
     }
 
-    protected void UnsubscribeCharacterDie()
-    {
-        if (!_subscribed) return;
-        _subscribed = false;
-        s_characterDie -= CheckTargetDie;
-    }
+    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveCheckEvent(CheckTargetDie);
 
     public virtual void SetData(LuaToCsBulletData config)
     {

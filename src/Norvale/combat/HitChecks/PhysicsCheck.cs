@@ -14,7 +14,8 @@ public class PhysicsCheck
     public static readonly int FixLayer = GameDefine.LayerInvalid;
     public static readonly int FixMask = 1 << (FixLayer & 31);
 
-    private static readonly Comparison<PackHitInfoData> s_compare = CompareToPackHitInfo;
+    private static readonly Comparison<PackHitInfoData> s_compare = CompareExact;
+    private static readonly Comparison<PackHitInfoData> s_byOrder = static (a, b) => a.Order.CompareTo(b.Order);
     private static readonly HashSet<Collider> s_noColliders = new();
 
     public Vector3 TempPos1;
@@ -91,11 +92,14 @@ public class PhysicsCheck
             var toContact = fixHit.Point - origin;
             if (toContact.X * direction.X + toContact.Z * direction.Z >= 0f)
                 list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, fixHit.Point, fixHit.Normal));
-            else if (!ignoreBehind)
+            else
+                // The shape first touched it behind the origin: the bullet is inside it or has partly
+                // passed it. Whether it lies behind was judged above on the collider as a whole, so a
+                // point-blank shot from inside an enemy still hits it; the origin stands in for the point.
                 list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, origin, fixHit.Normal));
         }
         if (list.Count == 0) return null;
-        list.Sort(s_compare);
+        SortAlongSweep(list);
         return list;
     }
 
@@ -149,11 +153,57 @@ public class PhysicsCheck
         };
     }
 
-    /// <summary>Ascending distance; within 0.0001 the lower layer order (walls) comes first.</summary>
+    /// <summary>
+    /// Ascending distance; within <see cref="SameDistance"/> the lower layer order (walls) comes first, and
+    /// records of equal order compare equal. A window is not transitive, so sorting never uses this
+    /// directly: see <see cref="SortAlongSweep"/>.
+    /// </summary>
     public static int CompareToPackHitInfo(PackHitInfoData a, PackHitInfoData b)
     {
-        if (MathF.Abs(a.Distance - b.Distance) <= 0.0001f) return a.Order > b.Order ? 1 : -1;
+        if (ReferenceEquals(a, b)) return 0;
+        if (MathF.Abs(a.Distance - b.Distance) <= SameDistance) return a.Order.CompareTo(b.Order);
         return a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>Distances this close count as one contact, ordered by layer order.</summary>
+    public const float SameDistance = 0.0001f;
+
+    // Exact (distance, order) is a total order, so the sort is well defined for any number of hits; then
+    // each run of hits within SameDistance of the run's first is ordered walls first. Both passes are
+    // stable, so hits that compare equal keep the order the engine reported them in. For hits without
+    // chains of near distances this is exactly the order CompareToPackHitInfo describes.
+    internal static void SortAlongSweep(List<PackHitInfoData> list)
+    {
+        InsertionSort(list, 0, list.Count, s_compare);
+        for (int start = 0; start < list.Count;)
+        {
+            int end = start + 1;
+            while (end < list.Count && list[end].Distance - list[start].Distance <= SameDistance) end++;
+            if (end - start > 1) InsertionSort(list, start, end, s_byOrder);
+            start = end;
+        }
+    }
+
+    // Stable, and a bullet's sweep reports a handful of hits, where this beats the general sort.
+    private static void InsertionSort(List<PackHitInfoData> list, int start, int end, Comparison<PackHitInfoData> compare)
+    {
+        for (int i = start + 1; i < end; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= start && compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private static int CompareExact(PackHitInfoData a, PackHitInfoData b)
+    {
+        int byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
     }
 
     /// <summary>Whether the horizontal angle between the two vectors is within the angle whose cosine is <paramref name="cos"/>.</summary>

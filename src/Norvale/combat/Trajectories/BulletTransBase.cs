@@ -13,12 +13,11 @@ public class BulletTransBase
 
     public Transform Transform;
     public float Speed;
-    /// <summary>Flight length; 0 or negative is unlimited. The squared-distance mode rescales it once.</summary>
+    /// <summary>Flight length; 0 or negative is unlimited.</summary>
     public float MaxDistance;
     public Vector3 Target;
-    /// <summary>Distance flown (a sum of squared step lengths in the squared-distance mode).</summary>
+    /// <summary>Distance flown on the ground plane so far.</summary>
     public float Distance;
-    protected bool _isFirstDis;
     public Vector3 Origin;
     /// <summary>Direction of travel, normally horizontal and of unit length.</summary>
     public Vector3 Forward;
@@ -33,7 +32,6 @@ public class BulletTransBase
         Speed = speed;
         MaxDistance = maxDistance;
         Distance = 0f;
-        _isFirstDis = false;
         UpdateForward(transform);
     }
 
@@ -51,42 +49,34 @@ public class BulletTransBase
     public virtual bool ContinueInOnFrame() => false;
 
     /// <summary>
-    /// Moves the bullet on the ground plane; true when the flight has ended. With <paramref name="isSqrt"/>
-    /// false distances are summed squared (no root per frame) and the flight length is rescaled by the
-    /// first step's length, which gives the same end for equal steps.
+    /// Moves the bullet on the ground plane; true when the flight has ended. <paramref name="isSqrt"/> is
+    /// kept for callers of the former squared-length bookkeeping: the distance flown is always summed as
+    /// true lengths, because a squared sum makes the flight's end depend on the first frame's duration
+    /// and lets a clamped last step overshoot the range.
     /// </summary>
     public virtual bool Translate(Vector3 offset, out bool hitGround, bool isSqrt)
     {
         hitGround = false;
-        return MoveOnGround(offset, isSqrt);
+        return MoveOnGround(offset);
     }
 
     /// <summary>The plain move of <see cref="Translate"/>, for members that add their own rules.</summary>
-    protected bool MoveOnGround(Vector3 offset, bool isSqrt)
+    protected bool MoveOnGround(Vector3 offset)
     {
         if (!Alive) return true;
         var step = new Vector3(offset.X, 0f, offset.Z);
         Transform.Position += step;
-        if (isSqrt)
-        {
-            Distance += offset.Length();
-        }
-        else
-        {
-            float sq = offset.LengthSquared();
-            Distance += sq;
-            // A zero first step would make the rescale 0/0; wait for the first real step instead.
-            if (!_isFirstDis && sq > 0f)
-            {
-                _isFirstDis = true;
-                MaxDistance *= sq / MathF.Sqrt(sq);
-            }
-        }
+        Distance += step.Length();
         return FlightOver();
     }
 
-    /// <summary>The distance is used up (never for an unlimited flight).</summary>
-    protected bool FlightOver() => MaxDistance > 0f && (double)MaxDistance - Distance < 0.1;
+    /// <summary>
+    /// The distance is used up (never for an unlimited flight). Steps are clamped to what is left, so the
+    /// last one lands on the range; the tolerance only absorbs float rounding of the sum.
+    /// </summary>
+    protected bool FlightOver() => MaxDistance > 0f && (double)MaxDistance - Distance < RangeTolerance * Math.Max(1.0, MaxDistance);
+
+    private const double RangeTolerance = 1e-5;
 
     /// <summary>Whether colliders overlapped behind the bullet are ignored by its hit check.</summary>
     public virtual bool IgnoreBehand() => true;
@@ -129,7 +119,7 @@ public class BulletTransBase
             return;
         }
         float d = Speed * dt;
-        if (MaxDistance > 0f) d = MathF.Min(d, MaxDistance - Distance);
+        if (MaxDistance > 0f) d = MathF.Max(0f, MathF.Min(d, MaxDistance - Distance));
         position = Forward * d;
         forward = Forward;
         delta = d;

@@ -17,5 +17,5 @@ public class BulletTransExtreme : BulletTransBase
         delta = d;
     }
 
-    public override bool ContinueInOnFrame() => MaxDistance <= 0f || Distance < MaxDistance;
+    public override bool ContinueInOnFrame() => MaxDistance <= 0f || !FlightOver();
 }

@@ -54,14 +54,11 @@ public class BulletTransFormula : BulletTransLine
         delta = position.Length();
     }
 
-    /// <summary>Whether the distance flown is summed as true lengths (the squared mode otherwise).</summary>
-    protected virtual bool TrueDistances => false;
-
     public override bool Translate(Vector3 offset, out bool hitGround, bool isSqrt)
     {
         hitGround = false;
         float along = Vector3.Dot(offset, Forward);
-        bool over = MoveOnGround(Forward * along, TrueDistances);
+        bool over = MoveOnGround(Forward * along);
         if (!Alive) return true;
         var side = GetOffset(Distance);
         Transform.Position += side - _offset;

@@ -23,7 +23,7 @@ public class BulletTransJump : BulletTransParabola
 
     public override bool Translate(Vector3 offset, out bool hitGround, bool isSqrt)
     {
-        bool over = MoveOnGround(offset, true);
+        bool over = MoveOnGround(offset);
         hitGround = false;
         if (!Alive) return true;
         float h = Lift();

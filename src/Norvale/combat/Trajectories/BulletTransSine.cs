@@ -20,6 +20,4 @@ public class BulletTransSine : BulletTransFormula
     public override float FormulaX(float z) => MathF.Sin(TwoPi * z) * _radius;
 
     public override float FormulaDX(float z) => MathF.Cos(TwoPi * z);
-
-    protected override bool TrueDistances => true;
 }

@@ -49,10 +49,14 @@ public class BulletTransTrack : BulletTransLine
             LineStep(dt, out position, out forward, out delta);
             return;
         }
-        var aim = hasTarget ? target!.Position : _targetPos;
-        _targetPos = aim;
+        // Flights stay on the ground plane: aim at the point under (or over) the target, so a target that
+        // stands higher or lower neither tilts the turn nor keeps the arrival test from ever matching.
         var here = Transform.Position;
-        if (Vector3.Dot(aim - here, Forward) <= _dot)
+        var aim = hasTarget ? target!.Position : _targetPos;
+        aim.Y = 0f;
+        _targetPos = aim;
+        var toAim = new Vector3(aim.X - here.X, 0f, aim.Z - here.Z);
+        if (Vector3.Dot(toAim, Forward) <= _dot)
         {
             _running = false;
             LineStep(dt, out position, out forward, out delta);
@@ -60,12 +64,14 @@ public class BulletTransTrack : BulletTransLine
         }
         float a = dt * Speed;
         if (MaxDistance > 0f) a = MathF.Min(a, MaxDistance - Distance);
+        // A bullet that ends on arrival must not step over the aim point and circle round it.
+        if (_removeWhenArrive) a = MathF.Min(a, toAim.Length());
         if (a <= 0f)
         {
             LineStep(0f, out position, out forward, out delta);
             return;
         }
-        var look = MathUtil.LookRotation(aim - here, MathUtil.Up);
+        var look = MathUtil.LookRotation(toAim, MathUtil.Up);
         var turned = MathUtil.RotateTowards(Transform.Rotation, look, dt * _angle);
         position = turned.MulVec3(new Vector3(0f, 0f, a));
         forward = turned.MulVec3(Vector3.UnitZ);
@@ -81,7 +87,7 @@ public class BulletTransTrack : BulletTransLine
             Transform.Forward = flat.SetNormalize();
             UpdateForward(Transform);
         }
-        if (MoveOnGround(offset, false)) return true;
+        if (MoveOnGround(offset)) return true;
         if (_removeWhenArrive && !BattleUtils.IsNull(_targetPos))
         {
             var p = Transform.Position;

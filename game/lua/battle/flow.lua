@@ -1,0 +1,159 @@
+-- The level from "Start" to the result: loads the battle scene beside the start scene, sets up the player,
+-- the enemies and the HUD, follows the enemy controller's waves, and ends with the result panel (all waves
+-- cleared and the coins collected) or the defeat panel (the player died).
+local stats = require("data.stats")
+local waves = require("battle.waves")
+local bullets = require("battle.bullets")
+local actors = require("battle.actors")
+local player = require("battle.player")
+local enemies = require("battle.enemies")
+local hud = require("battle.hud")
+local effects = require("battle.effects")
+local sound = require("sound.sound")
+
+local M = {}
+
+local Util = Norvale.Util
+local SceneObject = Engine.Core.SceneObject
+
+-- The slowing water of the arena: x min, z min, x max, z max (the scene's "Environment/water").
+local WaterRects = { { -4.6, -1.2, -1.6, 0.8 } }
+
+local battle       -- the running battle, nil outside one
+local onEnd        -- function(won, summary) given by the caller
+
+local function startSceneView(shown)
+  for _, path in ipairs({ "Main Camera", "Canvas" }) do
+    local obj = SceneObject.FindIncludingInactive(path)
+    if obj ~= nil then obj:SetActive(shown) end
+  end
+end
+
+local function summary()
+  return { kills = battle.kills, coins = battle.coins, time = battle.time }
+end
+
+local function finish(won)
+  if battle.over then return end
+  battle.over = true
+  local s = summary()
+  Util.Log(waves.ResultLine(won, s.kills, s.coins, s.time))
+  Util.Log("DEBUG fired=" .. bullets.fired .. " live=" .. bullets.live .. " hits=" .. tostring(battle.hits))
+  sound.Play(won and "win" or "lose")
+  if onEnd then onEnd(won, s) end
+end
+
+local function onEnemyHit(enemy, amount, report)
+  local at = enemy.obj.Transform.Position
+  local normal = Vector3.New(report.DirectionX, 0, report.DirectionZ)
+  battle.hits = (battle.hits or 0) + 1
+  hud.Number("enemy", at, amount)
+  sound.Play("hit")
+  effects.Show("hit_spark", Vector3.New(at.x, 0.5, at.z), 0.12)
+  if enemies.Hurt(enemy, amount, normal) then
+    battle.kills = battle.kills + 1
+    sound.Play("death")
+    effects.Show("death_burst", Vector3.New(at.x, 0.02, at.z), 0.4)
+  end
+end
+
+local function onPlayerEvent(event, who, amount, heavy)
+  if battle == nil then return end
+  if event == "enemyHit" then onEnemyHit(who, amount, heavy)
+  elseif event == "playerHit" then
+    hud.Number("player", who.obj.Transform.Position, amount)
+    hud.Health(who.data.hp, who.data.hpMax)
+    if heavy and battle.camera ~= nil then battle.camera:Vibrate(3) end
+  elseif event == "playerDead" then
+    battle.deadAt = battle.time
+  end
+end
+
+--- Loads the level and starts the battle; `finished(won, summary)` hears its end.
+function M.Start(finished)
+  if battle ~= nil then M.Stop() end
+  onEnd = finished
+  local ok, problem = waves.Check()
+  if not ok then error("flow: " .. problem) end
+  bullets.Init()
+  startSceneView(false)
+  local handle = Norvale.LevelLoader.Load("battle")
+  battle = { handle = handle, time = 0, kills = 0, coins = 0, over = false, tracker = waves.Tracker() }
+
+  local controllers = SceneObject.Find("Controllers")
+  battle.enemyController = controllers:GetComponent("EnemyController")
+  local cam = SceneObject.Find("BattleCamera")
+  battle.camera = cam:GetComponent("GameCamera")
+  battle.view = cam:GetComponent("Camera")
+
+  local me = player.Setup(SceneObject.Find("Player"), WaterRects)
+  player.Listen(onPlayerEvent)
+  enemies.Spawn(waves.All(), SceneObject.Find("Enemies").Transform, player.Get, player.Hurt)
+
+  hud.Init(battle.view)
+  hud.Health(me.data.hp, me.data.hpMax)
+  hud.Coins(0)
+  hud.Wave(0, waves.count)
+  sound.Music(true)
+  Util.Log("Battle started")
+end
+
+function M.Update(dt)
+  if battle == nil or battle.over then return end
+  battle.time = battle.time + dt
+  player.Update(dt)
+  effects.Update(dt)
+  hud.Update(dt, battle.time)
+
+  local n = waves.Started(battle.tracker, battle.enemyController.WaveIndex)
+  if n ~= nil then
+    Util.Log(string.format("Wave %d started", n))
+    hud.Wave(n, waves.count)
+  end
+  local dead = battle.kills
+  if dead ~= battle.dead then
+    battle.dead = dead
+    battle.coinsOut = waves.Coins(dead)
+  end
+
+  if battle.deadAt ~= nil and battle.time - battle.deadAt >= 1.0 then
+    finish(false)
+    return
+  end
+  if waves.Cleared(battle.tracker, dead) then
+    -- The controller flies the coins to the player a second after the last death; each one that lands
+    -- goes back to the pool, so the pool's idle coins count the coins collected.
+    battle.clearedAt = battle.clearedAt or battle.time
+    local idle = ObjectPool.GetInstance():IdleCount("coin")
+    battle.idleAtClear = battle.idleAtClear or idle
+    local collected = idle - battle.idleAtClear
+    if collected ~= battle.coins then
+      battle.coins = collected
+      hud.Coins(collected)
+      sound.Play("coin")
+    end
+    if collected >= battle.coinsOut or battle.time - battle.clearedAt > 6 then
+      battle.coins = math.max(collected, 0)
+      finish(true)
+    end
+  end
+end
+
+--- Drops the level and everything in it.
+function M.Stop()
+  if battle == nil then return end
+  sound.Music(false)
+  bullets.Clear()
+  enemies.Clear()
+  effects.Clear()
+  player.Clear()
+  actors.Clear()
+  hud.Clear()
+  Norvale.LevelLoader.Unload(battle.handle)
+  battle = nil
+  startSceneView(true)
+end
+
+function M.Running() return battle ~= nil end
+
+return M

@@ -1,0 +1,118 @@
+-- The player: a host character on its state machine, moved by the joystick through the player controller.
+-- Standing still, its idle state runs the skill "PlayerShot" at the nearest enemy; the skill fires the
+-- bullets filled here. The script owns the player's hit points: hits lower them, strong ones start a hurt
+-- reaction, and the host's state machine takes the death once they reach zero.
+local stats = require("data.stats")
+local damage = require("battle.damage")
+local bullets = require("battle.bullets")
+local actors = require("battle.actors")
+local skills = require("battle.skills")
+local sound = require("sound.sound")
+
+local M = {}
+
+local player
+local water = {}
+local listeners = {}
+
+function M.Listen(fn) listeners[#listeners + 1] = fn end
+
+local function emit(event, ...)
+  for _, fn in ipairs(listeners) do fn(event, ...) end
+end
+
+local function hitEnemy(shot, report)
+  local enemy = actors.Of(report.Target)
+  if enemy == nil or enemy.dead then return end
+  local amount = damage.Amount(shot.spec, report.Coefficient)
+  emit("enemyHit", enemy, amount, report)
+end
+
+local function fire(kind, from, target)
+  local spec = stats.bullets[kind]
+  local to = target.Transform.Position
+  local muzzle = Vector3.New(from.x, 0.5, from.z)
+  bullets.Fire(spec, "player", player.obj.Transform, muzzle, to.x - from.x, to.z - from.z,
+    kind == "seeker" and target.Transform or nil, nil, hitEnemy)
+  sound.Play(spec.sound)
+end
+
+skills.Register("PlayerShot", {
+  OnStart = function(skill)
+    if player == nil or player.dead or skill.target == nil then return false end
+    local cycle = stats.player.fireCycle
+    player.shot = player.shot % #cycle + 1
+    fire(cycle[player.shot], skill.caster.Transform.Position, skill.target)
+    local to = skill.target.Transform.Position
+    local from = skill.caster.Transform.Position
+    skill.caster.Transform.Forward = Vector3.New(to.x - from.x, 0, to.z - from.z)
+    return true
+  end,
+  OnUpdate = function(skill)
+    if skill.executeTime < stats.player.fireInterval then return 1 end
+    return 0
+  end,
+})
+
+--- Takes the player object of the level and the water rectangles that slow it.
+function M.Setup(obj, waterRects)
+  local data = obj:GetComponent("CharacterDataBase")
+  player = actors.Add({
+    kind = "player", obj = obj, data = data,
+    hub = obj:GetComponent("CharacterEventBase"),
+    speed = data.moveSpeed, shot = 0, dead = false,
+  })
+  data.hpMax = stats.player.hp
+  data.hp = stats.player.hp
+  water = waterRects or {}
+  return player
+end
+
+function M.Get() return player end
+
+local function inWater(p)
+  for _, r in ipairs(water) do
+    if p.x >= r[1] and p.x <= r[3] and p.z >= r[2] and p.z <= r[4] then return true end
+  end
+  return false
+end
+
+function M.Update(dt)
+  if player == nil or player.dead then return end
+  local p = player.obj.Transform.Position
+  player.data.moveSpeed = inWater(p) and player.speed * stats.player.waterSlow or player.speed
+end
+
+--- A hit of `spec` on the player from the world point `from`, scaled by the host's coefficient.
+function M.Hurt(spec, coefficient, from)
+  if player == nil or player.dead then return end
+  local amount = damage.Amount(spec, coefficient)
+  local hp, died = damage.Apply(player.data.hp, amount)
+  player.data.hp = hp
+  local reaction = damage.Reaction(spec)
+  if reaction ~= nil and not died then
+    local info = Game.Damage.HitEffectInfo.New()
+    info.effect = reaction.bits
+    info.duration = reaction.duration
+    info.backDistance = reaction.back
+    local p = player.obj.Transform.Position
+    local nx, nz = p.x - from.x, p.z - from.z
+    local len = math.sqrt(nx * nx + nz * nz)
+    if len > 1e-6 then nx, nz = nx / len, nz / len else nx, nz = 0, -1 end
+    player.hub:HitAction(1, info, Vector3.New(nx, 0, nz))
+  end
+  sound.Play("hurt")
+  emit("playerHit", player, amount, damage.IsHeavy(spec, amount))
+  if died then
+    player.dead = true
+    Norvale.LuaToCsUtil.CheckCharacterDie(player.obj.Transform, true)
+    emit("playerDead", player)
+  end
+end
+
+function M.Clear()
+  player = nil
+  listeners = {}
+end
+
+return M

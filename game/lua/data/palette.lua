@@ -1,0 +1,25 @@
+-- The colours of the level. Templates use the same hex values, so what the code and a screenshot test
+-- look for is what is drawn. Every kind of actor and bullet has its own colour, readable at a glance.
+return {
+  player = "#3FA7FF",
+  chaser = "#E8533A",
+  shooter = "#A45CE0",
+  dasher = "#F2C230",
+  healthBar = "#35D04A",
+  healthBarBack = "#1B1F27",
+  playerHealth = "#35D04A",
+  bulletPlayer = "#7FF3FF",
+  bulletPlayerWave = "#B7FF6B",
+  bulletPlayerSeeker = "#FFFFFF",
+  bulletEnemy = "#FF8A3D",
+  bulletEnemyLob = "#FF4FA3",
+  ground = "#243328",
+  wall = "#59626F",
+  obstacle = "#7A6249",
+  water = "#2D6CB0",
+  warning = "#FF304080",
+  coin = "#FFD23F",
+  damageText = "#FFFFFF",
+  critText = "#FFE04A",
+  hurtText = "#FF5A5A",
+}

@@ -1,0 +1,27 @@
+-- The defeat panel after the player died, with "Again" and "Back".
+local panels = require("ui.panels")
+local texts = require("data.texts")
+local sound = require("sound.sound")
+
+local M = {}
+
+local shown, again, back
+
+DefeatPanel = {
+  Awake = function(obj)
+    panels.SetText(obj, "frame/title", texts.lost)
+    panels.SetText(obj, "frame/kills", string.format(texts.kills, shown.kills))
+    panels.SetText(obj, "frame/time", string.format(texts.time, shown.time))
+    panels.OnClick(obj, "frame/Again", function() sound.Play("click") panels.Close("DefeatPanel") again() end)
+    panels.OnClick(obj, "frame/Back", function() sound.Play("click") panels.Close("DefeatPanel") back() end)
+  end,
+  Start = function() end,
+  OnDestroy = function() end,
+}
+
+function M.Show(summary, onAgain, onBack)
+  shown, again, back = summary, onAgain, onBack
+  panels.Open("DefeatPanel")
+end
+
+return M

@@ -1,0 +1,43 @@
+using Engine.Content;
+using Engine.Core;
+
+namespace Norvale;
+
+/// <summary>
+/// Loads a level scene beside the start scene and drops it again, so the managers, the Lua state and the
+/// loading view of the start scene live on while levels come and go; and makes objects from templates.
+/// </summary>
+public static class LevelLoader
+{
+    /// <summary>Loads scenes/NAME.json additively; returns its handle. A missing or broken file throws.</summary>
+    public static int Load(string name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("LevelLoader.Load needs a scene name", nameof(name));
+        return SceneManager.LoadScene(name, LoadSceneMode.Additive).Handle;
+    }
+
+    /// <summary>Destroys every root object of the scene with that handle (at the end of the frame); returns how many.</summary>
+    public static int Unload(int handle)
+    {
+        int count = 0;
+        foreach (var root in World.Current.Roots.ToArray())
+        {
+            if (root.Scene.Handle != handle || root.IsDestroyed) continue;
+            EngineObject.Destroy(root);
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>The object template at a resource path (such as "Prefabs/panel_result"), or null when there is none.</summary>
+    public static ObjectTemplate? Template(string path) => Resources.Load<ObjectTemplate>(path);
+
+    /// <summary>A new object from the template at <paramref name="path"/> under <paramref name="parent"/> (a root when null).</summary>
+    public static SceneObject Spawn(string path, Transform? parent)
+    {
+        var template = Template(path) ?? throw new ContentException(path, "$", $"no object template '{path}' to spawn");
+        var obj = Objects.Instantiate(template);
+        if (parent != null) obj.Transform.SetParent(parent, false);
+        return obj;
+    }
+}
