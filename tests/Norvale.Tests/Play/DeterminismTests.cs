@@ -21,7 +21,7 @@ public sealed class DeterminismTests : IDisposable
         3.5 key up W
         5.0 key down A
         5.8 key up A
-        8.0 quit
+        14.0 quit
         """;
 
     private Task<PlayProcess.Result> Play(int seed, string script)
@@ -45,6 +45,7 @@ public sealed class DeterminismTests : IDisposable
         {
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Err}\n{r.Out}");
             Assert.Matches("^[0-9a-f]{16}$", r.StateHash ?? "(no state hash line)");
+            Assert.Contains("Battle started", r.Out + r.Err); // the tap found the title's button
         }
         Assert.Contains("seed 7", runs[0].Out + runs[0].Err);
         Assert.Contains("seed 8", runs[2].Out + runs[2].Err);
