@@ -53,7 +53,9 @@ public sealed class PlayCommand : IToolCommand
         // A headless run on a fixed step is the reproducible one: frames wait for their background work,
         // and the run ends with a digest of its state that a replay must match.
         bool reproducible = options.Headless && options.FixedDeltaTime is not null;
-        options.Lockstep = reproducible;
+        // A window run on a fixed step whose input is scripted (a script or the bot) repeats its frames too, so
+        // a screenshot at frame N shows the same moment every time.
+        options.Lockstep = options.FixedDeltaTime is not null && (options.Headless || input.Script is not null || input.Autoplay);
         try { options.Input = input.CreateSource(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
