@@ -9,15 +9,19 @@ local M = {}
 
 local showTitle, play
 
-local pending   -- a change of screen asked for from inside a callback, run on the next frame
+-- Changes of screen asked for from inside a callback run from the next frame on, one step per frame: a
+-- level dropped in one frame is gone (with its controllers) before the next one loads.
+local pending = {}
 
-local function later(fn) pending = fn end
+local function later(...)
+  for _, fn in ipairs({ ... }) do pending[#pending + 1] = fn end
+end
 
 function play()
   flow.Start(function(won, summary)
     local panel = won and result or defeat
-    panel.Show(summary, function() later(function() flow.Stop() play() end) end,
-                        function() later(function() flow.Stop() showTitle() end) end)
+    panel.Show(summary, function() later(flow.Stop, play) end,
+                        function() later(flow.Stop, showTitle) end)
   end)
 end
 
@@ -27,15 +31,12 @@ end
 
 function M.Enter()
   sound.Init()
-  if os.getenv("NORVALE_DEV_BATTLE") == "1" then later(play) else showTitle() end
+  showTitle()
 end
 
 function M.Update(dt)
-  if pending ~= nil then
-    local fn = pending
-    pending = nil
-    fn()
-  end
+  local fn = table.remove(pending, 1)
+  if fn ~= nil then fn() end
   flow.Update(dt)
 end
 

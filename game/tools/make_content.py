@@ -29,11 +29,13 @@ def write(path, obj, header):
         f.write("\n")
 
 
-def shape(name, kind, colour, position=(0, 0, 0), scale=(1, 1, 1), rotation=None, order=0, **extra):
+def shape(name, kind, colour, position=(0, 0, 0), scale=(1, 1, 1), rotation=None, order=0, layer=None, **extra):
     o = {"name": name, "position": list(position), "scale": list(scale),
          "components": [{"type": "PrimitiveShape", "shape": kind, "color": col(colour), "sortingOrder": order}]}
     if rotation is not None:
         o["rotation"] = list(rotation)
+    if layer is not None:
+        o["layer"] = layer
     o.update(extra)
     return o
 
@@ -84,12 +86,13 @@ def enemy(name, body, speed, tree, extra_components=(), extra_children=(), hit_m
         {"type": "EnemyNav", "bloodbar": {"ref": "bar"}, **({"TestSkills": [{"ref": "skill"}]} if any(c.get("name") == "skill" for c in extra_children) else {})},
         {"type": "BehaviourTreeOwner", "treeAsset": "AI/" + tree, "repeat": True},
     ]
+    body = dict(body, layer="Enemy")
     return {"name": name, "tag": "Enemy", "layer": "Enemy", "components": comps,
             "children": [body, health_bar()] + list(extra_children)}
 
 
 def player():
-    return {"name": "Player", "tag": "Player", "layer": "Character", "position": [0, 0, -5],
+    return {"name": "Player", "tag": "Player", "layer": "Character", "position": [0, 0, -3],
             "components": [
                 {"type": "CharacterController", "Radius": 0.35, "Height": 1.0, "Center": [0, 0.5, 0], "StepOffset": 0.1},
                 {"type": "CharacterDataBase", "hp": 120, "hpMax": 120, "moveSpeed": 1.6, "turnSpeed": 18, "hardDef": 0},
@@ -97,8 +100,13 @@ def player():
                 {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "Player/skill"}},
             ],
             "children": [
-                shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2),
-                shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3),
+                shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
+                shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
+                # The ground shadows of everyone near the player: a camera looking down renders the characters
+                # into a texture that the projector lays onto the ground.
+                {"name": "shadow", "position": [0, 10, 0], "rotation": [90, 0, 0],
+                 "components": [{"type": "Projector", "OrthographicSize": 6, "FarClipPlane": 30, "IgnoreLayers": (1 << 8) | (1 << 9)},
+                                {"type": "ProjectorShadow", "mRenderTexSize": 512, "mLayerCaster": (1 << 8) | (1 << 9), "mLayerIgnoreReceiver": (1 << 8) | (1 << 9)}]},
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
             ]}
 
@@ -152,8 +160,8 @@ def battle_scene():
         shape("water", "Cube", "water", (-3.1, -0.005, -0.2), (3.0, 0.02, 2.0), order=-5),
     ]}
     controllers = {"name": "Controllers", "components": [
-        {"type": "NavController"},
-        {"type": "MapController"},
+        {"type": "Game.Controller.NavController"},
+        {"type": "Game.Controller.MapController"},
         {"type": "EnemyController"},
         {"type": "CoinController", "CoinTemplate": "Prefabs/coin"},
         {"type": "EffectController"},
@@ -161,9 +169,7 @@ def battle_scene():
     camera = {"name": "BattleCamera", "tag": "MainCamera", "position": [0, 12, -14],
               "components": [{"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "ClearFlags": "SolidColor",
                               "BackgroundColor": "#0A0E14FF", "Depth": 1},
-                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}],
-              "children": [{"name": "shadow", "rotation": [90, 0, 0],
-                            "components": [{"type": "Projector"}, {"type": "ProjectorShadow", "mRenderTexSize": 512, "mLayerCaster": (1 << 8) | (1 << 9)}]}]}
+                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}]}
 
     def numbers():
         out = []
@@ -172,13 +178,14 @@ def battle_scene():
                 out.append(text(f"{kind}{i}", "", size, (0, 0), (200, 70), colour))
         return out
 
+    # The level's canvases sort below the panels, which the panel manager numbers from 0 up.
     hud = {"name": "HUD", "layer": "UI",
-           "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": 8}, {"type": "CanvasScaler"}, {"type": "GraphicRaycaster"}],
+           "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": -10}, {"type": "CanvasScaler"}, {"type": "GraphicRaycaster"}],
            "children": [
                {"name": "joystick", "layer": "UI",
                 "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"type": "Image", "Color": "#00000000"},
                                {"type": "MobileJoystick", "isFollowJoy": True, "isAutoResetPos": True, "saveDragDistance": 6},
-                               {"type": "GameInput"}, {"type": "PlayerController"}],
+                               {"type": "GameInput"}, {"type": "PlayerController", "targetAction": {"ref": "Player"}}],
                 "children": [{"name": "main", "layer": "UI", "components": [rect(pos=(0, -640), size=(10, 10))],
                               "children": [
                                   {"name": "range", "layer": "UI", "components": [rect(size=(300, 300)), {"type": "Image", "Color": "#FFFFFF22", "RaycastTarget": False}]},
@@ -193,7 +200,7 @@ def battle_scene():
                                                                            {"type": "Image", "Color": col("playerHealth"), "Type": "Filled", "FillMethod": "Horizontal", "FillAmount": 1}]}]},
                {"name": "numbers", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))], "children": numbers()},
            ]}
-    bars = {"name": "3DCanvas", "layer": "UI", "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": 6}, {"type": "CanvasScaler"}]}
+    bars = {"name": "3DCanvas", "layer": "UI", "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": -20}, {"type": "CanvasScaler"}]}
     return {"name": "battle", "objects": [environment, controllers, player(), {"name": "Enemies"}, bars, camera, hud]}
 
 

@@ -75,6 +75,10 @@ internal static class TypeMap
         return t.SpecialType != SpecialType.System_IntPtr && t.SpecialType != SpecialType.System_UIntPtr;
     }
 
+    /// <summary>byte[] or a read-only span of bytes: parameters that a Lua string also fits.</summary>
+    public static bool IsBytes(ITypeSymbol t) =>
+        t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte } || ReadOnlySpanOf(t)?.SpecialType == SpecialType.System_Byte;
+
     /// <summary>Nullable&lt;T&gt; of a supported T: nil crosses as null.</summary>
     private static ITypeSymbol? NullableOf(ITypeSymbol t) =>
         t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } n ? n.TypeArguments[0] : null;
@@ -91,7 +95,8 @@ internal static class TypeMap
     }
 
     /// <summary>An expression that tests argument <paramref name="index"/> and, when it fits, converts it into <paramref name="var"/>.</summary>
-    public static string Try(ITypeSymbol t, string index, string var)
+    /// <param name="text">A string parameter takes only UTF-8 text (a byte-array overload beside it takes the rest).</param>
+    public static string Try(ITypeSymbol t, string index, string var, bool text = false)
     {
         var name = Name(t);
         var span = ReadOnlySpanOf(t);
@@ -106,7 +111,8 @@ internal static class TypeMap
         if (t.SpecialType == SpecialType.System_Boolean) return $"global::Engine.Lua.LuaStack.TryBoolean(L, {index}, out bool {var})";
         if (IsNumeric(t)) return $"global::Engine.Lua.LuaStack.TryNumber<{name}>(L, {index}, out {name} {var})";
         if (t.SpecialType == SpecialType.System_Char) return $"global::Engine.Lua.LuaStack.TryNumber<ushort>(L, {index}, out ushort {var}_c)";
-        if (t.SpecialType == SpecialType.System_String) return $"global::Engine.Lua.LuaStack.TryString(L, {index}, out string {var})";
+        if (t.SpecialType == SpecialType.System_String)
+            return text ? $"global::Engine.Lua.LuaStack.TryText(L, {index}, out string {var})" : $"global::Engine.Lua.LuaStack.TryString(L, {index}, out string {var})";
         if (t.SpecialType == SpecialType.System_Object) return $"global::Engine.Lua.LuaStack.TryAny(L, {index}, out object {var})";
         if (t is IArrayTypeSymbol arr)
         {
@@ -130,9 +136,14 @@ internal static class TypeMap
     /// <summary>The argument expression for a converted variable (chars cross as numbers).</summary>
     public static string Arg(ITypeSymbol t, string var) => t.SpecialType == SpecialType.System_Char ? $"(char){var}_c" : var;
 
-    /// <summary>A statement pushing <paramref name="expr"/> of type <paramref name="t"/>.</summary>
-    public static string Push(ITypeSymbol t, string expr)
+    /// <summary>
+    /// A statement pushing <paramref name="expr"/> of type <paramref name="t"/>; a <paramref name="live"/>
+    /// dictionary goes over as a proxy of the host's own table rather than a copy.
+    /// </summary>
+    public static string Push(ITypeSymbol t, string expr, bool live = false)
     {
+        if (live && IsGeneric(t, "System.Collections.Generic.Dictionary<TKey, TValue>", out var live2))
+            return $"global::Engine.Lua.LuaStack.PushLiveDictionary<{Name(live2.Items[0])}, {Name(live2.Items[1])}>(L, {expr});";
         var nullable = NullableOf(t);
         if (nullable != null) return $"global::Engine.Lua.LuaStack.PushNullable<{Name(nullable)}>(L, {expr});";
         if (t.SpecialType == SpecialType.System_Boolean) return $"global::Engine.Lua.LuaStack.PushBoolean(L, {expr});";

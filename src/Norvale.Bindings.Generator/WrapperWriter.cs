@@ -97,6 +97,7 @@ internal sealed class WrapperWriter
                         if (!seenSignatures.Add(sig)) break;
                         if (seenNames.Contains(method.Name)) { _report.NotBound(m, "a property or field of the same name hides it"); break; }
                         foreach (var p in method.Parameters) _report.NeedsCallback(m, p.Type);
+                        if (!method.ReturnsVoid) _report.NeedsCallback(m, method.ReturnType);   // scripts call what they get
                         if (!methods.TryGetValue(method.Name, out var list)) { methods[method.Name] = list = new List<IMethodSymbol>(); order.Add(method.Name); }
                         list.Add(method);
                         break;
@@ -178,13 +179,15 @@ internal sealed class WrapperWriter
     {
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(IsStruct && p.IsReadOnly);
-        WriteAccessors(p.Name, p.Type, p.IsStatic, canGet, canSet);
+        WriteAccessors(p.Name, p.Type, p.IsStatic, canGet, canSet, IsLive(p));
     }
 
     private void WriteField(IFieldSymbol f) =>
-        WriteAccessors(f.Name, f.Type, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst);
+        WriteAccessors(f.Name, f.Type, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst, IsLive(f));
 
-    private void WriteAccessors(string name, ITypeSymbol type, bool isStatic, bool canGet, bool canSet)
+    private static bool IsLive(ISymbol m) => m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaLiveAttribute");
+
+    private void WriteAccessors(string name, ITypeSymbol type, bool isStatic, bool canGet, bool canSet, bool live)
     {
         string target = isStatic ? _typeName : "self";
         string get = "null", set = "null";
@@ -193,7 +196,7 @@ internal sealed class WrapperWriter
             get = "&G_" + name;
             var b = new StringBuilder();
             if (!isStatic) b.Append("            ").AppendLine(SelfLine(name));
-            b.Append("            ").AppendLine(TypeMap.Push(type, $"{target}.@{name}"));
+            b.Append("            ").AppendLine(TypeMap.Push(type, $"{target}.@{name}", live));
             b.AppendLine("            return 1;");
             Function("G_" + name, b.ToString());
         }
@@ -202,8 +205,9 @@ internal sealed class WrapperWriter
             set = "&S_" + name;
             var b = new StringBuilder();
             if (!isStatic) b.Append("            ").AppendLine(SelfLine(name));
+            b.Append("            ").Append(Stack).AppendLine(".BeginArgs(L);");
             b.Append("            if (!").Append(TypeMap.Try(type, "3", "v")).Append(") return ").Append(Stack)
-                .Append(".Error(L, \"invalid value for ").Append(_fullName).Append('.').Append(name).Append(": ")
+                .Append(".NoMatch(L, \"invalid value for ").Append(_fullName).Append('.').Append(name).Append(": ")
                 .Append(TypeMap.Describe(type)).Append(" expected, got \" + ").Append(Stack).AppendLine(".TypeName(L, 3));");
             b.Append("            ").Append(target).Append(".@").Append(name).Append(" = ").Append(TypeMap.Arg(type, "v")).AppendLine(";");
             b.AppendLine("            return 0;");
@@ -304,20 +308,25 @@ internal sealed class WrapperWriter
     private void WriteMethod(string name, List<IMethodSymbol> overloads)
     {
         var b = new StringBuilder();
-        b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");
+        b.Append("            int n = ").Append(Stack).AppendLine(".BeginArgs(L);");
         if (overloads.Any(m => !m.IsStatic))
             b.Append("            if (").Append(Stack).Append(".IsDestroyedSelf<").Append(_typeName).Append(">(L)) return ").Append(Stack)
                 .Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
-        foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)))
+        // Counts at which some overload takes bytes: there a string parameter takes only UTF-8 text, so a path
+        // reaches GetBinFiles(string) while a binary message body still reaches SendMessage(int, byte[]).
+        var bytesAt = new HashSet<int>(Expand(overloads).Where(c => ByteParameters(c.Method, c.Count) > 0)
+            .Select(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)));
+        foreach (var (m, count) in Expand(overloads).OrderBy(c => LuaArgs(c.Method, c.Count) + (c.Method.IsStatic ? 0 : 1)).ThenBy(c => ByteParameters(c.Method, c.Count)))
         {
             int offset = m.IsStatic ? 0 : 1;
+            bool textOnly = ByteParameters(m, count) == 0 && bytesAt.Contains(LuaArgs(m, count) + offset);
             var cond = new List<string> { $"n == {LuaArgs(m, count) + offset}" };
             if (!m.IsStatic)
                 cond.Add(IsStruct ? $"{Stack}.TrySelfBox<{_typeName}>(L, out object box)" : $"{Stack}.TrySelf<{_typeName}>(L, out {_typeName} self)");
             // Ref parameters take a Lua argument and come back as extra results; out parameters only come back.
             int pos = 1 + offset;
             for (int i = 0; i < count; i++)
-                if (m.Parameters[i].RefKind != RefKind.Out) cond.Add(TypeMap.Try(m.Parameters[i].Type, (pos++).ToString(), "a" + i));
+                if (m.Parameters[i].RefKind != RefKind.Out) cond.Add(TypeMap.Try(m.Parameters[i].Type, (pos++).ToString(), "a" + i, textOnly));
             b.AppendLine("            {");
             b.Append("            if (").Append(string.Join("\n                && ", cond)).AppendLine(")");
             b.AppendLine("            {");
@@ -338,7 +347,7 @@ internal sealed class WrapperWriter
             else
             {
                 b.Append("                var result = ").Append(call).AppendLine(";");
-                b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result"));
+                b.Append("                ").AppendLine(TypeMap.Push(m.ReturnType, "result", IsLive(m)));
                 results++;
             }
             for (int i = 0; i < count; i++)
@@ -351,11 +360,16 @@ internal sealed class WrapperWriter
             b.AppendLine("            }");
             b.AppendLine("            }");
         }
-        b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
+        b.Append("            return ").Append(Stack).Append(".NoMatch(L, \"invalid arguments to method: ").Append(_fullName).Append('.').Append(name).AppendLine("\");");
         Function("M_" + name, b.ToString());
         if (overloads.Count == 1 && IsFastNumeric(overloads[0])) WriteFastFunction(name, overloads[0]);
         else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
     }
+
+    // A Lua string fits both string and byte[] parameters: among overloads of one count, those taking bytes
+    // are tried last, so text reaches the string overload (GetBinFiles("path") reads a file), and the string
+    // overload refuses what is not UTF-8 text, which goes on to the bytes.
+    private static int ByteParameters(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => TypeMap.IsBytes(p.Type));
 
     private static int LuaArgs(IMethodSymbol m, int count) => m.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);
 
@@ -370,7 +384,7 @@ internal sealed class WrapperWriter
 
     private void WriteFastFunction(string name, IMethodSymbol m)
     {
-        var args = string.Join(", ", m.Parameters.Select((p, i) => $"{TypeMap.Name(p.Type)}.CreateTruncating(a[{i}])"));
+        var args = string.Join(", ", m.Parameters.Select((p, i) => $"global::Engine.Lua.LuaStack.ToInteger<{TypeMap.Name(p.Type)}>(a[{i}], {i + 1})"));
         _body.Append("    ").AppendLine(Attr);
         _body.Append("    private static int F_").Append(name).AppendLine("(nint L, double* a, double* r)");
         _body.AppendLine("    {");
@@ -407,8 +421,8 @@ internal sealed class WrapperWriter
         }
         if (ctors.Count == 0) return;
         var b = new StringBuilder();
-        b.Append("            int n = ").Append(Stack).AppendLine(".ArgCount(L);");
-        foreach (var (m, count) in Expand(ctors).OrderBy(c => c.Count))
+        b.Append("            int n = ").Append(Stack).AppendLine(".BeginArgs(L);");
+        foreach (var (m, count) in Expand(ctors).OrderBy(c => c.Count).ThenBy(c => ByteParameters(c.Method, c.Count)))
         {
             var cond = new List<string> { $"n == {count}" };
             for (int i = 0; i < count; i++) cond.Add(TypeMap.Try(m.Parameters[i].Type, (i + 1).ToString(), "a" + i));
@@ -421,7 +435,7 @@ internal sealed class WrapperWriter
             b.AppendLine("            }");
             b.AppendLine("            }");
         }
-        b.Append("            return ").Append(Stack).Append(".Error(L, \"invalid arguments to ctor method: ").Append(_fullName).AppendLine(".New\");");
+        b.Append("            return ").Append(Stack).Append(".NoMatch(L, \"invalid arguments to ctor method: ").Append(_fullName).AppendLine(".New\");");
         Function("New_", b.ToString());
         _register.AppendLine("        r.Function(\"New\", &New_);");
     }

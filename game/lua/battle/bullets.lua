@@ -25,6 +25,8 @@ function M.Init()
   m.wall = bitOf("Wall")
   M.live = 0
   M.fired = 0
+  -- Hops within 2.5 units; each pierced target keeps 80 % of the damage, each hop 70 %.
+  Norvale.LuaToCsUtil.SetBulletInitStatic(2.5 * 2.5, 0.8, 0.7)
 end
 
 -- One record per pooled object, made once: a reused bullet keeps its record and only the shot changes.
@@ -86,7 +88,8 @@ function M.Fire(spec, side, caster, from, dx, dz, target, aim, onHit)
   rec.MoveType = spec.move
   rec.Speed = spec.speed
   rec.MaxDistance = spec.range
-  rec.Duration = spec.duration or -1
+  -- A flying bullet lives at most twice its flight time, so none can linger whatever it meets.
+  rec.Duration = spec.duration or (spec.speed > 0 and 2 * spec.range / spec.speed or -1)
   rec.Shape = spec.shape
   rec.ShapeSizeX, rec.ShapeSizeY, rec.ShapeSizeZ = spec.size[1], spec.size[2], spec.size[3]
   local hits = side == "player" and M.masks.enemy or M.masks.player

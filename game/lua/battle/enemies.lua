@@ -279,6 +279,7 @@ function M.Hurt(enemy, amount, normal)
   if enemy.dead then return false end
   enemy.hub:HurtAction(amount, Game.Damage.DamageType.Ranged)
   local info = Game.Damage.HitEffectInfo.New()
+  -- The hit's normal points back at the shooter; the host pushes the enemy the other way.
   enemy.hub:HitAction(1, info, normal)
   if enemy.data.hp > 0 then return false end
   enemy.dead = true

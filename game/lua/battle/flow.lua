@@ -38,15 +38,13 @@ local function finish(won)
   battle.over = true
   local s = summary()
   Util.Log(waves.ResultLine(won, s.kills, s.coins, s.time))
-  Util.Log("DEBUG fired=" .. bullets.fired .. " live=" .. bullets.live .. " hits=" .. tostring(battle.hits))
   sound.Play(won and "win" or "lose")
   if onEnd then onEnd(won, s) end
 end
 
 local function onEnemyHit(enemy, amount, report)
   local at = enemy.obj.Transform.Position
-  local normal = Vector3.New(report.DirectionX, 0, report.DirectionZ)
-  battle.hits = (battle.hits or 0) + 1
+  local normal = Vector3.New(-report.DirectionX, 0, -report.DirectionZ)
   hud.Number("enemy", at, amount)
   sound.Play("hit")
   effects.Show("hit_spark", Vector3.New(at.x, 0.5, at.z), 0.12)

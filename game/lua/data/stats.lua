@@ -3,7 +3,7 @@
 local M = {}
 
 M.player = {
-  hp = 150,
+  hp = 220,
   fireInterval = 0.24,
   -- The auto-fire walks this cycle, one entry per shot.
   fireCycle = { "basic", "basic", "wave", "basic", "seeker" },
@@ -13,7 +13,7 @@ M.player = {
 -- Bullets: trajectory (BattleUtils.BulletMoveType), shape (GameDefine.BulletShape), size, reach, hit rules.
 M.bullets = {
   basic  = { prefab = "bullet_player", move = 1, shape = 0, size = { 0.18, 0.18, 0.18 }, speed = 14, range = 12,
-             damage = 10, pierce = 0, bounce = 1, sound = "shoot" },
+             damage = 12, pierce = 0, bounce = 1, sound = "shoot" },
   wave   = { prefab = "bullet_wave", move = 6, shape = 1, size = { 0.5, 0.3, 0.25 }, speed = 8, range = 11,
              damage = 8, pierce = 2, bounce = 0, sineRadius = 1.2, sinePeriod = 600, sound = "shoot" },
   seeker = { prefab = "bullet_seeker", move = 7, shape = 0, size = { 0.22, 0.22, 0.22 }, speed = 7, range = 16,

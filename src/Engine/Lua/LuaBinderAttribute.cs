@@ -37,3 +37,10 @@ public sealed class LuaDelegateAttribute(Type type) : Attribute
 /// </summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor, Inherited = false)]
 public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>
+/// The dictionary a member returns is handed to scripts live (a <see cref="LiveDictionary"/>) instead of as a
+/// copied table: for host tables that scripts fill, such as a language's texts.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
+public sealed class LuaLiveAttribute : Attribute;

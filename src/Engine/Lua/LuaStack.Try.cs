@@ -16,12 +16,74 @@ public static unsafe partial class LuaStack
         return ok;
     }
 
-    /// <summary>Numbers to any numeric type; integer types truncate toward zero (and saturate).</summary>
+    /// <summary>
+    /// Numbers to any numeric type. Integer types truncate toward zero; a number whose truncation lies outside
+    /// the type's range, or NaN, does not fit (and is remembered, so the call's error says why rather than
+    /// writing a clamped or wrapped value).
+    /// </summary>
     public static bool TryNumber<T>(nint L, int i, out T v) where T : INumberBase<T>
     {
         if (lua_type(L, i) != LUA_TNUMBER) { v = T.Zero; return false; }
-        v = T.CreateTruncating(lua_tonumber(L, i));
-        return true;
+        double d = lua_tonumber(L, i);
+        if (!IntegerRange<T>.IsInteger) { v = T.CreateTruncating(d); return true; }
+        double t = System.Math.Truncate(d);
+        if (t >= IntegerRange<T>.Lo && t < IntegerRange<T>.Hi) { v = T.CreateTruncating(t); return true; }
+        t_rangeError = RangeMessage<T>(i, d);
+        v = T.Zero;
+        return false;
+    }
+
+    [ThreadStatic] private static string? t_rangeError;
+
+    private static string RangeMessage<T>(int i, double d) =>
+        $"bad argument #{i} (number {d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is outside the range of {typeof(T).Name})";
+
+    /// <summary>A number as integer type T for the fast paths and typed checks: out of range or NaN is an error.</summary>
+    public static T ToInteger<T>(double d, int i) where T : INumberBase<T>
+    {
+        if (!IntegerRange<T>.IsInteger) return T.CreateTruncating(d);
+        double t = System.Math.Truncate(d);
+        if (t >= IntegerRange<T>.Lo && t < IntegerRange<T>.Hi) return T.CreateTruncating(t);
+        throw new LuaScriptError(RangeMessage<T>(i, d));
+    }
+
+    /// <summary>The argument count, at the start of a generated member (forgets an earlier call's range error).</summary>
+    public static int BeginArgs(nint L)
+    {
+        t_rangeError = null;
+        return lua_gettop(L);
+    }
+
+    /// <summary>
+    /// Raises the error of a call no overload took: a number out of its parameter's range when that is why,
+    /// else <paramref name="message"/>.
+    /// </summary>
+    public static int NoMatch(nint L, string message)
+    {
+        var m = t_rangeError ?? message;
+        t_rangeError = null;
+        return Error(L, m);
+    }
+
+    /// <summary>The range of an integer type as doubles: Lo inclusive, Hi exclusive (exact for 64-bit types too).</summary>
+    private static class IntegerRange<T>
+    {
+        public static readonly bool IsInteger;
+        public static readonly double Lo, Hi;
+
+        static IntegerRange()
+        {
+            var t = typeof(T);
+            (IsInteger, Lo, Hi) = t == typeof(int) ? (true, int.MinValue, 2147483648.0)
+                : t == typeof(uint) ? (true, 0, 4294967296.0)
+                : t == typeof(long) ? (true, -9223372036854775808.0, 9223372036854775808.0)
+                : t == typeof(ulong) ? (true, 0, 18446744073709551616.0)
+                : t == typeof(short) ? (true, short.MinValue, 32768.0)
+                : t == typeof(ushort) ? (true, 0, 65536.0)
+                : t == typeof(byte) ? (true, 0, 256.0)
+                : t == typeof(sbyte) ? (true, sbyte.MinValue, 128.0)
+                : (false, 0.0, 0.0);
+        }
     }
 
     public static bool TryString(nint L, int i, out string? v)
@@ -29,6 +91,20 @@ public static unsafe partial class LuaStack
         int t = lua_type(L, i);
         v = t == LUA_TSTRING ? ToStringRaw(L, i) : null;
         return t == LUA_TSTRING || t == LUA_TNIL;
+    }
+
+    /// <summary>Like <see cref="TryString"/>, but only for valid UTF-8 (a binary string is left to a byte-array overload).</summary>
+    public static bool TryText(nint L, int i, out string? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t != LUA_TSTRING) return false;
+        byte* p = lua_tolstring(L, i, out nint len);
+        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return false;
+        v = System.Text.Encoding.UTF8.GetString(bytes);
+        return true;
     }
 
     public static bool TryBytes(nint L, int i, out byte[]? v)

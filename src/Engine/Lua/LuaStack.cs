@@ -72,8 +72,8 @@ public static unsafe partial class LuaStack
     }
 
     public static float CheckSingle(nint L, int i) => (float)CheckNumber(L, i);
-    public static int CheckInt32(nint L, int i) => (int)CheckNumber(L, i);
-    public static long CheckInt64(nint L, int i) => (long)CheckNumber(L, i);
+    public static int CheckInt32(nint L, int i) => ToInteger<int>(CheckNumber(L, i), i);
+    public static long CheckInt64(nint L, int i) => ToInteger<long>(CheckNumber(L, i), i);
 
     /// <summary>A character: its code as a number (as chars cross to Lua), or a one-character string.</summary>
     public static char CheckChar(nint L, int i)
@@ -287,14 +287,14 @@ public static unsafe partial class LuaStack
     {
         if (typeof(T) == typeof(double)) { double v = CheckNumber(L, i); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)CheckNumber(L, i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = (int)CheckNumber(L, i); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = (long)CheckNumber(L, i); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)CheckNumber(L, i); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)CheckNumber(L, i); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)CheckNumber(L, i); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)CheckNumber(L, i); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)CheckNumber(L, i); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)CheckNumber(L, i); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = ToInteger<int>(CheckNumber(L, i), i); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = ToInteger<long>(CheckNumber(L, i), i); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = ToInteger<uint>(CheckNumber(L, i), i); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = ToInteger<ulong>(CheckNumber(L, i), i); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = ToInteger<short>(CheckNumber(L, i), i); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = ToInteger<ushort>(CheckNumber(L, i), i); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = ToInteger<byte>(CheckNumber(L, i), i); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = ToInteger<sbyte>(CheckNumber(L, i), i); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = CheckBoolean(L, i); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(char)) { char v = CheckChar(L, i); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(Vector2)) { var v = CheckVector2(L, i); return Unsafe.As<Vector2, T>(ref v); }
@@ -324,10 +324,43 @@ public static unsafe partial class LuaStack
             if (t <= LUA_TNIL) return default!;
             if (t == LUA_TFUNCTION) return (T)(object)LuaDelegates.Create(typeof(T), LuaState.FromHandle(L).RefFunction(L, i), null, false);
         }
+        // A script hands collections over as tables (a callback returning { a, b } for a List<SceneObject>).
+        if (TableReader<T>.Read is { } read && lua_type(L, i) == LUA_TTABLE && VectorKindOf(L, i) < 0) return read(L, i);
         var any = ToAny(L, i);
         if (any is T typed) return typed;
         if (any is null && default(T) is null) return default!;
         throw ArgError(L, i, typeof(T).Name);
+    }
+
+    /// <summary>
+    /// Reads a Lua table as T when T is an array, a list or a dictionary type (or one of the collection
+    /// interfaces those implement), element by element with the typed checks; null for other types.
+    /// </summary>
+    private static class TableReader<T>
+    {
+        public static readonly Func<nint, int, T>? Read = Make();
+
+        private static Func<nint, int, T>? Make()
+        {
+            var t = typeof(T);
+            if (t.IsArray && t.GetArrayRank() == 1) return Bind(nameof(CheckArray), t.GetElementType()!);
+            if (!t.IsGenericType) return null;
+            var def = t.GetGenericTypeDefinition();
+            var args = t.GetGenericArguments();
+            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(ICollection<>)
+                || def == typeof(IReadOnlyCollection<>) || def == typeof(IEnumerable<>))
+                return Bind(nameof(CheckList), args[0]);
+            if (def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
+                return Bind(nameof(CheckDictionary), args);
+            return null;
+        }
+
+        private static Func<nint, int, T> Bind(string method, params Type[] args)
+        {
+            // The checks return List<E>, E[] or Dictionary<K, V>: a delegate of any interface of theirs binds directly.
+            var m = typeof(LuaStack).GetMethod(method)!.MakeGenericMethod(args);
+            return (Func<nint, int, T>)Delegate.CreateDelegate(typeof(Func<nint, int, T>), m);
+        }
     }
 
     // ---- pushes ----
@@ -408,6 +441,13 @@ public static unsafe partial class LuaStack
             Push(L, items[k]);
             lua_rawseti(L, -2, k + 1);
         }
+    }
+
+    /// <summary>Pushes a host dictionary as a <see cref="LiveDictionary"/> (writes reach the host's table).</summary>
+    public static void PushLiveDictionary<TK, TV>(nint L, Dictionary<TK, TV>? map) where TK : notnull
+    {
+        if (map is null) lua_pushnil(L);
+        else PushObject(L, LiveDictionary.Over(map));
     }
 
     public static void PushDictionary<TK, TV>(nint L, IReadOnlyDictionary<TK, TV>? map)

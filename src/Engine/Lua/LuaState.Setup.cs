@@ -45,11 +45,63 @@ public sealed unsafe partial class LuaState
         reg.EndClass();
         reg.BeginClass(typeof(LuaEventChange), "LuaEventChange", "Engine.Lua.LuaEventChange");
         reg.EndClass();
+        reg.BeginClass(typeof(LiveDictionary), "LiveDictionary", "Engine.Lua.LiveDictionary");
+        reg.EndClass();
         reg.EndModule();
         reg.EndModule();
         reg.Finish();
         _objectMetatableRef = _metatables[typeof(object)];
         _metatableCache.Clear();
+
+        // A live dictionary's entries are its fields: its own index, assignment and length replace member access.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _metatables[typeof(LiveDictionary)]);
+        LuaStack.PushString(L, "__index");
+        nv_pushcallback(L, &LiveIndex);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__newindex");
+        nv_pushcallback(L, &LiveNewIndex);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__len");
+        nv_pushcallback(L, &LiveLength);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LiveIndex(nint L)
+    {
+        try
+        {
+            if (LuaStack.ToObject(L, 1) is not LiveDictionary d) return LuaStack.Error(L, "attempt to index a released host dictionary");
+            var key = d.Key(L, 2);
+            if (key is null || !d.Map.Contains(key)) { lua_pushnil(L); return 1; }
+            LuaStack.PushAny(L, d.Map[key]);
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LiveNewIndex(nint L)
+    {
+        try
+        {
+            if (LuaStack.ToObject(L, 1) is not LiveDictionary d) return LuaStack.Error(L, "attempt to index a released host dictionary");
+            d.Set(L);
+            return 0;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LiveLength(nint L)
+    {
+        try
+        {
+            lua_pushnumber(L, LuaStack.ToObject(L, 1) is LiveDictionary d ? d.Map.Count : 0);
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
     }
 
     private static byte[] ReadResource(string name)

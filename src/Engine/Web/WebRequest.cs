@@ -15,6 +15,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 {
     private const int BufferSize = 64 * 1024;
     private const int MaxPresize = 16 * 1024 * 1024;
+    private const int ErrorBodyMax = 64 * 1024;
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -128,6 +129,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private long? _maxBytes;
     private long? _limit;
+    private bool _cutAtLimit;
     private volatile bool _tooLarge;
 
     public IReadOnlyDictionary<string, string> RequestHeaders => _requestHeaders;
@@ -223,6 +225,11 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     public long BytesReceived => Interlocked.Read(ref _received);
+
+    /// <summary>True as soon as the reply's status says failure, while its body may still be arriving.</summary>
+    public bool IsErrorReply => _errorReply;
+
+    private volatile bool _errorReply;
 
     /// <summary>The announced body length, -1 while unknown.</summary>
     public long ContentLength => Interlocked.Read(ref _length);
@@ -373,8 +380,16 @@ public sealed class WebRequest : IWaitable, IDisposable
         _limit = _maxBytes ?? DefaultMaxBytes;
         long? length = response.Content.Headers.ContentLength;
         if (length is { } n) Interlocked.Exchange(ref _length, n);
-        if (length > _limit) throw TooLarge($"the reply announces {length} bytes, more than the limit of {_limit}");
         bool ok = response.IsSuccessStatusCode;
+        if (!ok)
+        {
+            // An error reply's body only explains the error: its first bytes are kept and the rest is left
+            // unread, so the request fails with its HTTP status, never with the length of that explanation.
+            _limit = ErrorBodyMax;
+            _cutAtLimit = true;
+            _errorReply = true;
+        }
+        else if (length > _limit) throw TooLarge($"the reply announces {length} bytes, more than the limit of {_limit}");
         await using var source = await response.Content.ReadAsStreamAsync(token);
         string? temp = ok && DownloadPath is not null ? await CopyToFileAsync(source, watch, token) : null;
         if (temp is null) await CopyToMemoryAsync(source, length, watch, token);
@@ -413,6 +428,13 @@ public sealed class WebRequest : IWaitable, IDisposable
         while ((read = await source.ReadAsync(buffer, token)) > 0)
         {
             watch.Touch();
+            if (_cutAtLimit && Interlocked.Read(ref _received) + read >= _limit)
+            {
+                int kept = (int)(_limit!.Value - Interlocked.Read(ref _received));
+                memory.Write(buffer, 0, kept);
+                Interlocked.Add(ref _received, kept);
+                break;
+            }
             CheckReceived(read);
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);

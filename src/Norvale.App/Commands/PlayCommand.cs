@@ -111,6 +111,8 @@ public sealed class PlayCommand : IToolCommand
     // A run without --seed still logs the seed it used, so any run can be replayed.
     private static int ClockSeed() => (int)((ulong)DateTime.UtcNow.Ticks % int.MaxValue);
 
+    internal const int PatchesMaxBytes = 1024 * 1024;
+
     /// <summary>
     /// The patch table used when the server's cannot be read: the base resource list at the server's root,
     /// which the game's update check asks for, fails to get, and reports as a failed update to the scripts.
@@ -118,11 +120,12 @@ public sealed class PlayCommand : IToolCommand
     public static IReadOnlyDictionary<string, string> UnreadablePatchTable { get; } = new Dictionary<string, string> { [GameManager.BaseResourceKey] = "" };
 
     // The patch table of a tree written by `norvale patch`; read before the game starts, so no frame waits for it.
-    private static Dictionary<string, string>? ReadPatches(string root)
+    internal static Dictionary<string, string>? ReadPatches(string root)
     {
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            // A patch table is a few keys: a server sending without end is refused, not read into memory.
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = PatchesMaxBytes };
             string text = http.GetStringAsync(root + PatchCommand.PatchesFile).GetAwaiter().GetResult();
             return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("null");
         }

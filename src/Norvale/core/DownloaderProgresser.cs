@@ -15,7 +15,9 @@ public class DownloaderProgresser : Component
     /// <summary>Progress as text from the platform's download service.</summary>
     public void OnDownloadProgress(string progress)
     {
-        if (float.TryParse(progress, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)) DownloadProgressUpdate(value);
+        // "NaN" and "Infinity" parse as floats too, but no bar can show them.
+        if (float.TryParse(progress, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
+            DownloadProgressUpdate(value);
         else Util.LogWarning($"download progress '{progress}' is not a number");
     }
 
@@ -24,6 +26,13 @@ public class DownloaderProgresser : Component
 
     public void DownloadProgressUpdate(float progress)
     {
+        if (float.IsNaN(progress))
+        {
+            Util.LogWarning("download progress NaN ignored");
+            return;
+        }
+        // The platform's service may overshoot or start below 0; the text and the bar show 0..1.
+        progress = Math.Max(0, progress);
         if (progress >= 1)
         {
             SceneObject.SetActive(false);

@@ -122,12 +122,26 @@ public partial class Util
         _ = PostHookAsync(d.ReportHookUrl + d.ReportHookToken, message, "report web-hook");
     }
 
+    /// <summary>
+    /// Reports to the error-log web-hook. Every logged error comes here, so one message passes at most once a
+    /// minute and at most 30 pass a minute in all (<see cref="ErrorHookThrottle"/>).
+    /// </summary>
     public static void SendMessageToFeiShuByLog(string message)
     {
         var d = DeploymentSettings.Current;
         if (d.ErrorHookUrl.Length == 0) return;
-        _ = PostHookAsync(d.ErrorHookUrl + d.ErrorHookToken, message, "error web-hook");
+        if (ErrorHookThrottle.Admit(message ?? "") is not { } text) return;
+        Interlocked.Increment(ref s_errorHookPosts);
+        _ = PostHookAsync(d.ErrorHookUrl + d.ErrorHookToken, text, "error web-hook");
     }
+
+    /// <summary>The throttle of the error-log web-hook.</summary>
+    public static ReportThrottle ErrorHookThrottle { get; set; } = new(TimeSpan.FromMinutes(1), 30);
+
+    private static long s_errorHookPosts;
+
+    /// <summary>Reports sent to the error-log web-hook in this process.</summary>
+    internal static long ErrorHookPosts => Interlocked.Read(ref s_errorHookPosts);
 
     // The address may carry a token, so logs name the hook by its role only.
     private static async Task PostHookAsync(string url, string message, string role)
@@ -139,7 +153,8 @@ public partial class Util
                 ["msg_type"] = "text",
                 ["content"] = new System.Text.Json.Nodes.JsonObject { ["text"] = message },
             };
-            http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+            // The reply is only logged: a hook answering without end must not grow the process.
+            http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = 64 * 1024 };
             using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             using var reply = await http.PostAsync(url, content).ConfigureAwait(false);
             Engine.Core.Log.Info($"{role} replied: {await reply.Content.ReadAsStringAsync().ConfigureAwait(false)}");

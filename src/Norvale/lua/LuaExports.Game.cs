@@ -6,7 +6,6 @@ namespace Norvale;
 // written in Lua, flat-coloured primitives, the walking agents of the navigation mesh and the camera.
 [LuaExport(typeof(LevelLoader))]
 [LuaExport(typeof(ObjectPool))]
-[LuaExport(typeof(Engine.Content.ObjectTemplate))]
 [LuaExport(typeof(Game.Skill.LuaSkill))]
 [LuaExport(typeof(Engine.Rendering.PrimitiveShape))]
 [LuaExport(typeof(Engine.Rendering.Camera))]

@@ -24,8 +24,14 @@ public sealed partial class FileHelper
     /// <summary>Rotate left (unscramble).</summary>
     public const int DECRYPT = -1;
 
+    /// <summary>The fraction a (fraction, finished) progress callback gets, with finished = true, when the
+    /// operation failed; every real progress report lies within 0..1. The cause goes to the error log.</summary>
+    public const float FAILED = -1f;
+
     private const int ChunkFiles = 50;
     private const int CopyBuffer = 1 << 20;
+    // Checking an archive's MD5 reads it once before extracting; this much per frame keeps the loading view drawing.
+    private const long VerifyBytesPerFrame = 32L << 20;
 
     /// <summary>The entry pass phrase whose MD5 names the chunk package's entry file; writer and reader share it.</summary>
     public static string entryKey = "norvale pack keys";
@@ -42,19 +48,22 @@ public sealed partial class FileHelper
 
     private static string? s_dataFolder, s_streamingFolder, s_tempFolder;
 
-    /// <summary>The writable data folder that OBB archives are extracted into (<see cref="Util.DataPath"/> unless set).</summary>
+    /// <summary>The writable data folder that OBB archives are extracted into (<see cref="Util.DataPath"/> unless set;
+    /// null goes back to that).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     internal static string DataFolder
     {
         get => s_dataFolder ?? Folder(Util.DataPath);
-        set => s_dataFolder = Folder(value);
+        set => s_dataFolder = value is null ? null : Folder(value);
     }
 
     /// <summary>The packaged folder that OBB archives are built from and "main_obb_md5.txt" goes to
-    /// (<see cref="Util.GetStreamingPath"/> unless set).</summary>
+    /// (<see cref="Util.GetStreamingPath"/> unless set; null goes back to that).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     internal static string StreamingFolder
     {
         get => s_streamingFolder ?? Folder(Util.GetStreamingPath());
-        set => s_streamingFolder = Folder(value);
+        set => s_streamingFolder = value is null ? null : Folder(value);
     }
 
     /// <summary>Where the chunk packer keeps its working copy; the system's temporary folder unless set.</summary>
@@ -193,6 +202,12 @@ public sealed partial class FileHelper
             SafeFile.WriteAllBytes(outDir + Md5Hex.OfText(entryKey), memory.ToArray());
             return true;
         }
+        catch when (Directory.Exists(temp))
+        {
+            // A listed file that does not match its line: the folder goes back to what it was.
+            CopyPath(temp, outDir);
+            throw;
+        }
         finally
         {
             if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
@@ -235,7 +250,13 @@ public sealed partial class FileHelper
                     writer.Write(fields[2].Trim());
                     writer.Write(fields[3]);
                     writer.Write(key);
-                    writer.Write(Encrypt(File.ReadAllBytes(path), key, ENCRYPT));
+                    // The reader checks every file against its entry's MD5: a listed digest that is already wrong
+                    // would make a package that can never be unpacked.
+                    byte[] bytes = File.ReadAllBytes(path);
+                    string actual = Md5Hex.OfBytes(bytes);
+                    if (actual != fields[1])
+                        throw new InvalidDataException($"{BinFileName}: {fields[0]} is listed with md5 '{fields[1]}' but has {actual}");
+                    writer.Write(Encrypt(bytes, key, ENCRYPT));
                 }
             }
             SafeFile.Commit(temp, filename);
@@ -250,13 +271,17 @@ public sealed partial class FileHelper
     }
 
     /// <summary>Unpacks the chunk package of <paramref name="dir"/> into <paramref name="outPath"/>, one chunk per
-    /// frame; reports (fraction, finished). A missing entry file reports (1, true) at once. Damaged data or a
-    /// refused path raises <see cref="InvalidDataException"/> out of the task.</summary>
+    /// frame; reports (fraction, finished). A missing entry file reports (1, true) at once. Every file is checked
+    /// against the MD5 its entry carries; damaged data, a refused path or a failed write is logged as an error and
+    /// reported as (<see cref="FAILED"/>, true) (raised out of the task when there is no callback).</summary>
     public static IEnumerator ReadBinary(string dir, string outPath, Action<float, bool>? progress) =>
-        ReadBinary(dir, outPath, progress, null);
+        ReadBinary(dir, outPath, progress, FailureReport(progress));
 
     /// <summary>As above; given <paramref name="failed"/>, an error is logged and handed to it instead of raised.</summary>
-    internal static IEnumerator ReadBinary(string dir, string outPath, Action<float, bool>? progress, Action<Exception>? failed)
+    internal static IEnumerator ReadBinary(string dir, string outPath, Action<float, bool>? progress, Action<Exception>? failed) =>
+        Reported(ReadBinaryBody(dir, outPath, progress), "ReadBinary", failed);
+
+    private static IEnumerator ReadBinaryBody(string dir, string outPath, Action<float, bool>? progress)
     {
         dir = Folder(dir);
         outPath = Folder(outPath);
@@ -266,26 +291,25 @@ public sealed partial class FileHelper
             progress?.Invoke(1f, true);
             yield break;
         }
-        int fileNum = 0;
-        string[] chunks = [];
-        Exception? error = null;
-        try { (fileNum, chunks) = ReadEntryFile(entry); }
-        catch (Exception e) when (IsDataError(e)) { error = e; }
-        if (error is not null) { Fail(error, failed); yield break; }
-
+        var (fileNum, chunks) = ReadEntryFile(entry);
         var text = new StringBuilder();
         int done = 0;
+        bool anyMissing = false;
         foreach (string chunk in chunks)
         {
-            if (!File.Exists(dir + chunk)) continue;
-            try { done = ReadChunk(dir + chunk, outPath, text, done, fileNum, progress); }
-            catch (Exception e) when (IsDataError(e)) { error = e; }
-            if (error is not null) { Fail(error, failed); yield break; }
+            // A package may ship without some of its chunks; their files are left out of the unpacked index.
+            if (!File.Exists(dir + chunk))
+            {
+                Util.LogWarning($"ReadBinary: chunk {chunk} of {dir} is missing; its files are left out");
+                anyMissing = true;
+                continue;
+            }
+            done = ReadChunk(dir + chunk, outPath, text, done, fileNum, progress);
             yield return null;
         }
-        try { SafeFile.WriteAllText(outPath + BinFileName, text.ToString()); }
-        catch (Exception e) when (IsDataError(e)) { error = e; }
-        if (error is not null) { Fail(error, failed); yield break; }
+        if (!anyMissing && done != fileNum)
+            throw new InvalidDataException($"{entry} is damaged: it counts {fileNum} files but its chunks hold {done}");
+        SafeFile.WriteAllText(outPath + BinFileName, text.ToString());
         progress?.Invoke(1f, true);
     }
 
@@ -325,11 +349,17 @@ public sealed partial class FileHelper
             if (key.Length == 0) throw reader.Damaged($"the key of file {i} is empty");
             text.Append(name).Append('|').Append(md5).Append('|').Append(size.ToString(CultureInfo.InvariantCulture))
                 .Append('|').Append(extra).Append('\n');
-            byte[] data = reader.ReadBytes(size, $"the data of file {i}");
+            byte[] data = Encrypt(reader.ReadBytes(size, $"the data of file {i}"), key, DECRYPT);
+            // The entry's MD5 is of the file as packed: a flipped bit in the chunk shows here.
+            string actual = Md5Hex.OfBytes(data);
+            if (actual != md5)
+                throw reader.Damaged(Md5Hex.IsDigest(md5)
+                    ? $"file {i} ({name}) unpacks to md5 {actual}, its entry says {md5}"
+                    : $"the md5 of file {i} ({name}) is '{md5}', not 32 lower-case hexadecimal digits");
             progress?.Invoke((float)done / System.Math.Max(1, fileNum), false);
             done++;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            SafeFile.WriteAllBytes(target, Encrypt(data, key, DECRYPT));
+            SafeFile.WriteAllBytes(target, data);
         }
         return done;
     }
@@ -478,47 +508,90 @@ public sealed partial class FileHelper
 
     private static void WriteOBBMD5(string md5, string folder) => SafeFile.WriteAllText(Folder(folder) + ObbMd5FileName, md5);
 
-    /// <summary>Extracts an OBB archive into <see cref="DataFolder"/>, one file per frame; reports (fraction, finished).</summary>
+    /// <summary>Extracts an OBB archive into <see cref="DataFolder"/>, one file per frame; reports (fraction, finished).
+    /// The archive is first checked against the MD5 of "main_obb_md5.txt" in <see cref="StreamingFolder"/> (without
+    /// that file it is extracted unchecked, with a warning). A mismatch, damaged data or a refused path is logged as
+    /// an error and reported as (<see cref="FAILED"/>, true) (raised out of the task when there is no callback).</summary>
     public static IEnumerator ExtractObbFile(string obbFile, Action<float, bool>? progress) =>
-        ExtractObbFile(obbFile, DataFolder, progress, null);
+        ExtractObbFile(obbFile, DataFolder, StreamingFolder + ObbMd5FileName, progress, FailureReport(progress));
 
-    /// <summary>Extracts an OBB archive into <paramref name="outDir"/>, one file per frame. Damaged data or a refused
-    /// path ends the task: given <paramref name="failed"/> it receives the error, otherwise it is raised.</summary>
-    internal static IEnumerator ExtractObbFile(string obbFile, string outDir, Action<float, bool>? progress,
-        Action<Exception>? failed)
+    /// <summary>Extracts an OBB archive into <paramref name="outDir"/>, one file per frame, after checking it against
+    /// <paramref name="md5File"/> (none: unchecked). A failure ends the task: given <paramref name="failed"/> it is
+    /// logged and handed to it, otherwise it is raised.</summary>
+    internal static IEnumerator ExtractObbFile(string obbFile, string outDir, string? md5File, Action<float, bool>? progress,
+        Action<Exception>? failed) =>
+        Reported(ExtractObbBody(obbFile, outDir, md5File, progress), "ExtractObbFile", failed);
+
+    private static IEnumerator ExtractObbBody(string obbFile, string outDir, string? md5File, Action<float, bool>? progress)
     {
         outDir = Folder(outDir);
         Log.Info("extract obb file obbFile:" + obbFile);
-        FileStream? file = null;
-        PackageReader? reader = null;
-        int count = 0;
-        Exception? error = null;
-        try
+        using var file = new FileStream(obbFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (md5File is not null && ExpectedObbMd5(md5File, obbFile) is { } expected)
         {
-            file = new FileStream(obbFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            reader = new PackageReader(file, obbFile);
-            count = reader.ReadCount("the file count", 1 + 8);
-        }
-        catch (Exception e) when (IsDataError(e)) { error = e; }
-        try
-        {
-            if (error is not null) { Fail(error, failed); yield break; }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "obb has:{0} files", count));
-            for (int i = 0; i < count; i++)
+            // Nothing is written before the whole archive is known to be the one that was built.
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = new byte[CopyBuffer];
+            long sinceFrame = 0;
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
             {
-                try { ExtractObbEntry(reader!, file!, outDir, i); }
-                catch (Exception e) when (IsDataError(e)) { error = e; }
-                if (error is not null) { Fail(error, failed); yield break; }
-                progress?.Invoke((float)i / count, false);
-                yield return null;
+                hash.AppendData(buffer, 0, read);
+                sinceFrame += read;
+                if (sinceFrame >= VerifyBytesPerFrame)
+                {
+                    sinceFrame = 0;
+                    yield return null;
+                }
             }
-            progress?.Invoke(1f, true);
-            Log.Info("extract obb file finished");
+            string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (actual != expected)
+                throw new InvalidDataException($"{obbFile} is damaged: its md5 is {actual}, {md5File} says {expected}");
+            file.Position = 0;
         }
-        finally
+        var reader = new PackageReader(file, obbFile);
+        int count = reader.ReadCount("the file count", 1 + 8);
+        CheckObbLayout(reader, file, count);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "obb has:{0} files", count));
+        for (int i = 0; i < count; i++)
         {
-            file?.Dispose();
+            ExtractObbEntry(reader, file, outDir, i);
+            progress?.Invoke((float)i / count, false);
+            yield return null;
         }
+        progress?.Invoke(1f, true);
+        Log.Info("extract obb file finished");
+    }
+
+    // Walks the entries once without writing: a cut-off or overlong archive, or a refused path, fails before the
+    // first file lands in the data folder (the MD5 check, when there is one, has vouched for the bytes only).
+    private static void CheckObbLayout(PackageReader reader, FileStream file, int count)
+    {
+        long start = file.Position;
+        for (int i = 0; i < count; i++)
+        {
+            string name = reader.ReadString($"the name of file {i}");
+            PackagePath.Check(name.Replace("//", "/"), file.Name);
+            long length = reader.ReadInt64($"the length of file {i}");
+            reader.CheckLength(length, $"the data of file {i}", int.MaxValue);
+            file.Seek(length, SeekOrigin.Current);
+        }
+        if (file.Position != file.Length) throw reader.Damaged($"{file.Length - file.Position} bytes follow the last file");
+        file.Position = start;
+    }
+
+    // The digest "main_obb_md5.txt" holds, or null (with a warning) when there is no such file.
+    private static string? ExpectedObbMd5(string md5File, string obbFile)
+    {
+        if (!File.Exists(md5File))
+        {
+            Util.LogWarning($"ExtractObbFile: {md5File} is missing, so {obbFile} is extracted without checking its md5");
+            return null;
+        }
+        string text = File.ReadAllText(md5File).Trim();
+        if (!Md5Hex.IsDigest(text))
+            throw new InvalidDataException($"{md5File} holds '{(text.Length > 64 ? text[..64] + "…" : text)}', not an md5 of 32 lower-case hexadecimal digits");
+        return text;
     }
 
     private static void ExtractObbEntry(PackageReader reader, FileStream file, string outDir, int i)
@@ -653,15 +726,18 @@ public sealed partial class FileHelper
         return null;
     }
 
-    private static bool IsDataError(Exception e) =>
-        e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException;
+    // A body whose failures go to `failed` (after an error log line that the release log switch cannot
+    // silence); without a handler they are raised, as from any routine.
+    private static IEnumerator Reported(IEnumerator body, string operation, Action<Exception>? failed) =>
+        failed is null ? body : ReportingRoutine.Run(body, e =>
+        {
+            Util.LogError($"{operation}: {e.Message}");
+            failed(e);
+        });
 
-    private static void Fail(Exception error, Action<Exception>? failed)
-    {
-        if (failed is null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
-        Log.Error(error.Message);
-        failed(error);
-    }
+    // The failure report of a (fraction, finished) callback; none without a callback.
+    private static Action<Exception>? FailureReport(Action<float, bool>? progress) =>
+        progress is null ? null : _ => progress(FAILED, true);
 
     // Hashes everything written through it, so the archive's MD5 comes with a single pass.
     private sealed class HashingStream(Stream inner, IncrementalHash hash) : Stream

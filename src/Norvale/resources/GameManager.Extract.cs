@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
 using Engine.Device;
@@ -22,6 +24,15 @@ public partial class GameManager
     public const string ExtractDoneText = "解压完成，正在检查更新";
 
     private const int MaxCopiesInFlight = 50;
+    private const int CopyBuffer = 1 << 20;
+    // The time prefix is the list's 10-digit time written three times; stripping removes this many bytes.
+    private const int TimePrefixBytes = 30;
+
+    // When this process started: a temporary file older than that belongs to a run that is over.
+    private static readonly DateTime StartedAt = ProcessStart();
+
+    // The first copy through requests of the running extraction that failed.
+    private string? m_extractFailure;
 
     // A phone's packaged folder can only be read through requests; elsewhere files are copied directly.
     internal bool m_copyThroughRequests = Application.Platform == RuntimePlatform.Android;
@@ -54,17 +65,26 @@ public partial class GameManager
     }
 
     /// <summary>The copying task: every line of the packaged "files.txt" (only those starting with
-    /// <paramref name="start_with"/> when given), then the list itself.</summary>
+    /// <paramref name="start_with"/> when given), then the list itself. Every copy is checked against the MD5 its
+    /// line lists; any failure ends the task with the failure report (false, "解压失败，请退出重试", 1).</summary>
     public IEnumerator OnExtractResource(string? start_with, LuaFunction call_back) => OnExtractResource(start_with, Report(call_back));
 
-    internal IEnumerator OnExtractResource(string? start_with, Action<bool, string, float>? report)
+    internal IEnumerator OnExtractResource(string? start_with, Action<bool, string, float>? report) =>
+        ReportingRoutine.Run(ExtractBody(start_with, report), e => ExtractFailed(report,
+            e is IOException or InvalidDataException or UnauthorizedAccessException ? e.Message : e.ToString()));
+
+    private IEnumerator ExtractBody(string? start_with, Action<bool, string, float>? report)
     {
         extract_count = 0;
         extract_finished = 0;
+        m_extractFailure = null;
         string source = Util.GetStreamingPath();
         string target = Util.DataPath;
         Directory.CreateDirectory(target);
         SafeFile.TryDelete(target + FilesList);
+        // This start repairs an interrupted one: the temporaries a killed copy left behind go first.
+        int stale = SafeFile.RemoveStaleTemporaries(target, StartedAt);
+        if (stale > 0) Util.Log($"removed {stale} temporary files left in {target} by an interrupted run");
 
         using var listRequest = new WebRequest(FileUrl(source + FilesList)).Send();
         yield return listRequest;
@@ -86,28 +106,28 @@ public partial class GameManager
         float total = lines.Length;
 
         // Every line is checked before the first byte is copied: a refused path stops the copy with nothing written.
-        var jobs = new List<(string From, string To)>();
+        var jobs = new List<CopyJob>();
         foreach (string raw in lines)
         {
             string line = raw.TrimEnd('\r');
             if (line.Trim().Length == 0) continue;
             if (start_with is not null && !line.StartsWith(start_with, StringComparison.Ordinal)) continue;
-            string? problem = ResolveListLine(line, source, target, out string from, out string to, out _);
+            string? problem = ResolveListLine(line, source, target, out var job);
             if (problem is not null)
             {
                 ExtractFailed(report, problem);
                 yield break;
             }
-            jobs.Add((from, to));
+            jobs.Add(job);
         }
 
         if (android)
         {
-            foreach (var (from, to) in jobs)
+            foreach (var job in jobs)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(job.To)!);
                 extract_count++;
-                StartRoutine(ExtractOneFile(from, to));
+                StartRoutine(ExtractOneFile(job.From, job.To, job.Md5));
                 while (extract_count >= MaxCopiesInFlight)
                 {
                     report?.Invoke(false, ExtractingText, extract_finished / total);
@@ -118,6 +138,11 @@ public partial class GameManager
             {
                 report?.Invoke(false, ExtractingText, extract_finished / total);
                 yield return null;
+            }
+            if (m_extractFailure is { } failed)
+            {
+                ExtractFailed(report, failed);
+                yield break;
             }
         }
         else
@@ -130,7 +155,8 @@ public partial class GameManager
                 report?.Invoke(false, ExtractingText, copy.Done / total);
                 yield return null;
             }
-            if (copy.Failure is { } failure)
+            string? failure = copy.Failure ?? work.Exception?.GetBaseException().Message;
+            if (failure is not null)
             {
                 ExtractFailed(report, failure);
                 yield break;
@@ -150,37 +176,51 @@ public partial class GameManager
     }
 
     /// <summary>Copies one file through the request API (the packaged folder of a phone is readable only so).</summary>
-    public IEnumerator ExtractOneFile(string infile, string outfile)
+    public IEnumerator ExtractOneFile(string infile, string outfile) => ExtractOneFile(infile, outfile, null);
+
+    // As above; bytes that do not have the listed `md5` are not written but recorded as the extraction's failure.
+    private IEnumerator ExtractOneFile(string infile, string outfile, string? md5)
     {
         using var request = new WebRequest(FileUrl(infile)).Send();
         yield return request;
-        try { SafeFile.WriteAllBytes(outfile, request.Bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogError($"cannot write {outfile}: {e.Message}"); }
+        string? actual = md5 is null ? null : Md5Hex.OfBytes(request.Bytes);
+        if (actual is not null && actual != md5)
+        {
+            m_extractFailure ??= request.Succeeded
+                ? $"{infile} has the md5 {actual}, {FilesList} lists {md5}"
+                : $"cannot read {infile}: {request.Error}";
+        }
+        else
+        {
+            try { SafeFile.WriteAllBytes(outfile, request.Bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                m_extractFailure ??= $"cannot write {outfile}: {e.Message}";
+            }
+        }
         extract_count--;
         extract_finished += 1;
     }
 
+    private readonly record struct CopyJob(string From, string To, string Md5);
+
     // Checks one list line and resolves its source and target; the reason it is refused, or null.
-    private static string? ResolveListLine(string line, string sourceRoot, string targetRoot, out string from, out string to, out long size)
+    private static string? ResolveListLine(string line, string sourceRoot, string targetRoot, out CopyJob job)
     {
-        from = to = "";
-        size = 0;
+        job = default;
         string[] fields = line.Split('|');
         if (fields.Length < 3) return $"{FilesList}: line '{line}' has {fields.Length} fields, 3 or more are needed (path|md5|size|time)";
-        string path = fields[0].Trim();
-        if (!long.TryParse(fields[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size))
+        string path = fields[0].Trim(), md5 = fields[1].Trim();
+        if (!Md5Hex.IsDigest(md5)) return $"{FilesList}: the md5 of {path} ('{md5}') is not 32 lower-case hexadecimal digits";
+        if (!long.TryParse(fields[2].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"{FilesList}: the size of {path} ('{fields[2]}') is not a byte count";
-        try
-        {
-            from = PackagePath.Resolve(sourceRoot, path, FilesList);
-            to = PackagePath.Resolve(targetRoot, path, FilesList);
-        }
+        try { job = new CopyJob(PackagePath.Resolve(sourceRoot, path, FilesList), PackagePath.Resolve(targetRoot, path, FilesList), md5); }
         catch (InvalidDataException e) { return e.Message; }
         return null;
     }
 
     // Copies the packaged files, each without the list's time prefix when it starts with it, a few at a time.
-    private sealed class DesktopCopy(List<(string From, string To)> jobs, byte[] prefix)
+    private sealed class DesktopCopy(List<CopyJob> jobs, byte[] prefix)
     {
         private int _done;
         private volatile string? _failure;
@@ -193,7 +233,7 @@ public partial class GameManager
             foreach (string folder in jobs.Select(j => Path.GetDirectoryName(j.To)!).Distinct()) Directory.CreateDirectory(folder);
             Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, (job, loop) =>
             {
-                if (CopyStripped(job.From, job.To, prefix) is { } failure)
+                if (CopyChecked(job, prefix) is { } failure)
                 {
                     _failure ??= failure;
                     loop.Stop();
@@ -204,34 +244,70 @@ public partial class GameManager
         }
     }
 
-    private static string? CopyStripped(string from, string to, byte[] prefix)
+    // Copies one file, without the first 30 bytes when it starts with the list's time prefix, hashing as it goes.
+    // The list's MD5 may describe the file as packaged or as stored (without the prefix); a copy matching neither
+    // is removed and refused.
+    private static string? CopyChecked(CopyJob job, byte[] prefix)
     {
-        string temp = SafeFile.TempNameFor(to);
+        string temp = SafeFile.TempNameFor(job.To);
         try
         {
-            bool prefixed;
-            using (var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            using var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using var stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using (var source = new FileStream(job.From, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
-                byte[] head = new byte[prefix.Length];
-                int read = source.ReadAtLeast(head, prefix.Length, throwOnEndOfStream: false);
-                prefixed = read == prefix.Length && head.AsSpan().SequenceEqual(prefix);
-                if (prefixed)
+                byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
+                try
                 {
-                    source.Position = System.Math.Min(30, source.Length);
-                    using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
-                    source.CopyTo(output);
+                    int head = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
+                    bool prefixed = head == prefix.Length && buffer.AsSpan(0, head).SequenceEqual(prefix);
+                    long skip = prefixed ? TimePrefixBytes : 0, at = 0;
+                    int read = head;
+                    while (true)
+                    {
+                        if (read > 0)
+                        {
+                            var chunk = buffer.AsSpan(0, read);
+                            packaged.AppendData(chunk);
+                            int from = (int)System.Math.Clamp(skip - at, 0, read);
+                            if (from < read)
+                            {
+                                stored.AppendData(chunk[from..]);
+                                output.Write(chunk[from..]);
+                            }
+                            at += read;
+                        }
+                        read = source.Read(buffer, 0, CopyBuffer);
+                        if (read == 0) break;
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
-            // A plain copy lets the system copy in the kernel.
-            if (!prefixed) File.Copy(from, temp);
-            File.Move(temp, to, overwrite: true);
+            string asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
+            string asStored = Convert.ToHexStringLower(stored.GetHashAndReset());
+            if (asPackaged != job.Md5 && asStored != job.Md5)
+            {
+                SafeFile.TryDelete(temp);
+                return $"{job.From} has the md5 {asPackaged}, {FilesList} lists {job.Md5}";
+            }
+            File.Move(temp, job.To, overwrite: true);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SafeFile.TryDelete(temp);
-            return $"cannot copy {from} to {to}: {e.Message}";
+            return $"cannot copy {job.From} to {job.To}: {e.Message}";
         }
+    }
+
+    private static DateTime ProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
     }
 
     private static void ExtractFailed(Action<bool, string, float>? report, string why)

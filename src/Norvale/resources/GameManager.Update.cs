@@ -38,7 +38,7 @@ public partial class GameManager
     // for good, or cuts every reply short, ends the update in seconds instead of being asked for ever.
     internal float m_retryDelay = 0.5f;
     internal float m_retryDelayMax = 8f;
-    internal int m_retryLimit = 5;
+    internal int m_retryLimit = 4;
 
     // A server can trickle: a byte every few seconds keeps every stall clock quiet. The download phase fails
     // when, over any window of m_rateWindow seconds, less than m_minBytesPerSecond a second arrived.
@@ -403,6 +403,7 @@ public partial class GameManager
     {
         var states = new Dictionary<string, _file_info>();
         var running = new List<Routine>();
+        var progress = ChangesOnly(report);
         if (need_update_file.Count > 0)
         {
             m_update_failed = false;
@@ -414,21 +415,21 @@ public partial class GameManager
                 // A download starts only into a free slot, so no more than the limit are ever in flight.
                 while (NotFinishedCount(states) >= m_downloadLimitFiles)
                 {
-                    if (!Healthy(watch, states, m_stallLimitWhileFull, report, total)) { StopDownloads(running); yield break; }
+                    if (!Healthy(watch, states, m_stallLimitWhileFull, progress, total)) { StopDownloads(running); yield break; }
                     yield return null;
                 }
                 running.Add(StartRoutine(DownloadOneFile(record, states)));
                 if (m_update_failed) { StopDownloads(running); yield break; }
-                ReportProgress(report, GetDownloadedSize(states), total);
+                ReportProgress(progress, GetDownloadedSize(states), total);
                 yield return null;
             }
             while (NotFinishedCount(states) > 0)
             {
-                if (!Healthy(watch, states, m_stallLimitAtEnd, report, total)) { StopDownloads(running); yield break; }
+                if (!Healthy(watch, states, m_stallLimitAtEnd, progress, total)) { StopDownloads(running); yield break; }
                 yield return null;
             }
             // The last report shows the whole amount, so the bar ends full.
-            ReportProgress(report, GetDownloadedSize(states), total);
+            ReportProgress(progress, GetDownloadedSize(states), total);
         }
         foreach (var record in need_update_file) record.download_info = null;
         states.Clear();
@@ -544,15 +545,16 @@ public partial class GameManager
 
     internal static int NotFinishedCount(Dictionary<string, _file_info> states) => states.Values.Count(s => !s.md5_ok);
 
-    // Verified files count whole; a running request counts what it received so far. A failed request counts
-    // nothing: its bytes are thrown away, and counting them would make every retry look like progress.
+    // Verified files count whole; a running request counts what it received so far. A failed request, or one
+    // whose status already says it fails, counts nothing: its bytes are thrown away, and counting them would
+    // make every retry look like progress.
     internal static double GetDownloadedSize(Dictionary<string, _file_info> states)
     {
         double done = 0;
         foreach (var s in states.Values)
         {
             if (s.md5_ok) done += s.file_size;
-            else if (s.www is { } www && !(www.IsDone && !www.Succeeded)) done += System.Math.Min(s.file_size, www.BytesReceived);
+            else if (s.www is { IsErrorReply: false } www && !(www.IsDone && !www.Succeeded)) done += System.Math.Min(s.file_size, www.BytesReceived);
         }
         return done;
     }
@@ -594,6 +596,20 @@ public partial class GameManager
         string message = "更新失败,请退出重试!>" + file;
         Util.LogError(message);
         facade.SendMessageCommand(NotiConst.UPDATE_TIMEOUT, new LoadingMessage(message, 0));
+    }
+
+    // The downloads are polled every frame, but the script hears of progress only when what it shows changes:
+    // a run on a fixed time step goes through many frames while nothing arrives.
+    private static Action<bool, string, float>? ChangesOnly(Action<bool, string, float>? report)
+    {
+        if (report is null) return null;
+        (string Message, float Value)? last = null;
+        return (ok, message, value) =>
+        {
+            if (last == (message, value)) return;
+            last = (message, value);
+            report(ok, message, value);
+        };
     }
 
     internal static void ReportProgress(Action<bool, string, float>? report, double done, double total)
@@ -639,13 +655,18 @@ public partial class GameManager
         return request.Send();
     }
 
+    // Runs body and then ended(); stopping the wrapper stops body too (its requests are disposed).
     private static IEnumerator Counted(IEnumerator body, Action ended)
     {
         try
         {
             while (body.MoveNext()) yield return body.Current;
         }
-        finally { ended(); }
+        finally
+        {
+            (body as IDisposable)?.Dispose();
+            ended();
+        }
     }
 
     private static string? CheckLine(string line, out string path, out string md5, out long size)

@@ -9,6 +9,9 @@ internal static class Md5Hex
 {
     private const int ChunkSize = 1 << 20;
 
+    /// <summary>Whether <paramref name="text"/> has the form of a digest: 32 lower-case hexadecimal digits.</summary>
+    public static bool IsDigest(string? text) => text is { Length: 32 } && text.All(char.IsAsciiHexDigitLower);
+
     public static string OfText(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     public static string OfBytes(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

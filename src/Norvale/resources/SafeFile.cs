@@ -1,10 +1,45 @@
+using System.Text.RegularExpressions;
+
 namespace Norvale;
 
 /// <summary>Writes files under a temporary name beside the target and renames them into place, so a crash
 /// never leaves a half-written file under its real name.</summary>
-internal static class SafeFile
+internal static partial class SafeFile
 {
     public static string TempNameFor(string path) => path + "." + Guid.NewGuid().ToString("N")[..12] + ".part";
+
+    /// <summary>Deletes the temporaries (NAME.xxxxxxxxxxxx.part, as <see cref="TempNameFor"/> and the download
+    /// requests name them) below <paramref name="folder"/> last written before <paramref name="before"/>, that is
+    /// left by a run that was killed; those of running writers are newer. Links are not followed. Returns how
+    /// many went.</summary>
+    public static int RemoveStaleTemporaries(string folder, DateTime before)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MatchType = MatchType.Simple,
+        };
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, "*.part", options))
+        {
+            if (!TemporaryName().IsMatch(Path.GetFileName(file))) continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(file) >= before) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    [GeneratedRegex(@"^.+\.[0-9a-f]{12}\.part$")]
+    private static partial Regex TemporaryName();
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {

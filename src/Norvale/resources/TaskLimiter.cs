@@ -28,15 +28,21 @@ public class TaskLimiter
     /// <summary>Starts the next task that has work; false when the queue ran empty.</summary>
     public bool NextTask()
     {
+        bool started = false;
         while (taskQueue.Count > 0)
         {
             var operation = taskQueue.Dequeue().Start();
             if (operation is null) continue;
+            started = true;
+            // An operation that is done already (a cached load) frees its slot at once. Handled here in the
+            // loop: through the completion handler every such task would nest one call deeper, and a long
+            // queue of them would run out of stack.
+            if (operation.IsDone) continue;
             _currentTaskCount++;
             operation.Completed += OnTaskComplete;
             return true;
         }
-        return false;
+        return started;
     }
 
     private void OnTaskComplete(AsyncOperation operation)

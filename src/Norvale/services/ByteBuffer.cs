@@ -43,8 +43,16 @@ public class ByteBuffer
 
     public void WriteInt(int v) => writer.Write(v);
 
-    /// <summary>Writes the low 16 bits of <paramref name="v"/> (so both -1 and 65535 write FF FF).</summary>
-    public void WriteShort(int v) => writer.Write(unchecked((ushort)v));
+    /// <summary>
+    /// Writes <paramref name="v"/> as 16 bits, signed or unsigned (so both -1 and 65535 write FF FF); a value
+    /// that fits neither is refused rather than cut to its low bits.
+    /// </summary>
+    public void WriteShort(int v)
+    {
+        if (v < short.MinValue || v > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(v), v, $"WriteShort: {v} does not fit in 16 bits ({short.MinValue}..{ushort.MaxValue})");
+        writer.Write(unchecked((ushort)v));
+    }
 
     public void WriteLong(long v) => writer.Write(v);
 

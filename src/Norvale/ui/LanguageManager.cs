@@ -23,12 +23,16 @@ public class LanguageManager
 
     public SystemLanguage language => _language;
 
+    /// <summary>Empties the text table and hands it over for filling (live in Lua: <c>t.key = text</c> fills it).</summary>
+    [Engine.Lua.LuaLive]
     public Dictionary<string, string> GetTextFilter()
     {
         textDict.Clear();
         return textDict;
     }
 
+    /// <summary>Empties the sprite table and hands it over for filling, live as <see cref="GetTextFilter"/>.</summary>
+    [Engine.Lua.LuaLive]
     public Dictionary<string, Sprite> GetSpriteFilter()
     {
         spriteDict.Clear();

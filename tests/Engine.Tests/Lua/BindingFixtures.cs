@@ -39,6 +39,8 @@ public sealed class Calculator
     public static double Apply(Func<double, double> f, double x) => f(x);
     public static int Optional(int a, int b = 10) => a + b;
     public static bool Halve(ref int v, out int rest) { rest = v % 2; v /= 2; return rest == 0; }
+    public static string Kind(byte[] data) => "bytes" + data.Length;
+    public static string Kind(string text) => "text:" + text;
     public static int? Maybe(int? v) => v is null ? null : v * 3;
 
     public event Action<int>? Changed;

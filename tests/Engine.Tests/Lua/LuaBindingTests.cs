@@ -26,6 +26,11 @@ public class LuaBindingTests
     [InlineData("local c = C.New() c.Offset = Vector3.New(1, 0, 0) return tostring(c.Offset.x)", "1")]
     [InlineData("local k = Engine.Tests.Lua.Counter.New() k:Increment() k:Increment() return tostring(k.Value)", "2")]
     [InlineData("local ok, v, rest = C.Halve(7) return tostring(ok) .. v .. rest", "false31")]
+    [InlineData("return C.Kind('files/index.bin')", "text:files/index.bin")]
+    [InlineData("return C.Kind('标题')", "text:标题")]
+    [InlineData("return C.Kind('\\255\\0A')", "bytes3")]
+    [InlineData("return C.Kind(nil)", "text:")]
+    [InlineData("return C.Truncate(2147483647.9) .. ' ' .. C.Truncate(-2147483648.9) .. ' ' .. C.Truncate(-0.5)", "2147483647 -2147483648 0")]
     [InlineData("return tostring(C.Maybe(nil)) .. C.Maybe(2)", "nil6")]
     [InlineData("local go = Engine.Core.SceneObject.New('p') local a = go:AddComponent(Engine.Tests.Lua.Probe) "
         + "return tostring(rawequal(go:GetComponent(typeof(Engine.Tests.Lua.Probe)), a) and rawequal(go:GetComponent(Engine.Tests.Lua.Probe), a))", "true")]
@@ -50,6 +55,14 @@ public class LuaBindingTests
     [InlineData("C.New().Total = 'x'", "invalid value for Engine.Tests.Lua.Calculator.Total: number expected, got string")]
     [InlineData("Engine.Tests.Lua.Shade.Dark = 3", "enum values are read-only")]
     [InlineData("C.New().Changed = function() end", "The event 'Engine.Tests.Lua.Calculator.Changed' can only appear on the left hand side of += or -= when used outside of the type 'Engine.Tests.Lua.Calculator'")]
+    [InlineData("C.Truncate(2^31)", "bad argument #1 (number 2147483648 is outside the range of Int32)")]
+    [InlineData("C.Truncate(-2^31 - 1)", "bad argument #1 (number -2147483649 is outside the range of Int32)")]
+    [InlineData("C.Truncate(0/0)", "bad argument #1 (number NaN is outside the range of Int32)")]
+    [InlineData("C.Truncate(1/0)", "bad argument #1 (number Infinity is outside the range of Int32)")]
+    [InlineData("C.Wide(2^63)", "bad argument #1 (number 9.223372036854776E+18 is outside the range of Int64)")]
+    [InlineData("C.Optional(1, 2^40)", "bad argument #2 (number 1099511627776 is outside the range of Int32)")]
+    [InlineData("C.Halve(-2^40)", "bad argument #1 (number -1099511627776 is outside the range of Int32)")]
+    [InlineData("local k = Engine.Tests.Lua.Counter.New() k.Value = 2^32", "bad argument #3 (number 4294967296 is outside the range of Int32)")]
     public void Errors_carry_the_fixed_texts(string code, string expected)
     {
         using var f = new LuaFixture();

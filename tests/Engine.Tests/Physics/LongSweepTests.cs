@@ -20,4 +20,28 @@ public sealed class LongSweepTests
             Assert.True(Engine.Physics.Physics.SphereCast(origin - dir * back, 0.3f, dir, out var hit, back + 200f, -1),
                 $"a sweep starting {back} units back misses the box");
     }
+
+    // A fix cast starts 800 units behind the bullet; where it first touches a sphere must not drift with
+    // the start's distance, whichever way it comes in.
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-0.70710677f, 0f, 0.70710677f)]
+    [InlineData(0.6f, 0.1f, -0.7937254f)]
+    public void A_sphere_swept_from_far_away_touches_a_sphere_where_a_near_one_does(float x, float y, float z)
+    {
+        _ = new World();
+        var centre = new Vector3(40f, 0.5f, -12f);
+        var target = new SceneObject("enemy");
+        target.Transform.Position = centre;
+        target.AddComponent<SphereCollider>().Radius = 0.5f;
+        var dir = Vector3.Normalize(new Vector3(x, y, z));
+        // Aimed 0.3 off the centre line: the shapes first touch √(1 − 0.3²) = 0.954 before the centres align.
+        var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY + new Vector3(0.1f, 0f, 0f))) * 0.3f;
+        foreach (float back in new[] { 2f, 300f, 800f })
+        {
+            var from = centre + side - dir * back;
+            Assert.True(Engine.Physics.Physics.SphereCast(from, 0.5f, dir, out var hit, back + 10f, -1), $"a sweep from {back} back misses");
+            Assert.True(System.Math.Abs(hit.Distance - (back - 0.9539392f)) < 2e-3f, $"from {back} back: touched at {hit.Distance}, expected {back - 0.9539392f}");
+        }
+    }
 }

@@ -30,10 +30,11 @@ public class BulletTests
             MaxHurtTimes = 1,
         };
 
-        public BulletObj Spawn(LuaToCsBulletData record, Vector3 at, bool withBody = true)
+        public BulletObj Spawn(LuaToCsBulletData record, Vector3 at, bool withBody = true, Vector3? facing = null)
         {
             var obj = new SceneObject("shot");
             obj.Transform.Position = at;
+            if (facing is { } f) obj.Transform.Forward = f;
             if (withBody) new SceneObject(MainNode).Transform.SetParent(obj.Transform);
             record.TriggerCall = r =>
             {
@@ -401,5 +402,211 @@ public class BulletTests
         f.Frames(10);
         Assert.Equal([("a", 1f), ("b", 0f)], f.Reports.Where(r => r.Event == 6).Select(r => (r.Target, r.Coefficient)));
         Assert.Equal(1, record.TransmitTimes);
+    }
+
+    // ---- the hit rules as whole flights: who is hit, in which order, and where the bullet ends ----
+
+    private sealed class Scene
+    {
+        public readonly Fixture F = new();
+        public readonly LuaToCsBulletData R;
+        public Vector3 Start = Vector3.Zero;
+        public Vector3 Facing = Vector3.UnitZ;
+        public readonly Dictionary<string, SceneObject> Named = new();
+
+        public Scene(BattleUtils.BulletMoveType move) => R = F.Record(move);
+
+        public SceneObject Enemy(string name, float x, float z)
+        {
+            var o = BulletTests.Enemy(name, new Vector3(x, 0, z));
+            Named[name] = o;
+            return o;
+        }
+
+        // A character the bullet follows but never hits (no collider).
+        public Transform Marker(string name, float x, float y, float z)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, y, z);
+            return o.Transform;
+        }
+
+        public void Hops(int times, params string[] listed)
+        {
+            GameDefine.SpreadRadiusSpr = 20f;
+            GameDefine.PierceDamageRate = GameDefine.SpreadDamageRate = 1f;
+            R.TransmitTimes = times;
+            R.GetAllCharacters = () => listed.Select(n => Named[n]).ToList();
+        }
+
+        public void Homing()
+        {
+            R.ExtraMoveIsNull = false;
+            R.ExtraMoveAngle = 3600f;
+            R.ExtraMoveRemove = true;
+            R.ExtraMoveDot = float.MinValue;
+        }
+    }
+
+    private sealed record Flight(BattleUtils.BulletMoveType Move, Action<Scene> Build, int Frames, string[] Hits, Vector3 End, bool Removed);
+
+    private static readonly DateTime Noon = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private static readonly Dictionary<string, Flight> Flights = new()
+    {
+        // One frame sweeps past both: the hit that stops the bullet ends the walk, so b is never reached.
+        ["a stopping hit ends the sweep"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.R.Speed = 80f;
+            s.Enemy("a", 0, 3);
+            s.Enemy("b", 0, 6);
+        }, 3, ["a"], new Vector3(0, 0, 2), true),
+        // Through a, off the wall, and a again on the way back: the bounce forgets whom it hit.
+        ["a bounce clears the hit flags"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.R.PierceTimes = 1;
+            s.R.ReflectTimes = 1;
+            s.Enemy("a", 0, 3.5f);
+            Wall(new Vector3(-3, -1, 6.25f), new Vector3(3, 1, 7.25f));
+        }, 12, ["a", "a"], new Vector3(0, 0, 4.5f), true),
+        ["no hop is left"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.Enemy("a", 0, 3.5f);
+            s.Enemy("b", 2.25f, 3.5f);
+            s.Hops(0, "a", "b");
+        }, 8, ["a"], new Vector3(0, 0, 2.5f), true),
+        // From a the hop turns to the nearer of b (5.1 squared units off) and c (12.3), however they are listed.
+        ["the hop takes the nearest, listed first"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.Enemy("a", 0, 3.5f);
+            s.Enemy("b", 2.25f, 3.5f);
+            s.Enemy("c", -3.5f, 3.5f);
+            s.Hops(1, "a", "b", "c");
+        }, 10, ["a", "b"], new Vector3(1.25f, 0, 3.5f), true),
+        ["the hop takes the nearest, listed last"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.Enemy("a", 0, 3.5f);
+            s.Enemy("c", -3.5f, 3.5f);
+            s.Enemy("b", 2.25f, 3.5f);
+            s.Hops(1, "c", "a", "b");
+        }, 10, ["a", "b"], new Vector3(1.25f, 0, 3.5f), true),
+        ["leaving the map past x max"] = new(BattleUtils.BulletMoveType.Line, s => { s.Facing = Vector3.UnitX; s.R.MapRectXMax = 3.5f; },
+            8, [], new Vector3(4, 0, 0), true),
+        ["leaving the map past x min"] = new(BattleUtils.BulletMoveType.Line, s => { s.Facing = -Vector3.UnitX; s.R.MapRectXMin = -3.5f; },
+            8, [], new Vector3(-4, 0, 0), true),
+        ["leaving the map past z max"] = new(BattleUtils.BulletMoveType.Line, s => s.R.MapRectYMax = 3.5f, 8, [], new Vector3(0, 0, 4), true),
+        ["leaving the map past z min"] = new(BattleUtils.BulletMoveType.Line, s => { s.Facing = -Vector3.UnitZ; s.R.MapRectYMin = -3.5f; },
+            8, [], new Vector3(0, 0, -4), true),
+        // Spawned overlapping an enemy just ahead, far from the world's origin: hit at once, stopped where it is.
+        ["an overlapped enemy ahead, away from the origin"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.Start = new Vector3(10, 0, 20);
+            s.Enemy("e", 10, 20.6f);
+        }, 3, ["e"], new Vector3(10, 0, 20), true),
+        ["an overlapped enemy ahead, flying along -x"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.Start = new Vector3(-7, 0, -30);
+            s.Facing = -Vector3.UnitX;
+            s.Enemy("e", -7.6f, -30);
+        }, 3, ["e"], new Vector3(-7, 0, -30), true),
+        // Point-blank: the bullet's centre starts inside the enemy.
+        ["point-blank Line, 0.2 inside"] = new(BattleUtils.BulletMoveType.Line, s => s.Enemy("e", 0, 0.3f), 3, ["e"], Vector3.Zero, true),
+        ["point-blank Line, 0.4 inside"] = new(BattleUtils.BulletMoveType.Line, s => s.Enemy("e", 0, 0.1f), 3, ["e"], Vector3.Zero, true),
+        ["point-blank Ray, 0.2 inside"] = new(BattleUtils.BulletMoveType.Ray, s => { s.R.MaxDistance = 10f; s.Enemy("e", 0, 0.3f); },
+            3, ["e"], Vector3.Zero, true),
+        ["point-blank Ray, 0.4 inside"] = new(BattleUtils.BulletMoveType.Ray, s => { s.R.MaxDistance = 10f; s.Enemy("e", 0, 0.1f); },
+            3, ["e"], Vector3.Zero, true),
+        ["close Ray, 0.6 ahead"] = new(BattleUtils.BulletMoveType.Ray, s => { s.R.MaxDistance = 10f; s.Enemy("e", 0, 0.6f); },
+            3, ["e"], Vector3.Zero, true),
+        // Inside a after piercing it, while a cools down: ignored, and the bullet flies on to b.
+        ["inside an enemy that cools down"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.R.PierceTimes = 1;
+            s.R.MaxHurtTimes = 5;
+            s.R.HurtCd = 0.5f;
+            s.Enemy("a", 0, 3.5f);
+            s.Enemy("b", 0, 7.5f);
+        }, 12, ["a", "b"], new Vector3(0, 0, 6.5f), true),
+        // Out 4 along +z, then back to the caster at (4, 0, 0) through f, which only lies on the way back.
+        ["a returning bullet flies on through an enemy"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.R.MaxDistance = 4f;
+            s.R.RemoveType = GameDefine.BulletRemoveTypeBack;
+            s.R.Caster = s.Marker("caster", 4, 0, 0);
+            s.Enemy("f", 2, 2);
+        }, 20, ["f"], new Vector3(4, 0, 0), true),
+        ["a returning bullet reaches its caster on the ground"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.R.MaxDistance = 4f;
+            s.R.RemoveType = GameDefine.BulletRemoveTypeBack;
+            s.R.Caster = s.Marker("caster", 0, 0, -3);
+        }, 20, [], new Vector3(0, 0, -3), true),
+        ["a returning bullet reaches a caster standing higher"] = new(BattleUtils.BulletMoveType.Line, s =>
+        {
+            s.R.MaxDistance = 4f;
+            s.R.RemoveType = GameDefine.BulletRemoveTypeBack;
+            s.R.Caster = s.Marker("caster", 0, 1.5f, -3);
+        }, 20, [], new Vector3(0, 0, -3), true),
+        // Homing on the way out follows the target, never the caster.
+        ["a homing bullet follows its target"] = new(BattleUtils.BulletMoveType.Track, s =>
+        {
+            s.Homing();
+            s.R.Target = s.Marker("target", 3, 0, 4);
+            s.R.Caster = s.Marker("caster", -4, 0, -4);
+        }, 12, [], new Vector3(3, 0, 4), true),
+        // Out 3.5 to the wall's face at 4 (less the radius), back the 6.5 left of its range, in one frame.
+        ["Extreme bounces and spends the rest of its range"] = new(BattleUtils.BulletMoveType.Extreme, s =>
+        {
+            s.R.MaxDistance = 10f;
+            s.R.ReflectTimes = 1;
+            Wall(new Vector3(-3, -1, 4), new Vector3(3, 1, 5));
+        }, 1, [], new Vector3(0, 0, -3), true),
+        ["Extreme stops at an enemy"] = new(BattleUtils.BulletMoveType.Extreme, s =>
+        {
+            s.R.MaxDistance = 10f;
+            s.Enemy("e", 0, 6);
+        }, 1, ["e"], new Vector3(0, 0, 5), true),
+        ["Extreme pierces in one frame"] = new(BattleUtils.BulletMoveType.Extreme, s =>
+        {
+            s.R.MaxDistance = 10f;
+            s.R.PierceTimes = 1;
+            s.Enemy("a", 0, 3);
+            s.Enemy("b", 0, 6);
+        }, 1, ["a", "b"], new Vector3(0, 0, 5), true),
+        ["Extreme without range crosses the map"] = new(BattleUtils.BulletMoveType.Extreme, s => { }, 1, [], new Vector3(0, 0, 10000), true),
+    };
+
+    public static TheoryData<string> FlightNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in Flights.Keys) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FlightNames))]
+    public void FlightsFollowTheHitRules(string name)
+    {
+        var flight = Flights[name];
+        float spread = GameDefine.SpreadRadiusSpr, pierce = GameDefine.PierceDamageRate, hop = GameDefine.SpreadDamageRate;
+        try
+        {
+            var s = new Scene(flight.Move);
+            flight.Build(s);
+            s.R.TargetLayer = EnemyMask;
+            var bullet = s.F.Spawn(s.R, s.Start, facing: s.Facing);
+            bullet.WallClock = () => Noon;
+            s.F.Frames(flight.Frames);
+
+            Assert.Equal(flight.Hits, s.F.Reports.Where(r => r.Event == GameDefine.EventOnHitTarget).Select(r => r.Target));
+            var end = bullet.Transform.Position;
+            Assert.True(Vector3.Distance(flight.End, end) < 1e-3f, $"ended at {end}, expected {flight.End}");
+            Assert.Equal(!flight.Removed, bullet.IsActive);
+            Assert.Equal(flight.Removed ? 1 : 0, s.F.Events.Count(e => e == GameDefine.EventOnDestroy));
+        }
+        finally
+        {
+            (GameDefine.SpreadRadiusSpr, GameDefine.PierceDamageRate, GameDefine.SpreadDamageRate) = (spread, pierce, hop);
+        }
     }
 }

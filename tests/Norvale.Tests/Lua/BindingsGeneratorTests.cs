@@ -36,6 +36,7 @@ public sealed class BindingsGeneratorTests
         { "public void Listen(Unbridged cb) { }", "NVB002", "Probe.Target.Listen takes the callback type Probe.Unbridged, which no callback register bridges" },
         { "public event Unbridged? Changed;", "NVB002", "Probe.Target.Changed takes the callback type Probe.Unbridged, which no callback register bridges" },
         { "public Action<string, int>? Handler;", "NVB002", "Probe.Target.Handler takes the callback type System.Action<string, int>, which no callback register bridges" },
+        { "public Unbridged? Current() => null;", "NVB002", "Probe.Target.Current takes the callback type Probe.Unbridged, which no callback register bridges" },
         { "public Target(Unbridged cb) { }", "NVB002", "Probe.Target.New takes the callback type Probe.Unbridged, which no callback register bridges" },
     };
 

@@ -212,6 +212,19 @@ public sealed class FileHelperTests : IDisposable
         Assert.False(FileHelper.GenBinary(Folder("none")));
     }
 
+    [Fact]
+    public void ChunkPackerRefusesAFileThatDoesNotMatchItsLineAndKeepsTheFolder()
+    {
+        string dir = ChunkSource(3);
+        File.WriteAllText(dir + "d2/f2.txt", "FILE 2 xx"); // same length, other content
+        var before = FileHelper.ListFiles(dir).Select(f => (f, File.ReadAllText(dir + f))).ToList();
+        FileHelper.TempFolder = _temp;
+        var e = Assert.Throws<InvalidDataException>(() => FileHelper.GenBinary(dir));
+        Assert.Contains($"d2/f2.txt is listed with md5 '{Md5Hex.OfText("file 2 xx")}' but has {Md5Hex.OfText("FILE 2 xx")}", e.Message);
+        Assert.Equal(before, FileHelper.ListFiles(dir).Select(f => (f, File.ReadAllText(dir + f))));
+        Assert.Empty(Directory.GetDirectories(_temp, "TempOut*"));
+    }
+
     private string CraftedChunkPackage(string fileName, string size, byte[] data)
     {
         string dir = Folder("crafted");
@@ -275,7 +288,7 @@ public sealed class FileHelperTests : IDisposable
 
         string data = Folder("data");
         Write(data + "a.txt", "old content");
-        var (progress, failure, frames) = Run((p, f) => FileHelper.ExtractObbFile(archive, data, p, f));
+        var (progress, failure, frames) = Run((p, f) => FileHelper.ExtractObbFile(archive, data, source + "main_obb_md5.txt", p, f));
         Assert.Null(failure);
         Assert.Equal(2, frames);
         Assert.Equal([(0f, false), (0.5f, false), (1f, true)], progress);
@@ -300,7 +313,7 @@ public sealed class FileHelperTests : IDisposable
         string archive = _temp + "bad.obb";
         File.WriteAllBytes(archive, Container(w => { w.Write(1); w.Write(name); w.Write(length); w.Write(new byte[dataBytes]); }));
         string data = Folder("data");
-        var (progress, failure, _) = Run((p, f) => FileHelper.ExtractObbFile(archive, data, p, f));
+        var (progress, failure, _) = Run((p, f) => FileHelper.ExtractObbFile(archive, data, null, p, f));
         Assert.IsType<InvalidDataException>(failure);
         Assert.Contains(message, failure!.Message);
         Assert.Empty(progress);
@@ -313,10 +326,10 @@ public sealed class FileHelperTests : IDisposable
     {
         string archive = _temp + "count.obb";
         File.WriteAllBytes(archive, Container(w => w.Write(1_000_000)));
-        Assert.Contains("remain", Run((p, f) => FileHelper.ExtractObbFile(archive, Folder("d1"), p, f)).Failure!.Message);
+        Assert.Contains("remain", Run((p, f) => FileHelper.ExtractObbFile(archive, Folder("d1"), null, p, f)).Failure!.Message);
         File.WriteAllBytes(archive, [1, 0]);
-        Assert.Contains("truncated", Run((p, f) => FileHelper.ExtractObbFile(archive, Folder("d2"), p, f)).Failure!.Message);
-        Assert.IsType<FileNotFoundException>(Run((p, f) => FileHelper.ExtractObbFile(_temp + "none.obb", Folder("d3"), p, f)).Failure);
+        Assert.Contains("truncated", Run((p, f) => FileHelper.ExtractObbFile(archive, Folder("d2"), null, p, f)).Failure!.Message);
+        Assert.IsType<FileNotFoundException>(Run((p, f) => FileHelper.ExtractObbFile(_temp + "none.obb", Folder("d3"), null, p, f)).Failure);
     }
 
     [Fact]

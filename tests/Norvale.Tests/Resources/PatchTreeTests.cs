@@ -118,7 +118,7 @@ public sealed class PatchTreeTests : IDisposable
         string obb = P("obb/main.42.org.example.game.obb");
         Assert.Equal(Md5Hex.OfFile(obb), File.ReadAllText(P("pkg/main_obb_md5.txt")));
 
-        var frames = FileHelper.ExtractObbFile(obb, P("from-obb"), null, e => throw e);
+        var frames = FileHelper.ExtractObbFile(obb, P("from-obb"), P("pkg/main_obb_md5.txt"), null, e => throw e);
         while (frames.MoveNext()) { }
         var chunks = FileHelper.ReadBinary(P("chunks"), P("from-chunks"), null, e => throw e);
         while (chunks.MoveNext()) { }

@@ -131,6 +131,35 @@ public sealed class BundleTests : IDisposable
         public AsyncOperation? Start() => hasWork ? Operation = new AsyncOperation() : null;
     }
 
+    private sealed class DoneTask : IAsyncOperationTask
+    {
+        public int Starts;
+        public AsyncOperation? Start()
+        {
+            Starts++;
+            var operation = new AsyncOperation();
+            operation.Complete();
+            return operation;
+        }
+    }
+
+    [Fact]
+    public void The_task_limiter_goes_through_a_long_queue_of_operations_done_at_once()
+    {
+        var limiter = new TaskLimiter(1);
+        var first = new ManualTask(true);
+        limiter.PushTask(first);
+        var done = new DoneTask();
+        for (int i = 0; i < 200_000; i++) limiter.PushTask(done);
+        Assert.Equal(0, done.Starts); // queued behind the running one
+        first.Operation!.Complete();
+        Assert.Equal(200_000, done.Starts);
+        Assert.Equal(0, limiter.RunningCount);
+        var later = new ManualTask(true);
+        limiter.PushTask(later);
+        Assert.Equal(1, limiter.RunningCount);
+    }
+
     [Fact]
     public void The_task_limiter_runs_at_most_its_limit_and_skips_tasks_without_work()
     {

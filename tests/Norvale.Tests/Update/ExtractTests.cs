@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 using Engine.Device;
 
 namespace Norvale.Tests.Update;
@@ -139,5 +140,53 @@ public sealed class ExtractTests : IDisposable
         Assert.InRange(most, 1, 50);
         Assert.Equal((true, GameManager.ExtractDoneText, 1f), _rig.Calls[^1]);
         Assert.All(Enumerable.Range(0, 120), i => Assert.Equal([(byte)i], File.ReadAllBytes(_rig.Data + $"f/{i:D3}.bin")));
+    }
+
+    [Fact]
+    public void A_repairing_start_removes_the_temporaries_a_killed_extraction_left_and_nothing_else()
+    {
+        Package(("lua/Main.lua", "print(1)"u8.ToArray()));
+        string[] stale = ["lua/Main.lua.0123456789ab.part", "res/big.bin.abcdef012345.part", "downloadCache0/x.bin.fedcba987654.part"];
+        string[] foreign = ["notours.part", "lua/a.lua.part", "lua/b.lua.ABCDEF012345.part", "prefs.json.0123456789ab.tmp"];
+        string[] fresh = ["now.bin.00112233aabb.part"]; // written during this run: a writer may still be at it
+        var killedRun = DateTime.UtcNow.AddHours(-1);
+        foreach (string name in stale.Concat(foreign).Concat(fresh))
+        {
+            string file = _rig.Data + name;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "half");
+            if (!fresh.Contains(name)) File.SetLastWriteTimeUtc(file, killedRun);
+        }
+
+        Extract();
+
+        Assert.Equal((true, GameManager.ExtractDoneText, 1f), _rig.Calls[^1]);
+        Assert.All(stale, name => Assert.False(File.Exists(_rig.Data + name), name));
+        Assert.All(foreign.Concat(fresh), name => Assert.True(File.Exists(_rig.Data + name), name));
+        Assert.True(_rig.Log.Contains("removed 3 temporary files"));
+        Assert.Empty(Directory.GetFiles(_rig.Data, "*.part", SearchOption.AllDirectories).Except(foreign.Concat(fresh).Select(n => _rig.Data + n)));
+    }
+
+    // The packaged a.txt holds "a" (md5 0cc175b9c0f1b6a831c399e269772661).
+    [Theory]
+    [InlineData("a.txt|0CC175B9C0F1B6A831C399E269772661|1|1700000000", "is not 32 lower-case hexadecimal digits")]
+    [InlineData("a.txt|0cc175b9|1|1700000000", "is not 32 lower-case hexadecimal digits")]
+    [InlineData("a.txt||1|1700000000", "is not 32 lower-case hexadecimal digits")]
+    [InlineData("a.txt|92eb5ffee6ae2fec3ad71c777531578f|1|1700000000", "lists 92eb5ffee6ae2fec3ad71c777531578f")]
+    public void A_listed_md5_that_is_malformed_or_does_not_match_fails_the_extraction(string line, string message)
+    {
+        File.WriteAllText(_packaged + "a.txt", "a");
+        File.WriteAllText(_packaged + "files.txt", line + "\n");
+        foreach (bool requests in new[] { false, true })
+        {
+            _rig.Log.Clear();
+            _rig.Manager.m_copyThroughRequests = requests;
+            Extract();
+            Assert.Equal((false, GameManager.ExtractFailedText, 1f), _rig.Calls[^1]);
+            Assert.DoesNotContain(_rig.Calls, c => c.Ok);
+            Assert.True(_rig.Log.Contains(message, LogLevel.Error), $"requests={requests}: {string.Join(" / ", _rig.Log.Lines)}");
+            Assert.False(File.Exists(_rig.Data + "files.txt"));
+            Assert.False(File.Exists(_rig.Data + "a.txt"));
+        }
     }
 }

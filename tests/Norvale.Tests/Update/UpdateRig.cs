@@ -24,6 +24,7 @@ internal sealed class UpdateRig : IDisposable
     public readonly List<string> Requests = new();
     public GameManager Manager { get; private set; } = null!;
     private StaticFileServer? _server;
+    private FaultServer? _faults;
 
     public UpdateRig()
     {
@@ -102,6 +103,19 @@ internal sealed class UpdateRig : IDisposable
         AppConst.PatchPathDic = new Dictionary<string, string> { ["Differ"] = "", [Key] = PatchPath };
     }
 
+    /// <summary>Serves the tree through a server that can be told to misbehave, and points the settings at it.</summary>
+    public FaultServer ServeFaults()
+    {
+        Directory.CreateDirectory(Tree);
+        _faults ??= new FaultServer(Tree);
+        AppConst.PatchServer = _faults.BaseUrl;
+        AppConst.PatchPathDic = new Dictionary<string, string> { ["Differ"] = "", [Key] = PatchPath };
+        return _faults;
+    }
+
+    /// <summary>The server path of the stored copy of <paramref name="bytes"/>.</summary>
+    public static string ObjectPath(byte[] bytes) => $"objects/{Md5(bytes)[..2]}/{Md5(bytes)}";
+
     /// <summary>Puts a file into the data folder, as extraction or an earlier update left it.</summary>
     public void Local(string path, byte[] bytes)
     {
@@ -138,6 +152,7 @@ internal sealed class UpdateRig : IDisposable
     {
         _server?.Dispose();
         World.Current?.Shutdown();
+        _faults?.Dispose();
         Engine.Core.Log.SetSinks(new ConsoleLogSink());
         AppConst.PatchServer = "";
         AppConst.PatchPathDic = new Dictionary<string, string>();

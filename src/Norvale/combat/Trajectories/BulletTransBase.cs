@@ -50,9 +50,9 @@ public class BulletTransBase
 
     /// <summary>
     /// Moves the bullet on the ground plane; true when the flight has ended. <paramref name="isSqrt"/> is
-    /// kept for callers of the former squared-length bookkeeping: the distance flown is always summed as
-    /// true lengths, because a squared sum makes the flight's end depend on the first frame's duration
-    /// and lets a clamped last step overshoot the range.
+    /// accepted from every caller but changes nothing: the distance flown is always summed as true
+    /// lengths. A sum of squared lengths would make the flight's end depend on how long the first frame
+    /// lasted, and would let a last step clamped to the range overshoot it.
     /// </summary>
     public virtual bool Translate(Vector3 offset, out bool hitGround, bool isSqrt)
     {

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Host;
+using Engine.Input;
+using Engine.Settings;
+using Engine.UI;
+using Norvale.App;
+
+namespace Norvale.Tests.Level;
+
+/// <summary>
+/// The whole game, headless at a fixed step, from the title's "Start" to the end of the level, driven through
+/// the real pointer and keyboard paths: a player who keeps moving never fires and dies; a player who stands
+/// still fires at the nearest enemy all the time, clears the three waves and collects the coins.
+/// </summary>
+public sealed class BattlePlaythroughTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("norvale-battle-").FullName;
+    private readonly MemoryLogSink _log = new();
+    private readonly ScriptedInput _input = new();
+    private readonly HashSet<Key> _held = new();
+
+    public BattlePlaythroughTests()
+    {
+        Log.SetSinks(_log);
+        Log.Enabled = true;
+        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
+        prefs.SetInt(Main.TosConsentKey, 1);
+        prefs.Save();
+    }
+
+    public void Dispose()
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private GameHost Boot()
+    {
+        var host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = _data, Input = _input, LogToFile = false });
+        host.Start(GameLauncher.Boot);
+        return host;
+    }
+
+    private void RunUntil(GameHost host, Func<bool> done, int maxFrames, Action? eachFrame = null)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            eachFrame?.Invoke();
+            Assert.True(host.RunFrame(), $"the loop ended early, at frame {host.FrameCount}");
+            // First-run extraction runs off the main thread: give it real time until the game runs.
+            if (!_log.Contains("Lua Main: the game is running")) Thread.Sleep(1);
+        }
+        Assert.True(done(), $"still waiting after {maxFrames} frames; last lines: {string.Join(" | ", _log.Lines.TakeLast(6).Select(l => l.Message))}");
+    }
+
+    // A panel's object below the panel root.
+    private static SceneObject? Ui(string path)
+    {
+        var at = SceneObject.Find("GuiCanvas")?.Transform;
+        foreach (var name in path.Split('/'))
+        {
+            if (at is null) return null;
+            at = at.Children.LastOrDefault(c => c.SceneObject.Name == name && !c.SceneObject.IsDestroyed);
+        }
+        return at?.SceneObject is { ActiveInHierarchy: true } o ? o : null;
+    }
+
+    private static Vector2 CentreOf(string path)
+    {
+        var obj = Ui(path);
+        Assert.True(obj is not null, $"no {path} on the screen");
+        var c = obj.GetComponent<RectTransform>()!.GetWorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    private void Click(GameHost host, string path)
+    {
+        var at = CentreOf(path);
+        _input.Schedule(i => i.PressMouse(at));
+        _input.Schedule(i => i.ReleaseMouse());
+        for (int i = 0; i < 3; i++) Assert.True(host.RunFrame());
+    }
+
+    private string? Line(string prefix) => _log.Lines.Select(l => l.Message).FirstOrDefault(m => m.Contains(prefix));
+
+    private void Hold(params Key[] keys)
+    {
+        foreach (var k in _held.Except(keys).ToList()) { _input.ReleaseKey(k); _held.Remove(k); }
+        foreach (var k in keys) if (_held.Add(k)) _input.PressKey(k);
+    }
+
+    private GameHost ToTheBattle()
+    {
+        var host = Boot();
+        RunUntil(host, () => _log.Contains("Lua Main: the game is running"), 3000);
+        Click(host, "TitlePanel/Start");
+        RunUntil(host, () => _log.Contains("LogV:Battle started"), 10);
+        Assert.Equal("Player", SceneObject.FindWithTag("Player")!.Name);
+        return host;
+    }
+
+    [Fact]
+    public void A_player_who_never_stops_moving_never_fires_and_the_defeat_panel_ends_the_battle()
+    {
+        var host = ToTheBattle();
+        int frame = 0;
+        // Side to side on the spot, turning every quarter second: the joystick always steers, so the player never fires.
+        RunUntil(host, () => Line("Battle lost:") is not null, 60 * 120, () => Hold(frame++ / 15 % 2 == 0 ? Key.A : Key.D));
+        Hold();
+        Assert.Matches(@"^LogV:Battle lost: kills=0 coins=0 time=\d+\.\d$", Line("Battle lost:"));
+        Assert.Contains("LogV:Wave 1 started", _log.Lines.Select(l => l.Message));
+        Assert.Null(Line("Battle won:"));
+        RunUntil(host, () => Ui("DefeatPanel/frame/Again") is not null, 5);
+
+        // "Back" leaves the level for the title; "Start" plays it again from the first wave.
+        Click(host, "DefeatPanel/frame/Back");
+        RunUntil(host, () => Ui("TitlePanel/Start") is not null, 5);
+        Assert.Null(SceneObject.Find("Player"));
+        Assert.Null(SceneObject.Find("Environment"));
+        _log.Clear();
+        Click(host, "TitlePanel/Start");
+        RunUntil(host, () => _log.Contains("LogV:Wave 1 started"), 200);
+        host.Stop();
+    }
+
+    [Fact]
+    public void A_player_who_stands_and_fires_clears_the_three_waves_and_collects_the_coins()
+    {
+        var host = ToTheBattle();
+        RunUntil(host, () => Line("Battle won:") is not null || Line("Battle lost:") is not null, 60 * 150);
+        var won = Line("Battle won:");
+        Assert.True(won is not null, Line("Battle lost:"));
+        var m = System.Text.RegularExpressions.Regex.Match(won, @"^LogV:Battle won: kills=(\d+) coins=(\d+) time=(\d+\.\d)$");
+        Assert.True(m.Success, won);
+        Assert.Equal(13, int.Parse(m.Groups[1].Value));
+        Assert.Equal(130, int.Parse(m.Groups[2].Value));
+        var lines = _log.Lines.Select(l => l.Message).ToList();
+        int w1 = lines.IndexOf("LogV:Wave 1 started"), w2 = lines.IndexOf("LogV:Wave 2 started"), w3 = lines.IndexOf("LogV:Wave 3 started");
+        Assert.True(w1 >= 0 && w1 < w2 && w2 < w3 && w3 < lines.IndexOf(won), "the waves start in order before the end");
+        RunUntil(host, () => Ui("ResultPanel/frame/Again") is not null, 5);
+        Assert.Equal("Coins: 130", Ui("ResultPanel/frame/coins")!.GetComponent<Text>()!.text);
+
+        // "Again" plays the level once more, its enemies held by the new level's controller.
+        _log.Clear();
+        Click(host, "ResultPanel/frame/Again");
+        RunUntil(host, () => _log.Contains("LogV:Wave 1 started"), 200);
+        RunUntil(host, () => SceneObject.FindWithTag("Enemy") is not null, 5);
+        host.Stop();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Norvale.Tests.Update;
+
+/// <summary>A loopback chat web-hook: keeps the body of every POST it receives and answers "ok".</summary>
+internal sealed class HookServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<string> _bodies = new();
+
+    public HookServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/hook/";
+
+    public List<string> Bodies
+    {
+        get { lock (_bodies) return _bodies.ToList(); }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try { socket = await _listener.AcceptSocketAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Serve(socket));
+        }
+    }
+
+    // One request per connection: the head, then as many body bytes as it announces.
+    private async Task Serve(Socket socket)
+    {
+        using var _ = socket;
+        using var stream = new NetworkStream(socket);
+        var received = new List<byte>();
+        var buffer = new byte[8192];
+        try
+        {
+            int headEnd;
+            while ((headEnd = IndexOfHeadEnd(received)) < 0)
+            {
+                int read = await stream.ReadAsync(buffer, _stop.Token);
+                if (read == 0) return;
+                received.AddRange(buffer.AsSpan(0, read).ToArray());
+            }
+            string head = Encoding.ASCII.GetString(received.ToArray(), 0, headEnd);
+            int length = head.Split("\r\n").Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                .Select(l => int.Parse(l["Content-Length:".Length..].Trim())).FirstOrDefault();
+            while (received.Count < headEnd + 4 + length)
+            {
+                int read = await stream.ReadAsync(buffer, _stop.Token);
+                if (read == 0) return;
+                received.AddRange(buffer.AsSpan(0, read).ToArray());
+            }
+            lock (_bodies) _bodies.Add(Encoding.UTF8.GetString(received.ToArray(), headEnd + 4, length));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"), _stop.Token);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException) { }
+    }
+
+    private static int IndexOfHeadEnd(List<byte> bytes)
+    {
+        for (int i = 0; i + 3 < bytes.Count; i++)
+            if (bytes[i] == '\r' && bytes[i + 1] == '\n' && bytes[i + 2] == '\r' && bytes[i + 3] == '\n') return i;
+        return -1;
+    }
+}
