@@ -25,6 +25,7 @@ public partial class GameManager
 
     private const int MaxCopiesInFlight = 50;
     private const int CopyBuffer = 1 << 20;
+    private static readonly int CopyWorkers = System.Math.Max(4, Environment.ProcessorCount);
     // The time prefix is the list's 10-digit time written three times; stripping removes this many bytes.
     private const int TimePrefixBytes = 30;
 
@@ -231,7 +232,8 @@ public partial class GameManager
         public void Run()
         {
             foreach (string folder in jobs.Select(j => Path.GetDirectoryName(j.To)!).Distinct()) Directory.CreateDirectory(folder);
-            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, (job, loop) =>
+            // Each copy now also hashes what it reads, so more than the disk alone would need run at once.
+            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = CopyWorkers }, (job, loop) =>
             {
                 if (CopyChecked(job, prefix) is { } failure)
                 {
@@ -252,43 +254,42 @@ public partial class GameManager
         string temp = SafeFile.TempNameFor(job.To);
         try
         {
-            using var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            using var stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            string asPackaged, asStored;
+            using (var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
             using (var source = new FileStream(job.From, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
+                // Only a prefixed file has two forms to hash; the common case hashes once.
+                IncrementalHash? stored = null;
                 try
                 {
-                    int head = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
-                    bool prefixed = head == prefix.Length && buffer.AsSpan(0, head).SequenceEqual(prefix);
+                    int read = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
+                    bool prefixed = read == prefix.Length && buffer.AsSpan(0, read).SequenceEqual(prefix);
+                    if (prefixed) stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
                     long skip = prefixed ? TimePrefixBytes : 0, at = 0;
-                    int read = head;
-                    while (true)
+                    while (read > 0)
                     {
-                        if (read > 0)
+                        var chunk = buffer.AsSpan(0, read);
+                        packaged.AppendData(chunk);
+                        int from = (int)System.Math.Clamp(skip - at, 0, read);
+                        if (from < read)
                         {
-                            var chunk = buffer.AsSpan(0, read);
-                            packaged.AppendData(chunk);
-                            int from = (int)System.Math.Clamp(skip - at, 0, read);
-                            if (from < read)
-                            {
-                                stored.AppendData(chunk[from..]);
-                                output.Write(chunk[from..]);
-                            }
-                            at += read;
+                            stored?.AppendData(chunk[from..]);
+                            output.Write(chunk[from..]);
                         }
+                        at += read;
                         read = source.Read(buffer, 0, CopyBuffer);
-                        if (read == 0) break;
                     }
+                    asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
+                    asStored = stored is null ? asPackaged : Convert.ToHexStringLower(stored.GetHashAndReset());
                 }
                 finally
                 {
+                    stored?.Dispose();
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
-            string asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
-            string asStored = Convert.ToHexStringLower(stored.GetHashAndReset());
             if (asPackaged != job.Md5 && asStored != job.Md5)
             {
                 SafeFile.TryDelete(temp);
