@@ -189,7 +189,9 @@ public sealed class AutoPlayer : IInputSource
             var rect = joystick.SceneObject.GetComponent<Engine.UI.RectTransform>();
             if (rect is null) continue;
             var c = rect.GetWorldCorners();
-            var centre = new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+            // Where a thumb would go: low in the joystick's area, which may cover much of the screen (a floating
+            // joystick), so that the knob is not drawn over the battle.
+            var centre = new Vector2((c[0].X + c[2].X) / 2, c[0].Y + (c[2].Y - c[0].Y) * 0.2f);
             float reach = joystick.dragRangeMax > 1 ? joystick.dragRangeMax * 0.98f : 60f;
             return (centre, reach);
         }
