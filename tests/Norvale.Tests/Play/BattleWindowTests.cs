@@ -28,17 +28,23 @@ public sealed class BattleWindowTests : IDisposable
         return (v >> 16, (v >> 8) & 0xFF, v & 0xFF);
     }
 
-    private async Task<string> ShotAt(int frame)
+    private (PlayProcess Run, string Png, int Frame) ShotAt(int frame)
     {
         string data = PlayProcess.NewDataDir();
         _dirs.Add(data);
         string png = Path.Combine(data, $"battle-{frame}.png");
-        var r = await PlayProcess.RunAsync("--autoplay", "--fixed-dt", "0.0166667", "--offline", "--seed", "3", "--data-dir", data,
+        var run = PlayProcess.Start("--autoplay", "--fixed-dt", "0.0166667", "--offline", "--seed", "3", "--data-dir", data,
             "--screenshot", png, "--at-frame", frame.ToString(CultureInfo.InvariantCulture), "--frames", frame.ToString(CultureInfo.InvariantCulture));
+        return (run, png, frame);
+    }
+
+    private static string Taken((PlayProcess Run, string Png, int Frame) shot)
+    {
+        var r = shot.Run.Wait();
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Err}\n{r.Out}");
         Assert.Contains("Battle started", r.Out + r.Err);
-        Assert.True(File.Exists(png), $"no screenshot at frame {frame}\n{r.Out}");
-        return png;
+        Assert.True(File.Exists(shot.Png), $"no screenshot at frame {shot.Frame}\n{r.Out}");
+        return shot.Png;
     }
 
     private sealed class Picture(Image image)
@@ -64,9 +70,9 @@ public sealed class BattleWindowTests : IDisposable
     }
 
     [WindowFact]
-    public async Task Mid_battle_the_player_the_enemies_and_their_health_bars_are_drawn_where_the_game_puts_them()
+    public void Mid_battle_the_player_the_enemies_and_their_health_bars_are_drawn_where_the_game_puts_them()
     {
-        var shots = await Task.WhenAll(ShotAt(640), ShotAt(760));
+        var shots = new[] { ShotAt(640), ShotAt(760) }.Select(Taken).ToArray();
         var player = Colour("player");
         var enemyKinds = new[] { Colour("chaser"), Colour("shooter"), Colour("dasher") };
         var bar = Colour("healthBar");

@@ -24,23 +24,23 @@ public sealed class DeterminismTests : IDisposable
         14.0 quit
         """;
 
-    private Task<PlayProcess.Result> Play(int seed, string script)
+    private PlayProcess Play(int seed, string script)
     {
         string data = PlayProcess.NewDataDir();
         _dirs.Add(data);
-        return PlayProcess.RunAsync("--headless", "--fixed-dt", "0.0166667", "--offline", "--seed", seed.ToString(),
+        return PlayProcess.Start("--headless", "--fixed-dt", "0.0166667", "--offline", "--seed", seed.ToString(),
             "--input", script, "--data-dir", data, "--frames", "2400");
     }
 
     [Fact]
-    public async Task The_same_seed_and_input_give_the_same_state_hash_and_another_seed_another()
+    public void The_same_seed_and_input_give_the_same_state_hash_and_another_seed_another()
     {
         string dir = Directory.CreateTempSubdirectory("norvale-script-").FullName;
         _dirs.Add(dir);
         string script = Path.Combine(dir, "walk.txt");
         File.WriteAllText(script, Script);
 
-        var runs = await Task.WhenAll(Play(7, script), Play(7, script), Play(8, script));
+        var runs = new[] { Play(7, script), Play(7, script), Play(8, script) }.Select(p => p.Wait()).ToArray();
         foreach (var r in runs)
         {
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Err}\n{r.Out}");
@@ -56,13 +56,13 @@ public sealed class DeterminismTests : IDisposable
     [Theory]
     [InlineData("norvale-input 1\n1 key down Jump\n", "walk.txt:2:12: unknown key 'Jump'")]
     [InlineData("1 quit\n", "walk.txt:1:1: expected the header 'norvale-input 1' before the first event")]
-    public async Task A_broken_input_script_stops_the_run_before_it_starts_naming_line_and_column(string text, string message)
+    public void A_broken_input_script_stops_the_run_before_it_starts_naming_line_and_column(string text, string message)
     {
         string dir = Directory.CreateTempSubdirectory("norvale-script-").FullName;
         _dirs.Add(dir);
         string script = Path.Combine(dir, "walk.txt");
         File.WriteAllText(script, text);
-        var r = await PlayProcess.RunAsync("--headless", "--fixed-dt", "0.02", "--offline", "--input", script);
+        var r = PlayProcess.Run("--headless", "--fixed-dt", "0.02", "--offline", "--input", script);
         Assert.Equal(2, r.ExitCode);
         Assert.Equal($"norvale play: {script.Replace("walk.txt", "")}{message}", r.Err.Trim());
     }
