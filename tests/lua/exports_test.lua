@@ -64,3 +64,15 @@ check(#coins.Coins == 0, "coins taken back")
 Engine.Core.EngineObject.DestroyImmediate(holder)
 check(Game.Controller.ControllerBase.GetController(Game.Controller.CoinController) == nil, "a destroyed controller leaves the registry")
 check(Norvale.Util.IsNull(coins), "the destroyed controller is null to scripts")
+
+-- A hit check handed back by its factory is a typed object; its cast returns the hit as an extra result.
+local enemy = Engine.Core.SceneObject.New("target")
+enemy.Transform.Position = Vector3.New(0, 0, 4)
+enemy:AddComponent(Engine.Physics.SphereCollider).Radius = 0.5
+local sphere = BattleUtils.GEtBulletPhysicsCHeckByType(0, Vector3.New(0.25, 0, 0))
+check(tostring(sphere):find("PhysicsSphereCheck", 1, true) and sphere.Cast ~= nil, "the factory's check is a PhysicsSphereCheck: " .. tostring(sphere))
+local hit, info = sphere:Cast(Vector3.New(0, 0, 0), Vector3.New(0, 0, 1), 10, -1, nil)
+check(hit == true and rawequal(info.SceneObject, enemy) and math.abs(info.Distance - 3.25) < 1e-4, "the cast hits the sphere 3.25 ahead: " .. tostring(hit) .. " " .. tostring(info and info.Distance))
+local trans = BattleUtils.GetBulletTransByMoveType(1, enemy.Transform, 8, 5, Vector3.New(0, 0, 9), nil)
+check(tostring(trans):find("BulletTransLine", 1, true) and trans.Speed == 8, "the factory's trajectory is a BulletTransLine: " .. tostring(trans))
+Engine.Core.EngineObject.DestroyImmediate(enemy)

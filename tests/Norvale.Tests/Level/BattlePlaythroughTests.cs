@@ -32,6 +32,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     public void Dispose()
     {
         Log.SetSinks(new ConsoleLogSink());
+        Log.Enabled = true;   // the booted Main turns the log off; later tests read theirs
         Directory.Delete(_data, recursive: true);
     }
 
