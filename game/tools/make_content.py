@@ -65,6 +65,11 @@ def button(name, label, pos, colour, size=(420, 130)):
 
 # ---- characters ---------------------------------------------------------------------------------------
 
+def blob(size):
+    # A soft dark disc on the ground under a character: its shadow, cheap enough for every actor.
+    return shape("shadow", "Cylinder", "shadow", (0, 0.01, 0), (size, 0.01, size), order=-3)
+
+
 def health_bar():
     # A screen-space bar the enemy copies under "3DCanvas"; the original stays hidden in the template.
     return {"name": "bar", "layer": "UI", "active": False,
@@ -88,7 +93,7 @@ def enemy(name, body, speed, tree, extra_components=(), extra_children=(), hit_m
     ]
     body = dict(body, layer="Enemy")
     return {"name": name, "tag": "Enemy", "layer": "Enemy", "components": comps,
-            "children": [body, health_bar()] + list(extra_children)}
+            "children": [blob(0.95), body, health_bar()] + list(extra_children)}
 
 
 def player():
@@ -102,11 +107,7 @@ def player():
             "children": [
                 shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
                 shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
-                # The ground shadows of everyone near the player: a camera looking down renders the characters
-                # into a texture that the projector lays onto the ground.
-                {"name": "shadow", "position": [0, 10, 0], "rotation": [90, 0, 0],
-                 "components": [{"type": "Projector", "OrthographicSize": 6, "FarClipPlane": 30, "IgnoreLayers": (1 << 8) | (1 << 9)},
-                                {"type": "ProjectorShadow", "mRenderTexSize": 512, "mLayerCaster": (1 << 8) | (1 << 9), "mLayerIgnoreReceiver": (1 << 8) | (1 << 9)}]},
+                blob(0.9),
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
             ]}
 

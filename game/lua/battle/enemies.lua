@@ -264,8 +264,9 @@ function M.Spawn(layout, root, getPlayer, playerHit)
     data.WaveIndex = e.wave
     data.hpMax = st.hp
     data.hp = st.hp
+    local agent = obj:GetComponent("NavMeshAgent")
     made[#made + 1] = actors.Add({
-      kind = e.kind, obj = obj, data = data, stats = st,
+      kind = e.kind, obj = obj, data = data, stats = st, agent = agent, speed = agent.Speed,
       hub = obj:GetComponent("CharacterEventBase"),
       behaviour = obj:GetComponent("EnemyBehavior"),
       dead = false,
@@ -287,6 +288,14 @@ function M.Hurt(enemy, amount, normal)
   Norvale.LuaToCsUtil.CheckCharacterDie(enemy.obj.Transform, true)
   enemy.behaviour:SetActive(false)
   return true
+end
+
+--- Slows every live enemy standing in the water (`inWater(position)`) to `slow` of its speed.
+function M.Update(inWater, slow)
+  actors.Each(nil, function(a)
+    if a.agent == nil or a.dead then return end
+    a.agent.Speed = inWater(a.obj.Transform.Position) and a.speed * slow or a.speed
+  end)
 end
 
 function M.Clear()

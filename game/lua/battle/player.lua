@@ -70,7 +70,7 @@ end
 
 function M.Get() return player end
 
-local function inWater(p)
+function M.InWater(p)
   for _, r in ipairs(water) do
     if p.x >= r[1] and p.x <= r[3] and p.z >= r[2] and p.z <= r[4] then return true end
   end
@@ -80,7 +80,7 @@ end
 function M.Update(dt)
   if player == nil or player.dead then return end
   local p = player.obj.Transform.Position
-  player.data.moveSpeed = inWater(p) and player.speed * stats.player.waterSlow or player.speed
+  player.data.moveSpeed = M.InWater(p) and player.speed * stats.player.waterSlow or player.speed
 end
 
 --- A hit of `spec` on the player from the world point `from`, scaled by the host's coefficient.

@@ -18,6 +18,7 @@ return {
   obstacle = "#7A6249",
   water = "#2D6CB0",
   warning = "#FF304080",
+  shadow = "#00000070",
   coin = "#FFD23F",
   damageText = "#FFFFFF",
   critText = "#FFE04A",

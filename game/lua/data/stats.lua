@@ -3,7 +3,7 @@
 local M = {}
 
 M.player = {
-  hp = 220,
+  hp = 260,
   fireInterval = 0.24,
   -- The auto-fire walks this cycle, one entry per shot.
   fireCycle = { "basic", "basic", "wave", "basic", "seeker" },

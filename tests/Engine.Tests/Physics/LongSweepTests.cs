@@ -36,7 +36,7 @@ public sealed class LongSweepTests
         target.AddComponent<SphereCollider>().Radius = 0.5f;
         var dir = Vector3.Normalize(new Vector3(x, y, z));
         // Aimed 0.3 off the centre line: the shapes first touch √(1 − 0.3²) = 0.954 before the centres align.
-        var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY + new Vector3(0.1f, 0f, 0f))) * 0.3f;
+        var side = Vector3.Normalize(Vector3.Cross(dir, new Vector3(0.1f, 1f, 0f))) * 0.3f;
         foreach (float back in new[] { 2f, 300f, 800f })
         {
             var from = centre + side - dir * back;

@@ -32,8 +32,6 @@ public class ProjectorShadow : Component
         mProjector = GetComponent<Projector>();
         if (mProjector != null)
         {
-            // A projector set up without a material draws the built-in shadow, so a template needs no material asset.
-            mProjector.SharedMaterial ??= new Material(Shader.Find("Projector/Shadow")!) { Name = "ProjectorShadow" };
             mProjector.Orthographic = true;
             mProjector.OrthographicSize = size;
             mProjector.IgnoreLayers = mLayerIgnoreReceiver;
