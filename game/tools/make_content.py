@@ -170,11 +170,13 @@ def battle_scene():
     camera = {"name": "BattleCamera", "tag": "MainCamera", "position": [0, 12, -14],
               "components": [{"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "ClearFlags": "SolidColor",
                               "BackgroundColor": "#0A0E14FF", "Depth": 1},
-                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}]}
+                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6,
+                              # Wide enough for the whole arena across: the player sees what comes at it.
+                              "scaleEx": 1.4}]}
 
     def numbers():
         out = []
-        for kind, count, colour, size in (("enemy", 10, col("damageText"), 44), ("player", 4, col("hurtText"), 52)):
+        for kind, count, colour, size in (("enemy", 10, col("damageText"), 60), ("player", 4, col("hurtText"), 68)):
             for i in range(1, count + 1):
                 out.append(text(f"{kind}{i}", "", size, (0, 0), (200, 70), colour))
         return out
@@ -215,7 +217,7 @@ def frame(children):
 
 
 def main():
-    write(os.path.join(PREFABS, "coin.json"), {"name": "coin", "children": [shape("look", "Cylinder", "coin", (0, 0.1, 0), (0.28, 0.04, 0.28), order=4)]},
+    write(os.path.join(PREFABS, "coin.json"), {"name": "coin", "children": [shape("look", "Cylinder", "coin", (0, 0.06, 0), (0.2, 0.03, 0.2), order=4)]},
           "A dropped coin.")
     write(os.path.join(PREFABS, "enemy_chaser.json"), enemy("enemy_chaser", shape("body", "Cube", "chaser", (0, 0.45, 0), (0.8, 0.9, 0.8), order=2), 2.3, "chaser"),
           "The melee chaser: walks round obstacles to the player and telegraphs a circular strike.")
