@@ -103,11 +103,15 @@ def player():
                 {"type": "CharacterDataBase", "hp": 120, "hpMax": 120, "moveSpeed": 1.6, "turnSpeed": 18, "hardDef": 0},
                 {"type": "CharacterEventBase"},
                 {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "Player/skill"}},
+                # The hit-back push: the host's hurt state only holds the player still, the script pushes.
+                {"type": "MoveAble"},
             ],
             "children": [
                 shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
                 shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
                 blob(0.9),
+                # Shown while the player is frozen: a pale block of ice round the body.
+                shape("ice", "Cube", "frozen", (0, 0.55, 0), (1.0, 1.1, 1.0), order=6, layer="Character", active=False),
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
             ]}
 
@@ -146,7 +150,10 @@ def battle_scene():
                 "components": [{"type": "BoxCollider", "Size": list(size), "Center": [0, size[1] / 2, 0]}],
                 "children": [shape("look", "Cube", colour, (0, size[1] / 2, 0), size, order=1)]}
 
-    environment = {"name": "Environment", "tag": "Environment", "children": [
+    # The mesh is baked for the characters' own radius (0.35): with a wider margin the ground by the rocks,
+    # where the player walks and stands, would lie off the mesh and no push could start there.
+    environment = {"name": "Environment", "tag": "Environment",
+                   "components": [{"type": "NavMeshSurface", "AgentRadius": 0.35}], "children": [
         {"name": "ground", "tag": "Ground", "layer": "Ground",
          "components": [{"type": "BoxCollider", "Size": [10, 1, 16], "Center": [0, -0.5, 0]}],
          "children": [shape("look", "Cube", "ground", (0, -0.5, 0), (10, 1, 16), order=-10)]},

@@ -61,6 +61,7 @@ function M.Setup(obj, waterRects)
     kind = "player", obj = obj, data = data,
     hub = obj:GetComponent("CharacterEventBase"),
     speed = data.moveSpeed, shot = 0, dead = false,
+    mover = obj:GetComponent("MoveAble"), ice = obj.Transform:Find("ice"), frozenFor = 0,
   })
   data.hpMax = stats.player.hp
   data.hp = stats.player.hp
@@ -77,8 +78,26 @@ function M.InWater(p)
   return false
 end
 
+-- Shows the block of ice for `seconds` (the longest of overlapping freezes wins).
+local function freeze(seconds)
+  if player.ice == nil then return end
+  player.frozenFor = math.max(player.frozenFor, seconds)
+  player.ice.SceneObject:SetActive(true)
+end
+
+local function thaw(dt)
+  if player.frozenFor <= 0 then return end
+  player.frozenFor = player.frozenFor - dt
+  if player.frozenFor <= 0 then
+    player.frozenFor = 0
+    if player.ice ~= nil then player.ice.SceneObject:SetActive(false) end
+  end
+end
+
 function M.Update(dt)
-  if player == nil or player.dead then return end
+  if player == nil then return end
+  thaw(dt)
+  if player.dead then return end
   local p = player.obj.Transform.Position
   player.data.moveSpeed = M.InWater(p) and player.speed * stats.player.waterSlow or player.speed
 end
@@ -100,6 +119,12 @@ function M.Hurt(kind, coefficient, from)
     local len = math.sqrt(nx * nx + nz * nz)
     if len > 1e-6 then nx, nz = nx / len, nz / len else nx, nz = 0, -1 end
     player.hub:HitAction(1, info, Vector3.New(nx, 0, nz))
+    -- The host's hurt state holds the player still; the push itself is the game's, and the mover keeps
+    -- it on the navigation mesh (out of walls and rocks).
+    if reaction.back > 0 and player.mover ~= nil then
+      player.mover:Move(Vector3.New(nx * reaction.back, 0, nz * reaction.back), reaction.duration)
+    end
+    if reaction.bits == stats.effects.frozen.bits then freeze(reaction.duration) end
   end
   sound.Play("hurt")
   emit("playerHit", player, amount, damage.IsHeavy(kind, amount))
