@@ -110,8 +110,8 @@ def player():
                 shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
                 shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
                 blob(0.9),
-                # Shown while the player is frozen: a pale block of ice round the body.
-                shape("ice", "Cube", "frozen", (0, 0.55, 0), (1.0, 1.1, 1.0), order=6, layer="Character", active=False),
+                # Shown while the player is frozen: a wide pale slab of ice at its feet, the body still seen on it.
+                shape("ice", "Cylinder", "frozen", (0, 0.03, 0), (1.5, 0.04, 1.5), order=1, layer="Character", active=False),
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
             ]}
 

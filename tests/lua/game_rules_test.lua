@@ -46,6 +46,14 @@ for i, e in ipairs(all) do
 end
 assert(kinds.chaser and kinds.shooter and kinds.dasher, "all three kinds appear")
 
+-- A new wave gives back a share of the full points: not at the first, never past the full, never to the dead.
+local heal = math.floor(100 * stats.player.waveHeal + 0.5)
+assert(heal > 0 and heal < 100, "a wave heals part of the points")
+for _, case in ipairs({ { 1, 40, 40 }, { 2, 40, 40 + heal }, { 3, 40, 40 + heal }, { 2, 100 - heal + 1, 100 },
+                        { 3, 100, 100 }, { 2, 0, 0 } }) do
+  eq(waves.HealAtWave(case[1], case[2], 100), case[3], string.format("wave %d with %d points", case[1], case[2]))
+end
+
 -- The controller's wave index (-1 before the first) becomes one start per wave, in order, never past the last.
 local tracker = waves.Tracker()
 local heard = {}
