@@ -79,4 +79,12 @@ for _ = 1, 200 do
 end
 eq(rand.Pick({}), nil, "picking from nothing gives nil")
 
+-- Every draw comes from the host's seeded source (which counts them), never from Lua's own.
+local luaRandom = math.random
+math.random = function() error("the game drew from math.random", 2) end
+local before = Norvale.GameRandom.Draws
+rand.Value() rand.Range(0, 1) rand.RangeInt(0, 10) rand.Pick({ 1, 2, 3 })
+math.random = luaRandom
+eq(Norvale.GameRandom.Draws - before, 4, "draws taken from the seeded source")
+
 print("game rules: ok")
