@@ -227,6 +227,28 @@ public sealed class World
         _destroyQueue.Add((target, delay > 0f ? Clock.Time + delay : float.NegativeInfinity));
     }
 
+    /// <summary>
+    /// True when the object goes at the end of this frame: it, its scene object or one of that object's
+    /// parents waits in the destroy queue without a delay still to run. Such an object is still alive
+    /// until then, but whatever takes its place (a level loaded anew in the same frame) must not yield to it.
+    /// </summary>
+    public bool IsDestroyScheduled(EngineObject obj)
+    {
+        if (_destroyQueue.Count == 0 || obj.IsDestroyed) return false;
+        float now = Clock.Time;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (target, at) = _destroyQueue[i];
+            if (at > now) continue;
+            if (ReferenceEquals(target, obj)) return true;
+            var targetObject = target switch { SceneObject so => so, Transform t => t.SceneObject, _ => null };
+            if (targetObject is null) continue;
+            for (var t = (obj as Component)?.SceneObject.Transform ?? (obj as SceneObject)?.Transform; t is not null; t = t.Parent)
+                if (ReferenceEquals(t.SceneObject, targetObject)) return true;
+        }
+        return false;
+    }
+
     private void FlushDestroys()
     {
         if (_destroyQueue.Count == 0) return;
