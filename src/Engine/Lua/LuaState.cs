@@ -261,6 +261,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_close(L); // runs finalizers, which still find this state
         Handle = 0;
         Objects.Clear();
+        _callbacks.Clear();
         lock (s_statesLock) s_states[_id] = null;
     }
 
