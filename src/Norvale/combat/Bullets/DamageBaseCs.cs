@@ -22,17 +22,16 @@ public class DamageBaseCs : Component
     public static void NotifyCharacterDie(Transform? obj, bool isDie) => LuaToCsUtil.CheckCharacterDie(obj, isDie);
 
     /// <summary>
-    /// Follows the deaths of the record's target and caster. It listens on
-    /// <see cref="LuaToCsUtil.CheckTargetDie"/> itself, so <c>LuaToCsUtil.RemoveCheckEvent(obj.CheckTargetDie)</c>
-    /// detaches it. Subscribing again never doubles the subscription.
+    /// Follows the deaths of the record's target and caster: <see cref="LuaToCsUtil.CheckCharacterDie"/> reaches
+    /// it, and <c>LuaToCsUtil.RemoveCheckEvent(obj.CheckTargetDie)</c> detaches it. Subscribing again never doubles
+    /// the subscription.
     /// </summary>
-    public void SubscribeCharacterDie()
-    {
-        LuaToCsUtil.CheckTargetDie -= CheckTargetDie;
-        LuaToCsUtil.CheckTargetDie += CheckTargetDie;
-    }
+    public void SubscribeCharacterDie() => LuaToCsUtil.AddDeathListener(this);
 
-    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveCheckEvent(CheckTargetDie);
+    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveDeathListener(this);
+
+    /// <summary>This object's place in the list of bullets that follow deaths; -1 when it follows none.</summary>
+    internal int DeathListenerIndex = -1;
 
     public virtual void SetData(LuaToCsBulletData config)
     {
