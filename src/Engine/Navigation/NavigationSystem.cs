@@ -98,24 +98,27 @@ public sealed class NavigationSystem : IWorldSystem
         {
             if (!a.IsActiveAndEnabled) continue;
             near.Clear();
-            if (a.ObstacleAvoidance)
-            {
-                _nearest.Clear();
-                if (BruteForceNeighbours)
-                {
-                    float reach = a.Radius * 2f + a.Speed * NavMeshAgent.AvoidanceHorizon + 1f;
-                    foreach (var b in _agents)
-                    {
-                        if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled) continue;
-                        float d2 = Vector3.DistanceSquared(a.NavPosition, b.NavPosition);
-                        if (d2 < reach * reach) _nearest.Offer(d2, b);
-                    }
-                }
-                else _grid.Near(a, _nearest);
-                _nearest.CopyTo(near);
-            }
+            if (a.ObstacleAvoidance) GatherNeighbours(a, near);
             a.Step(this, dt, near);
         }
+    }
+
+    /// <summary>Adds the agents <paramref name="a"/> steers round this frame, closest first (the grid is built by <see cref="Step"/>).</summary>
+    internal void GatherNeighbours(NavMeshAgent a, List<NavMeshAgent> near)
+    {
+        _nearest.Clear();
+        if (BruteForceNeighbours)
+        {
+            float reach = a.Radius * 2f + a.Speed * NavMeshAgent.AvoidanceHorizon + 1f;
+            foreach (var b in _agents)
+            {
+                if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled) continue;
+                float d2 = Vector3.DistanceSquared(a.NavPosition, b.NavPosition);
+                if (d2 < reach * reach) _nearest.Offer(d2, b);
+            }
+        }
+        else _grid.Near(a, _nearest);
+        _nearest.CopyTo(near);
     }
 
     /// <summary>

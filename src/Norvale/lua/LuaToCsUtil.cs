@@ -14,7 +14,8 @@ public class LuaToCsUtil
 
     // Live bullets follow deaths through this list, not the event: a thousand bullets in flight would make every
     // subscription and removal copy the event's whole invocation list (time and garbage in proportion to the
-    // bullets alive, for each bullet fired). Each bullet knows its index, so joining and leaving cost O(1).
+    // bullets alive, for each bullet fired). Each bullet knows its index, so joining and leaving cost O(1); like the
+    // event's, they are safe from any thread.
     private static readonly List<DamageBaseCs> s_deathListeners = new();
 
     /// <summary>Makes (or reuses) the object's bullet, hands it the record and lets it follow character deaths.</summary>
@@ -40,8 +41,11 @@ public class LuaToCsUtil
     public static void CheckCharacterDie(Transform? node, bool isDie)
     {
         // A bullet's own handler only records the death; none leaves or joins the list from inside it.
-        var listeners = s_deathListeners;
-        for (int i = 0; i < listeners.Count; i++) listeners[i].CheckTargetDie(node, isDie);
+        lock (s_deathListeners)
+        {
+            var listeners = s_deathListeners;
+            for (int i = 0; i < listeners.Count; i++) listeners[i].CheckTargetDie(node, isDie);
+        }
         CheckTargetDie?.Invoke(node, isDie);
     }
 
@@ -59,22 +63,28 @@ public class LuaToCsUtil
     /// <summary>Lets <paramref name="bullet"/> follow deaths; a bullet already following is left as it is.</summary>
     internal static void AddDeathListener(DamageBaseCs bullet)
     {
-        if (bullet.DeathListenerIndex >= 0) return;
-        bullet.DeathListenerIndex = s_deathListeners.Count;
-        s_deathListeners.Add(bullet);
+        lock (s_deathListeners)
+        {
+            if (bullet.DeathListenerIndex >= 0) return;
+            bullet.DeathListenerIndex = s_deathListeners.Count;
+            s_deathListeners.Add(bullet);
+        }
     }
 
     /// <summary>Stops <paramref name="bullet"/> following deaths: the last one takes its place.</summary>
     internal static void RemoveDeathListener(DamageBaseCs bullet)
     {
-        int i = bullet.DeathListenerIndex;
-        if (i < 0) return;
-        int last = s_deathListeners.Count - 1;
-        var moved = s_deathListeners[last];
-        s_deathListeners[i] = moved;
-        moved.DeathListenerIndex = i;
-        s_deathListeners.RemoveAt(last);
-        bullet.DeathListenerIndex = -1;
+        lock (s_deathListeners)
+        {
+            int i = bullet.DeathListenerIndex;
+            if (i < 0) return;
+            int last = s_deathListeners.Count - 1;
+            var moved = s_deathListeners[last];
+            s_deathListeners[i] = moved;
+            moved.DeathListenerIndex = i;
+            s_deathListeners.RemoveAt(last);
+            bullet.DeathListenerIndex = -1;
+        }
     }
 
     public static void SetImageToTiled(Image image, bool isToTiled) => image.Type = isToTiled ? ImageType.Tiled : ImageType.Simple;
