@@ -100,6 +100,9 @@ public sealed class GameSuite : IBenchSuite
             for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
             int errors = log.Lines.Count(l => l.Level >= LogLevel.Error);
 
+            // NORVALE_BENCH_ALLOCATIONS=1 lists the types that make the garbage of the measured frames.
+            using var sampler = Environment.GetEnvironmentVariable("NORVALE_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
+            sampler?.Start();
             var blocks = new double[Blocks];
             long bytes = 0;
             var total = Stopwatch.StartNew();
@@ -112,6 +115,9 @@ public sealed class GameSuite : IBenchSuite
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             double fps = Blocks * FramesPerBlock / total.Elapsed.TotalSeconds;
+            if (sampler is not null)
+                foreach (var (type, sampled) in sampler.Stop(12))
+                    Console.Error.WriteLine($"bench game: allocated {sampled / (Blocks * FramesPerBlock),8} B/frame (sampled) {type}");
             Array.Sort(blocks);
 
             var (live, fired, playerHits, crowd) = Counts(lua);
