@@ -111,14 +111,15 @@ internal static class DelegateWriter
             sb.AppendLine("        catch (global::System.Exception e) { return global::Engine.Lua.LuaStack.Error(L, e); }");
             sb.AppendLine("    }");
 
-            // Host callbacks that reach Lua can be called like functions.
+            // Host callbacks that reach Lua can be called like functions; an object's own handler also like its method.
             sb.Append("    ").AppendLine(Attr);
             sb.Append("    private static int Invoke_").Append(k).AppendLine("(nint L)");
             sb.AppendLine("    {");
             sb.AppendLine("        try");
             sb.AppendLine("        {");
             sb.Append("            if (global::Engine.Lua.LuaStack.ToObject(L, 1) is not ").Append(d).AppendLine(" callback) return global::Engine.Lua.LuaStack.Error(L, \"attempt to call a released callback\");");
-            var callArgs = string.Join(", ", ps.Select((p, i) => $"global::Engine.Lua.LuaStack.Check<{TypeMap.Name(p.Type)}>(L, {i + 2})"));
+            sb.Append("            int at = global::Engine.Lua.LuaStack.CallbackArgs(L, callback, ").Append(ps.Length).AppendLine(");");
+            var callArgs = string.Join(", ", ps.Select((p, i) => $"global::Engine.Lua.LuaStack.Check<{TypeMap.Name(p.Type)}>(L, at + {i})"));
             if (invoke.ReturnsVoid)
             {
                 sb.Append("            callback(").Append(callArgs).AppendLine(");");

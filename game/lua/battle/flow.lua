@@ -55,10 +55,13 @@ local function onEnemyHit(enemy, amount, report)
   end
 end
 
-local function onPlayerEvent(event, who, amount, heavy)
-  if battle == nil then return end
-  if event == "enemyHit" then onEnemyHit(who, amount, heavy)
+-- What the player module reports: its shots' hits ("enemyHit", enemy, amount, the bullet's report), hits on
+-- the player ("playerHit", player, amount, heavy) and its death ("playerDead", player).
+local function onPlayerEvent(event, who, amount, extra)
+  if battle == nil or battle.over then return end
+  if event == "enemyHit" then onEnemyHit(who, amount, extra)
   elseif event == "playerHit" then
+    local heavy = extra
     hud.Number("player", who.obj.Transform.Position, amount)
     hud.Health(who.data.hp, who.data.hpMax)
     if heavy and battle.camera ~= nil then battle.camera:Vibrate(3) end

@@ -184,6 +184,19 @@ public static unsafe partial class LuaStack
         throw ArgError(L, i, typeof(T).Name);
     }
 
+    /// <summary>
+    /// Where the arguments of a host callback called from Lua start (the callback's userdata is at 1). A callback
+    /// that is an object's own handler (<c>bullet.CheckTargetDie</c>) is also called like a method,
+    /// <c>bullet:CheckTargetDie(t, true)</c>: then its object comes first, with one argument more than the
+    /// callback takes, and is skipped.
+    /// </summary>
+    public static int CallbackArgs(nint L, Delegate callback, int parameterCount)
+    {
+        if (lua_gettop(L) != parameterCount + 2 || lua_type(L, 2) != LUA_TUSERDATA) return 2;
+        var target = callback.Target;
+        return target is not null && ReferenceEquals(ToObject(L, 2), target) ? 3 : 2;
+    }
+
     public static T CheckEnum<T>(nint L, int i) where T : struct, Enum
     {
         long v = (long)CheckNumber(L, i);

@@ -7,15 +7,36 @@ namespace Norvale;
 public class LuaToCsUtil
 {
     /// <summary>
-    /// Raised with (character, dead) for every death or revival the scripts report. Live bullets listen here
-    /// (subscribing and unsubscribing are atomic, as for every field-like event).
+    /// Raised with (character, dead) for every death or revival the scripts report. Live bullets listen here:
+    /// a bullet's own handler (<c>bullet.CheckTargetDie</c>) added or removed joins or leaves the bullets' list
+    /// below, any other handler the event's own. Subscribing and unsubscribing are atomic.
     /// </summary>
-    public static event Action<Transform?, bool>? CheckTargetDie;
+    public static event Action<Transform?, bool>? CheckTargetDie
+    {
+        add
+        {
+            if (value is null) return;
+            if (BulletOf(value) is { } bullet) AddDeathListener(bullet);
+            else lock (s_deathListeners) s_otherListeners += value;
+        }
+        remove
+        {
+            if (value is null) return;
+            if (BulletOf(value) is { } bullet) RemoveDeathListener(bullet);
+            else lock (s_deathListeners) s_otherListeners -= value;
+        }
+    }
 
-    // Live bullets follow deaths through this list, not the event: a thousand bullets in flight would make every
-    // subscription and removal copy the event's whole invocation list (time and garbage in proportion to the
-    // bullets alive, for each bullet fired). Each bullet knows its index, so joining and leaving cost O(1); like the
-    // event's, they are safe from any thread.
+    private static Action<Transform?, bool>? s_otherListeners;
+
+    // A bullet's own handler (what `bullet.CheckTargetDie` gives) stands for the bullet in the list below.
+    private static DamageBaseCs? BulletOf(Action<Transform?, bool> handler) =>
+        handler.Target is DamageBaseCs bullet && handler.Method == bullet.CheckTargetDie.Method ? bullet : null;
+
+    // Live bullets follow deaths through this list, not a delegate: a thousand bullets in flight would make every
+    // subscription and removal copy a multicast delegate's whole invocation list (time and garbage in proportion to the
+    // bullets alive, for each bullet fired). Each bullet knows its index, so joining and leaving cost O(1); they are
+    // safe from any thread.
     private static readonly List<DamageBaseCs> s_deathListeners = new();
 
     /// <summary>Makes (or reuses) the object's bullet, hands it the record and lets it follow character deaths.</summary>
@@ -44,21 +65,17 @@ public class LuaToCsUtil
         lock (s_deathListeners)
         {
             var listeners = s_deathListeners;
-            for (int i = 0; i < listeners.Count; i++) listeners[i].CheckTargetDie(node, isDie);
+            for (int i = 0; i < listeners.Count; i++) listeners[i].RecordDeath(node, isDie);
         }
-        CheckTargetDie?.Invoke(node, isDie);
+        Volatile.Read(ref s_otherListeners)?.Invoke(node, isDie);
     }
 
     /// <summary>Unsubscribes <paramref name="callback"/>, for instance a bullet's <c>CheckTargetDie</c>; unknown callbacks are ignored.</summary>
     public static void RemoveCheckEvent(Action<Transform?, bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (callback.Target is DamageBaseCs bullet && callback.Method == s_bulletHandler) RemoveDeathListener(bullet);
-        else CheckTargetDie -= callback;
+        CheckTargetDie -= callback;
     }
-
-    private static readonly System.Reflection.MethodInfo s_bulletHandler =
-        typeof(DamageBaseCs).GetMethod(nameof(DamageBaseCs.CheckTargetDie))!;
 
     /// <summary>Lets <paramref name="bullet"/> follow deaths; a bullet already following is left as it is.</summary>
     internal static void AddDeathListener(DamageBaseCs bullet)

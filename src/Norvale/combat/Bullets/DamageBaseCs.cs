@@ -21,17 +21,24 @@ public class DamageBaseCs : Component
     /// <summary>Tells every subscribed damage object that a character died or came back (as <see cref="LuaToCsUtil.CheckCharacterDie"/>).</summary>
     public static void NotifyCharacterDie(Transform? obj, bool isDie) => LuaToCsUtil.CheckCharacterDie(obj, isDie);
 
-    /// <summary>
-    /// Follows the deaths of the record's target and caster: <see cref="LuaToCsUtil.CheckCharacterDie"/> reaches
-    /// it, and <c>LuaToCsUtil.RemoveCheckEvent(obj.CheckTargetDie)</c> detaches it. Subscribing again never doubles
-    /// the subscription.
-    /// </summary>
-    public void SubscribeCharacterDie() => LuaToCsUtil.AddDeathListener(this);
+    private Action<Transform?, bool>? _checkTargetDie;
 
-    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveDeathListener(this);
+    /// <summary>
+    /// The handler that follows the deaths of the record's target and caster (<see cref="RecordDeath"/>). It is
+    /// one delegate per object, so it crosses to the scripts as a host callback and comes back as itself:
+    /// <c>LuaToCsUtil.RemoveCheckEvent(bullet.CheckTargetDie)</c> detaches this object, from Lua as from C#, as
+    /// does <c>LuaToCsUtil.CheckTargetDie - bullet.CheckTargetDie</c>. Scripts still call it like a method
+    /// (<c>bullet:CheckTargetDie(t, true)</c>).
+    /// </summary>
+    public Action<Transform?, bool> CheckTargetDie => _checkTargetDie ??= RecordDeath;
+
+    /// <summary>Lets this object follow character deaths; subscribing again never doubles the subscription.</summary>
+    public void SubscribeCharacterDie() => LuaToCsUtil.AddDeathListener(this);
 
     /// <summary>This object's place in the list of bullets that follow deaths; -1 when it follows none.</summary>
     internal int DeathListenerIndex = -1;
+
+    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveDeathListener(this);
 
     public virtual void SetData(LuaToCsBulletData config)
     {
@@ -44,7 +51,7 @@ public class DamageBaseCs : Component
     }
 
     /// <summary>Records the death of the record's target or caster.</summary>
-    public void CheckTargetDie(Transform? obj, bool isDie)
+    internal void RecordDeath(Transform? obj, bool isDie)
     {
         if (data is null || obj is null) return;
         if (data.Target == obj) data.IsTargetDie = isDie;
