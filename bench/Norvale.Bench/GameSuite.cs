@@ -40,15 +40,13 @@ public sealed class GameSuite : IBenchSuite
             prefs.SetInt(Main.TosConsentKey, 1);
             prefs.Save();
 
-            var small = Measure(data, logSinks, 100, 1000, floor: false, window: false);
-            var smallFloor = Measure(data, logSinks, 100, 1000, floor: true, window: false);
+            var (small, smallFloor) = Pair(data, logSinks, 100, 1000);
             results.Add(new BenchResult("battle-100-1000-sim", small.Ms, "ms/frame", smallFloor.Ms, "ms/frame",
                 "ratio <= 1.5 (peer: the host alone, Lua callbacks as empty host stubs)"));
             results.Add(new BenchResult("battle-100-1000-alloc", small.Bytes, "B/frame", smallFloor.Bytes, "B/frame",
                 "ours = 0 B/frame in steady state (managed, main thread)"));
 
-            var large = Measure(data, logSinks, 500, 5000, floor: false, window: false);
-            var largeFloor = Measure(data, logSinks, 500, 5000, floor: true, window: false);
+            var (large, largeFloor) = Pair(data, logSinks, 500, 5000);
             results.Add(new BenchResult("battle-500-5000-sim", large.Ms, "ms/frame", largeFloor.Ms, "ms/frame",
                 "the floor at 5x (reported)"));
             results.Add(new BenchResult("battle-500-5000-alloc", large.Bytes, "B/frame", largeFloor.Bytes, "B/frame",
@@ -73,6 +71,23 @@ public sealed class GameSuite : IBenchSuite
     }
 
     private readonly record struct Sample(double Ms, double Bytes, double Fps);
+
+    private const int Rounds = 2;
+
+    // Ours and the floor boot in turn, a round each, and each side keeps its quickest round: the machine's
+    // other work slows a whole boot at a time, so alternating and keeping the best compares like with like.
+    private static (Sample Ours, Sample Floor) Pair(string data, MemoryLogSink log, int enemies, int bullets)
+    {
+        Sample? ours = null, floor = null;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var o = Measure(data, log, enemies, bullets, floor: false, window: false);
+            var f = Measure(data, log, enemies, bullets, floor: true, window: false);
+            if (ours is null || o.Ms < ours.Value.Ms) ours = o;
+            if (floor is null || f.Ms < floor.Value.Ms) floor = f;
+        }
+        return (ours!.Value, floor!.Value);
+    }
 
     private static Sample Measure(string data, MemoryLogSink log, int enemies, int bullets, bool floor, bool window)
     {
