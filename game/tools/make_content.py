@@ -164,8 +164,12 @@ def battle_scene():
         wall("rock_a", (2.2, 0, 1.2), (1.8, 1.0, 1.0), "obstacle"),
         wall("rock_b", (-1.8, 0, 3.6), (1.0, 1.0, 1.8), "obstacle"),
         wall("rock_c", (1.0, 0, -2.6), (0.9, 1.0, 0.9), "obstacle"),
-        # The slowing water: flat, no collider; the scripts slow whoever walks in it.
-        shape("water", "Cube", "water", (-3.1, -0.005, -0.2), (3.0, 0.02, 2.0), order=-5),
+        # The slowing water: a trigger box (nobody bumps into it) that the map bakes as the navmesh's costly
+        # "water" area, so enemies path round it; the scripts slow whoever still walks in.
+        {"name": "water", "position": [-3.1, 0, -0.2],
+         "components": [{"type": "BoxCollider", "Size": [3.0, 0.2, 2.0], "Center": [0, 0.1, 0], "IsTrigger": True},
+                        {"type": "Game.Map.Obstacle", "Type": "WATER"}],
+         "children": [shape("look", "Cube", "water", (0, -0.005, 0), (3.0, 0.02, 2.0), order=-5)]},
     ]}
     controllers = {"name": "Controllers", "components": [
         {"type": "Game.Controller.NavController"},

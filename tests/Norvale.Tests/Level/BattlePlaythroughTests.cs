@@ -180,4 +180,18 @@ public sealed class BattlePlaythroughTests : IDisposable
         Assert.False(iceBlock.ActiveSelf, "the ice stays after the freeze ended");
         host.Stop();
     }
+    [Fact]
+    public void The_pool_bakes_into_the_mesh_as_the_costly_water_area_and_the_ground_round_it_stays_plain()
+    {
+        var host = ToTheBattle();
+        int water = Engine.Navigation.NavAreas.GetAreaFromName("water");
+        Assert.True(water >= 0, "no water area defined by the bake");
+        Assert.True(Engine.Navigation.NavAreas.GetCost(water) > 1f, "water costs no more than plain ground");
+        int waterMask = 1 << water;
+        Assert.True(Engine.Navigation.NavMesh.SamplePosition(new Vector3(-3.1f, 0, -0.2f), out var inPool, 0.05f, waterMask), "the pool is not water on the mesh");
+        Assert.True(inPool.Hit);
+        Assert.False(Engine.Navigation.NavMesh.SamplePosition(new Vector3(0, 0, -4), out _, 0.05f, waterMask), "dry ground baked as water");
+        Assert.True(Engine.Navigation.NavMesh.SamplePosition(new Vector3(0, 0, -4), out _, 0.05f, Engine.Navigation.NavMesh.AllAreas));
+        host.Stop();
+    }
 }
