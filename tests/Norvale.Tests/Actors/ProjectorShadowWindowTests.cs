@@ -75,7 +75,7 @@ public sealed class ProjectorShadowWindowTests(ITestOutputHelper output)
             var projector = shadowObj.AddComponent<Projector>();
             projector.FarClipPlane = 60;
             var shadow = shadowObj.AddComponent<ProjectorShadow>();
-            shadow.mRenderTexSize = 256;
+            shadow.mRenderTexSize = 512;
             shadow.mLayerCaster = 1 << CharacterLayer;
             shadow.mLayerIgnoreReceiver = 1 << CharacterLayer;
             world.Step(1f / 60f);
@@ -98,14 +98,31 @@ public sealed class ProjectorShadowWindowTests(ITestOutputHelper output)
             double Time(int frames)
             {
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) Frame(world);
+                for (int i = 0; i < frames; i++)
+                {
+                    Raylib.BeginDrawing();
+                    world.GetSystem<RenderSystem>().Render(W, H);
+                    Raylib.EndDrawing();
+                }
                 return sw.Elapsed.TotalMilliseconds / frames;
             }
-            Time(5);
-            double with = Time(30);
-            shadowObj.SetActive(false);
-            double without = Time(30);
-            output.WriteLine($"frame {without:F2} ms without the shadow, {with:F2} ms with it");
+            var shadowCam = shadowObj.GetComponent<RenderCamera>()!;
+            double with = 0, without = 0, camOnly = 0, projOnly = 0;
+            for (int round = 0; round < 3; round++)
+            {
+                with += Time(40);
+                projector.Enabled = false;
+                camOnly += Time(40);
+                projector.Enabled = true;
+                shadowCam.Enabled = false;
+                projOnly += Time(40);
+                shadowCam.Enabled = true;
+                shadowObj.SetActive(false);
+                without += Time(40);
+                shadowObj.SetActive(true);
+            }
+            output.WriteLine($"shadow camera alone {camOnly / 3:F2} ms, projector alone {projOnly / 3:F2} ms");
+            output.WriteLine($"frame {without / 3:F2} ms without the shadow, {with / 3:F2} ms with it");
         }
         finally
         {

@@ -38,6 +38,7 @@ public class ProjectorShadow : Component
             mProjector.Orthographic = true;
             mProjector.OrthographicSize = size;
             mProjector.IgnoreLayers = mLayerIgnoreReceiver;
+            mProjector.CasterMask = mLayerCaster;
             mProjector.Material?.SetTexture("_ShadowTex", mShadowRT);
         }
         mShadowCam = AddComponent<RenderCamera>();
