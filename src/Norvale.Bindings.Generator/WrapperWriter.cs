@@ -280,8 +280,8 @@ internal sealed class WrapperWriter
         string target = e.IsStatic ? _typeName : "self";
         var b = new StringBuilder();
         if (!e.IsStatic) b.Append("            ").AppendLine(SelfLine(e.Name));
-        b.Append("            ").Append(Stack).Append(".PushObject(L, new global::Engine.Lua.LuaEvent(").Append(e.IsStatic ? "null" : "self")
-            .Append(", \"").Append(_fullName).Append("\", \"").Append(e.Name).Append("\", typeof(").Append(d).Append("), h => ")
+        b.Append("            ").Append(Stack).Append(".PushObject(L, new global::Engine.Lua.LuaEvent(")
+            .Append("\"").Append(_fullName).Append("\", \"").Append(e.Name).Append("\", typeof(").Append(d).Append("), h => ")
             .Append(target).Append(".@").Append(e.Name).Append(" += (").Append(d).Append(")h, h => ")
             .Append(target).Append(".@").Append(e.Name).Append(" -= (").Append(d).AppendLine(")h));");
         b.AppendLine("            return 1;");

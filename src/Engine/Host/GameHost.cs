@@ -34,12 +34,16 @@ public sealed class GameHost
     public bool IsWindowed => _windowOpen;
 
     /// <summary>Runs until the frame budget is spent, the game quits or the window closes; returns the exit code.</summary>
-    public int Run(Action<World> boot)
+    public int Run(Action<World> boot) => Run(boot, null);
+
+    /// <summary>As <see cref="Run(Action{World})"/>; <paramref name="atEnd"/> sees the world after the last frame, before it shuts down.</summary>
+    public int Run(Action<World> boot, Action<World>? atEnd)
     {
         try
         {
             Start(boot);
             while (RunFrame()) { }
+            atEnd?.Invoke(World);
             return Application.ExitCode;
         }
         catch (HostException e)
@@ -86,6 +90,7 @@ public sealed class GameHost
         }
         Log.Info($"{Application.EngineVersion}: {(_options.Headless ? "headless" : "window")} run, data in {Application.PersistentDataPath}");
         boot(World);
+        if (_options.Lockstep) BackgroundWork.WaitForIdle(TimeSpan.FromSeconds(30));
         _frameClock.Restart();
     }
 
@@ -105,6 +110,7 @@ public sealed class GameHost
         World.EndFrame();
         SaveSettings();
         FrameCount++;
+        if (_options.Lockstep) BackgroundWork.WaitForIdle(TimeSpan.FromSeconds(30));
 
         if (Application.IsQuitting) return false;
         if (_options.Frames is { } limit && FrameCount >= limit) return false;

@@ -32,6 +32,12 @@ public sealed class HostOptions
     /// <summary>Where input comes from; the window in window mode, a <see cref="ScriptedInput"/> headless, unless given.</summary>
     public IInputSource? Input { get; set; }
 
+    /// <summary>
+    /// After every frame, wait until the background work the frame started has finished (see
+    /// <see cref="BackgroundWork"/>), so a fixed-step run repeats frame for frame.
+    /// </summary>
+    public bool Lockstep { get; set; }
+
     /// <summary>Also write the log to a file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 }

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Engine.Host;
 
 /// <summary>Reads mouse, keyboard and typed text from the Raylib window; converts to a bottom-left origin.</summary>
-internal sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource
 {
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None && k != Key.Back).ToArray();
 

@@ -2,22 +2,18 @@ namespace Engine.Lua;
 
 /// <summary>
 /// What scripts read from an event member: it supports only <c>ev + f</c> and <c>ev - f</c>, whose result is
-/// assigned back (<c>obj.E = obj.E + f</c>). Handlers made from Lua functions are remembered so that removing
-/// the same function removes the same host callback.
+/// assigned back (<c>obj.E = obj.E + f</c>). A Lua function becomes the one host callback the state keeps
+/// for it, so removing the same function, here or through a host method such as <c>RemoveX(f)</c>, removes
+/// the callback that was added.
 /// </summary>
 public sealed class LuaEvent
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Dictionary<string, List<(LuaFunction Func, Delegate Handler)>>> s_handlers = new();
-    private static readonly object s_staticTarget = new();
-
-    private readonly object _target;
     private readonly Type _delegateType;
     private readonly Action<Delegate> _add;
     private readonly Action<Delegate> _remove;
 
-    public LuaEvent(object? target, string ownerFullName, string name, Type delegateType, Action<Delegate> add, Action<Delegate> remove)
+    public LuaEvent(string ownerFullName, string name, Type delegateType, Action<Delegate> add, Action<Delegate> remove)
     {
-        _target = target ?? s_staticTarget;
         OwnerFullName = ownerFullName;
         Name = name;
         _delegateType = delegateType;
@@ -44,29 +40,13 @@ public sealed class LuaEvent
 
     internal void Apply(object? handler, bool add)
     {
-        var lists = s_handlers.GetOrCreateValue(_target);
-        if (!lists.TryGetValue(Name, out var list)) lists[Name] = list = new();
-        switch (handler)
+        Delegate callback = handler switch
         {
-            case LuaFunction f when add:
-                var made = LuaDelegates.Create(_delegateType, f, null, false);
-                list.Add((f, made));
-                _add(made);
-                break;
-            case LuaFunction f:
-                int at = list.FindIndex(e => e.Func.RefersToSame(f));
-                f.Dispose();
-                if (at < 0) return;
-                _remove(list[at].Handler);
-                list[at].Func.Dispose();
-                list.RemoveAt(at);
-                break;
-            case Delegate d when _delegateType.IsInstanceOfType(d):
-                if (add) _add(d); else _remove(d);
-                break;
-            default:
-                throw new LuaScriptError($"the event '{OwnerFullName}.{Name}' takes a function or a {_delegateType.Name} callback");
-        }
+            LuaFunction f when !LuaRef.IsAbsent(f) => f.State.CallbackFor(_delegateType, f),
+            Delegate d when _delegateType.IsInstanceOfType(d) => d,
+            _ => throw new LuaScriptError($"the event '{OwnerFullName}.{Name}' takes a function or a {_delegateType.Name} callback"),
+        };
+        if (add) _add(callback); else _remove(callback);
     }
 }
 

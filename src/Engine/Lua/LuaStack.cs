@@ -49,7 +49,7 @@ public static unsafe partial class LuaStack
         return ToObject(L, i) is T;
     }
 
-    /// <summary>Nil, a function (wrapped by the callback factory of T), or a host callback of type T.</summary>
+    /// <summary>Nil, a function (wrapped by the callback factory of T, one callback per function), or a host callback of type T.</summary>
     public static bool IsDelegate<T>(nint L, int i) where T : Delegate
     {
         int t = lua_type(L, i);
@@ -179,7 +179,7 @@ public static unsafe partial class LuaStack
     {
         int t = lua_type(L, i);
         if (t <= LUA_TNIL) return null;
-        if (t == LUA_TFUNCTION) return LuaDelegates.Create<T>(LuaState.FromHandle(L).RefFunction(L, i), null, false);
+        if (t == LUA_TFUNCTION) return (T)LuaState.FromHandle(L).CallbackFor(typeof(T), L, i);
         if (t == LUA_TUSERDATA && ToObject(L, i) is T d) return d;
         throw ArgError(L, i, typeof(T).Name);
     }
@@ -335,7 +335,7 @@ public static unsafe partial class LuaStack
         {
             int t = lua_type(L, i);
             if (t <= LUA_TNIL) return default!;
-            if (t == LUA_TFUNCTION) return (T)(object)LuaDelegates.Create(typeof(T), LuaState.FromHandle(L).RefFunction(L, i), null, false);
+            if (t == LUA_TFUNCTION) return (T)(object)LuaState.FromHandle(L).CallbackFor(typeof(T), L, i);
         }
         // A script hands collections over as tables (a callback returning { a, b } for a List<SceneObject>).
         if (TableReader<T>.Read is { } read && lua_type(L, i) == LUA_TTABLE && VectorKindOf(L, i) < 0) return read(L, i);

@@ -222,6 +222,31 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_gc(Handle, LUA_GCCOLLECT, 0);
     }
 
+    /// <summary>
+    /// Registry references the host holds now (function and table handles, looked-up values): the numbered
+    /// registry slots that hold a value, as freed slots hold the number of the next free one. A count that grows
+    /// over a long run shows handles that are never released.
+    /// </summary>
+    public int LiveReferenceCount
+    {
+        get
+        {
+            ThrowIfClosed();
+            DrainUnrefs();
+            nint L = Handle;
+            int top = lua_gettop(L);
+            int count = 0;
+            lua_pushnil(L);
+            while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+            {
+                if (lua_type(L, -2) == LUA_TNUMBER && lua_type(L, -1) != LUA_TNUMBER) count++;
+                lua_settop(L, -2);
+            }
+            lua_settop(L, top);
+            return count;
+        }
+    }
+
     /// <summary>Kilobytes in use by the state.</summary>
     public int MemoryKb => IsClosed ? 0 : lua_gc(Handle, LUA_GCCOUNT, 0);
 
@@ -236,6 +261,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_close(L); // runs finalizers, which still find this state
         Handle = 0;
         Objects.Clear();
+        _callbacks.Clear();
         lock (s_statesLock) s_states[_id] = null;
     }
 

@@ -40,11 +40,14 @@ public static class Tweens
     /// <summary>An empty sequence to build on; it plays from the next tween update.</summary>
     public static Sequence Sequence() => Register(new Sequence { AutoKill = DefaultAutoKill });
 
+    /// <summary>Where shakes draw their numbers when not given a source; a game with a seeded source sets it.</summary>
+    public static Random DefaultRandom { get; set; } = Random.Shared;
+
     /// <summary>Shakes a vector value around its start (see <see cref="TransformTweens.DOShakePosition(Transform, float, Vector3, int, float, bool, bool)"/>).</summary>
     public static Tween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
         int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true, Random? random = null)
     {
-        var rng = random ?? Random.Shared;
+        var rng = random ?? DefaultRandom;
         return Register(new OffsetPathTween(getter, setter,
             () => OffsetPathTween.ShakePath(duration, strength, vibrato, randomness, fadeOut, rng), duration, snapping));
     }

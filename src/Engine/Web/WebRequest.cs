@@ -194,9 +194,15 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         ThrowIfSent();
         _sent = true;
+        Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(RunAsync);
         return this;
     }
+
+    private static int s_inFlight;
+
+    /// <summary>Requests of this process sent and not yet ended (a lock-step run waits for them between frames).</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
 
     // ---- state (safe to poll from the main thread) ------------------------------------------
 
@@ -320,6 +326,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             watch.Stop();
             if (tempFile is not null) TryDelete(tempFile);
             _done = true;
+            Interlocked.Decrement(ref s_inFlight);
         }
     }
 

@@ -10,13 +10,15 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline)";
+    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay)";
 
     public int Run(string[] args)
     {
         HostOptions options;
         string? patchServer;
         bool offline;
+        int seed;
+        PlayInput input;
         try
         {
             var reader = new ArgReader("play", args);
@@ -32,6 +34,8 @@ public sealed class PlayCommand : IToolCommand
             };
             patchServer = reader.Value("--patch-server");
             offline = reader.Flag("--offline");
+            seed = reader.Int("--seed", min: 0) ?? ClockSeed();
+            input = PlayInput.FromArgs(reader, options.Headless);
             if (reader.Rest().Count > 0) throw new UsageException($"play: unexpected argument '{reader.Rest()[0]}'");
             if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("play: --screenshot needs a window; drop --headless");
             if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
@@ -46,7 +50,30 @@ public sealed class PlayCommand : IToolCommand
             return 2;
         }
 
-        if (offline) return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, LaunchOptions.Offline));
+        // A headless run on a fixed step is the reproducible one: frames wait for their background work,
+        // and the run ends with a digest of its state that a replay must match.
+        bool reproducible = options.Headless && options.FixedDeltaTime is not null;
+        // A window run on a fixed step whose input is scripted (a script or the bot) repeats its frames too, so
+        // a screenshot at frame N shows the same moment every time.
+        options.Lockstep = options.FixedDeltaTime is not null && (options.Headless || input.Script is not null || input.Autoplay);
+        try { options.Input = input.CreateSource(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"norvale play: cannot write {input.RecordFile}: {e.Message}");
+            return 2;
+        }
+        using var inputLifetime = input;
+        Action<Engine.Core.World>? atEnd = reproducible ? PrintStateHash : null;
+
+        void Boot(Engine.Core.World world, LaunchOptions launch)
+        {
+            GameRandom.Reset(seed);
+            Engine.Tween.Tweens.DefaultRandom = GameRandom.Source;
+            Engine.Core.Log.Info($"seed {seed}");
+            GameLauncher.Boot(world, GameLauncher.GameDirectory, launch);
+        }
+
+        if (offline) return new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd);
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
@@ -55,7 +82,7 @@ public sealed class PlayCommand : IToolCommand
             // installed files).
             var patches = ReadPatches(root) ?? UnreadablePatchTable;
             var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
-            return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
+            return new GameHost(options).Run(w => Boot(w, launch), atEnd);
         }
         DemoPatchServer demo;
         try { demo = DemoPatchServer.Start(GameLauncher.GameDirectory, AppContext.BaseDirectory); }
@@ -68,9 +95,21 @@ public sealed class PlayCommand : IToolCommand
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
             var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches) };
-            return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
+            return new GameHost(options).Run(w => Boot(w, launch), atEnd);
         }
     }
+
+    private static void PrintStateHash(Engine.Core.World world)
+    {
+        var hash = StateHash.Of(world);
+        hash.Add("seed", GameRandom.Seed);
+        hash.Add("draws", GameRandom.Draws);
+        Console.Out.WriteLine($"state hash {hash}");
+        Console.Out.Flush();
+    }
+
+    // A run without --seed still logs the seed it used, so any run can be replayed.
+    private static int ClockSeed() => (int)((ulong)DateTime.UtcNow.Ticks % int.MaxValue);
 
     internal const int PatchesMaxBytes = 1024 * 1024;
 
@@ -106,6 +145,13 @@ public sealed class PlayCommand : IToolCommand
           --screenshot FILE   write a PNG of the window at frame --at-frame N (default 1)
           --patch-server URL  check for updates at URL, the root of a tree written by 'norvale patch'
           --offline           no update check
+          --seed N            seed of the game's random source (default: from the clock); the run logs "seed N"
+          --input FILE        play a recorded input script (see README) instead of live input
+          --record FILE       write the window session's input to FILE as an input script
+          --autoplay          a bot plays: walks to the next enemy, dodges telegraphed strikes, stands to fire,
+                              and presses "Start" and "Again"
+        With --headless and --fixed-dt a run is reproducible: the same seed and input give the same frames, and
+        the run prints "state hash H" at its end.
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
         exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
                     3 the start script or its Main raised (the run goes on to its end; the error is in the log)

@@ -21,7 +21,6 @@ public partial class Util
     private static readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private static string? fast_get_DataPath;
     private static Dictionary<string, string> m_www_headers = new();
-    private static readonly Random s_random = new();
 
     // ---- paths ---------------------------------------------------------------------------------
 
@@ -270,8 +269,8 @@ public partial class Util
     /// <summary>The value as a float, to the nearest 0.01.</summary>
     public static float Float(object o) => (float)System.Math.Round(Convert.ToDouble(o, CultureInfo.InvariantCulture), 2, MidpointRounding.AwayFromZero);
 
-    public static int Random(int min, int max) => min >= max ? min : s_random.Next(min, max);
-    public static float Random(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
+    public static int Random(int min, int max) => min >= max ? min : GameRandom.RangeInt(min, max);
+    public static float Random(float min, float max) => min + GameRandom.Value() * (max - min);
 
     public static string Uid(string uid)
     {

@@ -16,14 +16,18 @@ public static class LevelLoader
         return SceneManager.LoadScene(name, LoadSceneMode.Additive).Handle;
     }
 
-    /// <summary>Destroys every root object of the scene with that handle (at the end of the frame); returns how many.</summary>
+    /// <summary>
+    /// Destroys every root object of the scene with that handle at once; returns how many. Not at the end of
+    /// the frame: "Again" unloads a level and loads it anew in one click, and the new level's look-ups by name
+    /// and its controllers (one registered per type) must not meet the old level's objects still standing.
+    /// </summary>
     public static int Unload(int handle)
     {
         int count = 0;
         foreach (var root in World.Current.Roots.ToArray())
         {
             if (root.Scene.Handle != handle || root.IsDestroyed) continue;
-            EngineObject.Destroy(root);
+            EngineObject.DestroyImmediate(root);
             count++;
         }
         return count;

@@ -74,12 +74,17 @@ public class PanelManager : Manager
         return obj;
     }
 
-    /// <summary>Gives every panel the sort order of its place among the root's children, one step apart.</summary>
+    /// <summary>
+    /// Gives every panel the sort order of its place among the root's children, one step apart, counted from the
+    /// root canvas's own order: a panel sorts its own canvas, and below its root's order it would fall under
+    /// canvases the root was meant to cover (a battle's HUD and joystick over a result panel's buttons).
+    /// </summary>
     public void ResetOrder()
     {
         var root = parent;
         if (root == null) return;
-        for (int i = 0; i < root.ChildCount; i++) UIDepth.AddDepth(root.GetChild(i).SceneObject, i * OrderStep);
+        int baseOrder = root.SceneObject.GetComponent<Canvas>()?.RenderOrder ?? 0;
+        for (int i = 0; i < root.ChildCount; i++) UIDepth.AddDepth(root.GetChild(i).SceneObject, baseOrder + i * OrderStep);
     }
 
     /// <summary>Destroys the panel of that name, when there is one.</summary>

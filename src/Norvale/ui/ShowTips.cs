@@ -19,7 +19,7 @@ public class ShowTips : Component
         while (true)
         {
             var tips = m_tips;
-            if (tips is { Length: > 0 } && m_text != null) m_text.text = tips[Random.Shared.Next(tips.Length)];
+            if (tips is { Length: > 0 } && m_text != null) m_text.text = tips[Norvale.GameRandom.RangeInt(0, tips.Length)];
             yield return Wait.Seconds(interval);
         }
     }

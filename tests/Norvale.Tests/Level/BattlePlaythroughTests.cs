@@ -38,6 +38,9 @@ public sealed class BattlePlaythroughTests : IDisposable
 
     private GameHost Boot()
     {
+        // A playthrough is one seeded run: the enemies' approach angles draw from the game's random source,
+        // and with some seeds a player who only stands (or only dodges) meets another outcome.
+        GameRandom.Reset(7);
         var host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = _data, Input = _input, LogToFile = false });
         host.Start(GameLauncher.Boot);
         return host;

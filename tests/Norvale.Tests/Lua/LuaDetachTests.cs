@@ -74,6 +74,30 @@ public sealed class LuaDetachTests : IDisposable
         Assert.Equal("true false 2", _host.State.DoString<string>("return tostring(da.IsTargetDie) .. ' ' .. tostring(db.IsTargetDie) .. ' ' .. heard"));
     }
 
+    // A script's own listener, added and removed in any pairing of the event and the host method.
+    [Theory]
+    [InlineData("Util.CheckTargetDie = Util.CheckTargetDie + listener", "Util.RemoveCheckEvent(listener)")]
+    [InlineData("Util.CheckTargetDie = Util.CheckTargetDie + listener", "Util.CheckTargetDie = Util.CheckTargetDie - listener")]
+    [InlineData("Util.CheckTargetDie = Util.CheckTargetDie + listener", "local again = listener Util.RemoveCheckEvent(again)")]
+    public void A_script_listener_is_removed_by_the_function_it_was_added_with(string add, string remove)
+    {
+        _host.State.DoString($$"""
+            heard = 0
+            listener = function(t, dead) heard = heard + 1 end
+            {{remove}}
+            {{add}}
+            Util.CheckCharacterDie(enemy, true)
+            {{remove}}
+            {{remove}}
+            Util.CheckCharacterDie(enemy, false)
+            {{add}}
+            Util.CheckCharacterDie(enemy, true)
+            {{remove}}
+            Util.CheckCharacterDie(enemy, false)
+            """);
+        Assert.Equal("2 false false", _host.State.DoString<string>("return heard .. ' ' .. tostring(da.IsTargetDie) .. ' ' .. tostring(db.IsTargetDie)"));
+    }
+
     // The handler is still the bullet's method: scripts call it with ':' or '.', and it is one value per bullet.
     [Theory]
     [InlineData("a:CheckTargetDie(enemy, true)")]

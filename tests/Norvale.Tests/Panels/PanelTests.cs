@@ -40,6 +40,32 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Panels_sort_from_their_root_canvas_order_so_a_canvas_the_root_covers_stays_below_them()
+    {
+        var (s, panels) = Open();
+        using var _ = s;
+        s.Canvas.SortingOrder = 20;
+        // A battle's HUD: a full-screen raycast target on a canvas of its own, meant to lie under the panels.
+        var hud = new SceneObject("HUD");
+        DefaultControls.Stretch(hud.AddComponent<RectTransform>());
+        hud.AddComponent<Canvas>().SortingOrder = 8;
+        hud.AddComponent<GraphicRaycaster>();
+        var pad = new SceneObject("pad");
+        pad.Transform.SetParent(hud.Transform, false);
+        DefaultControls.Stretch(pad.AddComponent<RectTransform>());
+        pad.AddComponent<Image>();
+
+        s.Lua("screen('APanel') screen('BPanel')");
+        var a = panels.TransformPanel("APanel", Template("APanel"))!;
+        var b = panels.TransformPanel("BPanel", Template("BPanel"))!;
+        b.AddComponent<Image>();
+        s.Frame();
+        Assert.Equal([20, 120], new[] { a, b }.Select(p => p.GetComponent<Canvas>()!.SortingOrder));
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.Same(b, Engine.UI.Events.EventSystem.Current!.RaycastTop(centre));
+    }
+
+    [Fact]
     public void TransformPanel_opens_under_the_root_reuses_by_name_and_sorts_panels_by_place()
     {
         var (s, panels) = Open();

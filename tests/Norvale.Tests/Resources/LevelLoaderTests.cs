@@ -52,6 +52,18 @@ public sealed class LevelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Again_in_one_frame_finds_only_the_new_level()
+    {
+        int first = LevelLoader.Load("arena");
+        var old = SceneObject.Find("Ground")!;
+        Assert.True(LevelLoader.Unload(first) > 0);
+        int again = LevelLoader.Load("arena");
+        // No frame has ended between the two: the old level is gone already, not just marked to go.
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(again, SceneObject.Find("Ground")!.Scene.Handle);
+    }
+
+    [Fact]
     public void A_spawned_template_draws_its_primitive_in_its_own_flat_colour()
     {
         var a = LevelLoader.Spawn("Prefabs/rock", null);

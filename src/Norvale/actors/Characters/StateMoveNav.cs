@@ -39,5 +39,5 @@ public class StateMoveNav : StateMove
 
     /// <summary>A point with x in [-2.52, 2.52], y 0 and z in [1, 18.2]; the argument is not used.</summary>
     public Vector3 findRandomPosition(Vector3 position) =>
-        new(-2.52f + Random.Shared.NextSingle() * 5.04f, 0, 1f + Random.Shared.NextSingle() * 17.2f);
+        new(-2.52f + Norvale.GameRandom.Value() * 5.04f, 0, 1f + Norvale.GameRandom.Value() * 17.2f);
 }

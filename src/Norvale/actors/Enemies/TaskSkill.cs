@@ -33,7 +33,7 @@ public class TaskSkill : ActionTask<EnemyBehavior>
         animator = self.GetComponent<Animator>();
         animator?.Play("atk");
         self.OnAnimAtk += OnAnimAtk;
-        mSkill = self.TestSkills.Count > 0 ? self.TestSkills[Random.Shared.Next(self.TestSkills.Count)] : null;
+        mSkill = self.TestSkills.Count > 0 ? self.TestSkills[Norvale.GameRandom.RangeInt(0, self.TestSkills.Count)] : null;
         mTarget = ControllerBase.GetController<PlayerController>()?.targetAction is { } hub && hub != null
             ? hub.GetComponent<PlayerBehavior>()
             : null;

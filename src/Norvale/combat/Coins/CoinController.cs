@@ -14,7 +14,6 @@ public class CoinController : ControllerBase
     public ObjectTemplate? CoinTemplate;
     public SceneObject? CoinPanel;
     private readonly List<SceneObject> mCoins = new();
-    private static readonly Random s_random = new();
 
     /// <summary>Coins dropped and not yet back in the pool.</summary>
     public IReadOnlyList<SceneObject> Coins => mCoins;
@@ -41,7 +40,7 @@ public class CoinController : ControllerBase
         if (num <= 0) return;
         var ground = new Vector3(pos.X, 0, pos.Z);
         int step = 360 / num;
-        for (int i = 0; i < num; i++) AddDropCoin(ground, i * step, s_random.Next(0, num) * 0.05f);
+        for (int i = 0; i < num; i++) AddDropCoin(ground, i * step, Norvale.GameRandom.RangeInt(0, num) * 0.05f);
     }
 
     public void AllFlyTo(Vector3 pos)
@@ -80,7 +79,7 @@ public class CoinController : ControllerBase
         coin.Transform.Position = pos;
         var facing = coin.Transform.Forward;
         var dir = MathUtil.NormalizeSafe(Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(MathUtil.Up, angle * MathUtil.Deg2Rad)));
-        dir *= 0.3f + (float)s_random.NextDouble() * 0.7f;
+        dir *= 0.3f + Norvale.GameRandom.Value() * 0.7f;
         var animation = coin.GetComponentInChildren<LegacyAnimation>(includeInactive: true);
         coin.Transform.DOBlendableMoveBy(dir, 0.5f).SetDelay(delay)
             .OnStart(() => animation?.Play("coin_up"))

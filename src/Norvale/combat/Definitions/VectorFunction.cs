@@ -25,7 +25,7 @@ public static class VectorFunction
     /// <summary>A vector of length <paramref name="len"/> in a uniformly random direction.</summary>
     public static Vector2 GetRandomVector2(float len)
     {
-        float angle = Random.Shared.NextSingle() * 6.2831855f;
+        float angle = GameRandom.Value() * 6.2831855f;
         return new Vector2(MathF.Cos(angle) * len, MathF.Sin(angle) * len);
     }
 }

@@ -78,7 +78,7 @@ public class BulletController : DamageObjectController
         {
             yield return Wait.Seconds(0.1f);
             if (bullets.Length == 0) continue;
-            var template = bullets[Random.Shared.Next(bullets.Length)];
+            var template = bullets[GameRandom.RangeInt(0, bullets.Length)];
             var bullet = CreateBullet(template, Transform.Position, Transform.Forward);
             if (bullet.pathMethod == PathMethod.Parabola && SceneObject.FindWithTag(PlayerTag) is { } player)
                 bullet.parabola_targetPos = player.Transform.Position;

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Web;
+
+namespace Engine.Host;
+
+/// <summary>
+/// Lock-step between the frame loop and the work it starts in the background (file copies, requests). A
+/// routine that polls a task once per frame sees it finish in whichever frame the thread happens to be done,
+/// so with a fixed time step the frame of every completion would vary from run to run. Waiting after each
+/// frame until the thread pool is idle and no request is in flight makes that frame the next one, always.
+/// </summary>
+public static class BackgroundWork
+{
+    private static bool s_warned;
+
+    /// <summary>True when no work item is queued or running on the thread pool and no request is in flight.</summary>
+    public static bool IsIdle
+    {
+        get
+        {
+            if (WebRequest.InFlight > 0 || ThreadPool.PendingWorkItemCount > 0) return false;
+            ThreadPool.GetMaxThreads(out int maxWorkers, out _);
+            ThreadPool.GetAvailableThreads(out int freeWorkers, out _);
+            return maxWorkers == freeWorkers;
+        }
+    }
+
+    /// <summary>Waits until <see cref="IsIdle"/> holds twice in a row, or <paramref name="limit"/> has passed.</summary>
+    public static bool WaitForIdle(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        int spins = 0;
+        while (true)
+        {
+            // Twice: a work item may hand its continuation over just as the first look is taken.
+            if (IsIdle && IsIdle) return true;
+            if (clock.Elapsed > limit)
+            {
+                if (!s_warned) Log.Warning($"background work still running after {limit.TotalSeconds:0.#} s; the run goes on without waiting (frames may no longer repeat exactly)");
+                s_warned = true;
+                return false;
+            }
+            if (++spins < 50) Thread.SpinWait(20);
+            else Thread.Sleep(0);
+        }
+    }
+}
