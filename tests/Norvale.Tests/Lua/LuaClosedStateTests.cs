@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Core;
 using Engine.Lua;
+using Engine.UI;
 using Game.Damage;
 using Game.Event;
 
@@ -141,6 +142,23 @@ public sealed class LuaClosedStateTests : IDisposable
         {
             LuaToCsUtil.CheckTargetDie -= hostAdded;
         }
+    }
+
+    // A listener that a script adds to a control's own event through a host method (not an event member):
+    // a control kept across the restart still fires it, and it does nothing.
+    [Fact]
+    public void A_buttons_script_listener_does_nothing_once_its_state_has_closed()
+    {
+        var obj = new SceneObject("button");
+        SceneObject.DontDestroyOnLoad(obj);
+        var button = obj.AddComponent<Button>();
+        _host.State.SetGlobal("button", button);
+        _host.State.DoString("heard = 0 button.OnClick:AddListener(function() heard = heard + 1 end)");
+        button.OnClick.Invoke();
+        Assert.Equal(1, _host.State.DoString<int>("return heard"));
+        Restart();
+        button.OnClick.Invoke();
+        Assert.Equal(1, button.OnClick.ListenerCount);
     }
 
     [Fact]
