@@ -40,15 +40,13 @@ public sealed class GameSuite : IBenchSuite
             prefs.SetInt(Main.TosConsentKey, 1);
             prefs.Save();
 
-            var small = Measure(data, logSinks, 100, 1000, floor: false, window: false);
-            var smallFloor = Measure(data, logSinks, 100, 1000, floor: true, window: false);
+            var (small, smallFloor) = Pair(data, logSinks, 100, 1000);
             results.Add(new BenchResult("battle-100-1000-sim", small.Ms, "ms/frame", smallFloor.Ms, "ms/frame",
                 "ratio <= 1.5 (peer: the host alone, Lua callbacks as empty host stubs)"));
             results.Add(new BenchResult("battle-100-1000-alloc", small.Bytes, "B/frame", smallFloor.Bytes, "B/frame",
                 "ours = 0 B/frame in steady state (managed, main thread)"));
 
-            var large = Measure(data, logSinks, 500, 5000, floor: false, window: false);
-            var largeFloor = Measure(data, logSinks, 500, 5000, floor: true, window: false);
+            var (large, largeFloor) = Pair(data, logSinks, 500, 5000);
             results.Add(new BenchResult("battle-500-5000-sim", large.Ms, "ms/frame", largeFloor.Ms, "ms/frame",
                 "the floor at 5x (reported)"));
             results.Add(new BenchResult("battle-500-5000-alloc", large.Bytes, "B/frame", largeFloor.Bytes, "B/frame",
@@ -73,6 +71,23 @@ public sealed class GameSuite : IBenchSuite
     }
 
     private readonly record struct Sample(double Ms, double Bytes, double Fps);
+
+    private const int Rounds = 2;
+
+    // Ours and the floor boot in turn, a round each, and each side keeps its quickest round: the machine's
+    // other work slows a whole boot at a time, so alternating and keeping the best compares like with like.
+    private static (Sample Ours, Sample Floor) Pair(string data, MemoryLogSink log, int enemies, int bullets)
+    {
+        Sample? ours = null, floor = null;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var o = Measure(data, log, enemies, bullets, floor: false, window: false);
+            var f = Measure(data, log, enemies, bullets, floor: true, window: false);
+            if (ours is null || o.Ms < ours.Value.Ms) ours = o;
+            if (floor is null || f.Ms < floor.Value.Ms) floor = f;
+        }
+        return (ours!.Value, floor!.Value);
+    }
 
     private static Sample Measure(string data, MemoryLogSink log, int enemies, int bullets, bool floor, bool window)
     {
@@ -100,6 +115,9 @@ public sealed class GameSuite : IBenchSuite
             for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
             int errors = log.Lines.Count(l => l.Level >= LogLevel.Error);
 
+            // NORVALE_BENCH_ALLOCATIONS=1 lists the types that make the garbage of the measured frames.
+            using var sampler = Environment.GetEnvironmentVariable("NORVALE_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
+            sampler?.Start();
             var blocks = new double[Blocks];
             long bytes = 0;
             var total = Stopwatch.StartNew();
@@ -112,6 +130,9 @@ public sealed class GameSuite : IBenchSuite
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             double fps = Blocks * FramesPerBlock / total.Elapsed.TotalSeconds;
+            if (sampler is not null)
+                foreach (var (type, sampled) in sampler.Stop(12))
+                    Console.Error.WriteLine($"bench game: allocated {sampled / (Blocks * FramesPerBlock),8} B/frame (sampled) {type}");
             Array.Sort(blocks);
 
             var (live, fired, playerHits, crowd) = Counts(lua);

@@ -16,7 +16,7 @@ public class BehaviourTreeOwner : Component
     /// <summary>The tree to run; when null, <see cref="treePath"/> is loaded at the first start.</summary>
     public BehaviourTreeAsset? treeAsset { get; set; }
 
-    /// <summary>A tree file, read once per process and path.</summary>
+    /// <summary>A tree named by its resource path ("AI/chaser"), or an absolute file path; read once per process and path.</summary>
     public string? treePath { get; set; }
 
     /// <summary>The running instance, made at the first start.</summary>
@@ -115,8 +115,17 @@ public class BehaviourTreeOwner : Component
         return status;
     }
 
-    private static BehaviourTreeAsset LoadShared(string path)
+    // A relative path names a tree among the game's resources ("AI/chaser" or "AI/chaser.json"), like every
+    // other asset path, so it does not depend on the folder the program was started from; an absolute path
+    // names a file outside them. Either is read once per process.
+    private BehaviourTreeAsset LoadShared(string path)
     {
+        if (!Path.IsPathRooted(path))
+        {
+            return Engine.Content.Resources.Load<BehaviourTreeAsset>(path)
+                ?? throw new InvalidOperationException(
+                    $"BehaviourTreeOwner on '{Name}': no behaviour tree '{path}' in the resource folders ({string.Join(", ", Engine.Content.Resources.Roots)})");
+        }
         var full = Path.GetFullPath(path);
         lock (s_loaded)
         {

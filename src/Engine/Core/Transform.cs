@@ -203,19 +203,27 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    /// <summary>Finds a descendant by a relative path ("a/b/c"), inactive ones included.</summary>
+    /// <summary>
+    /// Finds a descendant by a relative path ("a/b/c"), inactive ones included. Every sibling of a
+    /// segment's name is tried, so a same-named sibling earlier in the list does not hide the match.
+    /// </summary>
     public Transform? Find(string path)
     {
-        var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        ArgumentNullException.ThrowIfNull(path);
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 0 ? this : FindBelow(this, parts, 0);
+    }
+
+    private static Transform? FindBelow(Transform t, string[] parts, int index)
+    {
+        foreach (var child in t._children)
         {
-            Transform? next = null;
-            foreach (var child in current._children)
-                if (child.SceneObject.Name == part) { next = child; break; }
-            if (next is null) return null;
-            current = next;
+            if (child.SceneObject.IsDestroyed || child.SceneObject.Name != parts[index]) continue;
+            if (index == parts.Length - 1) return child;
+            var hit = FindBelow(child, parts, index + 1);
+            if (hit is not null) return hit;
         }
-        return current;
+        return null;
     }
 
     public bool IsChildOf(Transform ancestor)

@@ -227,6 +227,28 @@ public sealed class World
         _destroyQueue.Add((target, delay > 0f ? Clock.Time + delay : float.NegativeInfinity));
     }
 
+    /// <summary>
+    /// True when the object goes at the end of this frame: it, its scene object or one of that object's
+    /// parents waits in the destroy queue without a delay still to run. Such an object is still alive
+    /// until then, but whatever takes its place (a level loaded anew in the same frame) must not yield to it.
+    /// </summary>
+    public bool IsDestroyScheduled(EngineObject obj)
+    {
+        if (_destroyQueue.Count == 0 || obj.IsDestroyed) return false;
+        float now = Clock.Time;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (target, at) = _destroyQueue[i];
+            if (at > now) continue;
+            if (ReferenceEquals(target, obj)) return true;
+            var targetObject = target switch { SceneObject so => so, Transform t => t.SceneObject, _ => null };
+            if (targetObject is null) continue;
+            for (var t = (obj as Component)?.SceneObject.Transform ?? (obj as SceneObject)?.Transform; t is not null; t = t.Parent)
+                if (ReferenceEquals(t.SceneObject, targetObject)) return true;
+        }
+        return false;
+    }
+
     private void FlushDestroys()
     {
         if (_destroyQueue.Count == 0) return;
@@ -365,20 +387,14 @@ public sealed class World
             bool anchored = nameOrPath.StartsWith('/');
             var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) return null;
-            string rest = string.Join('/', parts, 1, parts.Length - 1);
+            SceneObject? dying = null;
             foreach (var root in _roots)
             {
-                if (root.Name == parts[0])
-                {
-                    var t = root.Transform.Find(rest);
-                    if (t is not null && Visible(t.SceneObject, includeInactive)) return t.SceneObject;
-                }
-                if (anchored) continue;
-                // An unanchored path may start anywhere below a root.
-                var deep = FindPathBelow(root.Transform, parts, includeInactive);
-                if (deep is not null) return deep;
+                var hit = anchored ? MatchPath(root.Transform, parts, 0, includeInactive, ref dying)
+                                   : MatchPathAnywhere(root.Transform, parts, includeInactive, ref dying);
+                if (hit is not null) return hit;
             }
-            return null;
+            return dying;
         }
         foreach (var root in _roots)
         {
@@ -388,17 +404,37 @@ public sealed class World
         return null;
     }
 
-    private static SceneObject? FindPathBelow(Transform t, string[] parts, bool includeInactive)
+    // Siblings may share a name (a scene's placeholder beside the panel made from a template, a panel
+    // closed this frame beside its reopened successor), so every same-named sibling is tried at every
+    // level, not only the first. A match that goes at the end of this frame is kept only as a last resort.
+    private SceneObject? MatchPath(Transform t, string[] parts, int index, bool includeInactive, ref SceneObject? dying)
     {
+        var obj = t.SceneObject;
+        if (obj.IsDestroyed || obj.Name != parts[index]) return null;
+        if (!includeInactive && !obj.ActiveInHierarchy) return null; // an inactive parent hides its whole subtree
+        if (index == parts.Length - 1)
+        {
+            if (!IsDestroyScheduled(obj)) return obj;
+            dying ??= obj;
+            return null;
+        }
         foreach (var child in t.Children)
         {
-            if (child.SceneObject.Name == parts[0])
-            {
-                var hit = child.Find(string.Join('/', parts, 1, parts.Length - 1));
-                if (hit is not null && Visible(hit.SceneObject, includeInactive)) return hit.SceneObject;
-            }
-            var deeper = FindPathBelow(child, parts, includeInactive);
-            if (deeper is not null) return deeper;
+            var hit = MatchPath(child, parts, index + 1, includeInactive, ref dying);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    // An unanchored path may start anywhere at or below a root.
+    private SceneObject? MatchPathAnywhere(Transform t, string[] parts, bool includeInactive, ref SceneObject? dying)
+    {
+        var hit = MatchPath(t, parts, 0, includeInactive, ref dying);
+        if (hit is not null) return hit;
+        foreach (var child in t.Children)
+        {
+            hit = MatchPathAnywhere(child, parts, includeInactive, ref dying);
+            if (hit is not null) return hit;
         }
         return null;
     }

@@ -175,6 +175,32 @@ public sealed unsafe class LuaFunction : LuaRef
         return r;
     }
 
+    /// <summary>
+    /// Calls with two values and reads the one result without boxing a number: a Lua number comes back in
+    /// <paramref name="number"/> (and the call returns true); anything else comes back as <c>Invoke&lt;…, object?&gt;</c>
+    /// would give it, in <paramref name="other"/>. For hooks polled every frame whose answer is usually a number.
+    /// </summary>
+    public bool InvokeForNumber<T1, T2>(T1 a, T2 b, out double number, out object? other)
+    {
+        int top = BeginCall(out nint L);
+        LuaStack.Push(L, a);
+        LuaStack.Push(L, b);
+        PCall(L, top, 1);
+        try
+        {
+            if (lua_type(L, top + 1) == LUA_TNUMBER)
+            {
+                number = lua_tonumber(L, top + 1);
+                other = null;
+                return true;
+            }
+            number = 0;
+            other = LuaStack.Check<object?>(L, top + 1);
+            return false;
+        }
+        finally { lua_settop(L, top); }
+    }
+
     public TR Invoke<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
         if (!TryBeginCall(out nint L, out int top)) return default!;

@@ -103,7 +103,7 @@ public static unsafe partial class LuaStack
         byte* p = lua_tolstring(L, i, out nint len);
         var bytes = new ReadOnlySpan<byte>(p, (int)len);
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) return false;
-        v = System.Text.Encoding.UTF8.GetString(bytes);
+        v = Decode(p, (int)len);
         return true;
     }
 

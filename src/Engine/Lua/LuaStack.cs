@@ -548,7 +548,34 @@ public static unsafe partial class LuaStack
         int t = lua_type(L, i);
         if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
         byte* p = lua_tolstring(L, i, out nint len);
-        return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
+        return p == null ? null : Decode(p, (int)len);
+    }
+
+    // Scripts hand the host the same short strings every frame (component, prefab and sound names), and a
+    // crowd of enemies makes that hundreds of new host strings per frame. Lua keeps one copy of each string
+    // at a fixed address while it lives, so a small table by address gives back the host string made last
+    // time; its bytes are compared, because a freed address can later hold another string.
+    private const int CachedStringMax = 64;
+    private const int StringSlots = 1024;
+    private sealed class CachedString(byte[] bytes, string text)
+    {
+        public readonly byte[] Bytes = bytes;
+        public readonly string Text = text;
+    }
+    // Entries are immutable and replaced whole, so states on other threads may share the table.
+    private static readonly CachedString?[] s_strings = new CachedString?[StringSlots];
+
+    /// <summary>The UTF-8 bytes at p as a host string; short ones come from the table above when they were seen before.</summary>
+    internal static string Decode(byte* p, int len)
+    {
+        if (len > CachedStringMax) return Encoding.UTF8.GetString(p, len);
+        var bytes = new ReadOnlySpan<byte>(p, len);
+        int slot = (int)(((nuint)p >> 3) & (StringSlots - 1));
+        var hit = s_strings[slot];
+        if (hit is not null && bytes.SequenceEqual(hit.Bytes)) return hit.Text;
+        var text = Encoding.UTF8.GetString(bytes);
+        s_strings[slot] = new CachedString(bytes.ToArray(), text);
+        return text;
     }
 
     /// <summary>Pushes "chunk:line: message" and returns the sentinel that makes the trampoline raise it.</summary>

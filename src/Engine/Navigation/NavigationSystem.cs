@@ -98,17 +98,73 @@ public sealed class NavigationSystem : IWorldSystem
         {
             if (!a.IsActiveAndEnabled) continue;
             near.Clear();
-            if (a.ObstacleAvoidance)
-            {
-                if (BruteForceNeighbours)
-                {
-                    float reach = a.Radius * 2f + a.Speed * NavMeshAgent.AvoidanceHorizon + 1f;
-                    foreach (var b in _agents)
-                        if (!ReferenceEquals(a, b) && b.IsActiveAndEnabled && Vector3.DistanceSquared(a.NavPosition, b.NavPosition) < reach * reach) near.Add(b);
-                }
-                else _grid.Near(a, near);
-            }
+            if (a.ObstacleAvoidance) GatherNeighbours(a, near);
             a.Step(this, dt, near);
+        }
+    }
+
+    /// <summary>Adds the agents <paramref name="a"/> steers round this frame, closest first (the grid is built by <see cref="Step"/>).</summary>
+    internal void GatherNeighbours(NavMeshAgent a, List<NavMeshAgent> near)
+    {
+        _nearest.Clear();
+        if (BruteForceNeighbours)
+        {
+            float reach = a.Radius * 2f + a.Speed * NavMeshAgent.AvoidanceHorizon + 1f;
+            foreach (var b in _agents)
+            {
+                if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled) continue;
+                float d2 = Vector3.DistanceSquared(a.NavPosition, b.NavPosition);
+                if (d2 < reach * reach) _nearest.Offer(d2, b);
+            }
+        }
+        else _grid.Near(a, _nearest);
+        _nearest.CopyTo(near);
+    }
+
+    /// <summary>
+    /// The neighbours an agent avoids at most, the closest ones. In a crowd every agent is within reach of
+    /// every other; steering round the closest few gives the same way through, and keeps a frame's cost
+    /// in proportion to the agents instead of their square.
+    /// </summary>
+    internal const int MaxNeighbours = 16;
+
+    private readonly NearestAgents _nearest = new(MaxNeighbours);
+
+    /// <summary>The closest agents offered so far, at most a fixed number, kept sorted by distance.</summary>
+    private sealed class NearestAgents(int capacity)
+    {
+        private readonly float[] _d2 = new float[capacity];
+        private readonly NavMeshAgent[] _agents = new NavMeshAgent[capacity];
+        private int _count;
+
+        public void Clear()
+        {
+            Array.Clear(_agents, 0, _count);
+            _count = 0;
+        }
+
+        public void Offer(float d2, NavMeshAgent agent)
+        {
+            int i = _count;
+            if (i == _d2.Length)
+            {
+                if (d2 >= _d2[i - 1]) return;
+                i--; // the farthest drops out
+            }
+            else _count++;
+            while (i > 0 && _d2[i - 1] > d2)
+            {
+                _d2[i] = _d2[i - 1];
+                _agents[i] = _agents[i - 1];
+                i--;
+            }
+            _d2[i] = d2;
+            _agents[i] = agent;
+        }
+
+        public void CopyTo(List<NavMeshAgent> output)
+        {
+            for (int i = 0; i < _count; i++) output.Add(_agents[i]);
         }
     }
 
@@ -120,6 +176,7 @@ public sealed class NavigationSystem : IWorldSystem
         private readonly int[] _head = new int[Buckets];
         private int[] _next = new int[64];
         private NavMeshAgent[] _items = new NavMeshAgent[64];
+        private int _count;
 
         private static int Hash(int x, int z) => (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (Buckets - 1));
 
@@ -135,22 +192,41 @@ public sealed class NavigationSystem : IWorldSystem
                 _next[i] = _head[h];
                 _head[h] = i;
             }
+            _count = agents.Count;
         }
 
-        public void Near(NavMeshAgent a, List<NavMeshAgent> output)
+        public void Near(NavMeshAgent a, NearestAgents output)
         {
             var p = a.NavPosition;
             float reach = a.Radius * 2f + a.Speed * NavMeshAgent.AvoidanceHorizon * 0.5f + 0.5f;
             int x0 = (int)MathF.Floor((p.X - reach) / CellSize), x1 = (int)MathF.Floor((p.X + reach) / CellSize);
             int z0 = (int)MathF.Floor((p.Z - reach) / CellSize), z1 = (int)MathF.Floor((p.Z + reach) / CellSize);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsWalked)
+            {
+                // A reach this wide sees most of the grid: look at every agent once.
+                for (int i = 0; i < _count; i++) Offer(a, p, reach, _items[i], output);
+                return;
+            }
+            // Cells of the range may share a bucket; each bucket is walked once, so no agent is offered twice.
+            Span<int> walked = stackalloc int[MaxCellsWalked];
+            int nWalked = 0;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
-                    for (int i = _head[Hash(x, z)]; i >= 0; i = _next[i])
-                    {
-                        var b = _items[i];
-                        if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled || output.Contains(b)) continue;
-                        if (Vector3.DistanceSquared(p, b.NavPosition) < reach * reach) output.Add(b);
-                    }
+                {
+                    int h = Hash(x, z);
+                    if (walked[..nWalked].Contains(h)) continue;
+                    walked[nWalked++] = h;
+                    for (int i = _head[h]; i >= 0; i = _next[i]) Offer(a, p, reach, _items[i], output);
+                }
         }
+
+        private static void Offer(NavMeshAgent a, Vector3 p, float reach, NavMeshAgent b, NearestAgents output)
+        {
+            if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled) return;
+            float d2 = Vector3.DistanceSquared(p, b.NavPosition);
+            if (d2 < reach * reach) output.Offer(d2, b);
+        }
+
+        private const int MaxCellsWalked = 64;
     }
 }

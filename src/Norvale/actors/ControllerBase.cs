@@ -15,12 +15,15 @@ public class ControllerBase : Component
     protected override void OnDestroy() => Unregister();
 
     /// <summary>
-    /// The first action of a controller's creation; a second live controller of a type is not registered
-    /// (an entry left by a controller of a world that was thrown away is replaced).
+    /// The first action of a controller's creation; a second live controller of a type is not registered.
+    /// An entry left by a controller of a world that was thrown away is replaced, and so is one whose
+    /// controller goes at the end of this frame: a level reloaded in one frame destroys the old level's
+    /// controllers and creates their successors before the old ones are gone, and the successors must win.
     /// </summary>
     protected void Register()
     {
-        if (!_controller_dic.TryGetValue(GetType(), out var registered) || !EngineObject.IsAlive(registered))
+        if (!_controller_dic.TryGetValue(GetType(), out var registered) || !EngineObject.IsAlive(registered)
+            || World.Current.IsDestroyScheduled(registered))
             _controller_dic[GetType()] = this;
     }
 

@@ -37,6 +37,48 @@ public sealed class HierarchyTests
         Assert.Equal("Canvas/TOSPanel/agree", button.Path);
     }
 
+    // A UI root with panels of one name side by side: a scene placeholder without content, a panel closed this
+    // frame (still there until the frame ends), the live panel whose first "frame" child is empty, and a
+    // hidden panel. Only whole paths decide, never the first sibling of a name.
+    [Theory]
+    [InlineData("GuiCanvas/DefeatPanel/frame/Again", false, "again")]
+    [InlineData("/GuiCanvas/DefeatPanel/frame/Again", false, "again")]
+    [InlineData("DefeatPanel/frame/Again", false, "again")]
+    [InlineData("frame/Back", false, "back")]
+    [InlineData("GuiCanvas/DefeatPanel/frame/Missing", false, null)]
+    [InlineData("GuiCanvas/Hidden/frame/Again", false, null)]
+    [InlineData("GuiCanvas/Hidden/frame/Again", true, "hidden")]
+    [InlineData("/DefeatPanel/frame/Again", false, null)]
+    [InlineData("GuiCanvas/ResultPanel/frame/Again", false, "dying")] // only the closing panel has it: still found
+    public void Find_follows_a_deep_path_past_same_named_siblings(string path, bool includeInactive, string? expected)
+    {
+        var ui = Make("GuiCanvas");
+        Make("DefeatPanel", ui);
+        var closing = Make("DefeatPanel", ui);
+        var dying = Make("Again", Make("frame", closing));
+        var live = Make("DefeatPanel", ui);
+        Make("frame", live);
+        var frame = Make("frame", live);
+        var again = Make("Again", frame);
+        var back = Make("Back", frame);
+        var hiddenPanel = Make("Hidden", ui);
+        var hidden = Make("Again", Make("frame", hiddenPanel));
+        hiddenPanel.SetActive(false);
+        var result = Make("ResultPanel", ui);
+        var onlyDying = Make("Again", Make("frame", result));
+        EngineObject.Destroy(closing);
+        EngineObject.Destroy(result);
+
+        var found = includeInactive ? SceneObject.FindIncludingInactive(path) : SceneObject.Find(path);
+        var wanted = expected switch
+        {
+            "again" => again, "back" => back, "hidden" => hidden, "dying" => onlyDying, _ => null,
+        };
+        Assert.Same(wanted, found);
+        Assert.NotSame(dying, found);
+        Assert.Same(again, live.Transform.Find("frame/Again")?.SceneObject); // the relative search tries every "frame"
+    }
+
     [Fact]
     public void World_transforms_compose_and_reparenting_keeps_the_world_pose()
     {

@@ -181,6 +181,37 @@ public class NavigationTests
         Assert.Equal(1f, hit.Normal.Length(), 1e-4f);
     }
 
+    // A tight crowd (every agent in reach of every other): each steers round its closest few only, the same
+    // ones whether found through the grid or by looking at every agent.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InACrowdAnAgentAvoidsOnlyItsClosestNeighbours(bool bruteForce)
+    {
+        var (world, _, _) = Level();
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 60; i++)
+        {
+            var obj = new SceneObject($"agent{i}");
+            obj.Transform.Position = new Vector3(2 + i % 8 * 0.6f, 0, -8 + i / 8 * 0.6f);
+            agents.Add(obj.AddComponent<NavMeshAgent>());
+        }
+        world.Step(0);
+        var nav = world.GetSystem<NavigationSystem>()!;
+        nav.BruteForceNeighbours = bruteForce;
+        var near = new List<NavMeshAgent>();
+        foreach (var a in new[] { agents[0], agents[27], agents[59] })
+        {
+            near.Clear();
+            nav.GatherNeighbours(a, near);
+            var expected = agents.Where(b => b != a)
+                .OrderBy(b => Vector3.DistanceSquared(a.NavPosition, b.NavPosition)).ThenBy(b => b.Name, StringComparer.Ordinal)
+                .Take(NavigationSystem.MaxNeighbours).Select(b => Vector3.DistanceSquared(a.NavPosition, b.NavPosition));
+            Assert.Equal(expected, near.Select(b => Vector3.DistanceSquared(a.NavPosition, b.NavPosition)));
+        }
+        world.Shutdown();
+    }
+
     [Fact]
     public void AgentsArriveAvoidEachOtherAndNeverLeaveTheMesh()
     {

@@ -36,4 +36,41 @@ public sealed class ControllerBaseTests
         EngineObject.DestroyImmediate(first.SceneObject);
         Assert.Null(ControllerBase.GetController<ProbeController>());
     }
+
+    public enum Doomed { Controller, ItsObject, TheLevelRoot }
+
+    [Theory]
+    [InlineData(Doomed.Controller)]
+    [InlineData(Doomed.ItsObject)]
+    [InlineData(Doomed.TheLevelRoot)]
+    public void A_successor_created_in_the_frame_its_predecessor_is_destroyed_is_the_registered_one(Doomed doomed)
+    {
+        var world = World.Current;
+        var oldLevel = new SceneObject("level");
+        var holder = new SceneObject("controllers");
+        holder.Transform.SetParent(oldLevel.Transform);
+        var old = holder.AddComponent<MapController>();
+        Assert.Same(old, ControllerBase.GetController<MapController>());
+
+        // The level is reloaded in one click: the old one is destroyed (deferred) and the new one made at once.
+        EngineObject.Destroy(doomed switch { Doomed.Controller => old, Doomed.ItsObject => holder, _ => oldLevel });
+        var successor = new SceneObject("controllers").AddComponent<MapController>();
+        Assert.Same(successor, ControllerBase.GetController<MapController>());
+
+        world.Step(1f / 60f); // the old controller goes at the end of the frame and leaves its successor's entry
+        Assert.True(old.IsDestroyed);
+        Assert.Same(successor, ControllerBase.GetController<MapController>());
+        EngineObject.DestroyImmediate(successor.SceneObject);
+    }
+
+    [Fact]
+    public void A_controller_destroyed_only_later_still_holds_its_entry_against_a_duplicate()
+    {
+        var first = new SceneObject("first").AddComponent<MapController>();
+        EngineObject.Destroy(first.SceneObject, 5f);
+        var second = new SceneObject("second").AddComponent<MapController>();
+        Assert.Same(first, ControllerBase.GetController<MapController>());
+        EngineObject.DestroyImmediate(first.SceneObject);
+        EngineObject.DestroyImmediate(second.SceneObject);
+    }
 }

@@ -61,6 +61,20 @@ public sealed class LuaActionTests
         Assert.Equal($"init:Poll:enemy enter update:1 update:2 update:3{ended}", f.Trace);
     }
 
+    // A crowd's trees poll their actions every tick: the host reads a running answer without making garbage.
+    [Fact]
+    public void Polling_a_running_update_action_allocates_nothing_per_tick()
+    {
+        using var f = new LuaTreeFixture("LuaTask.Register('Run', { OnUpdate = function(t) return 2 end })");
+        f.Run(ActionJson("Run", "Update"));
+        Assert.Equal(Status.Running, f.Step(300)); // past the one-off growth of the loop's own lists
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var status = f.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Status.Running, status);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(true, Status.Success)]
     [InlineData(false, Status.Failure)]

@@ -42,7 +42,6 @@ public sealed class WarningEffectTests : IDisposable
         warning.SetOffset(fill);
         Assert.Equal(new Vector3(size), warning._warningFullCircle.outerCircle.LocalScale);
         Assert.Equal(new Vector3(inner), warning._warningFullCircle.innerCircle!.LocalScale);
-        Assert.True(_log.Contains("SetOffset - FullCircle - " + fill.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Theory]
@@ -100,10 +99,38 @@ public sealed class WarningEffectTests : IDisposable
         warning.SetProgress(2.5f, 0);
         warning.SetOffset(0.5f);
         Assert.Equal(new Vector3(2.5f), warning._warningCircle.sizeRoot.LocalScale);
-        Assert.True(_log.Contains("SetOffset - Circle - 0.5"));
 
         warning.warningType = (WarningType)7;
         warning.SetProgress(1, 1);
         Assert.True(_log.Contains("没有实现此类型:7", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(WarningType.FullCircle, 0.5f, null)]
+    [InlineData(WarningType.FullLine, 0.25f, null)]
+    [InlineData(WarningType.Circle, 0.5f, null)]
+    [InlineData(WarningType.Rush, 1f, null)]
+    [InlineData(WarningType.FullCircle, float.NaN, "fill NaN is not a finite number")]
+    [InlineData(WarningType.FullLine, float.PositiveInfinity, "is not a finite number")]
+    [InlineData((WarningType)7, 0.5f, "没有实现此类型:7")]
+    public void Filling_a_telegraph_every_frame_logs_only_faults(WarningType type, float fill, string? error)
+    {
+        var warning = new SceneObject("warn").AddComponent<WarningEffect>();
+        warning.warningType = type;
+        warning._warningFullCircle.innerCircle = Node();
+        warning._warningFullLine._outer = Sprite(new Vector2(1, 1));
+        warning._warningCircle.sizeRoot = Node();
+        _log.Clear();
+        for (int frame = 0; frame < 30; frame++) warning.SetOffset(fill);
+        if (error is null)
+        {
+            Assert.Empty(_log.Lines);
+        }
+        else
+        {
+            Assert.Equal(30, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains(error)));
+            Assert.True(float.IsFinite(warning._warningFullCircle.innerCircle.LocalScale.X)); // a bad fill changes nothing
+            Assert.True(float.IsFinite(warning._warningFullLine._outer.Size.Y));
+        }
     }
 }

@@ -26,9 +26,14 @@ public sealed class SoakTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    private sealed record Sample(long Heap, int Pooled, int LuaHandles, int LuaKb)
+    // Coins are the loot of one battle: a won battle returns every dropped coin to the pool, a lost one leaves
+    // them on the ground, so their idle count follows the last outcome and is bounded by what one level drops.
+    private const string CoinPool = "coin";
+    private const int CoinsPerLevel = 13 * 10;
+
+    private sealed record Sample(long Heap, int Pooled, int Coins, int LuaHandles, int LuaKb)
     {
-        public override string ToString() => $"heap {Heap / 1024} KiB, {Pooled} pooled objects, {LuaHandles} Lua handles, Lua {LuaKb} KiB";
+        public override string ToString() => $"heap {Heap / 1024} KiB, {Pooled} pooled objects and {Coins} coins, {LuaHandles} Lua handles, Lua {LuaKb} KiB";
     }
 
     private static Sample Measure()
@@ -40,8 +45,10 @@ public sealed class SoakTests : IDisposable
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
         lua.Collect();
         int handles = lua.LiveReferenceCount;
-        int pooled = ObjectPool.GetInstance().pool.Values.Sum(list => list.Count(o => o != null));
-        return new Sample(GC.GetTotalMemory(forceFullCollection: true), pooled, handles, lua.MemoryKb);
+        var pool = ObjectPool.GetInstance().pool;
+        int pooled = pool.Where(p => p.Key != CoinPool).Sum(p => p.Value.Count(o => o != null));
+        int coins = pool.TryGetValue(CoinPool, out var idle) ? idle.Count(o => o != null) : 0;
+        return new Sample(GC.GetTotalMemory(forceFullCollection: true), pooled, coins, handles, lua.MemoryKb);
     }
 
     [Fact]
@@ -92,6 +99,7 @@ public sealed class SoakTests : IDisposable
         Assert.True(last!.Heap <= first!.Heap + Math.Max(first.Heap / 10, 4 << 20), report);
         // Idle pool copies depend on how many bullets and effects were out when a battle ended; a leak grows without end.
         Assert.True(last.Pooled <= first.Pooled + 20, report);
+        Assert.True(last.Coins <= CoinsPerLevel, report);
         Assert.True(last.LuaHandles <= first.LuaHandles + 24, report);
         Assert.True(last.LuaKb <= first.LuaKb + 256, report);
     }

@@ -133,15 +133,15 @@ public class LuaAction : ActionTask
     private void Poll()
     {
         if (ActionType != ActionMethod.Update || LuaRef.IsAbsent(m_OnUpdate)) return;
-        var result = m_OnUpdate.Invoke<LuaAction, SceneObject?, object?>(this, BTNode);
+        // Polled every tick of every tree: a number answer is read without boxing it.
         // Only the numbers 0 and 1 themselves are answers; rounding a fraction such as 0.5 or 1.7 toward
         // one of them would end a run that the script never ended.
-        switch (result)
+        if (m_OnUpdate.InvokeForNumber(this, BTNode, out double answer, out object? other))
         {
-            case double d when d == 0: EndAction(false); break;
-            case double d when d == 1: EndAction(true); break;
-            case long l when l is 0 or 1: EndAction(l == 1); break;
+            if (answer == 0) EndAction(false);
+            else if (answer == 1) EndAction(true);
         }
+        else if (other is long l && l is 0 or 1) EndAction(l == 1);
     }
 
     protected override void OnStop()

@@ -37,8 +37,23 @@ public class MapController : ControllerBase
         mIsBaked = true;
     }
 
-    /// <summary>The boxes of one kind of obstacle; a level keeps its obstacles in its scripts, so none here.</summary>
-    public List<BoxCollider> GetObstacles(ObstacleType type) => new();
+    /// <summary>
+    /// The boxes of the level's obstacles of one kind: every <see cref="Obstacle"/> of that type in the scene,
+    /// inactive ones included (the bake switches a box back on only where its object is active), outlined by
+    /// its <see cref="Obstacle.Collider"/> or else by the box collider on its own object. An obstacle with
+    /// neither has no outline and is left out. A new list on every call.
+    /// </summary>
+    public List<BoxCollider> GetObstacles(ObstacleType type)
+    {
+        var boxes = new List<BoxCollider>();
+        foreach (var obstacle in Engine.Core.World.Current.FindObjectsOfType<Obstacle>(includeInactive: true))
+        {
+            if (obstacle.Type != type || obstacle.IsDestroyed) continue;
+            var box = obstacle.Collider != null ? obstacle.Collider : obstacle.GetComponent<BoxCollider>();
+            if (box != null && !boxes.Contains(box)) boxes.Add(box!);
+        }
+        return boxes;
+    }
 
     /// <summary>
     /// How much of its speed a move keeps once squashed by the map's depth distortion: 1 along x,

@@ -18,6 +18,45 @@ public class NavController : ControllerBase
 
     public NavMeshSurface? mMeshSurface;
 
+    /// <summary>
+    /// The travel cost the water area gets when the game has not named a "water" area itself; more than 1,
+    /// so paths go round the water when the way round is not much longer, and cross it when it is.
+    /// </summary>
+    public float waterCost = 3f;
+
+    /// <summary>
+    /// The area walls are baked as. Agents walk every area by default, so a wall baked as a named area of its
+    /// own would be walked through by them; a wall is "Not Walkable" (cut out of the mesh) unless the game
+    /// marks its "wall" area as one agents must pay dearly for, with a cost of at least <see cref="MinWallCost"/>.
+    /// </summary>
+    public static int WallAreaIndex()
+    {
+        int area = NavAreas.GetAreaFromName(WallArea);
+        return area >= 0 && NavAreas.GetCost(area) >= MinWallCost ? area : NavAreas.NotWalkable;
+    }
+
+    /// <summary>The cost from which a named "wall" area is kept instead of cutting walls out of the mesh.</summary>
+    public const float MinWallCost = 1000f;
+
+    /// <summary>
+    /// The area water is baked as: the game's "water" area when it names one (with its own cost), else a
+    /// "water" area defined now in the first free slot with <see cref="waterCost"/>, so water always slows
+    /// paths. With no free slot left the water stays plain walkable ground, and that is logged.
+    /// </summary>
+    public int WaterAreaIndex()
+    {
+        int area = NavAreas.GetAreaFromName(WaterArea);
+        if (area >= 0) return area;
+        for (int i = NavAreas.Jump + 1; i < NavAreas.Count; i++)
+        {
+            if (NavAreas.GetAreaName(i).Length != 0) continue;
+            NavAreas.Define(i, WaterArea, waterCost);
+            return i;
+        }
+        Util.LogError($"NavController: every navigation area is named, so the water of '{Name}' is baked as plain ground");
+        return NavAreas.Walkable;
+    }
+
     public void Bake(string tag) => Bake(SceneObject.FindWithTag(tag));
 
     /// <summary>
@@ -45,8 +84,8 @@ public class NavController : ControllerBase
         var walls = map.GetObstacles(ObstacleType.WALL);
         var water = map.GetObstacles(ObstacleType.WATER);
         var bounds = map.GetObstacles(ObstacleType.BOUNDARY);
-        AddModifiers(walls, NavAreas.GetAreaFromName(WallArea), WallMargin);
-        AddModifiers(water, NavAreas.GetAreaFromName(WaterArea), 0f);
+        AddModifiers(walls, WallAreaIndex(), WallMargin);
+        AddModifiers(water, WaterAreaIndex(), 0f);
         EnableCollider(walls, false);
         EnableCollider(water, false);
         EnableCollider(bounds, false);

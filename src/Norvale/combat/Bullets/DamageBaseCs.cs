@@ -33,13 +33,12 @@ public class DamageBaseCs : Component
     public Action<Transform?, bool> CheckTargetDie => _checkTargetDie ??= RecordDeath;
 
     /// <summary>Lets this object follow character deaths; subscribing again never doubles the subscription.</summary>
-    public void SubscribeCharacterDie()
-    {
-        LuaToCsUtil.CheckTargetDie -= CheckTargetDie;
-        LuaToCsUtil.CheckTargetDie += CheckTargetDie;
-    }
+    public void SubscribeCharacterDie() => LuaToCsUtil.AddDeathListener(this);
 
-    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveCheckEvent(CheckTargetDie);
+    /// <summary>This object's place in the list of bullets that follow deaths; -1 when it follows none.</summary>
+    internal int DeathListenerIndex = -1;
+
+    protected void UnsubscribeCharacterDie() => LuaToCsUtil.RemoveDeathListener(this);
 
     public virtual void SetData(LuaToCsBulletData config)
     {
@@ -52,7 +51,7 @@ public class DamageBaseCs : Component
     }
 
     /// <summary>Records the death of the record's target or caster.</summary>
-    private void RecordDeath(Transform? obj, bool isDie)
+    internal void RecordDeath(Transform? obj, bool isDie)
     {
         if (data is null || obj is null) return;
         if (data.Target == obj) data.IsTargetDie = isDie;

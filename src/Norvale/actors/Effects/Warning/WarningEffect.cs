@@ -30,10 +30,25 @@ public class WarningEffect : Component
         part.SetDistance(value, width);
     }
 
+    /// <summary>
+    /// Fills a filling telegraph to the fraction <paramref name="value"/> (clamped to 0..1); the other kinds
+    /// have nothing to fill and ignore it. A telegraph fills every frame of its wind-up, so only faults are
+    /// logged: a kind the effect does not know, or a fill that is not a number.
+    /// </summary>
     public void SetOffset(float value)
     {
-        if (warningType is WarningType.FullCircle or WarningType.FullLine) Part?.SetOffset(value);
-        Util.Log(string.Format(CultureInfo.InvariantCulture, "SetOffset - {0} - {1}", warningType, value));
+        var part = Part;
+        if (part is null)
+        {
+            Util.LogError(string.Format(CultureInfo.InvariantCulture, "没有实现此类型:{0}", warningType));
+            return;
+        }
+        if (!float.IsFinite(value))
+        {
+            Util.LogError(string.Format(CultureInfo.InvariantCulture, "WarningEffect '{0}': fill {1} is not a finite number", Name, value));
+            return;
+        }
+        if (warningType is WarningType.FullCircle or WarningType.FullLine) part.SetOffset(value);
     }
 
     private WarningEffectBase? Part => warningType switch
