@@ -53,8 +53,10 @@ public sealed class LuaClosedStateTests : IDisposable
             _ => false,
         });
 
+    // Where the character-death event keeps the listeners that are not bullets (the scripts' ones).
     private static readonly FieldInfo s_checkTargetDie =
-        typeof(LuaToCsUtil).GetField(nameof(LuaToCsUtil.CheckTargetDie), BindingFlags.Static | BindingFlags.NonPublic)!;
+        typeof(LuaToCsUtil).GetField("s_otherListeners", BindingFlags.Static | BindingFlags.NonPublic)
+        ?? throw new InvalidOperationException("LuaToCsUtil keeps its script listeners in a field this test does not know");
 
     private static readonly FieldInfo s_onHurt =
         typeof(HurtEventBase).GetField(nameof(HurtEventBase.OnHurt), BindingFlags.Instance | BindingFlags.NonPublic)!;
