@@ -17,6 +17,7 @@ public class BulletObj : DamageBaseCs
     private BulletTransBase _transport = null!;
     private PhysicsCheck? _physicsCheck;
     private PhysicsCheck? _cachedCheck;
+    private readonly BulletTransBase?[] _plainTransports = new BulletTransBase?[(int)BattleUtils.BulletMoveType.Sweep + 1];
     private int _cachedShape;
     private Vector3 _cachedSize;
     private float _updateTime;
@@ -59,7 +60,7 @@ public class BulletObj : DamageBaseCs
         var t = Transform;
         if (!dataParam.IsNullByRotation)
             t.Rotation = new Quaternion(dataParam.RotationX, dataParam.RotationY, dataParam.RotationZ, dataParam.RotationW);
-        _transport = BattleUtils.GetBulletTransByMoveType(dataParam.MoveType, t, dataParam.Speed, dataParam.MaxDistance, dataParam.TargetPosition, dataParam);
+        _transport = TransportFor(dataParam, t);
         // A reused bullet must not keep the shape of its last flight when this one sweeps no layers.
         _physicsCheck = dataParam.AllLayer > 0 ? HitCheckFor(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ)) : null;
 
@@ -163,6 +164,21 @@ public class BulletObj : DamageBaseCs
             _updateTime -= dt;
         }
         CheckOutMap(position);
+    }
+
+    // The plain movers carry nothing from one flight to the next once restarted, so a pooled bullet keeps
+    // one per kind; the others are made for every flight.
+    private BulletTransBase TransportFor(LuaToCsBulletData d, Transform t)
+    {
+        if (!BattleUtils.IsPlainMoveType(d.MoveType))
+            return BattleUtils.GetBulletTransByMoveType(d.MoveType, t, d.Speed, d.MaxDistance, d.TargetPosition, d);
+        int slot = d.MoveType;
+        if (_plainTransports[slot] is { } kept)
+        {
+            kept.Restart(t, d.Speed, d.MaxDistance, d.TargetPosition);
+            return kept;
+        }
+        return _plainTransports[slot] = BattleUtils.GetBulletTransByMoveType(d.MoveType, t, d.Speed, d.MaxDistance, d.TargetPosition, d);
     }
 
     // A pooled bullet is fired again and again with the same shape, so the check built for one flight
