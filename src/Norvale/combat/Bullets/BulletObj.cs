@@ -16,6 +16,10 @@ public class BulletObj : DamageBaseCs
 
     private BulletTransBase _transport = null!;
     private PhysicsCheck? _physicsCheck;
+    private PhysicsCheck? _cachedCheck;
+    private readonly BulletTransBase?[] _plainTransports = new BulletTransBase?[(int)BattleUtils.BulletMoveType.Sweep + 1];
+    private int _cachedShape;
+    private Vector3 _cachedSize;
     private float _updateTime;
     private int _updateTick;
     private Transform? _lineNode;
@@ -38,6 +42,7 @@ public class BulletObj : DamageBaseCs
     private float _x;
     private float _z;
     private readonly HashSet<SceneObject> _seen = new();
+    private readonly Stack<List<PackHitInfoData>> _spareHitLists = new();
 
     /// <summary>The wall clock the hit cool-down is measured on.</summary>
     internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
@@ -55,11 +60,9 @@ public class BulletObj : DamageBaseCs
         var t = Transform;
         if (!dataParam.IsNullByRotation)
             t.Rotation = new Quaternion(dataParam.RotationX, dataParam.RotationY, dataParam.RotationZ, dataParam.RotationW);
-        _transport = BattleUtils.GetBulletTransByMoveType(dataParam.MoveType, t, dataParam.Speed, dataParam.MaxDistance, dataParam.TargetPosition, dataParam);
+        _transport = TransportFor(dataParam, t);
         // A reused bullet must not keep the shape of its last flight when this one sweeps no layers.
-        _physicsCheck = dataParam.AllLayer > 0
-            ? BattleUtils.GEtBulletPhysicsCHeckByType(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ))
-            : null;
+        _physicsCheck = dataParam.AllLayer > 0 ? HitCheckFor(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ)) : null;
 
         foreach (var (kind, name) in GameDefine.BulletLineChild)
         {
@@ -163,14 +166,58 @@ public class BulletObj : DamageBaseCs
         CheckOutMap(position);
     }
 
+    // The plain movers carry nothing from one flight to the next once restarted, so a pooled bullet keeps
+    // one per kind; the others are made for every flight.
+    private BulletTransBase TransportFor(LuaToCsBulletData d, Transform t)
+    {
+        if (!BattleUtils.IsPlainMoveType(d.MoveType))
+            return BattleUtils.GetBulletTransByMoveType(d.MoveType, t, d.Speed, d.MaxDistance, d.TargetPosition, d);
+        int slot = d.MoveType;
+        if (_plainTransports[slot] is { } kept)
+        {
+            kept.Restart(t, d.Speed, d.MaxDistance, d.TargetPosition);
+            return kept;
+        }
+        return _plainTransports[slot] = BattleUtils.GetBulletTransByMoveType(d.MoveType, t, d.Speed, d.MaxDistance, d.TargetPosition, d);
+    }
+
+    // A pooled bullet is fired again and again with the same shape, so the check built for one flight
+    // serves the next one: a check holds no state between sweeps, only its shape and size.
+    private PhysicsCheck? HitCheckFor(int shape, Vector3 size)
+    {
+        if (_cachedCheck is null || _cachedShape != shape || _cachedSize != size)
+        {
+            _cachedCheck = BattleUtils.GEtBulletPhysicsCHeckByType(shape, size);
+            _cachedShape = shape;
+            _cachedSize = size;
+        }
+        return _cachedCheck;
+    }
+
     /// <summary>Sweeps the shape; true when a hit ended the step. <paramref name="isHit"/>: a target or a wall was touched.</summary>
     private bool CheckHits(Vector3 direction, float distance, out bool isHit)
     {
         isHit = false;
         if (_physicsCheck is null || !HasTransform || data is null) return false;
-        var list = _physicsCheck.CheckAllHits(Transform.Position, direction, distance, Data.AllLayer, Transform, out var dir,
-            false, _transport.IgnoreBehand(), null);
-        if (list is null)
+        // The scripts told of a hit may fire this bullet again before the loop below ends, so each
+        // (nested) sweep takes a list of its own from the spares.
+        var list = _spareHitLists.Count > 0 ? _spareHitLists.Pop() : new List<PackHitInfoData>();
+        try
+        {
+            return CheckHits(list, direction, distance, out isHit);
+        }
+        finally
+        {
+            list.Clear();
+            _spareHitLists.Push(list);
+        }
+    }
+
+    private bool CheckHits(List<PackHitInfoData> list, Vector3 direction, float distance, out bool isHit)
+    {
+        isHit = false;
+        if (!_physicsCheck!.CollectHits(Transform.Position, direction, distance, Data.AllLayer, Transform, out var dir,
+            false, _transport.IgnoreBehand(), null, list))
         {
             _contacting.Clear();
             return false;

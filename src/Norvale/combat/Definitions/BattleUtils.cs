@@ -77,6 +77,10 @@ public static class BattleUtils
         _ => new BulletTransBase(transform, speed, maxDistance, target),
     };
 
+    /// <summary>Whether the trajectory of this move-type code keeps no state beyond <see cref="BulletTransBase"/>'s own.</summary>
+    public static bool IsPlainMoveType(int moveTypeInt) => (BulletMoveType)moveTypeInt is
+        BulletMoveType.None or BulletMoveType.Line or BulletMoveType.Ray or BulletMoveType.Extreme;
+
     /// <summary>The hit check for a shape code, or none for an unknown code (the bullet then never hits).</summary>
     public static PhysicsCheck? GEtBulletPhysicsCHeckByType(int typeInt, Vector3 size) => (GameDefine.BulletShape)typeInt switch
     {

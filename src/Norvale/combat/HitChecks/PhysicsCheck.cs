@@ -61,12 +61,25 @@ public class PhysicsCheck
     public List<PackHitInfoData>? CheckAllHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
         out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders)
     {
+        var list = new List<PackHitInfoData>();
+        return CollectHits(origin, direction, distance, mask, transform, out rDirection, ignoreOverlap, ignoreBehind, ignoreColliders, list)
+            ? list : null;
+    }
+
+    /// <summary>
+    /// <see cref="CheckAllHits"/> into <paramref name="list"/>, which is cleared first, so that a caller sweeping
+    /// every frame can keep one list; false (and the list empty) when nothing was hit.
+    /// </summary>
+    public bool CollectHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
+        out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders, List<PackHitInfoData> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
         rDirection = direction;
         var hits = CastAll(origin, direction, distance, mask, transform);
-        if (hits is null || hits.Length == 0) return null;
+        if (hits is null || hits.Length == 0) return false;
         ignoreColliders ??= s_noColliders;
 
-        var list = new List<PackHitInfoData>();
         Vector3 back = GameDefine.Vector3Null;
         bool backSet = false;
         foreach (var hit in hits)
@@ -98,9 +111,9 @@ public class PhysicsCheck
                 // point-blank shot from inside an enemy still hits it; the origin stands in for the point.
                 list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, origin, fixHit.Normal));
         }
-        if (list.Count == 0) return null;
+        if (list.Count == 0) return false;
         SortAlongSweep(list);
-        return list;
+        return true;
     }
 
     // Only the overlapped collider sits on the fix layer while this runs, so the cast finds where the

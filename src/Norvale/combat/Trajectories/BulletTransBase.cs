@@ -24,7 +24,15 @@ public class BulletTransBase
     public Vector3 Temp2;
     public Vector3 Temp;
 
-    public BulletTransBase(Transform transform, float speed, float maxDistance, Vector3 target)
+    public BulletTransBase(Transform transform, float speed, float maxDistance, Vector3 target) =>
+        Restart(transform, speed, maxDistance, target);
+
+    /// <summary>
+    /// Starts a new flight on this trajectory as if it were just made. Only for kinds whose whole state is
+    /// this base's (see <see cref="BattleUtils.IsPlainMoveType"/>), which lets a pooled bullet keep its mover.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Transform))]
+    internal void Restart(Transform transform, float speed, float maxDistance, Vector3 target)
     {
         Transform = transform;
         Origin = Alive ? transform.Position : Vector3.Zero;
