@@ -103,11 +103,15 @@ def player():
                 {"type": "CharacterDataBase", "hp": 120, "hpMax": 120, "moveSpeed": 1.6, "turnSpeed": 18, "hardDef": 0},
                 {"type": "CharacterEventBase"},
                 {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "Player/skill"}},
+                # The hit-back push: the host's hurt state only holds the player still, the script pushes.
+                {"type": "MoveAble"},
             ],
             "children": [
                 shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
                 shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
                 blob(0.9),
+                # Shown while the player is frozen: a wide pale slab of ice at its feet, the body still seen on it.
+                shape("ice", "Cylinder", "frozen", (0, 0.03, 0), (1.5, 0.04, 1.5), order=1, layer="Character", active=False),
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
             ]}
 
@@ -146,7 +150,10 @@ def battle_scene():
                 "components": [{"type": "BoxCollider", "Size": list(size), "Center": [0, size[1] / 2, 0]}],
                 "children": [shape("look", "Cube", colour, (0, size[1] / 2, 0), size, order=1)]}
 
-    environment = {"name": "Environment", "tag": "Environment", "children": [
+    # The mesh is baked for the characters' own radius (0.35): with a wider margin the ground by the rocks,
+    # where the player walks and stands, would lie off the mesh and no push could start there.
+    environment = {"name": "Environment", "tag": "Environment",
+                   "components": [{"type": "NavMeshSurface", "AgentRadius": 0.35}], "children": [
         {"name": "ground", "tag": "Ground", "layer": "Ground",
          "components": [{"type": "BoxCollider", "Size": [10, 1, 16], "Center": [0, -0.5, 0]}],
          "children": [shape("look", "Cube", "ground", (0, -0.5, 0), (10, 1, 16), order=-10)]},
@@ -157,8 +164,12 @@ def battle_scene():
         wall("rock_a", (2.2, 0, 1.2), (1.8, 1.0, 1.0), "obstacle"),
         wall("rock_b", (-1.8, 0, 3.6), (1.0, 1.0, 1.8), "obstacle"),
         wall("rock_c", (1.0, 0, -2.6), (0.9, 1.0, 0.9), "obstacle"),
-        # The slowing water: flat, no collider; the scripts slow whoever walks in it.
-        shape("water", "Cube", "water", (-3.1, -0.005, -0.2), (3.0, 0.02, 2.0), order=-5),
+        # The slowing water: a trigger box (nobody bumps into it) that the map bakes as the navmesh's costly
+        # "water" area, so enemies path round it; the scripts slow whoever still walks in.
+        {"name": "water", "position": [-3.1, 0, -0.2],
+         "components": [{"type": "BoxCollider", "Size": [3.0, 0.2, 2.0], "Center": [0, 0.1, 0], "IsTrigger": True},
+                        {"type": "Game.Map.Obstacle", "Type": "WATER"}],
+         "children": [shape("look", "Cube", "water", (0, -0.005, 0), (3.0, 0.02, 2.0), order=-5)]},
     ]}
     controllers = {"name": "Controllers", "components": [
         {"type": "Game.Controller.NavController"},
@@ -170,11 +181,13 @@ def battle_scene():
     camera = {"name": "BattleCamera", "tag": "MainCamera", "position": [0, 12, -14],
               "components": [{"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "ClearFlags": "SolidColor",
                               "BackgroundColor": "#0A0E14FF", "Depth": 1},
-                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6}]}
+                             {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6,
+                              # Wide enough for the whole arena across: the player sees what comes at it.
+                              "scaleEx": 1.4}]}
 
     def numbers():
         out = []
-        for kind, count, colour, size in (("enemy", 10, col("damageText"), 44), ("player", 4, col("hurtText"), 52)):
+        for kind, count, colour, size in (("enemy", 10, col("damageText"), 60), ("player", 4, col("hurtText"), 68)):
             for i in range(1, count + 1):
                 out.append(text(f"{kind}{i}", "", size, (0, 0), (200, 70), colour))
         return out
@@ -215,7 +228,7 @@ def frame(children):
 
 
 def main():
-    write(os.path.join(PREFABS, "coin.json"), {"name": "coin", "children": [shape("look", "Cylinder", "coin", (0, 0.1, 0), (0.28, 0.04, 0.28), order=4)]},
+    write(os.path.join(PREFABS, "coin.json"), {"name": "coin", "children": [shape("look", "Cylinder", "coin", (0, 0.06, 0), (0.2, 0.03, 0.2), order=4)]},
           "A dropped coin.")
     write(os.path.join(PREFABS, "enemy_chaser.json"), enemy("enemy_chaser", shape("body", "Cube", "chaser", (0, 0.45, 0), (0.8, 0.9, 0.8), order=2), 2.3, "chaser"),
           "The melee chaser: walks round obstacles to the player and telegraphs a circular strike.")

@@ -86,7 +86,9 @@ internal static class DelegateWriter
             {
                 sb.Append("        public ").Append(ret).Append(' ').Append(method).Append('(').Append(paramList).AppendLine(")");
                 sb.AppendLine("        {");
-                sb.Append("            int top = Begin(out nint L, ").Append(withSelf).AppendLine(");");
+                // A callback whose state has closed does nothing: its holder may outlive the scripts.
+                sb.Append("            if (!TryBegin(out int top, out nint L, ").Append(withSelf).Append(")) return")
+                    .Append(invoke.ReturnsVoid ? ";" : " default;").AppendLine();
                 for (int i = 0; i < ps.Length; i++)
                     sb.Append("            global::Engine.Lua.LuaStack.Push<").Append(TypeMap.Name(ps[i].Type)).Append(">(L, p").Append(i).AppendLine(");");
                 sb.Append("            global::Engine.Lua.LuaFunction.PCall(L, top, ").Append(invoke.ReturnsVoid ? "0" : "1").AppendLine(");");

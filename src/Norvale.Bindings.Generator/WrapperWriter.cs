@@ -283,7 +283,8 @@ internal sealed class WrapperWriter
         b.Append("            ").Append(Stack).Append(".PushObject(L, new global::Engine.Lua.LuaEvent(")
             .Append("\"").Append(_fullName).Append("\", \"").Append(e.Name).Append("\", typeof(").Append(d).Append("), h => ")
             .Append(target).Append(".@").Append(e.Name).Append(" += (").Append(d).Append(")h, h => ")
-            .Append(target).Append(".@").Append(e.Name).Append(" -= (").Append(d).AppendLine(")h));");
+            .Append(target).Append(".@").Append(e.Name).Append(" -= (").Append(d).Append(")h, ")
+            .Append(e.IsStatic ? "null" : IsStruct ? "box" : "self").AppendLine("));");
         b.AppendLine("            return 1;");
         Function("G_" + e.Name, b.ToString());
         var s = new StringBuilder();

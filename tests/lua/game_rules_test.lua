@@ -12,9 +12,9 @@ local function eq(got, want, what)
 end
 
 -- Damage: the bullet's points times the host's coefficient, rounded, at least one point.
-local spec = { damage = 10 }
+local kind = { damage = 10 }
 for _, case in ipairs({ { nil, 10 }, { 0, 10 }, { -1, 10 }, { 1, 10 }, { 0.5, 5 }, { 0.44, 4 }, { 1.55, 16 }, { 0.01, 1 } }) do
-  eq(damage.Amount(spec, case[1]), case[2], "damage with coefficient " .. tostring(case[1]))
+  eq(damage.Amount(kind, case[1]), case[2], "damage with coefficient " .. tostring(case[1]))
 end
 local hp, dead = damage.Apply(30, 12)
 eq(hp, 18, "hit points after a hit") eq(dead, false, "a hit that leaves points does not kill")
@@ -46,6 +46,14 @@ for i, e in ipairs(all) do
 end
 assert(kinds.chaser and kinds.shooter and kinds.dasher, "all three kinds appear")
 
+-- A new wave gives back a share of the full points: not at the first, never past the full, never to the dead.
+local heal = math.floor(100 * stats.player.waveHeal + 0.5)
+assert(heal > 0 and heal < 100, "a wave heals part of the points")
+for _, case in ipairs({ { 1, 40, 40 }, { 2, 40, 40 + heal }, { 3, 40, 40 + heal }, { 2, 100 - heal + 1, 100 },
+                        { 3, 100, 100 }, { 2, 0, 0 } }) do
+  eq(waves.HealAtWave(case[1], case[2], 100), case[3], string.format("wave %d with %d points", case[1], case[2]))
+end
+
 -- The controller's wave index (-1 before the first) becomes one start per wave, in order, never past the last.
 local tracker = waves.Tracker()
 local heard = {}
@@ -70,5 +78,13 @@ for _ = 1, 200 do
   assert(f >= -2 and f < 3, "Range stays in [-2, 3)")
 end
 eq(rand.Pick({}), nil, "picking from nothing gives nil")
+
+-- Every draw comes from the host's seeded source (which counts them), never from Lua's own.
+local luaRandom = math.random
+math.random = function() error("the game drew from math.random", 2) end
+local before = Norvale.GameRandom.Draws
+rand.Value() rand.Range(0, 1) rand.RangeInt(0, 10) rand.Pick({ 1, 2, 3 })
+math.random = luaRandom
+eq(Norvale.GameRandom.Draws - before, 4, "draws taken from the seeded source")
 
 print("game rules: ok")

@@ -31,7 +31,7 @@ end
 
 -- One record per pooled object, made once: a reused bullet keeps its record and only the shot changes.
 local records = {}        -- object id -> its record
-local shots = {}          -- object id -> the shot in flight (spec, owner, onHit)
+local shots = {}          -- object id -> the shot in flight (kind, owner, onHit)
 local objects = {}        -- object id -> the object, while in flight
 
 local function recordOf(obj, id)
@@ -70,11 +70,11 @@ local function yaw(dx, dz)
   return 0, math.sin(a), 0, math.cos(a)
 end
 
---- Fires `spec` (an entry of stats.bullets) from `from` along the ground direction (dx, dz).
+--- Fires `kind` (an entry of stats.bullets) from `from` along the ground direction (dx, dz).
 --- `side` is "player" or "enemy"; `target` a transform for homing and lobs, or nil; `aim` a point for lobs.
 --- `onHit(shot, report)` hears every accepted hit. Returns the bullet object.
-function M.Fire(spec, side, caster, from, dx, dz, target, aim, onHit)
-  local obj = pool:GetObj(spec.prefab)
+function M.Fire(kind, side, caster, from, dx, dz, target, aim, onHit)
+  local obj = pool:GetObj(kind.prefab)
   local id = obj.InstanceId
   local rec = recordOf(obj, id)
   obj.Transform.Position = from
@@ -85,19 +85,19 @@ function M.Fire(spec, side, caster, from, dx, dz, target, aim, onHit)
   rec.IsNullByRotation = false
   rec.RotationX, rec.RotationY, rec.RotationZ, rec.RotationW = yaw(dx, dz)
 
-  rec.MoveType = spec.move
-  rec.Speed = spec.speed
-  rec.MaxDistance = spec.range
+  rec.MoveType = kind.move
+  rec.Speed = kind.speed
+  rec.MaxDistance = kind.range
   -- A flying bullet lives at most twice its flight time, so none can linger whatever it meets.
-  rec.Duration = spec.duration or (spec.speed > 0 and 2 * spec.range / spec.speed or -1)
-  rec.Shape = spec.shape
-  rec.ShapeSizeX, rec.ShapeSizeY, rec.ShapeSizeZ = spec.size[1], spec.size[2], spec.size[3]
+  rec.Duration = kind.duration or (kind.speed > 0 and 2 * kind.range / kind.speed or -1)
+  rec.Shape = kind.shape
+  rec.ShapeSizeX, rec.ShapeSizeY, rec.ShapeSizeZ = kind.size[1], kind.size[2], kind.size[3]
   local hits = side == "player" and M.masks.enemy or M.masks.player
   rec.TargetLayer = hits
   rec.AllLayer = bit.bor(hits, M.masks.wall)
   rec.BoundsLayer = M.masks.wall
-  rec.PierceTimes = spec.pierce or 0
-  rec.ReflectTimes = spec.bounce or 0
+  rec.PierceTimes = kind.pierce or 0
+  rec.ReflectTimes = kind.bounce or 0
   rec.TransmitTimes = 0
   rec.MaxHurtTimes = 1
   rec.HurtCd = 0
@@ -111,24 +111,24 @@ function M.Fire(spec, side, caster, from, dx, dz, target, aim, onHit)
   rec.IsTargetDie, rec.IsCasterDie = false, false
 
   rec.ExtraMoveIsNull = false
-  rec.ExtraMoveRadius = spec.sineRadius or 0
-  rec.ExtraMoveDuration = spec.sinePeriod or 0
-  rec.ExtraMoveAngle = spec.turnRate or 0
-  rec.ExtraMoveDelay = spec.delay or 0
-  rec.ExtraMoveMaxHeight = spec.height or 0
-  rec.ExtraMoveTimes = spec.hops or 0
-  rec.ExtraMoveDistance = spec.hopLength or 0
+  rec.ExtraMoveRadius = kind.sineRadius or 0
+  rec.ExtraMoveDuration = kind.sinePeriod or 0
+  rec.ExtraMoveAngle = kind.turnRate or 0
+  rec.ExtraMoveDelay = kind.delay or 0
+  rec.ExtraMoveMaxHeight = kind.height or 0
+  rec.ExtraMoveTimes = kind.hops or 0
+  rec.ExtraMoveDistance = kind.hopLength or 0
   rec.ExtraMoveAttenuation = 0.3
-  rec.ExtraMoveRemove = spec.move == 7
+  rec.ExtraMoveRemove = kind.move == 7
   rec.ExtraMoveDot = -2
 
-  local tx, ty, tz = from.x + dx * spec.range, 0, from.z + dz * spec.range
+  local tx, ty, tz = from.x + dx * kind.range, 0, from.z + dz * kind.range
   if aim ~= nil then tx, ty, tz = aim.x, 0, aim.z end
   rec.TargetPositionX, rec.TargetPositionY, rec.TargetPositionZ = tx, ty, tz
 
   if objects[id] == nil then M.live = M.live + 1 end
   objects[id] = obj
-  shots[id] = { spec = spec, side = side, caster = caster, onHit = onHit }
+  shots[id] = { kind = kind, side = side, caster = caster, onHit = onHit }
   M.fired = M.fired + 1
   Norvale.LuaToCsUtil.CreateCsBullet(rec, obj)
   return obj

@@ -4,11 +4,11 @@ local stats = require("data.stats")
 
 local M = {}
 
---- The points a hit of `spec` takes with the host's `coefficient` (nil or <= 0 counts as 1).
-function M.Amount(spec, coefficient)
+--- The points a hit of `kind` takes with the host's `coefficient` (nil or <= 0 counts as 1).
+function M.Amount(kind, coefficient)
   local c = coefficient
   if c == nil or c <= 0 then c = 1 end
-  local amount = math.floor(spec.damage * c + 0.5)
+  local amount = math.floor(kind.damage * c + 0.5)
   if amount < 1 then amount = 1 end
   return amount
 end
@@ -21,13 +21,13 @@ function M.Apply(hp, amount)
 end
 
 --- The hurt reaction of a hit: bits, seconds and push-back, or nil for none.
-function M.Reaction(spec)
-  return spec.effect and stats.effects[spec.effect] or nil
+function M.Reaction(kind)
+  return kind.effect and stats.effects[kind.effect] or nil
 end
 
 --- Whether a hit on the player is heavy enough to shake the camera.
-function M.IsHeavy(spec, amount)
-  return spec.heavy == true or amount >= stats.heavyHit
+function M.IsHeavy(kind, amount)
+  return kind.heavy == true or amount >= stats.heavyHit
 end
 
 return M

@@ -20,7 +20,7 @@ local M = {}
 
 local pool = ObjectPool.GetInstance()
 local playerOf        -- function returning the player actor, given by the flow
-local onPlayerHit     -- function(spec, coefficient, from)
+local onPlayerHit     -- function(kind, coefficient, from)
 local warnings = {}   -- warning objects showing now, by enemy id
 
 local function flat(a, b)
@@ -36,7 +36,7 @@ end
 
 local function hitPlayer(shot, report)
   local from = shot.caster ~= nil and shot.caster.Position or Vector3.New(report.PointX, 0, report.PointZ)
-  onPlayerHit(shot.spec, report.Coefficient, from)
+  onPlayerHit(shot.kind, report.Coefficient, from)
 end
 
 local function agentOf(node) return node:GetComponent("NavMeshAgent") end

@@ -111,6 +111,11 @@ function M.Update(dt)
   if n ~= nil then
     Util.Log(string.format("Wave %d started", n))
     hud.Wave(n, waves.count)
+    local me = player.Get()
+    if me ~= nil and not me.dead then
+      me.data.hp = waves.HealAtWave(n, me.data.hp, me.data.hpMax)
+      hud.Health(me.data.hp, me.data.hpMax)
+    end
   end
   local dead = battle.kills
   if dead ~= battle.dead then

@@ -24,17 +24,17 @@ end
 local function hitEnemy(shot, report)
   local enemy = actors.Of(report.Target)
   if enemy == nil or enemy.dead then return end
-  local amount = damage.Amount(shot.spec, report.Coefficient)
+  local amount = damage.Amount(shot.kind, report.Coefficient)
   emit("enemyHit", enemy, amount, report)
 end
 
-local function fire(kind, from, target)
-  local spec = stats.bullets[kind]
+local function fire(name, from, target)
+  local kind = stats.bullets[name]
   local to = target.Transform.Position
   local muzzle = Vector3.New(from.x, 0.5, from.z)
-  bullets.Fire(spec, "player", player.obj.Transform, muzzle, to.x - from.x, to.z - from.z,
-    kind == "seeker" and target.Transform or nil, nil, hitEnemy)
-  sound.Play(spec.sound)
+  bullets.Fire(kind, "player", player.obj.Transform, muzzle, to.x - from.x, to.z - from.z,
+    name == "seeker" and target.Transform or nil, nil, hitEnemy)
+  sound.Play(kind.sound)
 end
 
 skills.Register("PlayerShot", {
@@ -61,6 +61,7 @@ function M.Setup(obj, waterRects)
     kind = "player", obj = obj, data = data,
     hub = obj:GetComponent("CharacterEventBase"),
     speed = data.moveSpeed, shot = 0, dead = false,
+    mover = obj:GetComponent("MoveAble"), ice = obj.Transform:Find("ice"), frozenFor = 0,
   })
   data.hpMax = stats.player.hp
   data.hp = stats.player.hp
@@ -77,19 +78,37 @@ function M.InWater(p)
   return false
 end
 
+-- Shows the block of ice for `seconds` (the longest of overlapping freezes wins).
+local function freeze(seconds)
+  if player.ice == nil then return end
+  player.frozenFor = math.max(player.frozenFor, seconds)
+  player.ice.SceneObject:SetActive(true)
+end
+
+local function thaw(dt)
+  if player.frozenFor <= 0 then return end
+  player.frozenFor = player.frozenFor - dt
+  if player.frozenFor <= 0 then
+    player.frozenFor = 0
+    if player.ice ~= nil then player.ice.SceneObject:SetActive(false) end
+  end
+end
+
 function M.Update(dt)
-  if player == nil or player.dead then return end
+  if player == nil then return end
+  thaw(dt)
+  if player.dead then return end
   local p = player.obj.Transform.Position
   player.data.moveSpeed = M.InWater(p) and player.speed * stats.player.waterSlow or player.speed
 end
 
---- A hit of `spec` on the player from the world point `from`, scaled by the host's coefficient.
-function M.Hurt(spec, coefficient, from)
+--- A hit of `kind` on the player from the world point `from`, scaled by the host's coefficient.
+function M.Hurt(kind, coefficient, from)
   if player == nil or player.dead then return end
-  local amount = damage.Amount(spec, coefficient)
+  local amount = damage.Amount(kind, coefficient)
   local hp, died = damage.Apply(player.data.hp, amount)
   player.data.hp = hp
-  local reaction = damage.Reaction(spec)
+  local reaction = damage.Reaction(kind)
   if reaction ~= nil and not died then
     local info = Game.Damage.HitEffectInfo.New()
     info.effect = reaction.bits
@@ -100,9 +119,15 @@ function M.Hurt(spec, coefficient, from)
     local len = math.sqrt(nx * nx + nz * nz)
     if len > 1e-6 then nx, nz = nx / len, nz / len else nx, nz = 0, -1 end
     player.hub:HitAction(1, info, Vector3.New(nx, 0, nz))
+    -- The host's hurt state holds the player still; the push itself is the game's, and the mover keeps
+    -- it on the navigation mesh (out of walls and rocks).
+    if reaction.back > 0 and player.mover ~= nil then
+      player.mover:Move(Vector3.New(nx * reaction.back, 0, nz * reaction.back), reaction.duration)
+    end
+    if reaction.bits == stats.effects.frozen.bits then freeze(reaction.duration) end
   end
   sound.Play("hurt")
-  emit("playerHit", player, amount, damage.IsHeavy(spec, amount))
+  emit("playerHit", player, amount, damage.IsHeavy(kind, amount))
   if died then
     player.dead = true
     Norvale.LuaToCsUtil.CheckCharacterDie(player.obj.Transform, true)

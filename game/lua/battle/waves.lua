@@ -60,6 +60,13 @@ function M.Cleared(tracker, dead)
   return dead >= tracker.total
 end
 
+--- The player's hit points when wave `n` (1-based) starts: every wave after the first gives back a share of
+--- the full points, never past them, so a clean wave is rewarded and a damaged player gets a chance.
+function M.HealAtWave(n, hp, hpMax)
+  if n <= 1 or hp <= 0 then return hp end
+  return math.min(hpMax, hp + math.floor(hpMax * stats.player.waveHeal + 0.5))
+end
+
 --- The coins a battle with `kills` kills gives.
 function M.Coins(kills)
   return kills * stats.coinsPerKill

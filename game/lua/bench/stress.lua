@@ -48,27 +48,27 @@ local function onPlayerEvent(event, who, amount, report)
   end
 end
 
-local function onPlayerHit(spec, coefficient, from)
+local function onPlayerHit(kind, coefficient, from)
   battle.playerHits = battle.playerHits + 1
-  player.Hurt(spec, coefficient, from)
+  player.Hurt(kind, coefficient, from)
 end
 
 local function hitPlayer(shot, report)
   local from = shot.caster ~= nil and shot.caster.Position or Vector3.New(report.PointX, 0, report.PointZ)
-  onPlayerHit(shot.spec, report.Coefficient, from)
+  onPlayerHit(shot.kind, report.Coefficient, from)
 end
 
 -- Keeps `battle.bullets` in flight: the enemies' own shots count, straight fan shots from random
 -- enemies make up the rest.
 local function topUp()
   local crowd = battle.crowd
-  local spec = stats.bullets.fan
+  local kind = stats.bullets.fan
   for _ = 1, TopUpPerFrame do
     if bullets.live >= battle.bullets then return end
     local e = crowd[rand.RangeInt(1, #crowd + 1)]
     local at = e.obj.Transform.Position
     local a = rand.Range(0, 2 * math.pi)
-    bullets.Fire(spec, "enemy", e.obj.Transform, Vector3.New(at.x, 0.5, at.z), math.cos(a), math.sin(a), nil, nil, hitPlayer)
+    bullets.Fire(kind, "enemy", e.obj.Transform, Vector3.New(at.x, 0.5, at.z), math.cos(a), math.sin(a), nil, nil, hitPlayer)
   end
 end
 

@@ -19,6 +19,7 @@ return {
   water = "#2D6CB0",
   warning = "#FF304080",
   shadow = "#00000070",
+  frozen = "#CFF4FF",
   coin = "#FFD23F",
   damageText = "#FFFFFF",
   critText = "#FFE04A",

@@ -1,25 +1,18 @@
--- The game's one source of random numbers. Everything random in the level takes its numbers from here,
--- so that a seed replays a run exactly: the host's seeded source when it has one, else Lua's own.
+-- The game's one source of random numbers: the host's seeded source, so that a seed replays a run exactly.
+-- Lua's own math.random is never used; it would draw outside the seed and break the replay.
+local host = Norvale.GameRandom
+assert(host ~= nil, "the host's seeded random source Norvale.GameRandom is missing")
+
 local M = {}
 
-local host = Norvale and Norvale.GameRandom
+--- A number in [0, 1).
+function M.Value() return host.Value() end
 
-function M.Value()
-  if host then return host.Value() end
-  return math.random()
-end
-
-function M.Range(min, max)
-  if host then return host.Range(min, max) end
-  return min + (max - min) * math.random()
-end
+--- A number in [min, max).
+function M.Range(min, max) return host.Range(min, max) end
 
 --- An integer in [min, maxExclusive).
-function M.RangeInt(min, maxExclusive)
-  if host then return host.RangeInt(min, maxExclusive) end
-  if maxExclusive <= min then return min end
-  return math.random(min, maxExclusive - 1)
-end
+function M.RangeInt(min, maxExclusive) return host.RangeInt(min, maxExclusive) end
 
 --- One entry of a list, or nil for an empty one.
 function M.Pick(list)

@@ -16,4 +16,16 @@ public abstract class LuaCallback(LuaFunction func, LuaTable? self)
         if (withSelf) LuaStack.Push(L, Self);
         return top;
     }
+
+    /// <summary>
+    /// Begins a call like <see cref="Begin"/>, or returns false when the function's state has closed: the
+    /// callback then does nothing, as a host object that still holds it (a listener list, a static event)
+    /// may outlive the scripts that made it.
+    /// </summary>
+    protected bool TryBegin(out int top, out nint L, bool withSelf)
+    {
+        if (!Function.TryBeginCall(out L, out top)) return false;
+        if (withSelf) LuaStack.Push(L, Self);
+        return true;
+    }
 }

@@ -12,17 +12,28 @@ public sealed class LuaEvent
     private readonly Action<Delegate> _add;
     private readonly Action<Delegate> _remove;
 
-    public LuaEvent(string ownerFullName, string name, Type delegateType, Action<Delegate> add, Action<Delegate> remove)
+    public LuaEvent(string ownerFullName, string name, Type delegateType, Action<Delegate> add, Action<Delegate> remove, object? target = null)
     {
         OwnerFullName = ownerFullName;
         Name = name;
         _delegateType = delegateType;
         _add = add;
         _remove = remove;
+        Target = target;
     }
 
     public string OwnerFullName { get; }
     public string Name { get; }
+
+    /// <summary>The object whose event this is, or null for a static event.</summary>
+    public object? Target { get; }
+
+    /// <summary>True when both read the same event member of the same object.</summary>
+    internal bool IsSameEvent(LuaEvent other) =>
+        ReferenceEquals(Target, other.Target) && Name == other.Name && OwnerFullName == other.OwnerFullName;
+
+    /// <summary>Takes a callback off this event (used when the state that made the callback closes).</summary>
+    internal void Remove(Delegate callback) => _remove(callback);
 
     /// <summary>The error text for anything but += and -= on this event.</summary>
     public static string MisuseMessage(string ownerFullName, string name) =>
@@ -46,7 +57,19 @@ public sealed class LuaEvent
             Delegate d when _delegateType.IsInstanceOfType(d) => d,
             _ => throw new LuaScriptError($"the event '{OwnerFullName}.{Name}' takes a function or a {_delegateType.Name} callback"),
         };
-        if (add) _add(callback); else _remove(callback);
+        // The state of a callback made from a Lua function remembers where it was added, so that closing
+        // the state takes it off again: the event (a static one above all) outlives the scripts.
+        var owner = LuaState.FunctionOf(callback)?.State;
+        if (add)
+        {
+            _add(callback);
+            owner?.NoteAdded(callback, this);
+        }
+        else
+        {
+            _remove(callback);
+            owner?.NoteRemoved(callback, this);
+        }
     }
 }
 

@@ -6,7 +6,8 @@ namespace Engine.Lua;
 /// A Lua function handle. Calls follow one convention: begin (remember the stack), push the function, push an
 /// optional self table and the arguments with the typed push, make a protected call with traceback, read the
 /// first result with the typed check, and end by restoring the stack. A Lua error becomes a
-/// <see cref="LuaException"/> at the call site.
+/// <see cref="LuaException"/> at the call site. Once the function's state has closed, calls do nothing and
+/// return the result type's default value.
 /// </summary>
 public sealed unsafe class LuaFunction : LuaRef
 {
@@ -22,6 +23,24 @@ public sealed unsafe class LuaFunction : LuaRef
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return top;
+    }
+
+    /// <summary>
+    /// Begins a call as <see cref="BeginCall"/> does, or returns false, pushing nothing, when the function's
+    /// state has closed. Host objects and callbacks may outlive the scripts (a restart after an update runs
+    /// them on a new state), and a call of a closed state's function then does nothing instead of throwing
+    /// into the frame loop. A released handle on a live state is still an error: the host let go of it.
+    /// </summary>
+    public bool TryBeginCall(out nint L, out int top)
+    {
+        if (State.IsClosed)
+        {
+            L = 0;
+            top = 0;
+            return false;
+        }
+        top = BeginCall(out L);
+        return true;
     }
 
     /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the values pushed after it.</summary>
@@ -42,14 +61,14 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Call()
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return;
         PCall(L, top, 0);
         lua_settop(L, top);
     }
 
     public void Call<T1>(T1 a)
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return;
         LuaStack.Push(L, a);
         PCall(L, top, 0);
         lua_settop(L, top);
@@ -57,7 +76,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return;
         LuaStack.Push(L, a);
         LuaStack.Push(L, b);
         PCall(L, top, 0);
@@ -66,7 +85,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return;
         LuaStack.Push(L, a);
         LuaStack.Push(L, b);
         LuaStack.Push(L, c);
@@ -76,7 +95,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TR Invoke<TR>()
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return default!;
         PCall(L, top, 1);
         TR r = LuaStack.Check<TR>(L, top + 1);
         lua_settop(L, top);
@@ -107,6 +126,7 @@ public sealed unsafe class LuaFunction : LuaRef
     // Numbers in, a number out: one native call does the whole convention.
     private T CallNumbers<T>(double* args, int nargs)
     {
+        if (State.IsClosed) return default!;
         if (IsAbsent(this)) throw new InvalidOperationException("The Lua function handle is absent (never given, released, or its state has closed).");
         nint L = State.Handle;
         if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
@@ -129,7 +149,7 @@ public sealed unsafe class LuaFunction : LuaRef
             args[0] = ToDouble(a);
             return CallNumbers<TR>(args, 1);
         }
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return default!;
         LuaStack.Push(L, a);
         PCall(L, top, 1);
         TR r = LuaStack.Check<TR>(L, top + 1);
@@ -146,7 +166,7 @@ public sealed unsafe class LuaFunction : LuaRef
             args[1] = ToDouble(b);
             return CallNumbers<TR>(args, 2);
         }
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return default!;
         LuaStack.Push(L, a);
         LuaStack.Push(L, b);
         PCall(L, top, 1);
@@ -183,7 +203,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TR Invoke<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return default!;
         LuaStack.Push(L, a);
         LuaStack.Push(L, b);
         LuaStack.Push(L, c);
@@ -196,7 +216,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>Calls with dynamically typed arguments and returns every result as host values.</summary>
     public object?[] CallDynamic(params object?[]? args)
     {
-        int top = BeginCall(out nint L);
+        if (!TryBeginCall(out nint L, out int top)) return [];
         if (args is not null)
         {
             if (lua_checkstack(L, args.Length + 4) == 0) throw new InvalidOperationException("Too many arguments for a Lua call.");

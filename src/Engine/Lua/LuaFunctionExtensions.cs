@@ -5,7 +5,7 @@ public static class LuaFunctionExtensions
 {
     public static void CallSelf(this LuaFunction f, LuaTable? self)
     {
-        int top = f.BeginCall(out nint L);
+        if (!f.TryBeginCall(out nint L, out int top)) return;
         LuaStack.Push(L, self);
         LuaFunction.PCall(L, top, 0);
         LuaFunction.EndCall(L, top);
@@ -13,7 +13,7 @@ public static class LuaFunctionExtensions
 
     public static void CallSelf<T1>(this LuaFunction f, LuaTable? self, T1 a)
     {
-        int top = f.BeginCall(out nint L);
+        if (!f.TryBeginCall(out nint L, out int top)) return;
         LuaStack.Push(L, self);
         LuaStack.Push(L, a);
         LuaFunction.PCall(L, top, 0);
@@ -22,7 +22,7 @@ public static class LuaFunctionExtensions
 
     public static void CallSelf<T1, T2>(this LuaFunction f, LuaTable? self, T1 a, T2 b)
     {
-        int top = f.BeginCall(out nint L);
+        if (!f.TryBeginCall(out nint L, out int top)) return;
         LuaStack.Push(L, self);
         LuaStack.Push(L, a);
         LuaStack.Push(L, b);
@@ -32,7 +32,7 @@ public static class LuaFunctionExtensions
 
     public static TR InvokeSelf<TR>(this LuaFunction f, LuaTable? self)
     {
-        int top = f.BeginCall(out nint L);
+        if (!f.TryBeginCall(out nint L, out int top)) return default!;
         LuaStack.Push(L, self);
         LuaFunction.PCall(L, top, 1);
         var r = LuaStack.Check<TR>(L, top + 1);

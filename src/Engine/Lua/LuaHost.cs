@@ -43,6 +43,7 @@ public sealed class LuaHost : IDisposable
     /// <summary>Runs a script found along the search paths (or by path); "arg" holds the arguments.</summary>
     public void RunFile(string file, params string[] args)
     {
+        if (State.IsClosed) throw new ObjectDisposedException(nameof(LuaHost), "The Lua state is closed.");
         var full = File.Exists(file) ? Path.GetFullPath(file) : file;
         SetArgs(full, args);
         State.DoFile(full, args.Cast<object?>().ToArray());

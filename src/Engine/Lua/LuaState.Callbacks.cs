@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
@@ -45,7 +47,8 @@ public sealed partial class LuaState
         return made;
     }
 
-    private static LuaFunction? FunctionOf(Delegate d) => d.Target switch
+    /// <summary>The Lua function a host callback calls, or null for a callback that calls no Lua function.</summary>
+    internal static LuaFunction? FunctionOf(Delegate d) => d.Target switch
     {
         LuaCallback c => c.Function,
         LuaFunction f => f,
@@ -59,6 +62,60 @@ public sealed partial class LuaState
         bool same = lua_rawequal(L, -1, idx) != 0;
         lua_pop(L, 1);
         return same;
+    }
+
+    // Event members that this state's callbacks were added to through the binding, per callback, with the
+    // number of additions not yet removed there. Weak by callback: a callback that no event holds any more
+    // takes its entries with it, and the entries do not keep the event's object alive either.
+    private readonly ConditionalWeakTable<Delegate, List<Subscription>> _subscriptions = new();
+
+    private sealed class Subscription(LuaEvent ev)
+    {
+        public readonly LuaEvent Event = ev;
+        public int Count;
+    }
+
+    internal void NoteAdded(Delegate callback, LuaEvent ev)
+    {
+        if (IsClosed) return;
+        var list = _subscriptions.GetOrCreateValue(callback);
+        var sub = list.Find(s => s.Event.IsSameEvent(ev));
+        if (sub is null) list.Add(sub = new Subscription(ev));
+        sub.Count++;
+    }
+
+    internal void NoteRemoved(Delegate callback, LuaEvent ev)
+    {
+        if (IsClosed || !_subscriptions.TryGetValue(callback, out var list)) return;
+        int i = list.FindIndex(s => s.Event.IsSameEvent(ev));
+        if (i < 0) return;
+        if (--list[i].Count <= 0) list.RemoveAt(i);
+        if (list.Count == 0) _subscriptions.Remove(callback);
+    }
+
+    /// <summary>
+    /// Takes this state's callbacks off every event member they were added to, as often as they were added
+    /// there: after the close they would only stand in the way of the event's other listeners (the next
+    /// state's among them). A callback that a host method took off already makes its removal a no-op. A
+    /// failing event accessor is logged and the others still run, since a close must complete.
+    /// </summary>
+    private void RemoveSubscriptions()
+    {
+        var all = new List<(Delegate Callback, Subscription Sub)>();
+        foreach (var (callback, list) in _subscriptions)
+            foreach (var sub in list) all.Add((callback, sub));
+        _subscriptions.Clear();
+        foreach (var (callback, sub) in all)
+        {
+            try
+            {
+                for (int i = 0; i < sub.Count; i++) sub.Event.Remove(callback);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Closing the Lua state: removing a script callback from the event '{sub.Event.OwnerFullName}.{sub.Event.Name}' failed: {e.Message}");
+            }
+        }
     }
 
     private void PruneCallbacks()

@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Compiles and runs a chunk; errors surface as <see cref="LuaException"/>.</summary>
     public void DoString(string code, string chunkName = DefaultChunkName)
     {
+        ThrowIfClosed();
         nint L = Handle;
         int top = lua_gettop(L);
         Load(Encoding.UTF8.GetBytes(code), "=" + chunkName);
@@ -119,6 +120,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a chunk and returns its first result converted to T.</summary>
     public T DoString<T>(string code, string chunkName = DefaultChunkName)
     {
+        ThrowIfClosed();
         nint L = Handle;
         int top = lua_gettop(L);
         Load(Encoding.UTF8.GetBytes(code), "=" + chunkName);
@@ -130,6 +132,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Loads and runs a script found along the search paths (or an absolute path).</summary>
     public void DoFile(string name, params object?[] args)
     {
+        ThrowIfClosed();
         var file = FindScript(name) ?? throw new FileNotFoundException($"Lua script '{name}' was not found in the search paths ({string.Join(", ", _searchPaths)}).", name);
         nint L = Handle;
         int top = lua_gettop(L);
@@ -257,6 +260,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Freeing the state under a running Lua call would leave that call on freed memory.
         if (nv_getdepth() > 0)
             throw new InvalidOperationException("A Lua state cannot be closed while Lua code is running; close it after the call has returned (for example on the next frame).");
+        RemoveSubscriptions();
         nint L = Handle;
         lua_close(L); // runs finalizers, which still find this state
         Handle = 0;

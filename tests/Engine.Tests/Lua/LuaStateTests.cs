@@ -107,4 +107,46 @@ public class LuaStateTests
         Assert.True(LuaRef.IsAbsent(null));
         fn.Dispose(); // releasing after close is harmless
     }
+
+    // The host may outlive a state (the scripts restart on a new one): the old state's handles then do
+    // nothing when called, and running code on the closed state is a clear error, not a crash.
+    [Fact]
+    public void Handles_of_a_closed_state_do_nothing_when_called()
+    {
+        LuaFunction fn;
+        LuaTable table;
+        using (var f = new LuaFixture())
+        {
+            f.State.DoString("T = { n = 3 } function Add(self, a, b) self.n = self.n + a + b return self.n end");
+            fn = f.State.GetFunction("Add")!;
+            table = f.State.GetTable("T")!;
+        }
+        fn.CallSelf(table, 1, 2);
+        Assert.Equal(0, fn.InvokeSelf<int>(table));
+        Assert.Equal(0, fn.Invoke<LuaTable, int, double, int>(table, 3, 4));
+        Assert.Equal(0.0, fn.Invoke<double, double, double>(1, 2));
+        Assert.Null(fn.Invoke<string>());
+        Assert.Empty(fn.CallDynamic(table, 1, 2));
+        fn.Call<int, int>(1, 2);
+    }
+
+    public static TheoryData<string, Action<LuaState>> ClosedStateUses => new()
+    {
+        { "DoString", s => s.DoString("x = 1") },
+        { "DoString<T>", s => s.DoString<int>("return 1") },
+        { "DoFile", s => s.DoFile("main.lua") },
+        { "GetFunction", s => s.GetFunction("print") },
+        { "SetGlobal", s => s.SetGlobal("x", 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosedStateUses))]
+    public void Running_code_on_a_closed_state_is_a_clear_error(string use, Action<LuaState> run)
+    {
+        var state = new LuaState();
+        state.Close();
+        var e = Assert.Throws<ObjectDisposedException>(() => run(state));
+        Assert.Contains("closed", e.Message, StringComparison.Ordinal);
+        Assert.True(state.IsClosed, use);
+    }
 }

@@ -152,4 +152,46 @@ public sealed class BattlePlaythroughTests : IDisposable
         RunUntil(host, () => SceneObject.FindWithTag("Enemy") is not null, 5);
         host.Stop();
     }
+    private static void Lua(string chunk) => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.DoString(chunk);
+
+    [Theory]
+    // hit kind, push expected along +z (the hit comes from the south), whether the ice shows
+    [InlineData("strike", 1.0, false)]   // hit-back: pushed its reach away from the striker
+    [InlineData("lob", 0.0, true)]       // frozen: held where it stands, in ice for the reaction's length
+    [InlineData("fan", 0.0, false)]      // a plain hurt: no push, no ice
+    public void A_hurt_reaction_pushes_or_freezes_the_player_visibly(string kind, double push, bool ice)
+    {
+        var host = ToTheBattle();
+        var player = SceneObject.FindWithTag("Player")!;
+        var iceBlock = player.Transform.Find("ice")!.SceneObject;
+        var before = player.Transform.Position;
+        Assert.False(iceBlock.ActiveSelf);
+        Lua($$"""
+            local p, stats = require("battle.player"), require("data.stats")
+            local at = p.Get().obj.Transform.Position
+            p.Hurt(stats.bullets["{{kind}}"], 1, Vector3.New(at.x, 0, at.z - 2))
+            """);
+        Assert.Equal(ice, iceBlock.ActiveSelf);
+        for (int i = 0; i < 30; i++) Assert.True(host.RunFrame());
+        var after = player.Transform.Position;
+        Assert.Equal(before.Z + push, after.Z, 1);
+        Assert.Equal(before.X, after.X, 1);
+        for (int i = 0; i < 30; i++) Assert.True(host.RunFrame());
+        Assert.False(iceBlock.ActiveSelf, "the ice stays after the freeze ended");
+        host.Stop();
+    }
+    [Fact]
+    public void The_pool_bakes_into_the_mesh_as_the_costly_water_area_and_the_ground_round_it_stays_plain()
+    {
+        var host = ToTheBattle();
+        int water = Engine.Navigation.NavAreas.GetAreaFromName("water");
+        Assert.True(water >= 0, "no water area defined by the bake");
+        Assert.True(Engine.Navigation.NavAreas.GetCost(water) > 1f, "water costs no more than plain ground");
+        int waterMask = 1 << water;
+        Assert.True(Engine.Navigation.NavMesh.SamplePosition(new Vector3(-3.1f, 0, -0.2f), out var inPool, 0.05f, waterMask), "the pool is not water on the mesh");
+        Assert.True(inPool.Hit);
+        Assert.False(Engine.Navigation.NavMesh.SamplePosition(new Vector3(0, 0, -4), out _, 0.05f, waterMask), "dry ground baked as water");
+        Assert.True(Engine.Navigation.NavMesh.SamplePosition(new Vector3(0, 0, -4), out _, 0.05f, Engine.Navigation.NavMesh.AllAreas));
+        host.Stop();
+    }
 }

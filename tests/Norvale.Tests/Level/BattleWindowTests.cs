@@ -53,6 +53,8 @@ public sealed class BattleWindowTests : IDisposable
     public void A_screenshot_in_the_battle_shows_the_player_in_the_middle_an_enemy_and_the_health_bars()
     {
         string shotPath = Path.Combine(_data, "battle.png");
+        // One seeded run, so the picture is taken at the same moment of the same fight every time.
+        GameRandom.Reset(7);
         var host = new GameHost(new HostOptions
         {
             FixedDeltaTime = 1 / 60f, DataDirectory = _data, Input = _input, LogToFile = false, HiddenWindow = true,

@@ -131,4 +131,36 @@ public sealed class MovementHelperTests
         Steps(20);
         Assert.Equal(from.X, pushed.Transform.Position.X, 3);
     }
+    [Fact]
+    public void A_push_starts_where_the_object_stands_after_walking_round_an_obstacle()
+    {
+        // A character walking by its own controller moves between pushes; the next push's first mesh check
+        // must run from where it stands, not from where the last push left it (the wall lies between them).
+        NavAreas.Reset();
+        var env = new SceneObject("level");
+        var ground = new SceneObject("ground");
+        ground.Transform.SetParent(env.Transform);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var wall = new SceneObject("wall");
+        wall.Transform.SetParent(env.Transform);
+        wall.Transform.Position = new Vector3(0, 0, 1);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(8, 2, 0.6f);
+        box.Center = new Vector3(0, 1, 0);
+        env.AddComponent<NavMeshSurface>().BuildNavMesh();
+
+        var pushed = new SceneObject("pushed");
+        pushed.Transform.Position = new Vector3(0, 0, -1);
+        var moveAble = pushed.AddComponent<MoveAble>();
+        Steps(1);
+        moveAble.Move(new Vector3(0, 0, -0.5f), 0.1f);
+        Steps(10);
+        Assert.Equal(-1.5f, pushed.Transform.Position.Z, 2);
+
+        pushed.Transform.Position = new Vector3(0, 0, 3); // walked round the wall's end to its far side
+        moveAble.Move(new Vector3(0, 0, 0.5f), 0.1f);
+        Steps(10);
+        Assert.Equal(3.5f, pushed.Transform.Position.Z, 2);
+    }
 }

@@ -72,7 +72,7 @@ public sealed class BattleWindowTests : IDisposable
     [WindowFact]
     public void Mid_battle_the_player_the_enemies_and_their_health_bars_are_drawn_where_the_game_puts_them()
     {
-        var shots = new[] { ShotAt(640), ShotAt(760) }.Select(Taken).ToArray();
+        var shots = new[] { ShotAt(820), ShotAt(880) }.Select(Taken).ToArray();
         var player = Colour("player");
         var enemyKinds = new[] { Colour("chaser"), Colour("shooter"), Colour("dasher") };
         var bar = Colour("healthBar");

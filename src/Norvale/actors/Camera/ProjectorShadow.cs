@@ -32,9 +32,13 @@ public class ProjectorShadow : Component
         mProjector = GetComponent<Projector>();
         if (mProjector != null)
         {
+            // A projector set up without a material would lay nothing on the ground: it gets the built-in
+            // shadow receiver, so a template needs no material asset.
+            mProjector.SharedMaterial ??= new Material(Shader.Find("Projector/Shadow")!) { Name = "ProjectorShadow" };
             mProjector.Orthographic = true;
             mProjector.OrthographicSize = size;
             mProjector.IgnoreLayers = mLayerIgnoreReceiver;
+            mProjector.CasterMask = mLayerCaster;
             mProjector.Material?.SetTexture("_ShadowTex", mShadowRT);
         }
         mShadowCam = AddComponent<RenderCamera>();

@@ -26,6 +26,9 @@ public class MoveAble : Component
     public void Move(Vector3 byValue, float duration)
     {
         Tweens.Kill(Transform, complete: false);
+        // The object may have walked since the last push (a character controller, an agent): the mesh check
+        // runs from where it stands now, or it would snap back across whatever lay between.
+        mLastPos = Transform.Position;
         mIsMoving = true;
         mFinished = false;
         // The push's last step lands after this frame's check; the check of the next frame still sees it.
