@@ -49,8 +49,12 @@ public class WindowClickTests : IDisposable
             // Window coordinates are y-down: the button's centre is at (120, 80) from the top-left corner.
             using var mouse = Process.Start(new ProcessStartInfo("sh", ["-c",
                 // Only a mapped window gets pointer events: wait until it is visible, then move, press, hold, release.
-                $"w=$(xdotool search --sync --onlyvisible --name '{title}' | head -1) && sleep 0.3 && " +
-                "xdotool mousemove --window $w 120 80 && sleep 0.3 && xdotool mousemove --window $w 120 80 && sleep 0.2 && " +
+                // Other test processes open windows on the same screen (centred, as the window library places
+                // them): this one goes to the screen's right edge and on top, so the pointer lands on it alone.
+                $"w=$(xdotool search --sync --onlyvisible --name '{title}' | head -1) && " +
+                "xdotool windowmove --sync $w 880 0; xdotool windowraise $w; sleep 0.3 && " +
+                "xdotool windowraise $w && xdotool mousemove --window $w 120 80 && sleep 0.3 && " +
+                "xdotool windowraise $w && xdotool mousemove --window $w 120 80 && sleep 0.2 && " +
                 "xdotool mousedown 1 && sleep 0.3 && xdotool mouseup 1"]) { RedirectStandardError = true })!;
             var deadline = Stopwatch.StartNew();
             while ((clicks == 0 || !mouse.HasExited) && deadline.Elapsed < TimeSpan.FromSeconds(15)) host.RunFrame();
