@@ -18,7 +18,7 @@ public readonly record struct DangerZone(Vector2 Origin, Vector2 Axis, float Len
         var t = warning.Transform;
         var origin = new Vector2(t.Position.X, t.Position.Z);
         var forward = new Vector2(t.Forward.X, t.Forward.Z);
-        forward = forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : Vector2.UnitY;
+        forward = forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : new Vector2(0f, 1f);
         float scale = MathF.Max(t.LossyScale.X, t.LossyScale.Z);
         switch (warning.warningType)
         {

@@ -17,6 +17,8 @@ public class BulletObj : DamageBaseCs
     private BulletTransBase _transport = null!;
     private PhysicsCheck? _physicsCheck;
     private PhysicsCheck? _cachedCheck;
+    private readonly List<TrailRenderer> _trailSearch = new();
+    private TrailRenderer[]? _foundTrails;
     private readonly BulletTransBase?[] _plainTransports = new BulletTransBase?[(int)BattleUtils.BulletMoveType.Sweep + 1];
     private int _cachedShape;
     private Vector3 _cachedSize;
@@ -66,7 +68,7 @@ public class BulletObj : DamageBaseCs
 
         foreach (var (kind, name) in GameDefine.BulletLineChild)
         {
-            var child = t.Find(name);
+            var child = FindChild(t, name);
             if (child is null) continue;
             bool shown = kind == dataParam.WeaponType;
             child.SceneObject.SetActive(shown);
@@ -87,7 +89,7 @@ public class BulletObj : DamageBaseCs
         foreach (var (kind, name) in GameDefine.BulletHangingChild)
         {
             if (!HasTransform) break;
-            var child = Transform.Find(name);
+            var child = FindChild(Transform, name);
             if (child is null)
             {
                 ClearTrailRenderer(Transform, false, true);
@@ -438,7 +440,7 @@ public class BulletObj : DamageBaseCs
     public bool SetMainNodeActive(bool active)
     {
         if (!HasTransform) return false;
-        var node = Transform.Find(MainNodeName);
+        var node = FindChild(Transform, MainNodeName);
         if (node is null) return false;
         node.SceneObject.SetActive(active);
         return true;
@@ -459,12 +461,43 @@ public class BulletObj : DamageBaseCs
         if (!EngineObject.IsAlive(node)) return;
         if (isReset || trailRenderer is null || trailRenderer.Length == 0)
         {
-            if (isFindAll) trailRenderer = node!.SceneObject.GetComponentsInChildren<TrailRenderer>(true).ToArray();
+            if (isFindAll) trailRenderer = FindAllTrails(node!);
             else if (node!.SceneObject.GetComponent<TrailRenderer>() is { } own) trailRenderer = [own];
         }
         if (trailRenderer is null || trailRenderer.Length == 0) return;
         foreach (var trail in trailRenderer)
             if (EngineObject.IsAlive(trail)) trail.Clear();
+    }
+
+    // The trails under a pooled bullet are the same on every shot: the array found last time is handed
+    // out again while it still lists exactly what a fresh search finds.
+    private TrailRenderer[] FindAllTrails(Transform node)
+    {
+        node.SceneObject.GetComponentsInChildren(_trailSearch, true);
+        if (!SameTrails(_foundTrails, _trailSearch)) _foundTrails = _trailSearch.ToArray();
+        _trailSearch.Clear();
+        return _foundTrails!;
+    }
+
+    private static bool SameTrails(TrailRenderer[]? last, List<TrailRenderer> found)
+    {
+        if (last is null || last.Length != found.Count) return false;
+        for (int i = 0; i < last.Length; i++)
+            if (!ReferenceEquals(last[i], found[i])) return false;
+        return true;
+    }
+
+    // The bullet's parts are its direct children, looked up on every shot: a plain name needs no path
+    // parsing (Find splits its path into a new array each call). Same rule as Find: the first live child
+    // of that name.
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (!child.SceneObject.IsDestroyed && child.SceneObject.Name == name) return child;
+        }
+        return null;
     }
 
     public override IEnumerator DestroyToLua(PackHitInfoData? hit, bool showAnim, bool enableEffects)
