@@ -6,6 +6,7 @@ templates draw exactly the colours the scripts and the tests name. The output is
 script, not the JSON it writes.
 """
 import json
+import math
 import os
 import re
 
@@ -65,11 +66,6 @@ def button(name, label, pos, colour, size=(420, 130)):
 
 # ---- characters ---------------------------------------------------------------------------------------
 
-def blob(size):
-    # A soft dark disc on the ground under a character: its shadow, cheap enough for every actor.
-    return shape("shadow", "Cylinder", "shadow", (0, 0.01, 0), (size, 0.01, size), order=-3)
-
-
 def health_bar():
     # A screen-space bar the enemy copies under "3DCanvas"; the original stays hidden in the template.
     return {"name": "bar", "layer": "UI", "active": False,
@@ -93,7 +89,7 @@ def enemy(name, body, speed, tree, extra_components=(), extra_children=(), hit_m
     ]
     body = dict(body, layer="Enemy")
     return {"name": name, "tag": "Enemy", "layer": "Enemy", "components": comps,
-            "children": [blob(0.95), body, health_bar()] + list(extra_children)}
+            "children": [body, health_bar()] + list(extra_children)}
 
 
 def player():
@@ -109,7 +105,6 @@ def player():
             "children": [
                 shape("body", "Cylinder", "player", (0, 0.5, 0), (0.8, 0.5, 0.8), order=2, layer="Character"),
                 shape("nose", "Cube", "bulletPlayer", (0, 0.55, 0.42), (0.22, 0.22, 0.22), order=3, layer="Character"),
-                blob(0.9),
                 # Shown while the player is frozen: a wide pale slab of ice at its feet, the body still seen on it.
                 shape("ice", "Cylinder", "frozen", (0, 0.03, 0), (1.5, 0.04, 1.5), order=1, layer="Character", active=False),
                 {"name": "skill", "components": [{"type": "LuaSkill", "skillName": "PlayerShot"}]},
@@ -142,6 +137,47 @@ def area(name, child):
 def warning(name, lane):
     return {"name": name, "components": [{"type": "WarningEffect", "warningType": "Circle", "_warningCircle": {"sizeRoot": {"ref": "size"}}}],
             "children": [{"name": "size", "children": [lane]}]}
+
+
+def qmul(a, b):
+    # Hamilton product of (x, y, z, w) quaternions: b turns first, then a.
+    ax, ay, az, aw = a
+    bx, by, bz, bw = b
+    return (aw * bx + ax * bw + ay * bz - az * by, aw * by - ax * bz + ay * bw + az * bx,
+            aw * bz + ax * by - ay * bx + az * bw, aw * bw - ax * bx - ay * by - az * bz)
+
+
+def qaxis(axis, degrees):
+    h = math.radians(degrees) / 2
+    return tuple(math.sin(h) * c for c in axis) + (math.cos(h),)
+
+
+def qrotate(q, v):
+    x, y, z, _ = qmul(qmul(q, tuple(v) + (0,)), (-q[0], -q[1], -q[2], q[3]))
+    return (x, y, z)
+
+
+def shadow_projector(camera_pitch, camera_distance):
+    # The characters' shadows: a projector hung on the camera rig, so it follows the camera, turned like a
+    # light that falls from the left at 60 degrees. It aims at the point the camera looks at, from as far
+    # away, so its square covers what the camera sees. The pose is worked out in the camera's frame (the
+    # camera only pitches) because a child's position and rotation are its parent's local ones.
+    light_pitch = 60
+    cam = qaxis((1, 0, 0), camera_pitch)
+    light = qmul(qaxis((0, 1, 0), 90), qaxis((1, 0, 0), light_pitch))
+    cam_forward = qrotate(cam, (0, 0, 1))
+    light_forward = qrotate(light, (0, 0, 1))
+    # Both look at the origin from camera_distance away; the offset between them, in world axes.
+    offset = tuple(camera_distance * (c - l) for c, l in zip(cam_forward, light_forward))
+    inv = (-cam[0], -cam[1], -cam[2], cam[3])
+    position = [round(c, 4) for c in qrotate(inv, offset)]
+    rotation = [round(c, 6) for c in qmul(inv, light)]
+    characters = (1 << 8) | (1 << 9)  # the layers "Enemy" and "Character"
+    bullets = 1 << 16  # "Bullet": flying shots are not ground, nothing darkens them
+    return {"name": "shadow", "position": position, "rotation": rotation,
+            "components": [{"type": "Projector", "FarClipPlane": 60},
+                           {"type": "ProjectorShadow", "mRenderTexSize": 512,
+                            "mLayerCaster": characters, "mLayerIgnoreReceiver": characters | bullets}]}
 
 
 def battle_scene():
@@ -183,7 +219,8 @@ def battle_scene():
                               "BackgroundColor": "#0A0E14FF", "Depth": 1},
                              {"type": "GameCamera", "followTag": "Player", "groundTag": "Ground", "distance": 16, "lookAtAngle": 60, "dampSpeed": 6,
                               # Wide enough for the whole arena across: the player sees what comes at it.
-                              "scaleEx": 1.4}]}
+                              "scaleEx": 1.4}],
+              "children": [shadow_projector(60, 16)]}
 
     def numbers():
         out = []

@@ -90,5 +90,37 @@ public sealed class BattleWindowTests : IDisposable
         // The player's bar at the top, and at least one enemy's bar in the arena below it.
         Assert.True(Count(shot, HealthBar, 90, 70, 450, 100) > 300, "no player health bar at the top");
         Assert.True(Count(shot, HealthBar, 0, 110, 540, 960) > 100, "no enemy health bar");
+
+        // The light falls from the left: the player's shadow darkens the ground in a band along its right side,
+        // and none along its left.
+        var (x0, y0, x1, y1) = Box(shot, Player, 235, 420, 305, 510);
+        int right = Count(shot, ShadowedGround, x1 + 1, y0, x1 + 25, y1 + 10);
+        int left = Count(shot, ShadowedGround, x0 - 25, y0, x0, y1 + 10);
+        Assert.True(right > 150 && right > 4 * left, $"no shadow beside the player: {right} shaded ground pixels on its right, {left} on its left");
+    }
+
+    // Ground (palette "ground", #243328) that a shadow has darkened: every channel well below it, still green
+    // over blue, which the blue-black background is not.
+    private static bool ShadowedGround(Color32 c) => c.R < 0x24 - 10 && c.G < 0x33 - 12 && c.B < 0x28 - 10 && c.G > c.B && c.G > c.R;
+
+    private static int Count(Texture2D shot, Func<Color32, bool> match, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+                if (match(shot.GetPixel(x, shot.Height - 1 - y))) n++;
+        return n;
+    }
+
+    // The bounding box of the pixels of `colour` inside the box (x0, y0)-(x1, y1), y counted from the top.
+    private static (int X0, int Y0, int X1, int Y1) Box(Texture2D shot, Color32 colour, int x0, int y0, int x1, int y1)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Near(shot.GetPixel(x, shot.Height - 1 - y), colour))
+                    (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+        Assert.True(maxX >= 0, "no player pixels to find the shadow by");
+        return (minX, minY, maxX, maxY);
     }
 }
