@@ -42,19 +42,44 @@ local function enterGame()
   end
 end
 
-local function onUpdate(ok, message, value)
+-- A failed update check (server down, a broken list, a failed download) is tried again a few times; after
+-- that the game goes on with the files it has, which are complete: the host only replaces them once a whole
+-- update has arrived and been verified.
+local UpdateAttempts, UpdateRetryDelay = 3, 2 -- seconds between attempts: a server that is restarting gets a moment
+local updateAttempt, retryIn = 0, nil
+local onUpdate
+
+local function checkUpdate()
+  updateAttempt = updateAttempt + 1
+  gameManager:CheckUpdate(onUpdate)
+end
+
+onUpdate = function(ok, message, value)
   report("update", ok, message, value)
-  if ok then enterGame() end
+  if ok then
+    enterGame()
+  elseif message == "download_error" then
+    if updateAttempt < UpdateAttempts then
+      Util.LogWarning(string.format("Lua Main: update check failed (attempt %d of %d); trying again in %d s", updateAttempt, UpdateAttempts, UpdateRetryDelay))
+      retryIn = UpdateRetryDelay
+    else
+      Util.LogWarning(string.format("Lua Main: update check failed %d times; going on with the installed files", updateAttempt))
+      show("更新失败，使用当前版本", 1)
+      enterGame()
+    end
+  end
 end
 
 local function onExtract(ok, message, value)
   report("extract", ok, message, value)
   if not ok then return end
   if AppConst.PatchServer == "" then
+    -- The host's extraction texts announce the update check; with no server there is none.
     Util.Log("Lua Main: no update server, update check skipped")
+    show("资源已就绪", 1)
     enterGame()
   else
-    gameManager:CheckUpdate(onUpdate)
+    checkUpdate()
   end
 end
 
@@ -80,6 +105,13 @@ local function splashShowing()
 end
 
 function Update(dt)
+  if retryIn ~= nil then
+    retryIn = retryIn - dt
+    if retryIn <= 0 then
+      retryIn = nil
+      checkUpdate()
+    end
+  end
   if not waitingForSplash then return end
   splashWait = splashWait + dt
   if splashShowing() and splashWait < SplashLimit then return end
@@ -90,9 +122,9 @@ end
 
 function Main()
   Util.Log("Lua Main: the start script is running")
-  -- The engine log is off in a release run; an error here must still reach the device log.
-  local ok, err = xpcall(start, debug.traceback)
-  if not ok then Util.LogError("Lua Main: " .. tostring(err)) end
+  -- An error here is the host's to report: it logs it with its traceback, even in a release run, and the
+  -- run ends with the exit code of a failed start.
+  start()
 end
 
 function OnLevelWasLoaded(level)

@@ -1,12 +1,14 @@
 using Engine.Core;
+using Engine.Device;
 using Engine.Lua;
+using Engine.Settings;
 
 namespace Norvale.App.Commands;
 
 /// <summary>
 /// `norvale lua FILE [ARGS]` / `norvale lua -e CODE`: runs a script in a state set up as the game's (the same
-/// libraries, binders and search paths), prints what it prints, and exits 1 with the error and traceback when
-/// it raises.
+/// libraries, binders and search paths, and the game's settings file in the data folder), prints what it
+/// prints, and exits 1 with the error and traceback when it raises.
 /// </summary>
 public sealed class LuaCommand : IToolCommand
 {
@@ -39,8 +41,21 @@ public sealed class LuaCommand : IToolCommand
         // The runtime's own timing lines are verbose: the output stays the script's. The log is the
         // process's, so it is put back afterwards (the command also runs inside other programs and tests).
         var previousLevel = Log.MinimumLevel;
+        var (previousStore, previousData) = (PlayerPrefs.Store, Application.PersistentDataPath);
         Log.SetSinks(new StdoutLogSink());
         Log.MinimumLevel = LogLevel.Info;
+        // The settings are the game's own file in the same data folder, so that what a script stores here the
+        // game reads, and the other way round.
+        if (dataDir is not null) Application.PersistentDataPath = dataDir;
+        PrefsStore store;
+        try { store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"norvale lua: cannot read the settings in {Application.PersistentDataPath}: {e.Message}");
+            Application.PersistentDataPath = previousData;
+            return 1;
+        }
+        PlayerPrefs.Store = store;
         var scriptDirs = new List<string>();
         if (file is not null) scriptDirs.Add(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var gameLua = Path.Combine(GameLauncher.GameDirectory, "lua");
@@ -50,17 +65,35 @@ public sealed class LuaCommand : IToolCommand
             using var host = GameLua.CreateHost(dataDir, scriptDirs);
             if (code is not null) host.RunString(code, "(command line)");
             else host.RunFile(Path.GetFullPath(file!), scriptArgs.ToArray());
-            return 0;
+            // The game saves changed settings at the end of every frame; the script's one "frame" ends here.
+            return SaveSettings(store);
         }
         catch (LuaException e)
         {
             Console.Out.Flush();
             Console.Error.WriteLine($"norvale lua: {e.Message}");
+            SaveSettings(store);
             return 1;
         }
         finally
         {
             Log.MinimumLevel = previousLevel;
+            PlayerPrefs.Store = previousStore;
+            Application.PersistentDataPath = previousData;
+        }
+    }
+
+    private static int SaveSettings(PrefsStore store)
+    {
+        try
+        {
+            store.SaveIfDirty();
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"norvale lua: cannot save the settings to {store.FilePath}: {e.Message}");
+            return 1;
         }
     }
 

@@ -50,7 +50,10 @@ public sealed class PlayCommand : IToolCommand
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
-            if (ReadPatches(root) is not { } patches) return 1;
+            // An unreachable or broken server must not stop the game before it starts: the update check then
+            // fails inside the game and reports to the scripts, which decide (try again, or go on with the
+            // installed files).
+            var patches = ReadPatches(root) ?? UnreadablePatchTable;
             var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
             return new GameHost(options).Run(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
         }
@@ -69,6 +72,12 @@ public sealed class PlayCommand : IToolCommand
         }
     }
 
+    /// <summary>
+    /// The patch table used when the server's cannot be read: the base resource list at the server's root,
+    /// which the game's update check asks for, fails to get, and reports as a failed update to the scripts.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> UnreadablePatchTable { get; } = new Dictionary<string, string> { [GameManager.BaseResourceKey] = "" };
+
     // The patch table of a tree written by `norvale patch`; read before the game starts, so no frame waits for it.
     private static Dictionary<string, string>? ReadPatches(string root)
     {
@@ -80,7 +89,7 @@ public sealed class PlayCommand : IToolCommand
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
-            Console.Error.WriteLine($"norvale play: cannot read {root}{PatchCommand.PatchesFile} (the patch table of a tree written by 'norvale patch'): {e.Message}");
+            Console.Error.WriteLine($"norvale play: cannot read {root}{PatchCommand.PatchesFile} (the patch table of a tree written by 'norvale patch'): {e.Message}; the game starts and its update check will fail");
             return null;
         }
     }

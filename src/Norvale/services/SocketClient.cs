@@ -181,7 +181,9 @@ public sealed class SocketClient
     // Runs under the lock; false when the stream broke and the connection is gone.
     private bool OnReceived(Span<byte> chunk)
     {
-        if (decoder.Pending + chunk.Length >= 4) Util.LogWarning("Receive Server =>" + Encoding.ASCII.GetString(chunk));
+        // Every read is traffic, not news: a trace for development runs, cut short so that a busy
+        // connection cannot make the log larger than what it carried.
+        if (decoder.Pending + chunk.Length >= 4) Engine.Core.Log.Verbose("Receive Server =>" + ReadTrace(chunk));
         var error = decoder.Feed(chunk, _decoded);
         foreach (var message in _decoded) _post(Protocal.Message, message);
         _decoded.Clear();
@@ -190,6 +192,13 @@ public sealed class SocketClient
         OnDisconnected(Protocal.Exception, error);
         return false;
     }
+
+    /// <summary>How much of one read the trace shows.</summary>
+    public const int ReadTraceLength = 64;
+
+    private static string ReadTrace(Span<byte> chunk) => chunk.Length <= ReadTraceLength
+        ? Encoding.ASCII.GetString(chunk)
+        : Encoding.ASCII.GetString(chunk[..ReadTraceLength]) + $"… ({chunk.Length} bytes)";
 
     /// <summary>Sends a text frame with <paramref name="id"/>; while not connected the message comes back as 105.</summary>
     public void SendMessage(int id, byte[] bytes) => WriteMessage(id, bytes ?? []);

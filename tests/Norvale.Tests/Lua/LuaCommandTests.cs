@@ -49,4 +49,23 @@ public sealed class LuaCommandTests
         Assert.Contains("stack traceback:", failed.Err);
         Assert.Equal(2, Run().Code);
     }
+
+    [Theory]
+    [InlineData("Norvale.CryptoPrefs.SetInt('cutscene1', 7) Norvale.CryptoPrefs.Save()")]
+    [InlineData("Norvale.CryptoPrefs.SetInt('cutscene1', 7)")] // saved at the end, as the game saves at the end of a frame
+    [InlineData("Norvale.CryptoPrefs.SetInt('cutscene1', 7) error('after the change')")]
+    public void Settings_are_the_game_s_file_in_the_data_folder(string script)
+    {
+        _ = new World();
+        var data = Directory.CreateTempSubdirectory("nvluaprefs").FullName;
+        try
+        {
+            Run("--data-dir", data, "-e", script);
+            var stored = new Engine.Settings.PrefsStore(Path.Combine(data, "prefs.json"));
+            Assert.True(stored.HasKey(CryptoPrefs.GetHash("cutscene1")), $"prefs.json lacks the entry: {(File.Exists(Path.Combine(data, "prefs.json")) ? File.ReadAllText(Path.Combine(data, "prefs.json")) : "no file")}");
+            var read = Run("--data-dir", data, "-e", "print(Norvale.CryptoPrefs.GetInt('cutscene1', 0))");
+            Assert.Equal((0, "7\n"), (read.Code, read.Out));
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }

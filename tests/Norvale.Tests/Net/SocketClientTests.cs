@@ -14,6 +14,7 @@ public sealed class SocketClientTests : IDisposable
     {
         _client = new SocketClient(_events.Post);
         Log.AddSink(_log);
+        Log.MinimumLevel = LogLevel.Verbose;
     }
 
     public void Dispose()
@@ -50,7 +51,24 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal((Protocal.Message, 0x100u, "010203"), Received());
         Assert.Equal((Protocal.Message, 0xFFu, ""), Received());
         Assert.Equal((Protocal.Message, 2u, "00010203"), Received());
-        Assert.True(_log.Contains("Receive Server =>0014000000000100AQID", LogLevel.Warning));
+        // Reads are a development trace, not a warning.
+        Assert.True(_log.Contains("Receive Server =>0014000000000100AQID", LogLevel.Verbose));
+        Assert.False(_log.Contains("Receive Server", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_large_read_is_traced_in_a_short_line()
+    {
+        using var server = new LoopbackServer();
+        Connect(server);
+        var payload = new byte[3000];
+        string body = Convert.ToBase64String(payload);
+        server.Send((16 + body.Length).ToString("X4") + "000000000042" + body);
+        Assert.Equal((Protocal.Message, 0x42u, Convert.ToHexString(payload)), Received());
+        var traces = _log.Lines.Where(l => l.Message.StartsWith("Receive Server =>", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(traces);
+        Assert.All(traces, t => Assert.True(t.Message.Length <= "Receive Server =>".Length + SocketClient.ReadTraceLength + 20, t.Message));
+        Assert.Contains(traces, t => t.Message.StartsWith("Receive Server =>" + (16 + body.Length).ToString("X4") + "000000000042AAAA", StringComparison.Ordinal) && t.Message.EndsWith(" bytes)", StringComparison.Ordinal));
     }
 
     private (int, uint, string) Received()
