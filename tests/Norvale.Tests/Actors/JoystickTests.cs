@@ -14,6 +14,7 @@ public sealed class JoystickTests
 
     public JoystickTests()
     {
+        Engine.Input.Input.Reset();   // no key left held by an earlier test steers this joystick
         _ = new World();
         var obj = new SceneObject("joystick");
         obj.AddComponent<RectTransform>();
