@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -29,11 +28,9 @@ internal abstract record Fault
 /// like any web server, except for the paths given a <see cref="Fault"/>. It counts requests, the requests
 /// of "objects/" in flight, and the most of them ever in flight at once.
 /// </summary>
-internal sealed class FaultServer : IDisposable
+internal sealed class FaultServer : LoopbackSocketServer
 {
     private readonly string _root;
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly List<(string Path, TaskCompletionSource Gate)> _held = new();
     private readonly List<(string Path, TimeSpan At)> _requests = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -43,14 +40,13 @@ internal sealed class FaultServer : IDisposable
     public FaultServer(string root)
     {
         _root = root;
-        _listener.Start(256);
-        _ = Task.Run(AcceptLoop);
+        Start(backlog: 256);
     }
 
     /// <summary>Faults by path below the root ("p/1/a.txt", "objects/ab/…").</summary>
     public readonly Dictionary<string, Fault> Faults = new();
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     public int ObjectsInFlight => Volatile.Read(ref _inFlight);
 
@@ -108,27 +104,14 @@ internal sealed class FaultServer : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        base.Dispose();
         ReleaseAll();
     }
 
-    private async Task AcceptLoop()
+    protected override async Task Serve(Socket socket)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try { socket = await _listener.AcceptSocketAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(socket));
-        }
-    }
-
-    private async Task Serve(Socket socket)
-    {
-        using var _ = socket;
         using var stream = new NetworkStream(socket);
         string? path = await ReadRequestPath(stream);
         if (path is null) return;
@@ -158,7 +141,7 @@ internal sealed class FaultServer : IDisposable
         if (fault is Fault.NotFound { HoldBody: true })
         {
             await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 9\r\nConnection: close\r\n\r\nnot ");
-            await stream.FlushAsync(_stop.Token);
+            await stream.FlushAsync(Stopping);
             await Hold(path);
             await Write(stream, "found");
             return;
@@ -173,7 +156,7 @@ internal sealed class FaultServer : IDisposable
             await Write(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n");
             var chunk = new byte[64 * 1024];
             Array.Fill(chunk, (byte)'x');
-            while (!_stop.IsCancellationRequested) await stream.WriteAsync(chunk, _stop.Token);
+            while (!Stopping.IsCancellationRequested) await stream.WriteAsync(chunk, Stopping);
             return;
         }
         byte[] body = File.ReadAllBytes(file);
@@ -181,26 +164,26 @@ internal sealed class FaultServer : IDisposable
         switch (fault)
         {
             case Fault.Truncated t:
-                await stream.WriteAsync(body.AsMemory(0, (int)(body.Length * t.Fraction)), _stop.Token);
-                await stream.FlushAsync(_stop.Token);
+                await stream.WriteAsync(body.AsMemory(0, (int)(body.Length * t.Fraction)), Stopping);
+                await stream.FlushAsync(Stopping);
                 return;
             case Fault.Trickle t:
                 for (int i = 0; i < body.Length; i++)
                 {
-                    await stream.WriteAsync(body.AsMemory(i, 1), _stop.Token);
-                    await stream.FlushAsync(_stop.Token);
-                    await Task.Delay(t.Interval, _stop.Token);
+                    await stream.WriteAsync(body.AsMemory(i, 1), Stopping);
+                    await stream.FlushAsync(Stopping);
+                    await Task.Delay(t.Interval, Stopping);
                 }
                 return;
             case Fault.Held h:
                 int first = (int)(body.Length * h.Fraction);
-                await stream.WriteAsync(body.AsMemory(0, first), _stop.Token);
-                await stream.FlushAsync(_stop.Token);
+                await stream.WriteAsync(body.AsMemory(0, first), Stopping);
+                await stream.FlushAsync(Stopping);
                 await Hold(path);
-                await stream.WriteAsync(body.AsMemory(first), _stop.Token);
+                await stream.WriteAsync(body.AsMemory(first), Stopping);
                 return;
             default:
-                await stream.WriteAsync(body, _stop.Token);
+                await stream.WriteAsync(body, Stopping);
                 return;
         }
     }
@@ -213,10 +196,10 @@ internal sealed class FaultServer : IDisposable
             if (_releaseAll) gate.TrySetResult();
             else _held.Add((path, gate));
         }
-        await gate.Task.WaitAsync(_stop.Token);
+        await gate.Task.WaitAsync(Stopping);
     }
 
-    private Task Write(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token).AsTask();
+    private Task Write(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text), Stopping).AsTask();
 
     // The path of "GET /path HTTP/1.1" without its leading slashes, once the whole head has arrived.
     private async Task<string?> ReadRequestPath(NetworkStream stream)
@@ -226,7 +209,7 @@ internal sealed class FaultServer : IDisposable
         while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
         {
             int read;
-            try { read = await stream.ReadAsync(buffer, _stop.Token); }
+            try { read = await stream.ReadAsync(buffer, Stopping); }
             catch (Exception) { return null; }
             if (read == 0 || head.Length > 64 * 1024) return null;
             head.Append(Encoding.ASCII.GetString(buffer, 0, read));

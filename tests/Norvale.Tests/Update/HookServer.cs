@@ -1,50 +1,28 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
 namespace Norvale.Tests.Update;
 
 /// <summary>A loopback chat web-hook: keeps the body of every POST it receives and answers "ok".</summary>
-internal sealed class HookServer : IDisposable
+internal sealed class HookServer : LoopbackSocketServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _bodies = new();
 
     public HookServer()
     {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
+        Start(backlog: 16);
     }
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/hook/";
+    public string Url => $"http://127.0.0.1:{Port}/hook/";
 
     public List<string> Bodies
     {
         get { lock (_bodies) return _bodies.ToList(); }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try { socket = await _listener.AcceptSocketAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(socket));
-        }
-    }
-
     // One request per connection: the head, then as many body bytes as it announces.
-    private async Task Serve(Socket socket)
+    protected override async Task Serve(Socket socket)
     {
-        using var _ = socket;
         using var stream = new NetworkStream(socket);
         var received = new List<byte>();
         var buffer = new byte[8192];
@@ -53,7 +31,7 @@ internal sealed class HookServer : IDisposable
             int headEnd;
             while ((headEnd = IndexOfHeadEnd(received)) < 0)
             {
-                int read = await stream.ReadAsync(buffer, _stop.Token);
+                int read = await stream.ReadAsync(buffer, Stopping);
                 if (read == 0) return;
                 received.AddRange(buffer.AsSpan(0, read).ToArray());
             }
@@ -62,12 +40,12 @@ internal sealed class HookServer : IDisposable
                 .Select(l => int.Parse(l["Content-Length:".Length..].Trim())).FirstOrDefault();
             while (received.Count < headEnd + 4 + length)
             {
-                int read = await stream.ReadAsync(buffer, _stop.Token);
+                int read = await stream.ReadAsync(buffer, Stopping);
                 if (read == 0) return;
                 received.AddRange(buffer.AsSpan(0, read).ToArray());
             }
             lock (_bodies) _bodies.Add(Encoding.UTF8.GetString(received.ToArray(), headEnd + 4, length));
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"), _stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"), Stopping);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException) { }
     }
