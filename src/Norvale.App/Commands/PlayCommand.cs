@@ -94,7 +94,7 @@ public sealed class PlayCommand : IToolCommand
         using (demo)
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
-            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches) };
+            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), UpdatePublicKey = demo.PublicKey };
             return new GameHost(options).Run(w => Boot(w, launch), atEnd);
         }
     }
