@@ -68,12 +68,30 @@ public sealed class DemoPatchServer : IDisposable
         string fingerprint = File.ReadAllText(packaged + ".stamp") + "/" + File.ReadAllText(updated + ".stamp") + "/"
                              + Md5Hex.OfText(UpdateSignature.PublicOf(UpdateSignature.ReadKeyFile(key), key));
         if (Directory.Exists(tree) && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint) return tree;
-        if (Directory.Exists(tree)) Directory.Delete(tree, recursive: true);
-        var patch = new PatchCommand { Messages = TextWriter.Null, Output = TextWriter.Null };
-        int code = patch.Run([packaged, updated, tree, "--key", PatchKey, "--path", PatchPath, "--sign", key]);
-        if (code != 0) throw new InvalidOperationException($"writing the demo patch into {tree} failed (exit code {code})");
-        File.WriteAllText(stamp, fingerprint);
-        return tree;
+        // Several runs may start at once: each writes a tree of its own and renames it into place, so none
+        // serves a tree that another is still writing or deleting.
+        string work = tree + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            var patch = new PatchCommand { Messages = TextWriter.Null, Output = TextWriter.Null };
+            int code = patch.Run([packaged, updated, work, "--key", PatchKey, "--path", PatchPath, "--sign", key]);
+            if (code != 0) throw new InvalidOperationException($"writing the demo patch into {work} failed (exit code {code})");
+            if (Directory.Exists(tree) && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint) return tree;
+            if (Directory.Exists(tree))
+            {
+                string old = tree + ".old-" + Guid.NewGuid().ToString("N")[..8];
+                try { Directory.Move(tree, old); } catch (IOException) { }
+                if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+            }
+            try { Directory.Move(work, tree); }
+            catch (IOException) when (Directory.Exists(tree)) { } // another run's tree of the same content landed first
+            File.WriteAllText(stamp, fingerprint);
+            return tree;
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
     }
 
     /// <summary>The demo's private key file below <paramref name="root"/>.</summary>
