@@ -200,6 +200,30 @@ public sealed class FrontEndTests : FrontEndScene
     }
 
     [Fact]
+    public void A_page_another_module_adds_gets_its_own_tab_and_joins_the_back_stack()
+    {
+        Boot();
+        Lua("require('ui.menu').AddPage('extra', { template = 'Prefabs/ui/LogEntry', tabKey = 'results_log' }) require('ui.menu').Close()");
+        Frames(1);
+        Lua("require('ui.menu').Open()");
+        Frames(2);
+        Assert.Equal("战绩", TextOf("MenuPanel/tabs/tab_extra/label"));
+        // Five tabs share the bar now.
+        var widths = new[] { "battle", "hero", "settings", "shop", "extra" }.Select(t => Ui($"MenuPanel/tabs/tab_{t}")!.GetComponent<RectTransform>()!.Rect.Width).ToList();
+        Assert.All(widths, w => Assert.Equal(1080 / 5f - 20, w, 1));
+        Click("MenuPanel/tabs/tab_extra");
+        Assert.NotNull(Ui("MenuPanel/pages/extra"));
+        Assert.Null(Ui("MenuPanel/pages/battle"));
+        Assert.False(Ui("MenuPanel/tabs/tab_extra")!.GetComponent<Button>()!.Interactable);
+        Click("MenuPanel/tabs/tab_hero");
+        Assert.Null(Ui("MenuPanel/pages/extra"));
+        Click("MenuPanel/header/back");
+        Assert.NotNull(Ui("MenuPanel/pages/extra"));
+        Click("MenuPanel/header/back");
+        Assert.NotNull(Ui("MenuPanel/pages/battle/Start"));
+    }
+
+    [Fact]
     public void A_purchase_on_the_desktop_is_refused_through_the_payment_manager_and_adds_no_coins()
     {
         Boot();
