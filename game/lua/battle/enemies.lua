@@ -223,12 +223,21 @@ task("Dash", {
 
 -- The emitter of the shooter's template holds two groups: group 0 a fan of straight shots, group 1 a lob
 -- at the player. Every emission point calls back here.
+-- A shooter fires at most once every `fireEvery` seconds of game time; a volley asked for sooner fails, and
+-- its tree walks to a new spot first.
+local lastVolley = {}   -- enemy id -> game time of its last volley
+
 skills.Register("EnemyVolley", {
   OnStart = function(skill)
     local caster = skill.caster
     local emitter = caster:GetComponent("Emits")
     local p = targetPlayer()
     if emitter == nil or p == nil then return false end
+    local me = actors.Of(caster)
+    local now, id = Engine.Core.Time.TotalTime, caster.InstanceId
+    local last = lastVolley[id]
+    if me ~= nil and last ~= nil and now - last < me.stats.fireEvery then return false end
+    lastVolley[id] = now
     local at, to = caster.Transform.Position, p.obj.Transform.Position
     local dx, dz = flat(at, to)
     caster.Transform.Forward = Vector3.New(dx, 0, dz)
@@ -301,6 +310,7 @@ end
 
 function M.Clear()
   for id in pairs(warnings) do warnings[id] = nil end
+  for id in pairs(lastVolley) do lastVolley[id] = nil end
   playerOf, onPlayerHit = nil, nil
 end
 
