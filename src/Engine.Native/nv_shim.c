@@ -466,13 +466,14 @@ NV_EXPORT int nv_callnumbers(lua_State *L, int ref, const double *args, int narg
   return 0;
 }
 
-/* The same for up to three numbers passed as scalars (no argument buffer on the caller's side). */
+/* The same for up to three numbers passed as scalars (no argument buffer on the caller's side). The stack is
+** kept by relative pops alone: this is the call a frame makes per object, where every API call counts. */
 NV_EXPORT int nv_callscalars(lua_State *L, int ref, int nargs, double a, double b, double c, double *result)
 {
-  int status, h, top = lua_gettop(L);
+  int status, h, t;
   if (nv_depth >= nv_max_depth) return nv_depthlimit(L);
   h = nv_fixedhandler(L);
-  if (!h) { lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK); h = top + 1; }
+  if (!h) { lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK); h = lua_gettop(L); }
   lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
   if (nargs > 0) lua_pushnumber(L, a);
   if (nargs > 1) lua_pushnumber(L, b);
@@ -485,15 +486,17 @@ NV_EXPORT int nv_callscalars(lua_State *L, int ref, int nargs, double a, double 
     return status;
   }
   if (result) {
-    int t = lua_type(L, -1);
+    t = lua_type(L, -1);
     if (t != LUA_TNUMBER) {
-      lua_settop(L, top);
+      lua_settop(L, h != 1 ? -3 : -2);
       lua_pushfstring(L, "number expected as the result, got %s", lua_typename(L, t));
       return LUA_ERRRUN;
     }
     *result = lua_tonumber(L, -1);
+    lua_settop(L, h != 1 ? -3 : -2);
+  } else if (h != 1) {
+    lua_settop(L, -2);
   }
-  lua_settop(L, top);
   return 0;
 }
 
