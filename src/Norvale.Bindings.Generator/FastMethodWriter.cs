@@ -149,7 +149,7 @@ internal static class FastMethodWriter
                     break;
                 case 'i':
                     cparams.Add("double p" + i);
-                    convert.Append("        if (!").Append(Stack).Append(".TryFastInteger<").Append(t).Append(">(p").Append(i).Append(", out ").Append(t).Append(" a").Append(i).AppendLine(")) return 2;");
+                    convert.Append("            if (!").Append(Stack).Append(".TryFastInteger<").Append(t).Append(">(p").Append(i).Append(", out ").Append(t).Append(" a").Append(i).AppendLine(")) return 2;");
                     args.Add("a" + i);
                     break;
                 case 'b':
@@ -174,12 +174,12 @@ internal static class FastMethodWriter
         body.Append("    ").AppendLine(attr);
         body.Append("    private static int FM_").Append(name).Append('(').Append(string.Join(", ", cparams)).AppendLine(")");
         body.AppendLine("    {");
-        if (!m.IsStatic)
-            body.Append("        if (!").Append(Stack).Append(".TryFastSelf<").Append(typeName).AppendLine(">(sid, id, out var self)) return 2;");
-        body.Append(convert);
         body.Append("        ").Append(Stack).AppendLine(".InFastAccessor = true;");
         body.AppendLine("        try");
         body.AppendLine("        {");
+        if (!m.IsStatic)
+            body.Append("            if (!").Append(Stack).Append(".TryFastSelf<").Append(typeName).AppendLine(">(sid, id, out var self)) return 2;");
+        body.Append(convert);
         body.AppendLine("            switch (k)");
         body.AppendLine("            {");
         string target = m.IsStatic ? typeName : "self";
