@@ -500,56 +500,8 @@ NV_EXPORT int nv_callscalars(lua_State *L, int ref, int nargs, double a, double 
   return 0;
 }
 
-/* Many calls of registry function `ref` in one native call: call i takes args[i*nargs ..] and leaves its
-** nresults numbers in results[i*nresults ..]. Stops at the first failing call: returns its status with the
-** message on top and its index in *failed; earlier calls' results are written. */
-NV_EXPORT int nv_callbatch(lua_State *L, int ref, const double *args, int nargs, int ncalls,
-                           double *results, int nresults, int *failed)
-{
-  int i, j, status = 0, h, fn, top = lua_gettop(L);
-  *failed = -1;
-  if (nv_depth >= nv_max_depth) { *failed = 0; return nv_depthlimit(L); }
-  if (!lua_checkstack(L, nargs + nresults + 4)) {
-    *failed = 0;
-    lua_pushliteral(L, "too many arguments or results for one Lua call");
-    return LUA_ERRRUN;
-  }
-  h = nv_fixedhandler(L);
-  if (!h) { lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK); h = lua_gettop(L); }
-  lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
-  fn = lua_gettop(L);
-  nv_depth++;
-  for (i = 0; i < ncalls; i++) {
-    lua_pushvalue(L, fn);
-    for (j = 0; j < nargs; j++) lua_pushnumber(L, args[i * nargs + j]);
-    status = lua_pcall(L, nargs, nresults, h);
-    if (status != 0) break;
-    for (j = 0; j < nresults; j++) {
-      int t = lua_type(L, fn + 1 + j);
-      if (t != LUA_TNUMBER) {
-        lua_settop(L, fn);
-        lua_pushfstring(L, "number expected as result %d of call %d, got %s", j + 1, i + 1, lua_typename(L, t));
-        status = LUA_ERRRUN;
-        break;
-      }
-      results[i * nresults + j] = lua_tonumber(L, fn + 1 + j);
-    }
-    if (status != 0) break;
-    lua_settop(L, fn);
-  }
-  nv_depth--;
-  if (status != 0) {
-    *failed = i;
-    lua_replace(L, top + 1);   /* the message where the handler or the function was */
-    lua_settop(L, top + 1);
-    return status;
-  }
-  lua_settop(L, top);
-  return 0;
-}
-
 /* lua_pcall of the function and arguments on top with the handler at `errfunc` (from nv_pcallbegin) and the
-** nesting guard: what a batch of calls built on the managed side makes for each call. */
+** nesting guard: what batched calls make once per batch, or once per call for values of any type. */
 NV_EXPORT int nv_pcallwith(lua_State *L, int nargs, int nresults, int errfunc)
 {
   int status;

@@ -172,7 +172,7 @@ public sealed unsafe class LuaFunction : LuaRef
     }
 
     /// <summary>
-    /// Calls the function <paramref name="calls"/> times in one native call: call i takes the i-th group of
+    /// Calls the function <paramref name="calls"/> times in one crossing: call i takes the i-th group of
     /// <c>args.Length / calls</c> numbers of <paramref name="args"/> and leaves its <c>results.Length / calls</c>
     /// numbers in the i-th group of <paramref name="results"/> (each result must be a number). For per-frame
     /// work over many objects, where one crossing per object would dominate. A Lua error in call i is a
@@ -183,12 +183,37 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         var (nargs, nresults) = BatchShape(calls, args.Length, results.Length);
         if (calls == 0 || !EnterNumbers(out nint L)) return;
-        int failed;
+        int driver = State.BatchDriver(nargs, nresults);
+        int top = lua_gettop(L);
+        int h = nv_pcallbegin(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, driver);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        long* cell = State.BatchCell;
+        // A batch made from inside another one's calls puts the outer batch back when it ends.
+        long saved0 = cell[0], saved1 = cell[1], saved2 = cell[2], saved3 = cell[3];
         fixed (double* a = args)
         fixed (double* r = results)
         {
-            if (nv_callbatch(L, Reference, a, nargs, calls, r, nresults, &failed) != 0) ThrowTop(L);
+            // The spans stay pinned while the driver reads and writes them; the cell names them only meanwhile.
+            cell[0] = (long)a;
+            cell[1] = (long)r;
+            int* counts = (int*)(cell + 2);
+            counts[0] = calls;
+            counts[1] = args.Length;
+            counts[2] = results.Length;
+            int status = nv_pcallwith(L, 1, 0, h);
+            cell[0] = saved0;
+            cell[1] = saved1;
+            cell[2] = saved2;
+            cell[3] = saved3;
+            if (status != 0)
+            {
+                string message = LuaStack.ToStringRaw(L, -1) ?? "(error object is not a string)";
+                lua_settop(L, top);
+                throw new LuaException(message);
+            }
         }
+        lua_settop(L, top);
     }
 
     private static (int Args, int Results) BatchShape(int calls, int args, int results)

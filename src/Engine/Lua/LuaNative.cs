@@ -136,7 +136,6 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] public static extern int nv_tovec(nint L, int idx, int kind, float* output);
     [DllImport(Shim)] public static extern int nv_callnumbers(nint L, int reference, double* args, int nargs, int nresults, double* result);
     [DllImport(Shim)] public static extern int nv_callscalars(nint L, int reference, int nargs, double a, double b, double c, double* result);
-    [DllImport(Shim)] public static extern int nv_callbatch(nint L, int reference, double* args, int nargs, int ncalls, double* results, int nresults, int* failed);
     [DllImport(Shim)] public static extern int nv_pcallwith(nint L, int nargs, int nresults, int errfunc);
     [DllImport(Shim), SuppressGCTransition] public static extern int nv_pcallbegin(nint L);
     [DllImport(Shim), SuppressGCTransition] public static extern float* nv_benchposptr();

@@ -142,9 +142,57 @@ local function make_method(sig, ptr, slow, cls, sid)
 end
 protect(make_method)
 
+-- Batched host -> Lua calls: a driver per shape (numbers per call in, numbers per call out) calls f once per
+-- group of the host's argument array and writes the results into the host's result array, both reached
+-- through the FFI, so the host crosses once for the whole batch and the loop (f included) compiles. The
+-- arrays and their lengths come from the state's batch cell, which only the host writes (set before a batch,
+-- cleared after it): a script that got hold of a driver (debug.getinfo) can only repeat calls of the batch
+-- in progress, within its arrays.
+local cell_t = ffi.typeof("struct { const double *a; double *r; int32_t n, alen, rlen, pad; } *")
+local function batch_source(nargs, nresults)
+  local args, results, stores = {}, {}, {}
+  for j = 1, nargs do args[j] = "a[b + " .. (j - 1) .. "]" end
+  for j = 1, nresults do
+    results[j] = "r" .. j
+    stores[j] = "if type(r" .. j .. ") ~= 'number' then error(bad(" .. j .. ", i, r" .. j .. "), 0) end o[c + " .. (j - 1) .. "] = r" .. j
+  end
+  return "local cell, type, error, bad = ...\n"
+    .. "return function(f)\n"
+    .. "  local a, o, n = cell.a, cell.r, cell.n\n"
+    .. "  if n < 0 or n * " .. nargs .. " > cell.alen or n * " .. nresults .. " > cell.rlen then error('the batch does not fit its arrays', 0) end\n"
+    .. "  for i = 0, n - 1 do\n"
+    .. "    local b, c = i * " .. nargs .. ", i * " .. nresults .. "\n"
+    .. "    " .. (nresults > 0 and ("local " .. concat(results, ", ") .. " = ") or "") .. "f(" .. concat(args, ", ") .. ")\n"
+    .. "    " .. concat(stores, "\n    ") .. "\n"
+    .. "  end\n"
+    .. "end"
+end
+protect(batch_source)
+local function bad(j, i, v)
+  return "number expected as result " .. j .. " of call " .. (i + 1) .. ", got " .. type(v)
+end
+protect(bad)
+local batches, cell = {}, nil
+local function make_batch(nargs, nresults, cellptr)
+  if cell == nil then cell = cast(cell_t, cellptr) end
+  local key = nargs .. "," .. nresults
+  local driver = batches[key]
+  if driver == nil then
+    local chunk = assert(loadstring(batch_source(nargs, nresults), "=[host batch]"))
+    protect(chunk)
+    driver = chunk(cell, type, error, bad)
+    protect(driver)
+    batches[key] = driver
+  end
+  return driver
+end
+protect(make_batch)
+
 -- fast: name -> { kind, getter pointer, setter pointer } for the class's vector properties, and
 -- name -> { signature, function pointer } for its [LuaFast] methods.
+-- Called as make_access("batch", nargs, nresults, cell), it returns the batch driver of that shape instead.
 local function make_access(cindex, cnewindex, cls, fast, sid)
+  if cindex == "batch" then return make_batch(cnewindex, cls, fast) end
   local fget, fset = {}, {}
   for name, f in pairs(fast) do
     if type(f[1]) == "string" then

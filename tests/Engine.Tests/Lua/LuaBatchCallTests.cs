@@ -89,6 +89,25 @@ public sealed class LuaBatchCallTests
     }
 
     [Fact]
+    public void A_script_that_gets_hold_of_the_batch_driver_reaches_no_memory_of_its_own_choosing()
+    {
+        using var f = new LuaFixture();
+        using var g = f.State.DoString<LuaFunction>(
+            "calls = 0\nreturn function(a)\n calls = calls + 1\n" +
+            " if not driver then driver = debug.getinfo(2, 'f').func\n" +
+            "  hidden = (debug.getupvalue(driver, 1)) == nil and (debug.getlocal(2, 1)) == nil end\n" +
+            " return a * 2\nend");
+        var results = new double[3];
+        g.InvokeEach(3, [1, 2, 3], results);
+        Assert.Equal(new double[] { 2, 4, 6 }, results);
+        Assert.True(f.Eval<bool>("return hidden"));
+        // After the batch the driver has nothing to work on, whatever it is given.
+        f.State.DoString("driver(function() return 1 end) driver(function() return 1 end, 1000000, 0, 12345)");
+        Assert.Equal(3, f.Eval<double>("return calls"));
+        Assert.Equal(new double[] { 2, 4, 6 }, results);
+    }
+
+    [Fact]
     public void CallEach_and_InvokeEach_pass_any_values_and_report_errors_with_traceback()
     {
         using var f = new LuaFixture();
