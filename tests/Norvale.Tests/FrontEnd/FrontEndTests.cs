@@ -230,8 +230,8 @@ public sealed class FrontEndTests : FrontEndScene
         Click("MenuPanel/tabs/tab_shop");
         Click("MenuPanel/pages/shop/pack2/buy");
         RunUntil(() => Ui("MessagePanel/frame/text") is not null, 5);
-        Assert.Equal("无法购买：not available on this platform", TextOf("MessagePanel/frame/text"));
-        Assert.Equal("无法购买：not available on this platform", TextOf("MenuPanel/pages/shop/answer"));
+        Assert.Equal("无法购买：此平台不支持购买", TextOf("MessagePanel/frame/text"));
+        Assert.Equal("无法购买：此平台不支持购买", TextOf("MenuPanel/pages/shop/answer"));
         Assert.Equal("金币：0", TextOf(Coins));
         Assert.Contains("LogV:shop: norvale.coins.1200 refused: not available on this platform", Logs.Lines.Select(l => l.Message));
     }
