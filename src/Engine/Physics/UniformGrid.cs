@@ -1,0 +1,244 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// Broad phase: a dense grid of square cells over the x–z extent the level's colliders occupy, each
+/// cell holding copies of the bounds and layer bit of the proxies it meets. A query walks only the
+/// cells its area covers, so its cost follows the local density and not the level's size; the grid
+/// grows (and is rebuilt once) when a proxy lands outside it. The layer bit lives in the entry, so a
+/// masked-out proxy is rejected without touching its collider. Proxies that would cover too many
+/// cells (ground, big walls), and the rare one far outside any sensible level, live in a short list
+/// every query visits. Queries return each proxy at most once, thanks to a per-proxy stamp.
+/// </summary>
+internal sealed class UniformGrid
+{
+    private const int MaxCellsPerProxy = 64;
+    // 512 × 512 cells of 2 m cover a kilometre square; beyond that proxies go to the shared list
+    // rather than let one stray object make the grid (and every rebuild) huge.
+    private const int MaxCells = 512 * 512;
+    private const int GrowMargin = 16;
+
+    private readonly float _invCell;
+    private int _originX, _originZ, _width, _height;
+    private Entry[][] _cells = [];
+    private int[] _counts = [];
+    private readonly List<int> _large = new();
+    private Proxy[] _proxies = new Proxy[64];
+    private int[] _stamps = new int[64];
+    private int _stamp;
+
+    public UniformGrid(float cellSize)
+    {
+        if (!(cellSize > 0f) || float.IsInfinity(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "a cell size is a positive finite length");
+        CellSize = cellSize;
+        _invCell = 1f / cellSize;
+    }
+
+    public float CellSize { get; }
+
+    /// <summary>Cells along x and z (for tests and diagnostics).</summary>
+    public (int Width, int Height) Size => (_width, _height);
+
+    private struct Entry
+    {
+        public int Id;
+        public int LayerBit;
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    }
+
+    private struct Proxy
+    {
+        public Bounds Box;
+        public int LayerBit;
+        public int X0, Z0, X1, Z1;
+        public bool InTable, Large;
+    }
+
+    /// <summary>The layer bit a proxy was last stored with (0 when it is not in the grid).</summary>
+    public int LayerBitOf(int id) => id < _proxies.Length && _proxies[id].InTable ? _proxies[id].LayerBit : 0;
+
+    // Cell coordinates, clamped so that absurd bounds (1e30, ±∞) still give finite ranges.
+    private int CellOf(float v)
+    {
+        float c = MathF.Floor(v * _invCell);
+        if (!(c > -1e9f)) return -1_000_000_000;
+        return c < 1e9f ? (int)c : 1_000_000_000;
+    }
+
+    public void Set(int id, in Bounds b, int layerBit)
+    {
+        if (id >= _proxies.Length)
+        {
+            int size = System.Math.Max(id + 1, _proxies.Length * 2);
+            Array.Resize(ref _proxies, size);
+            Array.Resize(ref _stamps, size);
+        }
+        Remove(id);
+        var min = b.Min; var max = b.Max;
+        int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
+        long count = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        // Grown before this proxy is marked filed, so the rebuild does not file it a second time.
+        bool large = count > MaxCellsPerProxy || !Contains(x0, z0, x1, z1) && !Grow(x0, z0, x1, z1);
+        ref var p = ref _proxies[id];
+        p = new Proxy { Box = b, LayerBit = layerBit, X0 = x0, Z0 = z0, X1 = x1, Z1 = z1, InTable = true, Large = large };
+        if (large) _large.Add(id);
+        else Insert(id, ref p);
+    }
+
+    private void Insert(int id, ref Proxy p)
+    {
+        var min = p.Box.Min; var max = p.Box.Max;
+        var e = new Entry { Id = id, LayerBit = p.LayerBit, MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
+        for (int z = p.Z0; z <= p.Z1; z++)
+        {
+            int row = (z - _originZ) * _width - _originX;
+            for (int x = p.X0; x <= p.X1; x++)
+            {
+                int cell = row + x;
+                var list = _cells[cell];
+                int n = _counts[cell];
+                if (n == list.Length) { Array.Resize(ref list, System.Math.Max(4, n * 2)); _cells[cell] = list; }
+                list[n] = e;
+                _counts[cell] = n + 1;
+            }
+        }
+    }
+
+    public void Remove(int id)
+    {
+        if (id >= _proxies.Length) return;
+        ref var p = ref _proxies[id];
+        if (!p.InTable) return;
+        p.InTable = false;
+        p.LayerBit = 0;
+        if (p.Large) { _large.Remove(id); p.Large = false; return; }
+        for (int z = p.Z0; z <= p.Z1; z++)
+        {
+            int row = (z - _originZ) * _width - _originX;
+            for (int x = p.X0; x <= p.X1; x++)
+            {
+                int cell = row + x;
+                var list = _cells[cell];
+                int n = _counts[cell];
+                for (int i = 0; i < n; i++)
+                {
+                    if (list[i].Id != id) continue;
+                    list[i] = list[n - 1];
+                    _counts[cell] = n - 1;
+                    break;
+                }
+            }
+        }
+    }
+
+    private bool Contains(int x0, int z0, int x1, int z1) =>
+        _width > 0 && x0 >= _originX && z0 >= _originZ && x1 < _originX + _width && z1 < _originZ + _height;
+
+    /// <summary>Widens the grid to cover the range (with room to spare) and re-files every proxy; false when that would pass the size limit.</summary>
+    private bool Grow(int x0, int z0, int x1, int z1)
+    {
+        long nx0 = x0, nz0 = z0, nx1 = x1, nz1 = z1;
+        if (_width > 0)
+        {
+            nx0 = System.Math.Min(nx0, _originX); nz0 = System.Math.Min(nz0, _originZ);
+            nx1 = System.Math.Max(nx1, (long)_originX + _width - 1); nz1 = System.Math.Max(nz1, (long)_originZ + _height - 1);
+        }
+        // Grow by half again so that a level filled outward costs a handful of rebuilds, not one per object.
+        long mx = System.Math.Max(GrowMargin, (nx1 - nx0 + 1) / 4), mz = System.Math.Max(GrowMargin, (nz1 - nz0 + 1) / 4);
+        long w = nx1 - nx0 + 1 + 2 * mx, h = nz1 - nz0 + 1 + 2 * mz;
+        if (w * h > MaxCells)
+        {
+            // Without the margin it may still fit; past that the proxy is an outlier.
+            w = nx1 - nx0 + 1; h = nz1 - nz0 + 1;
+            if (w * h > MaxCells) return false;
+            mx = mz = 0;
+        }
+        _originX = (int)(nx0 - mx);
+        _originZ = (int)(nz0 - mz);
+        _width = (int)w;
+        _height = (int)h;
+        _cells = new Entry[_width * _height][];
+        Array.Fill(_cells, Array.Empty<Entry>());
+        _counts = new int[_width * _height];
+        // Re-file what was in cells; proxies parked in the shared list only for being outside stay there until they move.
+        for (int id = 0; id < _proxies.Length; id++)
+        {
+            ref var p = ref _proxies[id];
+            if (p.InTable && !p.Large) Insert(id, ref p);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the ids of proxies whose layer bit meets <paramref name="mask"/> and whose bounds meet
+    /// <paramref name="b"/> into <paramref name="output"/> (grown as needed); returns the count.
+    /// </summary>
+    public int Query(in Bounds b, int mask, ref int[] output, int proxyCount) =>
+        Query(b, mask, ref output, proxyCount, default, false);
+
+    /// <summary>
+    /// Like <see cref="Query(in Bounds, int, ref int[], int)"/> for a swept shape: also drops proxies the
+    /// segment <paramref name="sweep"/> (the shape's centre path, widened by its bounding radius)
+    /// cannot reach. The test is conservative, so it never drops a proxy the exact sweep would hit.
+    /// </summary>
+    public int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep) =>
+        Query(b, mask, ref output, proxyCount, sweep, true);
+
+    private int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep, bool swept)
+    {
+        int count = 0;
+        if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
+        int stamp = _stamp;
+        var bmin = b.Min; var bmax = b.Max;
+        int x0 = System.Math.Max(CellOf(bmin.X), _originX), z0 = System.Math.Max(CellOf(bmin.Z), _originZ);
+        int x1 = System.Math.Min(CellOf(bmax.X), _originX + _width - 1), z1 = System.Math.Min(CellOf(bmax.Z), _originZ + _height - 1);
+        long cells = x1 < x0 || z1 < z0 ? 0 : ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        if (cells > 2L * proxyCount + 64)
+        {
+            // Walking the cells would cost more than looking at every proxy once.
+            int n = System.Math.Min(proxyCount, _proxies.Length);
+            for (int id = 0; id < n; id++)
+            {
+                ref readonly var p = ref _proxies[id];
+                if (!p.InTable || (p.LayerBit & mask) == 0 || !p.Box.Intersects(b)) continue;
+                if (swept && !sweep.Reaches(p.Box.Min, p.Box.Max)) continue;
+                Push(ref output, ref count, id);
+            }
+            return count;
+        }
+        var stamps = _stamps;
+        for (int z = z0; z <= z1; z++)
+        {
+            int row = (z - _originZ) * _width - _originX;
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = row + x;
+                var list = _cells[cell];
+                int n = _counts[cell];
+                for (int i = 0; i < n; i++)
+                {
+                    ref readonly var e = ref list[i];
+                    if ((e.LayerBit & mask) == 0) continue;
+                    if (e.MinX > bmax.X || e.MaxX < bmin.X || e.MinZ > bmax.Z || e.MaxZ < bmin.Z || e.MinY > bmax.Y || e.MaxY < bmin.Y) continue;
+                    if (stamps[e.Id] == stamp) continue;
+                    stamps[e.Id] = stamp;
+                    if (swept && !sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ)) continue;
+                    Push(ref output, ref count, e.Id);
+                }
+            }
+        }
+        foreach (int id in _large)
+        {
+            ref readonly var p = ref _proxies[id];
+            if ((p.LayerBit & mask) == 0 || !p.Box.Intersects(b)) continue;
+            if (swept && !sweep.Reaches(p.Box.Min, p.Box.Max)) continue;
+            Push(ref output, ref count, id);
+        }
+        return count;
+    }
+
+    private static void Push(ref int[] output, ref int count, int id)
+    {
+        if (count == output.Length) Array.Resize(ref output, count * 2);
+        output[count++] = id;
+    }
+}
