@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -331,9 +332,10 @@ public sealed class PhysicsWorld : IWorldSystem
         Sync();
         var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
         int n = 0;
+        var slots = CollectionsMarshal.AsSpan(_slots);
         foreach (int id in Candidates(Reach(swept), mask, q, d, max))
         {
-            var c = _slots[id];
+            var c = slots[id];
             if (c is null || !Accept(c, triggers, null)) continue;
             if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));

@@ -19,8 +19,12 @@ internal sealed class UniformGrid
 
     private readonly float _invCell;
     private int _originX, _originZ, _width, _height;
-    private Entry[][] _cells = [];
-    private int[] _counts = [];
+    // Every cell's entries are one block of a shared pool, so walking a cell reads one contiguous run
+    // (no array object per cell to chase). A full block moves to the pool's end with twice the room; the
+    // holes it leaves are squeezed out, in cell order, once they make up half the pool.
+    private CellBlock[] _blocks = [];
+    private Entry[] _pool = new Entry[256];
+    private int _poolUsed, _poolWasted;
     private readonly List<int> _large = new();
     private Proxy[] _proxies = new Proxy[64];
     private int[] _stamps = new int[64];
@@ -43,6 +47,11 @@ internal sealed class UniformGrid
         public int Id;
         public int LayerBit;
         public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    }
+
+    private struct CellBlock
+    {
+        public int Start, Count, Capacity;
     }
 
     private struct Proxy
@@ -82,6 +91,7 @@ internal sealed class UniformGrid
         p = new Proxy { Box = b, LayerBit = layerBit, X0 = x0, Z0 = z0, X1 = x1, Z1 = z1, InTable = true, Large = large };
         if (large) _large.Add(id);
         else Insert(id, ref p);
+        if (_poolWasted > 1024 && _poolWasted > _poolUsed / 2) Compact();
     }
 
     private void Insert(int id, ref Proxy p)
@@ -93,14 +103,55 @@ internal sealed class UniformGrid
             int row = (z - _originZ) * _width - _originX;
             for (int x = p.X0; x <= p.X1; x++)
             {
-                int cell = row + x;
-                var list = _cells[cell];
-                int n = _counts[cell];
-                if (n == list.Length) { Array.Resize(ref list, System.Math.Max(4, n * 2)); _cells[cell] = list; }
-                list[n] = e;
-                _counts[cell] = n + 1;
+                ref var block = ref _blocks[row + x];
+                if (block.Count == block.Capacity) Widen(ref block);
+                _pool[block.Start + block.Count++] = e;
             }
         }
+    }
+
+    private void Widen(ref CellBlock block)
+    {
+        int room = System.Math.Max(4, block.Capacity * 2);
+        if (block.Capacity > 0 && block.Start + block.Capacity == _poolUsed)
+        {
+            // Last block of the pool: it grows where it is.
+            Reserve(room - block.Capacity);
+            _poolUsed += room - block.Capacity;
+            block.Capacity = room;
+            return;
+        }
+        Reserve(room);
+        Array.Copy(_pool, block.Start, _pool, _poolUsed, block.Count);
+        _poolWasted += block.Capacity;
+        block.Start = _poolUsed;
+        block.Capacity = room;
+        _poolUsed += room;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_poolUsed + more > _pool.Length) Array.Resize(ref _pool, System.Math.Max(_poolUsed + more, _pool.Length * 2));
+    }
+
+    /// <summary>Rewrites the pool with the blocks in cell order and a little room in each.</summary>
+    private void Compact()
+    {
+        int total = 0;
+        foreach (ref readonly var block in _blocks.AsSpan()) total += block.Count == 0 ? 0 : block.Count + 2;
+        var pool = new Entry[System.Math.Max(256, total + total / 2)];
+        int at = 0;
+        foreach (ref var block in _blocks.AsSpan())
+        {
+            if (block.Count == 0) { block = default; continue; }
+            Array.Copy(_pool, block.Start, pool, at, block.Count);
+            block.Start = at;
+            block.Capacity = block.Count + 2;
+            at += block.Capacity;
+        }
+        _pool = pool;
+        _poolUsed = at;
+        _poolWasted = 0;
     }
 
     public void Remove(int id)
@@ -116,14 +167,13 @@ internal sealed class UniformGrid
             int row = (z - _originZ) * _width - _originX;
             for (int x = p.X0; x <= p.X1; x++)
             {
-                int cell = row + x;
-                var list = _cells[cell];
-                int n = _counts[cell];
-                for (int i = 0; i < n; i++)
+                ref var block = ref _blocks[row + x];
+                int end = block.Start + block.Count;
+                for (int i = block.Start; i < end; i++)
                 {
-                    if (list[i].Id != id) continue;
-                    list[i] = list[n - 1];
-                    _counts[cell] = n - 1;
+                    if (_pool[i].Id != id) continue;
+                    _pool[i] = _pool[end - 1];
+                    block.Count--;
                     break;
                 }
             }
@@ -156,15 +206,15 @@ internal sealed class UniformGrid
         _originZ = (int)(nz0 - mz);
         _width = (int)w;
         _height = (int)h;
-        _cells = new Entry[_width * _height][];
-        Array.Fill(_cells, Array.Empty<Entry>());
-        _counts = new int[_width * _height];
+        _blocks = new CellBlock[_width * _height];
+        _poolUsed = _poolWasted = 0;
         // Re-file what was in cells; proxies parked in the shared list only for being outside stay there until they move.
         for (int id = 0; id < _proxies.Length; id++)
         {
             ref var p = ref _proxies[id];
             if (p.InTable && !p.Large) Insert(id, ref p);
         }
+        Compact();
         return true;
     }
 
@@ -206,17 +256,17 @@ internal sealed class UniformGrid
             return count;
         }
         var stamps = _stamps;
+        var pool = _pool;
         for (int z = z0; z <= z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
             for (int x = x0; x <= x1; x++)
             {
-                int cell = row + x;
-                var list = _cells[cell];
-                int n = _counts[cell];
-                for (int i = 0; i < n; i++)
+                ref readonly var block = ref _blocks[row + x];
+                int end = block.Start + block.Count;
+                for (int i = block.Start; i < end; i++)
                 {
-                    ref readonly var e = ref list[i];
+                    ref readonly var e = ref pool[i];
                     if ((e.LayerBit & mask) == 0) continue;
                     if (e.MinX > bmax.X || e.MaxX < bmin.X || e.MinZ > bmax.Z || e.MaxZ < bmin.Z || e.MinY > bmax.Y || e.MaxY < bmin.Y) continue;
                     if (stamps[e.Id] == stamp) continue;
