@@ -17,6 +17,19 @@ public sealed class Tweener<T> : Tween where T : struct
     private T _start, _end, _given, _lastBlend;
     private readonly bool _builtIn;
     private bool _from;
+    // Moves made by the transform shortcuts write the transform directly rather than through the setter
+    // (the same write, without a delegate call per frame).
+    private Transform? _direct;
+    private bool _directLocal;
+
+    /// <summary>Declares that the setter writes <paramref name="t"/>'s world (or local) position, so the tween may write it itself.</summary>
+    internal Tweener<T> WritesPosition(Transform t, bool local)
+    {
+        if (typeof(T) != typeof(Vector3)) throw new InvalidOperationException($"a position tween moves a Vector3, not a {typeof(T).Name}");
+        _direct = t;
+        _directLocal = local;
+        return this;
+    }
 
     internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Ease ease, TweenPlugin<T>? plugin = null)
         : base(ease)
@@ -96,7 +109,9 @@ public sealed class Tweener<T> : Tween where T : struct
             {
                 var a = Unsafe.As<T, Vector3>(ref _start);
                 var v = a + (Unsafe.As<T, Vector3>(ref _end) - a) * eased;
-                _setter(Unsafe.As<Vector3, T>(ref v));
+                if (_direct is null) _setter(Unsafe.As<Vector3, T>(ref v));
+                else if (_directLocal) _direct.LocalPosition = v;
+                else _direct.Position = v;
                 return;
             }
             if (typeof(T) == typeof(float))
