@@ -39,11 +39,13 @@ public class TweenTests
     // Frames inside a loop take a short way (no callbacks are due); a tween with an update callback
     // always takes the full one. Both must show the same values and report the same loops on every frame.
     [Theory]
-    [InlineData(LoopType.Yoyo, Ease.OutQuad, -1, 0f, false)]
-    [InlineData(LoopType.Restart, Ease.InOutSine, 3, 0.07f, false)]
-    [InlineData(LoopType.Incremental, Ease.Linear, 4, 0f, true)]
-    [InlineData(LoopType.Yoyo, Ease.OutBack, 5, 0.2f, true)]
-    public void A_plain_move_shows_what_a_move_with_every_callback_shows_on_every_frame(LoopType type, Ease ease, int loops, float delay, bool local)
+    [InlineData(LoopType.Yoyo, Ease.OutQuad, -1, 0f, false, false)]
+    [InlineData(LoopType.Restart, Ease.InOutSine, 3, 0.07f, false, false)]
+    [InlineData(LoopType.Incremental, Ease.Linear, 4, 0f, true, false)]
+    [InlineData(LoopType.Yoyo, Ease.OutBack, 5, 0.2f, true, false)]
+    [InlineData(LoopType.Yoyo, Ease.OutQuad, -1, 0f, false, true)]
+    [InlineData(LoopType.Restart, Ease.Linear, 3, 0f, true, true)]
+    public void A_plain_move_shows_what_a_move_with_every_callback_shows_on_every_frame(LoopType type, Ease ease, int loops, float delay, bool local, bool snapping)
     {
         var world = NewWorld(1f / 60f);
         var parent = new SceneObject("parent");
@@ -59,7 +61,7 @@ public class TweenTests
         var plain = Make("plain");
         var watched = Make("watched");
         var end = new Vector3(-4, 5, 0.5f);
-        Tweener<Vector3> Move(Transform t) => local ? t.DOLocalMove(end, 0.37f) : t.DOMove(end, 0.37f);
+        Tweener<Vector3> Move(Transform t) => local ? t.DOLocalMove(end, 0.37f, snapping) : t.DOMove(end, 0.37f, snapping);
         int plainSteps = 0, watchedSteps = 0, updates = 0;
         var a = Move(plain).SetEase(ease).SetLoops(loops, type).SetDelay(delay).OnStepComplete(() => plainSteps++);
         var b = Move(watched).SetEase(ease).SetLoops(loops, type).SetDelay(delay).OnStepComplete(() => watchedSteps++).OnUpdate(() => updates++);
@@ -70,6 +72,11 @@ public class TweenTests
             Assert.Equal(watchedSteps, plainSteps);
             Assert.Equal(b.IsActive, a.IsActive);
             Assert.Equal(b.Elapsed, a.Elapsed);
+            if (snapping && a.HasStarted)
+            {
+                var moved = local ? plain.LocalPosition : plain.Position;
+                Assert.True(Vector3.Distance(moved, Vector3.Round(moved)) < 1e-3f, $"frame {f}: a snapping move stands at {moved}");
+            }
         }
         Assert.True(updates > 20, $"only {updates} frames moved");
         Assert.True(plainSteps >= 3, $"only {plainSteps} loops ended");
