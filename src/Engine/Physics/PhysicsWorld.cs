@@ -79,6 +79,7 @@ public sealed class PhysicsWorld : IWorldSystem
     internal void BodiesChanged() => _bodiesDirty = true;
 
     internal int SlotCount => _slots.Count;
+    internal UniformGrid Grid => _grid;
     internal Collider? Slot(int id) => _slots[id];
 
     /// <summary>Brings cached shapes and buckets up to date with every move since the last query.</summary>

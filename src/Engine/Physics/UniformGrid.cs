@@ -42,6 +42,9 @@ internal sealed class UniformGrid
     /// <summary>Cells along x and z (for tests and diagnostics).</summary>
     public (int Width, int Height) Size => (_width, _height);
 
+    /// <summary>Proxies every query visits: too big for cells, or outside the grid (for tests and diagnostics).</summary>
+    public int SharedCount => _large.Count;
+
     private struct Entry
     {
         public int Id;
@@ -59,8 +62,11 @@ internal sealed class UniformGrid
         public Bounds Box;
         public int LayerBit;
         public int X0, Z0, X1, Z1;
-        public bool InTable, Large;
+        public bool InTable, Large, Outside;
     }
+
+    // Proxies filed in cells, and those in the shared list only because they lie outside the grid.
+    private int _filed, _outside, _outsideAtRecentre;
 
     /// <summary>The layer bit a proxy was last stored with (0 when it is not in the grid).</summary>
     public int LayerBitOf(int id) => id < _proxies.Length && _proxies[id].InTable ? _proxies[id].LayerBit : 0;
@@ -86,12 +92,48 @@ internal sealed class UniformGrid
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
         long count = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
         // Grown before this proxy is marked filed, so the rebuild does not file it a second time.
-        bool large = count > MaxCellsPerProxy || !Contains(x0, z0, x1, z1) && !Grow(x0, z0, x1, z1);
+        bool big = count > MaxCellsPerProxy;
+        bool outside = !big && !Contains(x0, z0, x1, z1) && !Grow(x0, z0, x1, z1);
         ref var p = ref _proxies[id];
-        p = new Proxy { Box = b, LayerBit = layerBit, X0 = x0, Z0 = z0, X1 = x1, Z1 = z1, InTable = true, Large = large };
-        if (large) _large.Add(id);
-        else Insert(id, ref p);
+        p = new Proxy { Box = b, LayerBit = layerBit, X0 = x0, Z0 = z0, X1 = x1, Z1 = z1, InTable = true, Large = big || outside, Outside = outside };
+        if (p.Large) _large.Add(id);
+        else { Insert(id, ref p); _filed++; }
+        if (outside && ++_outside > 32 && _outside > _filed && _outside > 2 * _outsideAtRecentre) Recentre();
         if (_poolWasted > 1024 && _poolWasted > _poolUsed / 2) Compact();
+    }
+
+    /// <summary>
+    /// Moves the grid to where most proxies are, when most of them have ended up outside it (a first
+    /// object far from the level made the grid there). The window is centred on the median proxy, so
+    /// a few strays cannot pull it away again.
+    /// </summary>
+    private void Recentre()
+    {
+        var xs = new List<int>();
+        var zs = new List<int>();
+        foreach (ref readonly var p in _proxies.AsSpan())
+            if (p.InTable && (!p.Large || p.Outside)) { xs.Add((int)(((long)p.X0 + p.X1) / 2)); zs.Add((int)(((long)p.Z0 + p.Z1) / 2)); }
+        xs.Sort();
+        zs.Sort();
+        long mx = xs[xs.Count / 2], mz = zs[zs.Count / 2];
+        const int half = 256;
+        long lx = long.MaxValue, lz = long.MaxValue, hx = long.MinValue, hz = long.MinValue;
+        foreach (ref readonly var p in _proxies.AsSpan())
+        {
+            if (!p.InTable || p.Large && !p.Outside) continue;
+            if (p.X0 < mx - half || p.X1 > mx + half || p.Z0 < mz - half || p.Z1 > mz + half) continue;
+            lx = System.Math.Min(lx, p.X0); lz = System.Math.Min(lz, p.Z0);
+            hx = System.Math.Max(hx, p.X1); hz = System.Math.Max(hz, p.Z1);
+        }
+        if (lx > hx) return;
+        lx = System.Math.Max(lx - GrowMargin, mx - half); lz = System.Math.Max(lz - GrowMargin, mz - half);
+        hx = System.Math.Min(hx + GrowMargin, mx + half - 1); hz = System.Math.Min(hz + GrowMargin, mz + half - 1);
+        _originX = (int)lx;
+        _originZ = (int)lz;
+        _width = (int)(hx - lx + 1);
+        _height = (int)(hz - lz + 1);
+        Refile();
+        _outsideAtRecentre = _outside;
     }
 
     private void Insert(int id, ref Proxy p)
@@ -161,7 +203,14 @@ internal sealed class UniformGrid
         if (!p.InTable) return;
         p.InTable = false;
         p.LayerBit = 0;
-        if (p.Large) { _large.Remove(id); p.Large = false; return; }
+        if (p.Large)
+        {
+            _large.Remove(id);
+            if (p.Outside) _outside--;
+            p.Large = p.Outside = false;
+            return;
+        }
+        _filed--;
         for (int z = p.Z0; z <= p.Z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
@@ -206,16 +255,28 @@ internal sealed class UniformGrid
         _originZ = (int)(nz0 - mz);
         _width = (int)w;
         _height = (int)h;
+        Refile();
+        return true;
+    }
+
+    /// <summary>Files every proxy anew into the grid as it now lies: in cells, or in the shared list when too big or outside.</summary>
+    private void Refile()
+    {
         _blocks = new CellBlock[_width * _height];
         _poolUsed = _poolWasted = 0;
-        // Re-file what was in cells; proxies parked in the shared list only for being outside stay there until they move.
+        _large.Clear();
+        _filed = _outside = 0;
         for (int id = 0; id < _proxies.Length; id++)
         {
             ref var p = ref _proxies[id];
-            if (p.InTable && !p.Large) Insert(id, ref p);
+            if (!p.InTable) continue;
+            bool big = p.Large && !p.Outside;
+            p.Outside = !big && !Contains(p.X0, p.Z0, p.X1, p.Z1);
+            p.Large = big || p.Outside;
+            if (p.Large) { _large.Add(id); if (p.Outside) _outside++; }
+            else { Insert(id, ref p); _filed++; }
         }
         Compact();
-        return true;
     }
 
     /// <summary>

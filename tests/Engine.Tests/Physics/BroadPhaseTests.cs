@@ -234,6 +234,26 @@ public sealed class BroadPhaseTests
     }
 
     [Fact]
+    public void A_level_built_after_one_far_object_still_gets_its_cells()
+    {
+        var world = new World();
+        var physics = world.GetSystem<PhysicsWorld>();
+        var rng = new Random(21);
+        var stray = new SceneObject("stray");
+        stray.Transform.Position = new Vector3(-90000f, 0, 70000f);
+        var all = new List<Collider> { stray.AddComponent<SphereCollider>() };
+        physics.Sync();
+        for (int i = 0; i < 300; i++) all.Add(MakeCollider(rng, 40f, i));
+        physics.Sync();
+        // The grid moved to the level: only the stray (and nothing of the level) is left for every query to visit.
+        Assert.True(physics.Grid.SharedCount <= 1, $"{physics.Grid.SharedCount} colliders are visited by every query");
+        Assert.True(physics.Grid.Size.Width < 100 && physics.Grid.Size.Height < 100, $"grid of {physics.Grid.Size}");
+        CheckQueries(physics, all, rng, 40f, 120);
+        Assert.True(physics.Raycast(new Vector3(-90000f, 0, 69990f), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(stray, hit.Collider.SceneObject);
+    }
+
+    [Fact]
     public void Two_colliders_hit_at_the_same_distance_give_the_older_one_first()
     {
         var world = new World();
