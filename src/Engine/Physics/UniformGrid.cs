@@ -7,7 +7,8 @@ namespace Engine.Physics;
 /// grows (and is rebuilt once) when a proxy lands outside it. The layer bit lives in the entry, so a
 /// masked-out proxy is rejected without touching its collider. Proxies that would cover too many
 /// cells (ground, big walls), and the rare one far outside any sensible level, live in a short list
-/// every query visits. Queries return each proxy at most once, thanks to a per-proxy stamp.
+/// every query visits. Queries return each proxy at most once: a proxy in several cells is reported
+/// from the first cell where it and the query meet.
 /// </summary>
 internal sealed class UniformGrid
 {
@@ -27,8 +28,7 @@ internal sealed class UniformGrid
     private int _poolUsed, _poolWasted;
     private readonly List<int> _large = new();
     private Proxy[] _proxies = new Proxy[64];
-    private int[] _stamps = new int[64];
-    private int _stamp;
+    private int[] _scratch = new int[64];
 
     public UniformGrid(float cellSize)
     {
@@ -49,6 +49,7 @@ internal sealed class UniformGrid
     {
         public int Id;
         public int LayerBit;
+        public int X0, Z0; // the proxy's first cell, to report it from one cell only
         public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     }
 
@@ -85,7 +86,6 @@ internal sealed class UniformGrid
         {
             int size = System.Math.Max(id + 1, _proxies.Length * 2);
             Array.Resize(ref _proxies, size);
-            Array.Resize(ref _stamps, size);
         }
         Remove(id);
         var min = b.Min; var max = b.Max;
@@ -139,7 +139,7 @@ internal sealed class UniformGrid
     private void Insert(int id, ref Proxy p)
     {
         var min = p.Box.Min; var max = p.Box.Max;
-        var e = new Entry { Id = id, LayerBit = p.LayerBit, MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
+        var e = new Entry { Id = id, LayerBit = p.LayerBit, X0 = p.X0, Z0 = p.Z0, MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
         for (int z = p.Z0; z <= p.Z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
@@ -297,8 +297,6 @@ internal sealed class UniformGrid
     private int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep, bool swept)
     {
         int count = 0;
-        if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
-        int stamp = _stamp;
         var bmin = b.Min; var bmax = b.Max;
         int x0 = System.Math.Max(CellOf(bmin.X), _originX), z0 = System.Math.Max(CellOf(bmin.Z), _originZ);
         int x1 = System.Math.Min(CellOf(bmax.X), _originX + _width - 1), z1 = System.Math.Min(CellOf(bmax.Z), _originZ + _height - 1);
@@ -316,26 +314,39 @@ internal sealed class UniformGrid
             }
             return count;
         }
-        var stamps = _stamps;
+        // First pass, without branches on the outcome (they would be mispredicted about every other
+        // entry): the entries whose layer and bounds pass, each proxy from the first cell of its overlap
+        // with the query only, so it comes once however many cells it covers.
         var pool = _pool;
+        int found = 0;
         for (int z = z0; z <= z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
             for (int x = x0; x <= x1; x++)
             {
                 ref readonly var block = ref _blocks[row + x];
+                if (found + block.Count > _scratch.Length) Array.Resize(ref _scratch, System.Math.Max(_scratch.Length * 2, found + block.Count));
+                var scratch = _scratch;
                 int end = block.Start + block.Count;
                 for (int i = block.Start; i < end; i++)
                 {
                     ref readonly var e = ref pool[i];
-                    if ((e.LayerBit & mask) == 0) continue;
-                    if (e.MinX > bmax.X || e.MaxX < bmin.X || e.MinZ > bmax.Z || e.MaxZ < bmin.Z || e.MinY > bmax.Y || e.MaxY < bmin.Y) continue;
-                    if (stamps[e.Id] == stamp) continue;
-                    stamps[e.Id] = stamp;
-                    if (swept && !sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ)) continue;
-                    Push(ref output, ref count, e.Id);
+                    bool outside = (e.MinX > bmax.X) | (e.MaxX < bmin.X) | (e.MinZ > bmax.Z) | (e.MaxZ < bmin.Z) | (e.MinY > bmax.Y) | (e.MaxY < bmin.Y);
+                    bool first = (System.Math.Max(e.X0, x0) == x) & (System.Math.Max(e.Z0, z0) == z);
+                    bool keep = !outside & first & ((e.LayerBit & mask) != 0);
+                    scratch[found] = i;
+                    found += keep ? 1 : 0;
                 }
             }
+        }
+        if (found > output.Length) Array.Resize(ref output, System.Math.Max(output.Length * 2, found));
+        var kept = _scratch;
+        var outIds = output;
+        for (int k = 0; k < found; k++)
+        {
+            ref readonly var e = ref pool[kept[k]];
+            outIds[count] = e.Id;
+            count += !swept || sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) ? 1 : 0;
         }
         foreach (int id in _large)
         {
