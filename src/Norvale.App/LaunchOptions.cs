@@ -12,5 +12,11 @@ public sealed record LaunchOptions
     /// <summary>Where the packaged files are built; beside the program unless set.</summary>
     public string? PackageRoot { get; init; }
 
+    /// <summary>
+    /// A development run (`play --game DIR`, `--watch`): the game folder's scripts and packaged files win over
+    /// the copies an earlier run left in the data folder. A release run keeps the data folder first.
+    /// </summary>
+    public bool Development { get; init; }
+
     public static LaunchOptions Offline { get; } = new();
 }

@@ -44,6 +44,9 @@ public sealed class LuaPlugin : Plugin
     /// <summary>Packaged script folders, searched after the data folder.</summary>
     public List<string> ScriptDirectories { get; } = new();
 
+    /// <summary>Searches <see cref="ScriptDirectories"/> before the data folder (a development run of a game folder).</summary>
+    public bool ScriptDirectoriesFirst { get; set; }
+
     /// <summary>The running state, or null before start and after shut-down.</summary>
     public LuaState? State => _host?.State is { IsClosed: false } s ? s : null;
 
@@ -69,7 +72,7 @@ public sealed class LuaPlugin : Plugin
 
     private void StartState()
     {
-        var options = new LuaHostOptions { DataDir = DataDirectory };
+        var options = new LuaHostOptions { DataDir = DataDirectory, ScriptDirsFirst = ScriptDirectoriesFirst };
         options.ScriptDirs.AddRange(ScriptDirectories);
         _host = new LuaHost(options);
         Generation++;

@@ -10,7 +10,7 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay)";
+    public string Summary => "play the game (--game DIR, --accept-terms, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay)";
 
     public int Run(string[] args)
     {
@@ -19,6 +19,8 @@ public sealed class PlayCommand : IToolCommand
         bool offline;
         int seed;
         PlayInput input;
+        string game;
+        bool development, acceptTerms;
         try
         {
             var reader = new ArgReader("play", args);
@@ -32,6 +34,11 @@ public sealed class PlayCommand : IToolCommand
                 ScreenshotPath = reader.Value("--screenshot"),
                 ScreenshotFrame = reader.Int("--at-frame", min: 1) ?? 1,
             };
+            string? gameArg = reader.Value("--game");
+            if (gameArg is not null && GameLauncher.GameFolderProblem(gameArg) is { } problem) throw new UsageException($"play: --game {problem}");
+            game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));
+            development = gameArg is not null;
+            acceptTerms = reader.Flag("--accept-terms");
             patchServer = reader.Value("--patch-server");
             offline = reader.Flag("--offline");
             seed = reader.Int("--seed", min: 0) ?? ClockSeed();
@@ -70,7 +77,14 @@ public sealed class PlayCommand : IToolCommand
             GameRandom.Reset(seed);
             Engine.Tween.Tweens.DefaultRandom = GameRandom.Source;
             Engine.Core.Log.Info($"seed {seed}");
-            GameLauncher.Boot(world, GameLauncher.GameDirectory, launch);
+            if (acceptTerms && !Engine.Settings.PlayerPrefs.HasKey(Main.TosConsentKey))
+            {
+                // Stored as the panel's "agree" stores it, so later runs without the flag find it given.
+                Engine.Settings.PlayerPrefs.SetInt(Main.TosConsentKey, 1);
+                Engine.Settings.PlayerPrefs.Save();
+                Engine.Core.Log.Info("the terms of service are accepted by --accept-terms");
+            }
+            GameLauncher.Boot(world, game, launch with { Development = development });
         }
 
         if (offline) return new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd);
@@ -85,7 +99,7 @@ public sealed class PlayCommand : IToolCommand
             return new GameHost(options).Run(w => Boot(w, launch), atEnd);
         }
         DemoPatchServer demo;
-        try { demo = DemoPatchServer.Start(GameLauncher.GameDirectory, AppContext.BaseDirectory); }
+        try { demo = DemoPatchServer.Start(game, GameLauncher.PackageRootFor(game) ?? AppContext.BaseDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine($"norvale play: cannot start the demo update server: {e.Message} (--offline runs without one)");
@@ -94,7 +108,7 @@ public sealed class PlayCommand : IToolCommand
         using (demo)
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
-            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches) };
+            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), PackageRoot = GameLauncher.PackageRootFor(game) };
             return new GameHost(options).Run(w => Boot(w, launch), atEnd);
         }
     }
@@ -138,6 +152,10 @@ public sealed class PlayCommand : IToolCommand
 
     private static void PrintHelp() => Console.WriteLine("""
         usage: norvale play [options]
+          --game DIR          run the game folder DIR (laid out like game/: lua/, scenes/, settings/) instead of
+                              the program's own; its scripts and files win over copies in the data folder
+          --accept-terms      answer the terms-of-service consent panel with "agree" (headless and CI runs);
+                              stored in the data folder as the panel stores it
           --headless          run without a window (no drawing, scripted input)
           --frames N          stop cleanly after N frames (exit code 0)
           --fixed-dt S        every frame lasts exactly S seconds; never waits for the wall clock
