@@ -108,6 +108,8 @@ public sealed class LuaPlugin : Plugin
     private static void ReportStartFailure(string what, Exception e)
     {
         Log.Error($"{what}: {e.Message}");
+        if (e is LuaException lua) ScriptErrors.Report(what, lua);
+        else ScriptErrors.Report(what, e.Message);
         Application.ReportFailure(ScriptFailureExitCode);
     }
 
@@ -167,7 +169,11 @@ public sealed class LuaPlugin : Plugin
         string key = hook + "\n" + e.Message;
         int count = _hookErrors.TryGetValue(key, out int seen) ? seen + 1 : 1;
         _hookErrors[key] = count;
-        if (count == 1) Log.Error($"Lua {hook}: {e.Message}");
+        if (count == 1)
+        {
+            Log.Error($"Lua {hook}: {e.Message}");
+            ScriptErrors.Report($"Lua {hook}", e);
+        }
         else if (IsPowerOfTen(count)) Log.Error($"Lua {hook}: the same error again, {count} times so far: {e.LuaMessage}");
     }
 

@@ -10,7 +10,7 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--game DIR, --accept-terms, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay)";
+    public string Summary => "play the game (--game DIR, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay)";
 
     public int Run(string[] args)
     {
@@ -20,7 +20,7 @@ public sealed class PlayCommand : IToolCommand
         int seed;
         PlayInput input;
         string game;
-        bool development, acceptTerms;
+        bool development, acceptTerms, strict;
         try
         {
             var reader = new ArgReader("play", args);
@@ -39,6 +39,7 @@ public sealed class PlayCommand : IToolCommand
             game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));
             development = gameArg is not null;
             acceptTerms = reader.Flag("--accept-terms");
+            strict = reader.Flag("--strict");
             patchServer = reader.Value("--patch-server");
             offline = reader.Flag("--offline");
             seed = reader.Int("--seed", min: 0) ?? ClockSeed();
@@ -47,6 +48,7 @@ public sealed class PlayCommand : IToolCommand
             if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("play: --screenshot needs a window; drop --headless");
             if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
                 throw new UsageException($"play: --at-frame {options.ScreenshotFrame} is after the last frame ({frames})");
+            if (strict && !options.Headless) throw new UsageException("play: --strict is for headless runs (a window shows script errors on screen); add --headless");
             if (offline && patchServer is not null) throw new UsageException("play: --offline and --patch-server exclude each other");
             if (patchServer is not null && (!Uri.TryCreate(patchServer, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
                 throw new UsageException($"play: --patch-server needs an http(s) address, not '{patchServer}'");
@@ -70,6 +72,7 @@ public sealed class PlayCommand : IToolCommand
             return 2;
         }
         using var inputLifetime = input;
+        using var strictRun = strict ? new StrictScripts() : null;
         Action<Engine.Core.World>? atEnd = reproducible ? PrintStateHash : null;
 
         void Boot(Engine.Core.World world, LaunchOptions launch)
@@ -113,6 +116,29 @@ public sealed class PlayCommand : IToolCommand
         }
     }
 
+    /// <summary>
+    /// `--strict`: the first Lua error that reaches the host ends the run with exit code 3 and its text on
+    /// standard error, so a CI job cannot pass over a script that fails.
+    /// </summary>
+    private sealed class StrictScripts : IDisposable
+    {
+        private int _seen;
+
+        public StrictScripts() => Engine.Lua.ScriptErrors.Raised += OnError;
+
+        private void OnError(Engine.Lua.ScriptError error)
+        {
+            if (Interlocked.Exchange(ref _seen, 1) != 0) return;
+            Console.Error.WriteLine($"norvale play: --strict: a Lua error ends the run (exit code {Engine.Hub.LuaPlugin.ScriptFailureExitCode}):");
+            Console.Error.WriteLine(error.Text);
+            Console.Error.Flush();
+            Engine.Device.Application.ReportFailure(Engine.Hub.LuaPlugin.ScriptFailureExitCode);
+            Engine.Device.Application.Quit(Engine.Hub.LuaPlugin.ScriptFailureExitCode);
+        }
+
+        public void Dispose() => Engine.Lua.ScriptErrors.Raised -= OnError;
+    }
+
     private static void PrintStateHash(Engine.Core.World world)
     {
         var hash = StateHash.Of(world);
@@ -154,6 +180,8 @@ public sealed class PlayCommand : IToolCommand
         usage: norvale play [options]
           --game DIR          run the game folder DIR (laid out like game/: lua/, scenes/, settings/) instead of
                               the program's own; its scripts and files win over copies in the data folder
+          --strict            (with --headless) the first Lua error that reaches the host ends the run with exit
+                              code 3 and its message, file:line and traceback on standard error
           --accept-terms      answer the terms-of-service consent panel with "agree" (headless and CI runs);
                               stored in the data folder as the panel stores it
           --headless          run without a window (no drawing, scripted input)
@@ -172,6 +200,8 @@ public sealed class PlayCommand : IToolCommand
         the run prints "state hash H" at its end.
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
         exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
-                    3 the start script or its Main raised (the run goes on to its end; the error is in the log)
+                    3 the start script or its Main raised (the run goes on to its end; the error is in the log),
+                      or with --strict any Lua error (the run ends on it)
+        In a window, a Lua error that reaches the host is shown over the game (click or Enter dismisses it).
         """);
 }
