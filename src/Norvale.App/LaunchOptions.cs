@@ -18,5 +18,11 @@ public sealed record LaunchOptions
     /// </summary>
     public bool Development { get; init; }
 
+    /// <summary>
+    /// The public key (PEM) update lists must be signed with, instead of the game's settings/update.pub; the
+    /// demo server's own key, which exists only on this machine.
+    /// </summary>
+    public string? UpdatePublicKey { get; init; }
+
     public static LaunchOptions Offline { get; } = new();
 }
