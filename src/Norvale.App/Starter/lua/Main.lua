@@ -3,8 +3,9 @@
 -- along its way every half second. Every host call here is listed in docs/lua-api.md.
 local SceneObject = Engine.Core.SceneObject
 local Util = Norvale.Util
+local move = require("hero")
 
-local Speed, ShotEvery, ShotSpeed, ShotRange = 5, 0.5, 12, 10
+local ShotEvery, ShotSpeed, ShotRange = 0.5, 12, 10
 
 local hero, joystick
 local facing = { x = 0, z = 1 }
@@ -63,8 +64,7 @@ function Update(dt)
     local d = joystick.Direction             -- screen up is the world's +z
     facing.x, facing.z = d.x, d.y
     local p = hero.Transform.Position
-    local x = math.max(-5.5, math.min(5.5, p.x + d.x * Speed * strength * dt))
-    local z = math.max(-5.5, math.min(5.5, p.z + d.y * Speed * strength * dt))
+    local x, z = move.Step(p.x, p.z, d.x, d.y, strength, dt)
     hero.Transform.Position = Vector3.New(x, p.y, z)
     hero.Transform.Forward = Vector3.New(d.x, 0, d.y)
   end
