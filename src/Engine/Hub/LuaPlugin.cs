@@ -11,7 +11,7 @@ namespace Engine.Hub;
 /// pause and focus, and on shut-down calls "OnApplicationQuit" and "OnAppReset" and sends Lua-stopped.
 /// <see cref="Restart"/> replaces the state with a fresh one that runs the start script again.
 /// </summary>
-public sealed class LuaPlugin : Plugin
+public sealed partial class LuaPlugin : Plugin
 {
     public const string LuaStartedNotification = "NOTIFY_LUA_STARTED";
     public const string LuaStoppedNotification = "NOTIFY_LUA_STOPPED";

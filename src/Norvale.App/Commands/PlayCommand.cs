@@ -10,7 +10,7 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--game DIR, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
+    public string Summary => "play the game (--game DIR, --watch, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
 
     public int Run(string[] args)
     {
@@ -20,7 +20,7 @@ public sealed class PlayCommand : IToolCommand
         int seed;
         PlayInput input;
         string game;
-        bool development, acceptTerms, strict;
+        bool development, acceptTerms, strict, watchFolder;
         string? until;
         try
         {
@@ -38,7 +38,8 @@ public sealed class PlayCommand : IToolCommand
             string? gameArg = reader.Value("--game");
             if (gameArg is not null && GameLauncher.GameFolderProblem(gameArg) is { } problem) throw new UsageException($"play: --game {problem}");
             game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));
-            development = gameArg is not null;
+            watchFolder = reader.Flag("--watch");
+            development = gameArg is not null || watchFolder;
             acceptTerms = reader.Flag("--accept-terms");
             strict = reader.Flag("--strict");
             patchServer = reader.Value("--patch-server");
@@ -94,6 +95,7 @@ public sealed class PlayCommand : IToolCommand
                 Engine.Core.Log.Info("the terms of service are accepted by --accept-terms");
             }
             GameLauncher.Boot(world, game, launch with { Development = development });
+            if (watchFolder) GameWatcher.Start(game);
         }
 
         if (offline) return Ended(new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd));
@@ -213,6 +215,9 @@ public sealed class PlayCommand : IToolCommand
                               the program's own; its scripts and files win over copies in the data folder
           --strict            (with --headless) the first Lua error that reaches the host ends the run with exit
                               code 3 and its message, file:line and traceback on standard error
+          --watch             reload what changes in the game folder while the game runs: an edited lua/ module
+                              in the running state (OnReload(old) carries its state over), an edited scene or
+                              template by reloading the scene; a broken edit keeps the old code and shows the error
           --accept-terms      answer the terms-of-service consent panel with "agree" (headless and CI runs);
                               stored in the data folder as the panel stores it
           --headless          run without a window (no drawing, scripted input)

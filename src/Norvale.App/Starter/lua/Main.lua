@@ -75,7 +75,11 @@ function Update(dt)
   end
 end
 
+-- `play --watch` runs this file again after an edit (its new locals start empty) and reloads the scene
+-- after a scene edit: either way, find the objects again.
+function OnReload() Main() end
+
 -- The host calls these too: after a scene load, before the state closes, and when the game is reset.
-function OnLevelWasLoaded(level) end
+function OnLevelWasLoaded(level) Main() end
 function OnApplicationQuit() end
 function OnAppReset() end
