@@ -25,7 +25,8 @@ public sealed class StarterGameTests : IDisposable
     public void A_new_game_plays_headless_without_errors(bool offline)
     {
         string game = NewGame();
-        Assert.True(File.ReadAllLines(Path.Combine(game, "lua", "Main.lua")).Length < 100, "the starter's script stays short");
+        Assert.True(Directory.GetFiles(Path.Combine(game, "lua"), "*.lua", SearchOption.AllDirectories).Sum(f => File.ReadAllLines(f).Length) < 100,
+            "the starter's scripts stay under a hundred lines");
         var args = new List<string> { "play", "--game", game, "--headless", "--fixed-dt", "0.016", "--frames", "90", "--data-dir", Path.Combine(_root, "data") };
         if (offline) args.Add("--offline");
         var run = NorvaleProcess.Run([.. args]);
@@ -64,7 +65,7 @@ public sealed class StarterGameTests : IDisposable
     // The members the starter reaches through each of its host objects, found in its own text.
     public static TheoryData<string, string> UsedMembers()
     {
-        string script = System.Text.Encoding.UTF8.GetString(NewCommand.Files().Single(f => f.Path == "lua/Main.lua").Content);
+        string script = string.Concat(NewCommand.Files().Where(f => f.Path.StartsWith("lua/", StringComparison.Ordinal)).Select(f => System.Text.Encoding.UTF8.GetString(f.Content)));
         var data = new TheoryData<string, string>();
         var seen = new HashSet<string>();
         foreach (var (variable, type) in new[] { ("rec", "Norvale.LuaToCsBulletData"), ("joystick", "Game.Input.MobileJoystick"),
