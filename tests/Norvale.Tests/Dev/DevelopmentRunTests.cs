@@ -52,6 +52,26 @@ public sealed class DevelopmentRunTests : IDisposable
         Assert.True(run.Output.Contains("Main " + expected, StringComparison.Ordinal), run.ToString());
     }
 
+    [Fact]
+    public void A_development_run_extracts_the_game_folder_again_when_its_files_changed()
+    {
+        string game = Path.Combine(_root, "mygame");
+        CopyFolder(GameLauncher.GameDirectory, game);
+        string data = NorvaleProcess.ConsentedDataFolder(_root);
+        string[] run = ["play", "--game", game, "--headless", "--fixed-dt", "0.016", "--frames", "3000", "--offline", "--data-dir", data,
+                        "--until", "Lua Main: the game is running"];
+        var first = NorvaleProcess.Run(run);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        string extracted = Directory.GetFiles(data, "texts.lua", SearchOption.AllDirectories).Single(f => f.Replace('\\', '/').EndsWith("lua/data/texts.lua", StringComparison.Ordinal));
+        Assert.DoesNotContain("edited since", File.ReadAllText(extracted));
+
+        File.AppendAllText(Path.Combine(game, "lua", "data", "texts.lua"), "\n-- edited since the first run\n");
+        var second = NorvaleProcess.Run(run);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("the packaged files changed since", second.Output);
+        Assert.Contains("edited since the first run", File.ReadAllText(extracted));
+    }
+
     [Theory]
     [InlineData("missing", "does not exist")]
     [InlineData("nolua", "is not a game folder: it has no lua/ folder")]
