@@ -70,10 +70,14 @@ local function onPlayerEvent(event, who, amount, extra)
   end
 end
 
---- Loads the level and starts the battle; `finished(won, summary)` hears its end.
-function M.Start(finished)
+--- Loads the level and starts the battle; `finished(won, summary)` hears its end. `chapter` (optional)
+--- changes the battle: `layout`, `waves` and `hpScale` its enemies (see waves.Use), `boost` the player
+--- (see player.Setup). Without it the level plays its own waves with the plain player.
+function M.Start(finished, chapter)
   if battle ~= nil then M.Stop() end
   onEnd = finished
+  chapter = chapter or {}
+  waves.Use(chapter.layout, chapter.waves, chapter.hpScale)
   local ok, problem = waves.Check()
   if not ok then error("flow: " .. problem) end
   bullets.Init()
@@ -87,7 +91,7 @@ function M.Start(finished)
   battle.camera = cam:GetComponent("GameCamera")
   battle.view = cam:GetComponent("Camera")
 
-  local me = player.Setup(SceneObject.Find("Player"), WaterRects)
+  local me = player.Setup(SceneObject.Find("Player"), WaterRects, chapter.boost)
   player.Listen(onPlayerEvent)
   enemies.Spawn(waves.All(), SceneObject.Find("Enemies").Transform, player.Get, player.Hurt)
 

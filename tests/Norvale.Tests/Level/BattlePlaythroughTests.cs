@@ -9,7 +9,7 @@ using Norvale.App;
 namespace Norvale.Tests.Level;
 
 /// <summary>
-/// The whole game, headless at a fixed step, from the title's "Start" to the end of the level, driven through
+/// The whole game, headless at a fixed step, from the main menu's "Start" to the end of the level, driven through
 /// the real pointer and keyboard paths: a player who keeps moving never fires and dies; a player who stands
 /// still fires at the nearest enemy all the time, clears the three waves and collects the coins.
 /// </summary>
@@ -98,7 +98,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     {
         var host = Boot();
         RunUntil(host, () => _log.Contains("Lua Main: the game is running"), 3000);
-        Click(host, "TitlePanel/Start");
+        Click(host, "MenuPanel/pages/battle/Start");
         RunUntil(host, () => _log.Contains("LogV:Battle started"), 10);
         Assert.Equal("Player", SceneObject.FindWithTag("Player")!.Name);
         return host;
@@ -117,13 +117,13 @@ public sealed class BattlePlaythroughTests : IDisposable
         Assert.Null(Line("Battle won:"));
         RunUntil(host, () => Ui("DefeatPanel/frame/Again") is not null, 5);
 
-        // "Back" leaves the level for the title; "Start" plays it again from the first wave.
+        // "Back" leaves the level for the menu; "Start" plays it again from the first wave.
         Click(host, "DefeatPanel/frame/Back");
-        RunUntil(host, () => Ui("TitlePanel/Start") is not null, 5);
+        RunUntil(host, () => Ui("MenuPanel/pages/battle/Start") is not null, 5);
         Assert.Null(SceneObject.Find("Player"));
         Assert.Null(SceneObject.Find("Environment"));
         _log.Clear();
-        Click(host, "TitlePanel/Start");
+        Click(host, "MenuPanel/pages/battle/Start");
         RunUntil(host, () => _log.Contains("LogV:Wave 1 started"), 200);
         host.Stop();
     }
@@ -143,7 +143,7 @@ public sealed class BattlePlaythroughTests : IDisposable
         int w1 = lines.IndexOf("LogV:Wave 1 started"), w2 = lines.IndexOf("LogV:Wave 2 started"), w3 = lines.IndexOf("LogV:Wave 3 started");
         Assert.True(w1 >= 0 && w1 < w2 && w2 < w3 && w3 < lines.IndexOf(won), "the waves start in order before the end");
         RunUntil(host, () => Ui("ResultPanel/frame/Again") is not null, 5);
-        Assert.Equal("Coins: 130", Ui("ResultPanel/frame/coins")!.GetComponent<Text>()!.text);
+        Assert.Equal("金币：130", Ui("ResultPanel/frame/coins")!.GetComponent<Text>()!.text);
 
         // "Again" plays the level once more, its enemies held by the new level's controller.
         _log.Clear();
