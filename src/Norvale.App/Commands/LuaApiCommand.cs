@@ -22,7 +22,48 @@ public sealed class LuaApiCommand : ToolCommand
         """;
 
     /// <summary>The whole reference document.</summary>
-    public static string Document => Header + LuaBinder.LuaApiReference;
+    public static string Document => Header + ValueTypes() + LuaBinder.LuaApiReference;
+
+    // The value types are Lua tables made by the engine's Lua prelude, not host types: their functions are read
+    // from the prelude itself, so this part cannot drift from it either.
+    private static string ValueTypes()
+    {
+        using var stream = typeof(Engine.Lua.LuaHost).Assembly.GetManifestResourceStream("Engine.Lua.prelude.lua")
+                           ?? throw new InvalidOperationException("the engine carries no Lua prelude");
+        using var reader = new StreamReader(stream);
+        var functions = new List<(string Type, string Signature)>();
+        var operators = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            var f = System.Text.RegularExpressions.Regex.Match(line, @"^function (_G\.)?(\w+)(?:\.(\w+))?\(([^)]*)\)");
+            if (f.Success)
+            {
+                string owner = f.Groups[3].Success ? f.Groups[2].Value : "";
+                string name = f.Groups[3].Success ? f.Groups[2].Value + "." + f.Groups[3].Value : f.Groups[2].Value;
+                functions.Add((owner, $"{name}({f.Groups[4].Value})"));
+                continue;
+            }
+            var op = System.Text.RegularExpressions.Regex.Match(line, @"^(\w+)\.__(add|sub|mul|div|unm|eq|tostring) =");
+            if (op.Success)
+            {
+                if (!operators.TryGetValue(op.Groups[1].Value, out var set)) operators[op.Groups[1].Value] = set = new SortedSet<string>(StringComparer.Ordinal);
+                set.Add(op.Groups[2].Value switch { "add" => "+", "sub" => "-", "mul" => "*", "div" => "/", "unm" => "unary -", "eq" => "==", _ => "tostring" });
+            }
+        }
+        var text = new System.Text.StringBuilder("## Lua-side value types and helpers\n\n");
+        text.Append("Vectors, quaternions and colours cross the boundary as plain Lua tables (`{ x = 1, y = 2, z = 3 }`, colours `r g b a` in 0..1)\n");
+        text.Append("made by these functions; a table of the right fields is accepted where the host takes one.\n\n");
+        foreach (var group in functions.GroupBy(f => f.Type))
+        {
+            text.Append(group.Key.Length == 0 ? "Globals" : "`" + group.Key + "`");
+            if (operators.TryGetValue(group.Key, out var ops)) text.Append(" (operators: ").Append(string.Join(", ", ops.Select(o => "`" + o + "`"))).Append(')');
+            text.Append(": ").Append(string.Join(", ", group.Select(f => "`" + f.Signature + "`"))).Append(".\n\n");
+        }
+        text.Append("LuaJIT's own libraries are there too (`bit`, `string`, `table`, `math`, `os`, `io`, `debug`, `jit`), and\n");
+        text.Append("`require` also finds `cjson`, `lpeg`, `pb` and `struct`.\n\n");
+        return text.ToString();
+    }
 
     private const string Header = """
         # The Lua API of the host

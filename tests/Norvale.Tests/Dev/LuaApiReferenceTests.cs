@@ -36,6 +36,9 @@ public sealed class LuaApiReferenceTests
         "- `Engine.Core.Log.MessageLogged: event of function(integer (Engine.Core.LogLevel), string)` — static event",
         // a type that is also a global
         "(also the global `FileHelper`",
+        // the Lua-side value types, read from the engine's prelude
+        "`Vector3.New(x, y, z)`",
+        "`Color.New(r, g, b, a)`",
     };
 
     [Theory]
