@@ -20,11 +20,12 @@ public sealed class NewCommand : ToolCommand
         Writes a small game folder laid out like game/ into DIR (which must not exist or be empty):
           lua/Main.lua                 the start script: the joystick (or WASD, the arrow keys) moves the hero,
                                        which fires a shot every half second
-          scenes/start.json            camera, floor, hero, joystick canvas and the boot component
+          lua/hero.lua, lua/shot.lua   the hero's movement; the bullet kind (its flight record)
+          scenes/start.json            camera, floor, hero, joystick canvas, panel canvas and the boot component
           resources/Prefabs/shot.json  the bullet's look
           settings/hub.json, settings/project.json
           tests/hero_test.lua          a Lua test (norvale test-lua DIR)
-        Then:  norvale play --game DIR [--watch]
+        Then:  norvale play --game DIR [--watch]     and the tutorial: docs/making-a-game.md
 
         exit codes: 0 written, 1 DIR cannot be written, 2 wrong command line or DIR is not empty
 
