@@ -17,6 +17,15 @@ public partial class GameManager
 {
     internal const string FilesList = "files.txt";
     internal const string EngineVersionFile = "engine_version";
+    // The md5 of the packaged list the data folder was last extracted from.
+    internal const string ExtractedFromFile = "extracted_from";
+
+    /// <summary>
+    /// Extracts again when the packaged files differ from those the data folder was extracted from. A
+    /// development run sets it, so an edited game folder reaches the data folder; a release extracts once
+    /// per installation and engine version, and its updates then own the data folder.
+    /// </summary>
+    [LuaHide] public static bool ExtractAgainWhenPackageChanges { get; set; }
 
     public const string NoExtractText = "正在检查更新";
     public const string ExtractFailedText = "解压失败，请退出重试";
@@ -51,7 +60,7 @@ public partial class GameManager
         {
             Directory.CreateDirectory(data);
             SafeFile.WriteAllText(data + EngineVersionFile, Application.EngineVersion);
-            if (hasList && sameEngine)
+            if (hasList && sameEngine && !(ExtractAgainWhenPackageChanges && PackageChangedSinceExtraction(data)))
             {
                 report?.Invoke(true, NoExtractText, 1);
                 return;
@@ -172,8 +181,20 @@ public partial class GameManager
             ExtractFailed(report, $"cannot write {target}{FilesList}: {e.Message}");
             yield break;
         }
+        SafeFile.WriteAllText(target + ExtractedFromFile, Md5Hex.OfBytes(listBytes));
         yield return Wait.EndOfFrame;
         report?.Invoke(true, ExtractDoneText, 1);
+    }
+
+    // Only a packaged folder readable as files can be compared before the copy; a phone's never changes under a run.
+    private bool PackageChangedSinceExtraction(string data)
+    {
+        string packaged = Util.GetStreamingPath() + FilesList;
+        if (m_copyThroughRequests || !File.Exists(packaged)) return false;
+        string? extractedFrom = File.Exists(data + ExtractedFromFile) ? File.ReadAllText(data + ExtractedFromFile).Trim() : null;
+        bool changed = extractedFrom != Md5Hex.OfFile(packaged);
+        if (changed) Util.Log($"the packaged files changed since {data} was extracted; extracting again");
+        return changed;
     }
 
     /// <summary>Copies one file through the request API (the packaged folder of a phone is readable only so).</summary>
