@@ -110,3 +110,74 @@ public sealed class ContainerFuzzTests : IDisposable
         Assert.True(refused >= valid.Length, $"only {refused} refused");
     }
 }
+
+/// <summary>
+/// The chunk package and the OBB archive, cut at seeded places, are unpacked the way a run does (routines of
+/// the game manager): each cut ends the read with its failure report, never an exception out of the routine,
+/// and leaves no temporary behind.
+/// </summary>
+public sealed class CutArchiveTests : IDisposable
+{
+    private readonly Update.UpdateRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static byte[] Container(Action<BinaryWriter> write)
+    {
+        using var memory = new MemoryStream();
+        using (var w = new BinaryWriter(memory, Encoding.UTF8, leaveOpen: true)) write(w);
+        return memory.ToArray();
+    }
+
+    private static readonly byte[] Data = Enumerable.Range(0, 3000).Select(i => (byte)(i * 13)).ToArray();
+
+    private (float Fraction, bool Finished) Run(System.Collections.IEnumerator routine, List<(float, bool)> progress)
+    {
+        _rig.Manager.StartRoutine(routine);
+        _rig.RunUntil(() => progress.Any(p => p.Item2));
+        return progress[^1];
+    }
+
+    [Theory]
+    [InlineData("obb")]
+    [InlineData("chunk package")]
+    public void An_archive_cut_anywhere_fails_its_read_with_the_failure_report(string kind)
+    {
+        string md5 = Update.UpdateRig.Md5(Data);
+        byte[] whole = kind == "obb"
+            ? Container(w => { w.Write(2); w.Write("a/one.bin"); w.Write((long)Data.Length); w.Write(Data); w.Write("b.bin"); w.Write((long)Data.Length); w.Write(Data); })
+            : Container(w =>
+            {
+                w.Write(2);
+                foreach (string name in new[] { "a/one.bin", "b.bin" })
+                {
+                    w.Write(name); w.Write(md5); w.Write(Data.Length.ToString()); w.Write(""); w.Write("k3y");
+                    w.Write(FileHelper.Encrypt(Data, "k3y", FileHelper.ENCRYPT));
+                }
+            });
+        var rng = new Random(kind.Length);
+        var cuts = Enumerable.Range(0, 30).Select(_ => rng.Next(0, whole.Length)).Append(0).Append(whole.Length - 1).ToArray();
+        foreach (int cut in cuts)
+        {
+            string dir = Path.Combine(_rig.Root, "archive-" + cut) + "/";
+            Directory.CreateDirectory(dir);
+            var progress = new List<(float, bool)>();
+            Action<float, bool> report = (f, done) => progress.Add((f, done));
+            (float Fraction, bool Finished) last;
+            if (kind == "obb")
+            {
+                File.WriteAllBytes(dir + "main.1.x.obb", whole[..cut]);
+                last = Run(FileHelper.ExtractObbFile(dir + "main.1.x.obb", report), progress);
+            }
+            else
+            {
+                File.WriteAllBytes(dir + "chunk", whole[..cut]);
+                File.WriteAllBytes(dir + Md5Hex.OfText(FileHelper.entryKey), Container(w => { w.Write(2); w.Write(1); w.Write("chunk"); }));
+                last = Run(FileHelper.ReadBinary(dir, _rig.Data, report), progress);
+            }
+            Assert.True(last == (FileHelper.FAILED, true), $"{kind} cut at {cut} of {whole.Length}: {last}");
+            Assert.Empty(Directory.EnumerateFiles(_rig.Data, "*.part", SearchOption.AllDirectories));
+        }
+        Assert.False(_rig.Log.Contains("routine", Engine.Core.LogLevel.Error) && _rig.Log.Contains("Exception", Engine.Core.LogLevel.Error));
+    }
+}
