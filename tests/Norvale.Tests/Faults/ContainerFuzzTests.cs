@@ -155,6 +155,7 @@ public sealed class CutArchiveTests : IDisposable
                     w.Write(FileHelper.Encrypt(Data, "k3y", FileHelper.ENCRYPT));
                 }
             });
+        Directory.CreateDirectory(_rig.Data);
         var rng = new Random(kind.Length);
         var cuts = Enumerable.Range(0, 30).Select(_ => rng.Next(0, whole.Length)).Append(0).Append(whole.Length - 1).ToArray();
         foreach (int cut in cuts)
