@@ -59,6 +59,10 @@ public partial class GameManager
         try
         {
             Directory.CreateDirectory(data);
+            // Every start, not only one that copies: a run killed right after its extraction began may look
+            // to the copy that repaired it like one of its own (process start times are coarse), and a start
+            // that finds the files complete would never copy again to remove what it left.
+            RemoveTemporariesOfEndedRuns(data);
             SafeFile.WriteAllText(data + EngineVersionFile, Application.EngineVersion);
             if (hasList && sameEngine && !(ExtractAgainWhenPackageChanges && PackageChangedSinceExtraction(data)))
             {
@@ -93,8 +97,7 @@ public partial class GameManager
         Directory.CreateDirectory(target);
         SafeFile.TryDelete(target + FilesList);
         // This start repairs an interrupted one: the temporaries a killed copy left behind go first.
-        int stale = SafeFile.RemoveStaleTemporaries(target, StartedAt);
-        if (stale > 0) Util.Log($"removed {stale} temporary files left in {target} by an interrupted run");
+        RemoveTemporariesOfEndedRuns(target);
 
         using var listRequest = new WebRequest(FileUrl(source + FilesList)).Send();
         yield return listRequest;
@@ -324,6 +327,12 @@ public partial class GameManager
             SafeFile.TryDelete(temp);
             return $"cannot copy {job.From} to {job.To}: {e.Message}";
         }
+    }
+
+    private static void RemoveTemporariesOfEndedRuns(string folder)
+    {
+        int stale = SafeFile.RemoveStaleTemporaries(folder, StartedAt);
+        if (stale > 0) Util.Log($"removed {stale} temporary files left in {folder} by an interrupted run");
     }
 
     private static DateTime ProcessStart()
