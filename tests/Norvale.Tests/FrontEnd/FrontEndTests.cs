@@ -230,8 +230,8 @@ public sealed class FrontEndTests : FrontEndScene
         Click("MenuPanel/tabs/tab_shop");
         Click("MenuPanel/pages/shop/pack2/buy");
         RunUntil(() => Ui("MessagePanel/frame/text") is not null, 5);
-        Assert.Equal("无法购买：not available on this platform", TextOf("MessagePanel/frame/text"));
-        Assert.Equal("无法购买：not available on this platform", TextOf("MenuPanel/pages/shop/answer"));
+        Assert.Equal("无法购买：此平台不支持购买", TextOf("MessagePanel/frame/text"));
+        Assert.Equal("无法购买：此平台不支持购买", TextOf("MenuPanel/pages/shop/answer"));
         Assert.Equal("金币：0", TextOf(Coins));
         Assert.Contains("LogV:shop: norvale.coins.1200 refused: not available on this platform", Logs.Lines.Select(l => l.Message));
     }
@@ -269,5 +269,26 @@ public sealed class FrontEndTests : FrontEndScene
         // A click on an entry chooses that chapter; a locked one cannot be chosen.
         Click("MenuPanel/pages/battle/chapters/viewport/content/chapter1");
         Assert.Equal("第 1 章 · 庭院", TextOf("MenuPanel/pages/battle/chapter"));
+    }
+
+    [Fact]
+    public void A_chapter_entry_takes_clicks_only_where_the_list_shows_it()
+    {
+        Boot();
+        Lua("local p = require('data.progress') for n = 1, 23 do p.Record(n, true, { kills = 1, coins = 0, time = 10 }) end require('ui.menu').Refresh()");
+        const string Content = "MenuPanel/pages/battle/chapters/viewport/content/";
+        var view = Ui("MenuPanel/pages/battle/chapters/viewport")!.GetComponent<RectTransform>()!.GetWorldCorners();
+        var tabs = Ui("MenuPanel/tabs")!.GetComponent<RectTransform>()!.GetWorldCorners();
+        var sixth = Ui(Content + "chapter6")!.GetComponent<RectTransform>()!.GetWorldCorners();
+        Assert.True(sixth[0].Y < view[0].Y && sixth[1].Y > view[0].Y, "the sixth entry is not cut by the bottom of the list");
+        // Below the list's bottom edge and above the tab bar the sixth entry is clipped away: a click there chooses nothing.
+        float hiddenY = (view[0].Y + MathF.Max(tabs[1].Y, sixth[0].Y)) / 2;
+        Assert.True(hiddenY < view[0].Y && hiddenY > tabs[1].Y);
+        ClickAt(new System.Numerics.Vector2((sixth[0].X + sixth[2].X) / 2, hiddenY));
+        Assert.Equal(1, Lua<int>("return require('ui.pages.battle').Chosen()"));
+        // Its shown part takes the click.
+        ClickAt(new System.Numerics.Vector2((sixth[0].X + sixth[2].X) / 2, (view[0].Y + sixth[1].Y) / 2));
+        Assert.Equal(6, Lua<int>("return require('ui.pages.battle').Chosen()"));
+        Assert.Equal("第 6 章 · 狂奔", TextOf("MenuPanel/pages/battle/chapter"));
     }
 }

@@ -9,6 +9,9 @@ local M = {}
 
 local Util = Norvale.Util
 
+-- The reason the desktop gives for every purchase: shown in the player's language.
+M.NoStore = "not available on this platform"
+
 M.Packs = {
   { id = "norvale.coins.500", coins = 500, price = "¥6" },
   { id = "norvale.coins.1200", coins = 1200, price = "¥12" },
@@ -30,8 +33,10 @@ local function answered(ok, detail)
   else
     local why = tostring(detail)
     Util.Log("shop: " .. pack.id .. " refused: " .. why)
-    if page then panels.Key(page, "answer", "shop_refused", { why }) end
-    dialogs.Message("shop_refused", { why })
+    local key, values = "shop_refused", { why }
+    if why == M.NoStore then key, values = "shop_unavailable", nil end
+    if page then panels.Key(page, "answer", key, values) end
+    dialogs.Message(key, values)
   end
 end
 
