@@ -39,7 +39,12 @@ local function hitPlayer(shot, report)
   onPlayerHit(shot.kind, report.Coefficient, from)
 end
 
-local function agentOf(node) return node:GetComponent("NavMeshAgent") end
+-- The agent found when the enemy was made; a look-up by name only for a node the level did not make.
+local function agentOf(node)
+  local me = actors.Of(node)
+  if me ~= nil and me.agent ~= nil then return me.agent end
+  return node:GetComponent("NavMeshAgent")
+end
 
 -- Warnings come from the pool and go back to it; one per enemy at a time.
 local function showWarning(enemyObj, prefab, at, dx, dz, size)
@@ -304,7 +309,12 @@ end
 function M.Update(inWater, slow)
   actors.Each(nil, function(a)
     if a.agent == nil or a.dead then return end
-    a.agent.Speed = inWater(a.obj.Transform.Position) and a.speed * slow or a.speed
+    -- Only a step into or out of the water changes the agent's speed.
+    local wet = inWater(a.obj.Transform.Position)
+    if wet ~= a.wet then
+      a.wet = wet
+      a.agent.Speed = wet and a.speed * slow or a.speed
+    end
   end)
 end
 
