@@ -132,15 +132,16 @@ public sealed unsafe partial class LuaState
         catch (Exception e) { return LuaStack.Error(L, e); }
     }
 
-    // The machine-code guard turned the JIT off: once per state, since it happens at most once per state.
+    // The machine-code guard turned the JIT off (it reports once per state). A game that runs ten times slower
+    // for a reason nobody sees is a bug nobody can fix, so the line passes even when the log is switched off.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int JitFellBack(nint L)
     {
         try
         {
             FromHandle(L).JitFellBackToInterpreter = true;
-            Log.Warning("LuaJIT could not allocate machine code within reach of its library (failed to allocate mcode memory): "
-                + "the JIT is off for this Lua state and its scripts run interpreted. " + PlacementHint());
+            Log.Write(LogLevel.Warning, "LuaJIT could not allocate machine code within reach of its library (failed to allocate mcode memory): "
+                + "the JIT is off for this Lua state and its scripts run interpreted. " + PlacementHint(), evenWhenDisabled: true);
             return 0;
         }
         catch (Exception e) { return LuaStack.Error(L, e); }
@@ -153,7 +154,7 @@ public sealed unsafe partial class LuaState
     {
         if (WarmUpTraces > 0 || JitFellBackToInterpreter) return;
         if (Interlocked.Exchange(ref s_warmUpReported, 1) != 0) return;
-        Log.Warning("LuaJIT compiled no trace while warming up a new Lua state: scripts may run interpreted. " + PlacementHint());
+        Log.Write(LogLevel.Warning, "LuaJIT compiled no trace while warming up a new Lua state: scripts may run interpreted. " + PlacementHint(), evenWhenDisabled: true);
     }
 
     private static string PlacementHint()

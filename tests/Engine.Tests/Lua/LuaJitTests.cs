@@ -50,13 +50,19 @@ public sealed class LuaJitTests
     {
         using var fill = new CodeWindowFill();
         Assert.Equal(0, LuaJitPlacement.FreeCodeRoom());
-        using var f = new LuaFixture();
-        Assert.Equal(0, f.State.WarmUpTraces);
-        Assert.True(f.State.JitFellBackToInterpreter);
-        Assert.False(f.Eval<bool>("return (jit.status())"));
-        Assert.Equal(HotLoopSum, f.Eval<double>(HotLoop));
-        Assert.Equal(HotLoopSum, f.Eval<double>(HotLoop));
-        Assert.Equal(1, MachineCodeWarnings(f.Sink));
+        // Release runs switch the log off; this line must still reach it.
+        Log.Enabled = false;
+        try
+        {
+            using var f = new LuaFixture();
+            Assert.Equal(0, f.State.WarmUpTraces);
+            Assert.True(f.State.JitFellBackToInterpreter);
+            Assert.False(f.Eval<bool>("return (jit.status())"));
+            Assert.Equal(HotLoopSum, f.Eval<double>(HotLoop));
+            Assert.Equal(HotLoopSum, f.Eval<double>(HotLoop));
+            Assert.Equal(1, MachineCodeWarnings(f.Sink));
+        }
+        finally { Log.Enabled = true; }
     }
 
     [Fact]
