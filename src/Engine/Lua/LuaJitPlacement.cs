@@ -85,17 +85,25 @@ public static unsafe class LuaJitPlacement
     }
 
     /// <summary>
-    /// Called first thing in a program's Main: when LuaJIT is not in the process yet, runs the same program
+    /// Called first thing in a program's Main. When LuaJIT is not in the process yet, runs the same program
     /// again in this process (same id, arguments, environment and open files) with LuaJIT preloaded, and
-    /// never returns. It returns, doing nothing, when LuaJIT is loaded already, when LD_PRELOAD asked for it
-    /// and the loader could not load it (so it never loops), when a debugger is attached (which would lose
-    /// the process), when LuaJIT is not installed (the first state reports that) or when the restart fails.
+    /// never returns. It goes on without a restart when LuaJIT is loaded already, when LD_PRELOAD asked for it
+    /// and the loader could not load it (so it never loops), when a debugger is attached (which would lose the
+    /// process), when LuaJIT is not installed (the first state reports that) or when the restart fails.
+    /// Either way LuaJIT is then taken out of the LD_PRELOAD that the programs this one starts inherit:
+    /// its Lua C API symbols would take the place of those of another Lua a child loads.
     /// </summary>
-    public static void RestartPreloaded()
+    public static void PreloadAtStart()
     {
-        if (!OperatingSystem.IsLinux() || IsLoaded() || Debugger.IsAttached) return;
+        if (!OperatingSystem.IsLinux()) return;
         var preload = Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "";
-        if (preload.Contains("libluajit", StringComparison.Ordinal)) return;
+        if (!IsLoaded() && !Debugger.IsAttached && !preload.Contains("libluajit", StringComparison.Ordinal)) Restart(preload);
+        var others = preload.Split([' ', ':'], StringSplitOptions.RemoveEmptyEntries).Where(e => !e.Contains("libluajit", StringComparison.Ordinal));
+        if (preload.Length > 0) Environment.SetEnvironmentVariable("LD_PRELOAD", string.Join(' ', others) is { Length: > 0 } rest ? rest : null);
+    }
+
+    private static void Restart(string preload)
+    {
         // Only a library the loader finds by its name may go into LD_PRELOAD, else every start would print the
         // loader's complaint. Loading it here costs nothing: the process image is replaced right after.
         nint probe = dlopen(LibraryName, RTLD_LAZY);
@@ -106,13 +114,15 @@ public static unsafe class LuaJitPlacement
             argv = File.ReadAllBytes("/proc/self/cmdline");
             environ = File.ReadAllBytes("/proc/self/environ");
         }
-        catch (IOException) { return; }
-        catch (UnauthorizedAccessException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            dlclose(probe);
+            return;
+        }
         var args = Split(argv);
-        if (args.Count == 0) return;
         var env = Split(environ).Where(e => !e.AsSpan().StartsWith("LD_PRELOAD="u8)).ToList();
         env.Add(Encoding.UTF8.GetBytes("LD_PRELOAD=" + LibraryName + (preload.Length > 0 ? " " + preload : "")));
-        Exec("/proc/self/exe", args, env);
+        if (args.Count > 0) Exec("/proc/self/exe", args, env);
         // Still here: the restart failed. The program goes on as it was started, and the probe must not
         // leave LuaJIT mapped at this late place.
         dlclose(probe);
