@@ -29,9 +29,6 @@ public static unsafe class LuaJitPlacement
 
     private const int RTLD_LAZY = 1, RTLD_NOLOAD = 4;
 
-    /// <summary>True when LuaJIT is mapped into this process already.</summary>
-    public static bool IsInProcess => OperatingSystem.IsLinux() && IsLoaded();
-
     /// <summary>
     /// True when LuaJIT was in the process before the engine first loaded it: preloaded by the dynamic loader,
     /// so it lies above the runtime's reservations.
