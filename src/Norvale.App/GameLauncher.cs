@@ -51,6 +51,23 @@ public static class GameLauncher
         }
     }
 
+    // The key that update lists must be signed with comes with the program (the game folder), never from the
+    // data folder that updates write into.
+    private static void TrustUpdateKey(string game, LaunchOptions options)
+    {
+        try
+        {
+            if (options.UpdatePublicKey is { } pem) UpdateSignature.Trust(pem, "the demo update server's key");
+            else UpdateSignature.TrustFile(Path.Combine(game, "settings", UpdateSignature.PublicKeyFile));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"update key: {e.Message}; no update will be accepted");
+            UpdateSignature.Trust(null, "");
+        }
+        UpdateSignature.AllowUnsigned = DeploymentSettings.Current.AllowUnsignedUpdates;
+    }
+
     public static void Boot(World world, string game) => Boot(world, game, LaunchOptions.Offline);
 
     public static void Boot(World world, string game, LaunchOptions options)
@@ -76,6 +93,7 @@ public static class GameLauncher
         foreach (var (key, path) in options.PatchPaths) AppConst.PatchPathDic[key] = path;
         DeploymentSettings.GameDirectory = game;
         Util.ResetDataPath();
+        TrustUpdateKey(game, options);
 
         var project = Path.Combine(game, "settings", "project.json");
         if (File.Exists(project))

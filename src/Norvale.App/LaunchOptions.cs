@@ -12,5 +12,11 @@ public sealed record LaunchOptions
     /// <summary>Where the packaged files are built; beside the program unless set.</summary>
     public string? PackageRoot { get; init; }
 
+    /// <summary>
+    /// The public key (PEM) update lists must be signed with, instead of the game's settings/update.pub; the
+    /// demo server's own key, which exists only on this machine.
+    /// </summary>
+    public string? UpdatePublicKey { get; init; }
+
     public static LaunchOptions Offline { get; } = new();
 }

@@ -26,18 +26,37 @@ public static class BackgroundWork
         }
     }
 
-    /// <summary>Waits until <see cref="IsIdle"/> holds twice in a row, or <paramref name="limit"/> has passed.</summary>
+    /// <summary>
+    /// Waits until <see cref="IsIdle"/> holds twice in a row, or until <paramref name="limit"/> has passed without
+    /// progress (no byte received by any request), and then opens the next frame for <see cref="WebRequest.Lockstep"/>.
+    /// A transfer that keeps moving is waited for however long it takes, so game time does not run ahead of it
+    /// on a slow or loaded machine; one that stalls lets the frames go on, and with them the wall-clock
+    /// time-outs of whoever waits for it.
+    /// </summary>
     public static bool WaitForIdle(TimeSpan limit)
     {
+        try { return WaitUntilIdle(limit); }
+        finally { WebRequest.BeginFrame(); }
+    }
+
+    private static bool WaitUntilIdle(TimeSpan limit)
+    {
         var clock = Stopwatch.StartNew();
+        long received = WebRequest.TotalBytesReceived;
         int spins = 0;
         while (true)
         {
             // Twice: a work item may hand its continuation over just as the first look is taken.
             if (IsIdle && IsIdle) return true;
+            long now = WebRequest.TotalBytesReceived;
+            if (now != received)
+            {
+                received = now;
+                clock.Restart();
+            }
             if (clock.Elapsed > limit)
             {
-                if (!s_warned) Log.Warning($"background work still running after {limit.TotalSeconds:0.#} s; the run goes on without waiting (frames may no longer repeat exactly)");
+                if (!s_warned) Log.Warning($"background work made no progress for {limit.TotalSeconds:0.#} s; the run goes on without waiting (frames may no longer repeat exactly)");
                 s_warned = true;
                 return false;
             }

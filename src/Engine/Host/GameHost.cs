@@ -74,6 +74,7 @@ public sealed class GameHost
 
         PlayerPrefs.Store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName));
         World.Clock.FixedStep = _options.FixedDeltaTime;
+        Engine.Web.WebRequest.Lockstep = _options.Lockstep;
         // The window library logs every image it decodes; only its warnings are worth seeing.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         InputState.Reset();
@@ -113,6 +114,7 @@ public sealed class GameHost
         if (_options.Lockstep) BackgroundWork.WaitForIdle(TimeSpan.FromSeconds(30));
 
         if (Application.IsQuitting) return false;
+        if (_options.StopWhen?.Invoke() == true) return false;
         if (_options.Frames is { } limit && FrameCount >= limit) return false;
         if (!_windowOpen) PaceHeadless();
         return true;
@@ -123,6 +125,7 @@ public sealed class GameHost
     {
         if (!World.IsShutDown) World.Shutdown();
         SaveSettings();
+        Engine.Web.WebRequest.Lockstep = false;
         if (_windowOpen)
         {
             Hub.DeviceServices.ClipboardReader = null;

@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// </summary>
     public bool Lockstep { get; set; }
 
+    /// <summary>Asked after every frame (on the loop's thread): true ends the run there, like the frame budget.</summary>
+    public Func<bool>? StopWhen { get; set; }
+
     /// <summary>Also write the log to a file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 }

@@ -200,6 +200,31 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     private static int s_inFlight;
+    private static long s_received;
+    private static long s_epoch;
+    private static volatile bool s_lockstep;
+    private long _doneEpoch;
+
+    /// <summary>
+    /// Lock-step mode (a fixed-step run, see Engine.Host.BackgroundWork): a request's state changes only between
+    /// frames. One that ends while a frame runs is seen as still running (no bytes, not done) until the next
+    /// frame begins; otherwise a request sent and polled in the same frame would look done or not, and count
+    /// its bytes or not, depending on how fast the other side answered.
+    /// </summary>
+    public static bool Lockstep
+    {
+        get => s_lockstep;
+        set => s_lockstep = value;
+    }
+
+    /// <summary>Marks a frame boundary for <see cref="Lockstep"/>: what has ended so far becomes visible.</summary>
+    public static void BeginFrame() => Interlocked.Increment(ref s_epoch);
+
+    /// <summary>Bytes received by every request of this process so far; it grows while any transfer makes progress.</summary>
+    public static long TotalBytesReceived => Interlocked.Read(ref s_received);
+
+    // Ended, and (in lock-step) ended before the current frame began.
+    private bool Finished => _done && (!s_lockstep || Interlocked.Read(ref _doneEpoch) < Interlocked.Read(ref s_epoch));
 
     /// <summary>Requests of this process sent and not yet ended (a lock-step run waits for them between frames).</summary>
     public static int InFlight => Volatile.Read(ref s_inFlight);
@@ -209,25 +234,26 @@ public sealed class WebRequest : IWaitable, IDisposable
     public bool IsSent => _sent;
 
     /// <summary>True once the transfer ended: finished, failed, timed out or aborted.</summary>
-    public bool IsDone => _done;
+    public bool IsDone => Finished;
 
-    public bool KeepWaiting => _sent && !_done;
+    public bool KeepWaiting => _sent && !Finished;
 
     /// <summary>0..1 of the body received; stays 0 while the length is unknown, 1 when done.</summary>
     public float Progress
     {
         get
         {
-            if (_done) return 1f;
+            if (Finished) return 1f;
+            if (s_lockstep) return 0f;
             long length = Interlocked.Read(ref _length);
             return length > 0 ? (float)System.Math.Min(1.0, (double)Interlocked.Read(ref _received) / length) : 0f;
         }
     }
 
-    public long BytesReceived => Interlocked.Read(ref _received);
+    public long BytesReceived => s_lockstep && !Finished ? 0 : Interlocked.Read(ref _received);
 
     /// <summary>True as soon as the reply's status says failure, while its body may still be arriving.</summary>
-    public bool IsErrorReply => _errorReply;
+    public bool IsErrorReply => _errorReply && (!s_lockstep || Finished);
 
     private volatile bool _errorReply;
 
@@ -235,37 +261,37 @@ public sealed class WebRequest : IWaitable, IDisposable
     public long ContentLength => Interlocked.Read(ref _length);
 
     /// <summary>The received body (also of an HTTP error reply); empty until done and in download mode.</summary>
-    public byte[] Bytes => _done && !_disposed ? _bytes : [];
+    public byte[] Bytes => Finished && !_disposed ? _bytes : [];
 
     /// <summary>The body as text (charset of the reply, UTF-8 by default); "" until done.</summary>
     public string Text
     {
         get
         {
-            if (!_done || _disposed) return "";
+            if (!Finished || _disposed) return "";
             return _text ??= Decode(_bytes, _responseHeaders.GetValueOrDefault("Content-Type"));
         }
     }
 
     /// <summary>Why the request failed, null when it succeeded (or is still running).</summary>
-    public string? Error => _done ? _error : null;
+    public string? Error => Finished ? _error : null;
 
-    public bool Succeeded => _done && _error is null;
+    public bool Succeeded => Finished && _error is null;
 
     /// <summary>True when the request failed because the body was (or was announced) longer than its limit.</summary>
-    public bool ExceededMaxBytes => _done && _tooLarge;
+    public bool ExceededMaxBytes => Finished && _tooLarge;
 
     /// <summary>HTTP status of the final reply; 0 for local files and transport failures.</summary>
-    public int StatusCode => _done ? _status : 0;
+    public int StatusCode => Finished ? _status : 0;
 
     /// <summary>The address that answered, after redirects.</summary>
-    public string FinalUrl => _done ? _finalUrl : Url;
+    public string FinalUrl => Finished ? _finalUrl : Url;
 
     /// <summary>True when the body came from <see cref="WebCache"/> after a "not modified" answer.</summary>
-    public bool FromCache => _done && _fromCache;
+    public bool FromCache => Finished && _fromCache;
 
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
-        _done ? _responseHeaders : new Dictionary<string, string>();
+        Finished ? _responseHeaders : new Dictionary<string, string>();
 
     /// <summary>Stops a running transfer; it ends with the error "aborted".</summary>
     public void Abort()
@@ -325,6 +351,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             watch.Stop();
             if (tempFile is not null) TryDelete(tempFile);
+            Interlocked.Exchange(ref _doneEpoch, Interlocked.Read(ref s_epoch));
             _done = true;
             Interlocked.Decrement(ref s_inFlight);
         }
@@ -433,11 +460,13 @@ public sealed class WebRequest : IWaitable, IDisposable
                 int kept = (int)(_limit!.Value - Interlocked.Read(ref _received));
                 memory.Write(buffer, 0, kept);
                 Interlocked.Add(ref _received, kept);
+                Interlocked.Add(ref s_received, kept);
                 break;
             }
             CheckReceived(read);
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
+            Interlocked.Add(ref s_received, read);
         }
         _bytes = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
     }
@@ -462,6 +491,8 @@ public sealed class WebRequest : IWaitable, IDisposable
                     CheckReceived(read);
                     await file.WriteAsync(buffer.AsMemory(0, read), token);
                     Interlocked.Add(ref _received, read);
+                    Interlocked.Add(ref s_received, read);
+            Interlocked.Add(ref s_received, read);
                 }
             }
             return temp;

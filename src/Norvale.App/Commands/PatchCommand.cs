@@ -30,11 +30,11 @@ public sealed partial class PatchCommand : ToolCommand
     public override string Name => "patch";
     public override string Summary => "write the update OLD_PACKAGE -> NEW_PACKAGE as a static tree for any web server";
 
-    protected override IReadOnlyCollection<string> ValueOptions => ["--key", "--path"];
+    protected override IReadOnlyCollection<string> ValueOptions => ["--key", "--path", "--sign"];
     protected override IReadOnlyCollection<string> FlagOptions => ["--force"];
 
     protected override string Help => """
-        usage: norvale patch OLD_PACKAGE NEW_PACKAGE OUT_DIR --key K --path P [--force]
+        usage: norvale patch OLD_PACKAGE NEW_PACKAGE OUT_DIR --key K --path P [--sign KEY] [--force]
 
         OLD_PACKAGE and NEW_PACKAGE are folders written by 'norvale pack' (each with its files.txt); OLD_PACKAGE
         may be '-' for a patch holding every file. The patch holds the files of NEW_PACKAGE that are new or
@@ -43,12 +43,17 @@ public sealed partial class PatchCommand : ToolCommand
         options:
           --key K      the patch key (the scripts' patch-path table maps K to P), e.g. BaseResource
           --path P     where the patch lives below the server root, e.g. patches/base/2 (letters, digits, . _ -)
+          --sign KEY   sign the patch list and its address reply with the private key KEY (update.key of
+                       'norvale keygen'); the game accepts only lists signed with the key whose public half
+                       it ships as settings/update.pub
           --force      replace an existing patch at OUT_DIR/P
 
         The tree (every address the host asks for is a static file holding a JSON address reply):
           OUT_DIR/objects/xx/MD5   content: each changed file and the patch list, named by MD5 (xx = first two digits)
           OUT_DIR/P/files.txt      {"error_code":0,"error_msg":"","content_type":"path","content":"objects/xx/MD5"}
           OUT_DIR/P/PATH           the same kind of reply for each changed file PATH of the list
+          OUT_DIR/P/files.txt.sig  with --sign: the signatures (ECDSA P-256, SHA-256, DER) of the reply and
+          OUT_DIR/objects/xx/MD5.sig  of the list; the list's MD5s then vouch for every file
           OUT_DIR/patches.json     {"K":"P",…} for every patch written into this tree
 
         Serve OUT_DIR with any static web server (or 'norvale serve OUT_DIR') and set PatchServer to its root
@@ -76,6 +81,7 @@ public sealed partial class PatchCommand : ToolCommand
         string first = patchPath.Split('/')[0];
         if (first == ObjectsFolder || first == PatchesFile)
             throw new UsageException($"--path must not start with '{first}': the tree uses that name itself");
+        using var signer = SigningKey(args.Value("--sign"));
         string patchFolder = Path.Combine(output, patchPath);
         if (Directory.Exists(patchFolder) && !args.Flag("--force"))
             throw new UsageException($"a patch exists at '{patchFolder}'; --force replaces it");
@@ -89,6 +95,8 @@ public sealed partial class PatchCommand : ToolCommand
             throw new InvalidDataException($"'{unaddressable.Path}' holds '?', '#' or '%', so the address built from it would not name the file; rename it");
         if (changed.Any(l => l.Path == PackageList.FileName))
             throw new InvalidDataException($"NEW_PACKAGE lists a file named '{PackageList.FileName}', which is the patch list's own address");
+        if (changed.Any(l => l.Path == PackageList.FileName + UpdateSignature.Suffix))
+            throw new InvalidDataException($"NEW_PACKAGE lists a file named '{PackageList.FileName}{UpdateSignature.Suffix}', which is the address of the list's signature");
         // The host reads the list's time stamp from the first line; keep NEW's stamp there whatever changed.
         changed[0] = changed[0] with { Time = newList[0].Time };
 
@@ -110,6 +118,8 @@ public sealed partial class PatchCommand : ToolCommand
             Directory.CreateDirectory(Path.GetDirectoryName(listObject)!);
             SafeFile.WriteAllText(listObject, listText);
         }
+        // The object may be shared with an earlier patch signed otherwise (or not at all): its signature is this one's.
+        if (signer is not null) SignFile(signer, listObject);
 
         string staging = StagingFolderFor(patchFolder);
         try
@@ -117,6 +127,7 @@ public sealed partial class PatchCommand : ToolCommand
             using (var bar = new ProgressBar(Messages, "replies", changed.Count + 1, "files"))
             {
                 WriteReply(staging, PackageList.FileName, listMd5);
+                if (signer is not null) SignFile(signer, Path.Combine(staging, PackageList.FileName));
                 bar.Advance();
                 foreach (var line in changed)
                 {
@@ -132,7 +143,7 @@ public sealed partial class PatchCommand : ToolCommand
         }
         RecordPatch(output, key, patchPath);
         Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"patch {key} -> {patchPath}: {changed.Count} changed files ({changed.Sum(l => l.Size) / 1048576.0:0.0} MiB), list time {changed[0].Time}, in {output}"));
+            $"patch {key} -> {patchPath}: {changed.Count} changed files ({changed.Sum(l => l.Size) / 1048576.0:0.0} MiB), list time {changed[0].Time}, {(signer is null ? "unsigned" : "signed")}, in {output}"));
         return 0;
     }
 
@@ -156,6 +167,18 @@ public sealed partial class PatchCommand : ToolCommand
             if (!seen.Add(line.Path)) throw new InvalidDataException($"{path} lists '{line.Path}' twice");
         return list;
     }
+
+    // The private key of --sign, read and checked before anything is written.
+    private static System.Security.Cryptography.ECDsa? SigningKey(string? path)
+    {
+        if (path is null) return null;
+        if (!File.Exists(path)) throw new UsageException($"--sign: no key file '{path}' (make one with 'norvale keygen DIR')");
+        return UpdateSignature.ParsePrivateKey(UpdateSignature.ReadKeyFile(path), path);
+    }
+
+    /// <summary>Writes FILE.sig, the detached signature of <paramref name="file"/>.</summary>
+    internal static void SignFile(System.Security.Cryptography.ECDsa key, string file) =>
+        SafeFile.WriteAllBytes(file + UpdateSignature.Suffix, UpdateSignature.Sign(key, File.ReadAllBytes(file)));
 
     private static string ObjectPath(string objects, string md5) => Path.Combine(objects, md5[..2], md5);
 

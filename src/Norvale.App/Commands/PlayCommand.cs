@@ -10,7 +10,7 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay)";
+    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
 
     public int Run(string[] args)
     {
@@ -19,6 +19,7 @@ public sealed class PlayCommand : IToolCommand
         bool offline;
         int seed;
         PlayInput input;
+        string? until;
         try
         {
             var reader = new ArgReader("play", args);
@@ -34,6 +35,8 @@ public sealed class PlayCommand : IToolCommand
             };
             patchServer = reader.Value("--patch-server");
             offline = reader.Flag("--offline");
+            until = reader.Value("--until");
+            if (until is "") throw new UsageException("play: --until needs a text to wait for");
             seed = reader.Int("--seed", min: 0) ?? ClockSeed();
             input = PlayInput.FromArgs(reader, options.Headless);
             if (reader.Rest().Count > 0) throw new UsageException($"play: unexpected argument '{reader.Rest()[0]}'");
@@ -64,6 +67,9 @@ public sealed class PlayCommand : IToolCommand
         }
         using var inputLifetime = input;
         Action<Engine.Core.World>? atEnd = reproducible ? PrintStateHash : null;
+        using var watch = until is null ? null : new LogWatch(until);
+        options.StopWhen = watch is null ? null : () => watch.Seen;
+        int Ended(int code) => watch is null || watch.Seen || code != 0 ? code : UntilNotSeenExitCode;
 
         void Boot(Engine.Core.World world, LaunchOptions launch)
         {
@@ -73,7 +79,7 @@ public sealed class PlayCommand : IToolCommand
             GameLauncher.Boot(world, GameLauncher.GameDirectory, launch);
         }
 
-        if (offline) return new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd);
+        if (offline) return Ended(new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd));
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
@@ -82,7 +88,7 @@ public sealed class PlayCommand : IToolCommand
             // installed files).
             var patches = ReadPatches(root) ?? UnreadablePatchTable;
             var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
-            return new GameHost(options).Run(w => Boot(w, launch), atEnd);
+            return Ended(new GameHost(options).Run(w => Boot(w, launch), atEnd));
         }
         DemoPatchServer demo;
         try { demo = DemoPatchServer.Start(GameLauncher.GameDirectory, AppContext.BaseDirectory); }
@@ -94,9 +100,34 @@ public sealed class PlayCommand : IToolCommand
         using (demo)
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
-            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches) };
-            return new GameHost(options).Run(w => Boot(w, launch), atEnd);
+            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), UpdatePublicKey = demo.PublicKey };
+            return Ended(new GameHost(options).Run(w => Boot(w, launch), atEnd));
         }
+    }
+
+    /// <summary>The exit code of a run with --until that ended (its frames spent) before the text was logged.</summary>
+    public const int UntilNotSeenExitCode = 4;
+
+    // Watches every log line for the --until text; the loop ends after the frame that logged it.
+    private sealed class LogWatch : IDisposable
+    {
+        private readonly string _text;
+        private volatile bool _seen;
+
+        public LogWatch(string text)
+        {
+            _text = text;
+            Engine.Core.Log.MessageLogged += OnLine;
+        }
+
+        public bool Seen => _seen;
+
+        private void OnLine(Engine.Core.LogLevel level, string message)
+        {
+            if (!_seen && message.Contains(_text, StringComparison.Ordinal)) _seen = true;
+        }
+
+        public void Dispose() => Engine.Core.Log.MessageLogged -= OnLine;
     }
 
     private static void PrintStateHash(Engine.Core.World world)
@@ -150,10 +181,13 @@ public sealed class PlayCommand : IToolCommand
           --record FILE       write the window session's input to FILE as an input script
           --autoplay          a bot plays: walks to the next enemy, dodges telegraphed strikes, stands to fire,
                               and presses "Start" and "Again"
+          --until TEXT        end the run (exit code 0) after the frame that logs a line containing TEXT;
+                              exit code 4 when the run ends first (its --frames spent)
         With --headless and --fixed-dt a run is reproducible: the same seed and input give the same frames, and
         the run prints "state hash H" at its end.
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
         exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
-                    3 the start script or its Main raised (the run goes on to its end; the error is in the log)
+                    3 the start script or its Main raised (the run goes on to its end; the error is in the log),
+                    4 --until TEXT was not logged before the run ended
         """);
 }

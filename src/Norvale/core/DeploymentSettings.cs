@@ -28,6 +28,12 @@ public sealed class DeploymentSettings
     public string PrivacyPolicyUrl { get; init; } = "https://norvale.invalid/privacy";
     public string UserAgreementUrl { get; init; } = "https://norvale.invalid/agreement";
 
+    /// <summary>
+    /// Development only: accept update lists that carry no signature (a present signature must still match the
+    /// game's key). Every update check warns while it is on. "true", "1" or "yes".
+    /// </summary>
+    public bool AllowUnsignedUpdates { get; init; }
+
     /// <summary>The key (32 characters, used as UTF-8 bytes) and IV (Base64 of 16 bytes) of encrypted settings.</summary>
     public string CryptoKey { get; init; } = DevelopmentCryptoKey;
     public string CryptoIv { get; init; } = DevelopmentCryptoIv;
@@ -103,7 +109,21 @@ public sealed class DeploymentSettings
             UserAgreementUrl = S(nameof(UserAgreementUrl), d.UserAgreementUrl),
             CryptoKey = S(nameof(CryptoKey), d.CryptoKey),
             CryptoIv = S(nameof(CryptoIv), d.CryptoIv),
+            AllowUnsignedUpdates = Flag(v, nameof(AllowUnsignedUpdates)),
         };
+    }
+
+    private static bool Flag(IReadOnlyDictionary<string, string> v, string name)
+    {
+        if (!v.TryGetValue(name, out var text)) return false;
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "true" or "1" or "yes": return true;
+            case "false" or "0" or "no" or "": return false;
+            default:
+                Log.Warning($"deployment setting {name} '{text}' is not true or false; it stays off");
+                return false;
+        }
     }
 
     private static void ReadFile(string path, Dictionary<string, string> into)

@@ -80,6 +80,8 @@ public partial class GameManager
     {
         detachDownloadMap.Clear();
         var lists = new Dictionary<string, string>();
+        WarnIfUnsigned();
+        m_listRefused = false;
         yield return FetchLists([BaseResourceKey], lists, _ => { });
         if (!lists.TryGetValue(BaseResourceKey, out string? text))
         {

@@ -24,6 +24,7 @@ public partial class GameManager
     public const string DifferKey = "Differ";
 
     internal int m_downloadLimitFiles = 50;
+    private bool m_listRefused;
     private string baseVersion = "";
 
     // Limits in seconds of wall-clock time: a stall is a property of the transfer, and a fixed-step run can go
@@ -184,10 +185,13 @@ public partial class GameManager
 
         var lists = new Dictionary<string, string>();
         bool complete = false;
+        WarnIfUnsigned();
+        m_listRefused = false;
         yield return FetchLists(keys, lists, all => complete = all);
         if (!complete)
         {
-            Util.LogError("下载files.txt超时");
+            // A refused list has said why already; anything else is the missing or late list.
+            if (!m_listRefused) Util.LogError("下载files.txt超时");
             report?.Invoke(false, DownloadErrorText, 0);
             yield break;
         }
@@ -307,8 +311,8 @@ public partial class GameManager
         var clock = Stopwatch.StartNew();
         while (keys.Any(k => !lists.ContainsKey(k)))
         {
-            // All fetches ended and some list is missing: nothing more will arrive.
-            if (pending == 0 || clock.Elapsed.TotalSeconds > m_listTimeout)
+            // All fetches ended and some list is missing, or one was refused: nothing more will arrive.
+            if (pending == 0 || m_listRefused || clock.Elapsed.TotalSeconds > m_listTimeout)
             {
                 foreach (var fetch in fetches) fetch.Stop();
                 done(false);
@@ -333,11 +337,21 @@ public partial class GameManager
             yield break;
         }
         if (key == DifferKey && patchPath == "") yield break;
-        using var reply = Request(GetUpdateUrl(patchPath) + FilesList, m_maxReplyBytes);
+        string replyUrl = GetUpdateUrl(patchPath) + FilesList;
+        using var reply = Request(replyUrl, m_maxReplyBytes);
         yield return reply;
         if (!reply.Succeeded)
         {
             Util.LogError(string.Format(CultureInfo.InvariantCulture, "补丁{0}未找到->{1}", key, patchPath) + " " + reply.Error);
+            yield break;
+        }
+        // Nothing of a list is read before its signature holds: the address reply names the list, the list
+        // names (by MD5) every file the restarted scripts will run.
+        string? refused = null;
+        yield return CheckSignature(replyUrl, reply.Bytes, problem => refused = problem);
+        if (refused is not null)
+        {
+            RefuseList(key, replyUrl, refused);
             yield break;
         }
         string? address = GetPatchUrl(reply.Text);
@@ -353,8 +367,53 @@ public partial class GameManager
             Util.LogError(string.Format(CultureInfo.InvariantCulture, "补丁{0}未找到->{1}", key, patchPath) + " " + list.Error);
             yield break;
         }
+        yield return CheckSignature(address, list.Bytes, problem => refused = problem);
+        if (refused is not null)
+        {
+            RefuseList(key, address, refused);
+            yield break;
+        }
         fileRecord[key] = list.Text;
         m_fileTextCache[key] = list.Text;
+    }
+
+    // Tells whether the bytes fetched from url carry a valid signature of the trusted key (url + ".sig").
+    private IEnumerator CheckSignature(string url, byte[] bytes, Action<string?> verdict)
+    {
+        var trusted = UpdateSignature.TrustedKey;
+        if (trusted is null)
+        {
+            verdict(UpdateSignature.AllowUnsigned ? null
+                : $"the game trusts no update key ({UpdateSignature.PublicKeyFile} is missing from the game's settings), so no list is accepted");
+            yield break;
+        }
+        string sigUrl = UpdateSignature.SignatureUrl(url);
+        using var sig = Request(sigUrl, UpdateSignature.MaxSignatureBytes);
+        yield return sig;
+        if (!sig.Succeeded)
+        {
+            if (UpdateSignature.AllowUnsigned) verdict(null);
+            else if (sig.ExceededMaxBytes) verdict($"{sigUrl} is larger than a signature");
+            else verdict($"no signature at {sigUrl} ({sig.Error})");
+            yield break;
+        }
+        verdict(UpdateSignature.Problem(trusted, bytes, sig.Bytes));
+    }
+
+    // A refused list fails the update at once: the scripts hear "download_error" and no file is touched.
+    private void RefuseList(string key, string url, string problem)
+    {
+        Util.LogError($"the update list of {key} is refused: {url}: {problem}");
+        m_listRefused = true;
+        OnUpdateFailed("files.txt--->");
+    }
+
+    // Warned at every check: with the development setting, whoever answers at the update address can run scripts.
+    private static void WarnIfUnsigned()
+    {
+        if (UpdateSignature.AllowUnsigned)
+            Util.LogWarning("update lists without a signature are accepted (the development setting AllowUnsignedUpdates is on): " +
+                            "any server answering at the update address can change this game's scripts");
     }
 
     /// <summary>The download address in a server reply, or null (logged) when the reply refuses or is malformed.</summary>

@@ -151,6 +151,10 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(slow, File.ReadAllBytes(_rig.Data + "slow.bin"));
     }
 
+    // Requests of stored objects, not counting their signature files.
+    private static int Objects(FaultServer server) =>
+        server.Requests.Count(r => r.Path.StartsWith("objects/") && !r.Path.EndsWith(UpdateSignature.Suffix));
+
     [Fact]
     public void No_more_than_the_limit_of_downloads_are_ever_in_flight()
     {
@@ -164,10 +168,10 @@ public sealed class DownloadFaultTests : IDisposable
         _rig.RunUntil(() => server.HeldCount == 3);
         RunOn(0.3); // the loop keeps polling: no fourth download starts while three are open
         Assert.Equal(3, server.HeldCount);
-        Assert.Equal(3, server.Requests.Count(r => r.Path.StartsWith("objects/")) - 1); // minus the list
+        Assert.Equal(3, Objects(server) - 1); // minus the list
 
         server.Release(1);
-        _rig.RunUntil(() => server.HeldCount == 3 && server.Requests.Count(r => r.Path.StartsWith("objects/")) == 5);
+        _rig.RunUntil(() => server.HeldCount == 3 && Objects(server) == 5);
         RunOn(0.2);
         Assert.Equal(3, server.HeldCount);
 

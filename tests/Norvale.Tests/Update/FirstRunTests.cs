@@ -34,7 +34,7 @@ public sealed class FirstRunTests : IDisposable
 
     private GameHost Boot(DemoPatchServer server)
     {
-        var launch = new LaunchOptions { PatchServer = server.BaseUrl, PatchPaths = new Dictionary<string, string>(server.Patches), PackageRoot = _root };
+        var launch = new LaunchOptions { PatchServer = server.BaseUrl, PatchPaths = new Dictionary<string, string>(server.Patches), PackageRoot = _root, UpdatePublicKey = server.PublicKey };
         var host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = Data, LogToFile = false });
         host.Start(w => GameLauncher.Boot(w, GameLauncher.GameDirectory, launch));
         return host;

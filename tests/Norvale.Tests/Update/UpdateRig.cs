@@ -26,8 +26,16 @@ internal sealed class UpdateRig : IDisposable
     private StaticFileServer? _server;
     private FaultServer? _faults;
 
+    /// <summary>The publisher's key: the rig signs every list and reply it writes, and the host trusts its public half.</summary>
+    public readonly System.Security.Cryptography.ECDsa SigningKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    /// <summary>Requests of signature files, kept apart from <see cref="Requests"/>.</summary>
+    public readonly List<string> SignatureRequests = new();
+
     public UpdateRig()
     {
+        UpdateSignature.Trust(SigningKey.ExportSubjectPublicKeyInfoPem(), "the test rig's key");
+        UpdateSignature.AllowUnsigned = false;
         Engine.Core.Log.SetSinks(Log);
         Application.PersistentDataPath = Path.Combine(Root, "data");
         Directory.CreateDirectory(Data);
@@ -78,7 +86,11 @@ internal sealed class UpdateRig : IDisposable
         string file = Path.Combine(Tree, patchPath, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
+        Sign(file);
     }
+
+    /// <summary>Writes the signature file of <paramref name="file"/> (FILE.sig) with <see cref="SigningKey"/>.</summary>
+    public void Sign(string file) => File.WriteAllBytes(file + UpdateSignature.Suffix, UpdateSignature.Sign(SigningKey, File.ReadAllBytes(file)));
 
     public string ObjectFile(byte[] bytes) => Path.Combine(Tree, "objects", Md5(bytes)[..2], Md5(bytes));
 
@@ -87,6 +99,7 @@ internal sealed class UpdateRig : IDisposable
         string file = ObjectFile(bytes);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, bytes);
+        Sign(file);
         return $"objects/{Md5(bytes)[..2]}/{Md5(bytes)}";
     }
 
@@ -98,7 +111,11 @@ internal sealed class UpdateRig : IDisposable
     {
         Directory.CreateDirectory(Tree);
         _server ??= new StaticFileServer(Tree).Start();
-        _server.Answered += (_, path, _) => { lock (Requests) Requests.Add(path); };
+        _server.Answered += (_, path, _) =>
+        {
+            var into = path.EndsWith(UpdateSignature.Suffix, StringComparison.Ordinal) ? SignatureRequests : Requests;
+            lock (into) into.Add(path);
+        };
         AppConst.PatchServer = _server.BaseUrl;
         AppConst.PatchPathDic = new Dictionary<string, string> { ["Differ"] = "", [Key] = PatchPath };
     }
@@ -156,6 +173,9 @@ internal sealed class UpdateRig : IDisposable
         Engine.Core.Log.SetSinks(new ConsoleLogSink());
         AppConst.PatchServer = "";
         AppConst.PatchPathDic = new Dictionary<string, string>();
+        UpdateSignature.Trust(null, "");
+        UpdateSignature.AllowUnsigned = false;
+        SigningKey.Dispose();
         Util.ResetDataPath();
         Application.PersistentDataPath = Path.GetTempPath();
         try { Directory.Delete(Root, recursive: true); }
