@@ -82,15 +82,16 @@ public sealed class BootTests : IDisposable
         Assert.Empty(AppFacade.Instance.ManagerNames);
         Assert.True(_log.Contains("LogV:Main Awake"));
         Assert.False(_log.Contains("Lua Main"));
+        Assert.True(_log.Contains("LogV:" + Main.ConsentWaitingLine), "a boot waiting for consent says so");
 
         Click(host, CentreOf("UICanvas/TOSPanel/bg/_frame/buttonList/agree"));
         Assert.Equal(1, new PrefsStore(Path.Combine(_data, "prefs.json")).GetInt(Main.TosConsentKey));
         Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
         Assert.Null(SceneObject.Find("UICanvas"));
         Assert.NotNull(SceneObject.Find("Main/LoadingCanvas"));
-        // The scripts prepare the files first (the first run extracts them), then open the title screen.
+        // The scripts prepare the files first (the first run extracts them), then open the main menu.
         RunUntil(host, () => _log.Contains("Lua Main: the game is running"), 2000);
-        Assert.NotNull(SceneObject.Find("GuiCanvas/TitlePanel/Start"));
+        Assert.NotNull(SceneObject.Find("GuiCanvas/MenuPanel/pages/battle/Start"));
         Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.True(PluginHub.GetPlugin<GamePlugin>()!.IsRunning);
         foreach (var line in new[] { "Lua bind all cost time", "Register lua type cost time", "LogV:Lua Main: the start script is running" })
