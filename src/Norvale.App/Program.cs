@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameLauncher.Identify();
         var commands = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IToolCommand)Activator.CreateInstance(t)!)

@@ -135,7 +135,7 @@ public sealed class AssetBundle
     // Loaders read files, so an asset is written out once, below a folder of this bundle, before it is loaded.
     private string Extract(string entry)
     {
-        _extracted ??= Path.Combine(Path.GetTempPath(), "norvale-bundles", Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        _extracted ??= Path.Combine(Path.GetTempPath(), Engine.Device.Application.Identifier + "-bundles", Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         string file = Path.Combine(_extracted, entry);
         if (File.Exists(file)) return file;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
