@@ -98,7 +98,9 @@ def enemy(name, body, speed, tree, extra_components=(), extra_children=(), hit_m
 def player():
     return {"name": "Player", "tag": "Player", "layer": "Character", "position": [0, 0, -3],
             "components": [
-                {"type": "CharacterController", "Radius": 0.35, "Height": 1.0, "Center": [0, 0.5, 0], "StepOffset": 0.1},
+                # The capsule floats 2 cm over the ground: resting exactly on it, every sideways sweep would
+                # start in contact with the ground and the player could not walk off its spawn point.
+                {"type": "CharacterController", "Radius": 0.35, "Height": 1.0, "Center": [0, 0.52, 0], "StepOffset": 0.1},
                 {"type": "CharacterDataBase", "hp": 120, "hpMax": 120, "moveSpeed": 1.6, "turnSpeed": 18, "hardDef": 0},
                 {"type": "CharacterEventBase"},
                 {"type": "PlayerBehavior", "defaultFireSkill": {"ref": "Player/skill"}},
@@ -183,36 +185,66 @@ def shadow_projector(camera_pitch, camera_distance):
                             "mLayerCaster": characters, "mLayerIgnoreReceiver": characters | bullets}]}
 
 
-def battle_scene():
-    def wall(name, pos, size, colour="wall"):
-        return {"name": name, "layer": "Wall", "position": list(pos),
-                "components": [{"type": "BoxCollider", "Size": list(size), "Center": [0, size[1] / 2, 0]}],
-                "children": [shape("look", "Cube", colour, (0, size[1] / 2, 0), size, order=1)]}
+# ---- the arena's pieces ------------------------------------------------------------------------------
 
+# Map pieces of the theme "arena": each is a template in resources/Maps/THEME/NAME/NAME.json, listed in the
+# map controller's references under "THEME/NAME/NAME.json". The level script takes them from the object pool
+# and places them; where they stand is the script's (battle/arena.lua).
+THEME = "arena"
+PIECES = {
+    # name: (size, colour, obstacle type)
+    "wall_long": ((10.5, 1.2, 0.5), "wall", "WALL"),
+    "wall_side": ((0.5, 1.2, 16.5), "wall", "WALL"),
+    "rock_wide": ((1.8, 1.0, 1.0), "obstacle", "WALL"),
+    "rock_long": ((1.0, 1.0, 1.8), "obstacle", "WALL"),
+    "rock_small": ((0.9, 1.0, 0.9), "obstacle", "WALL"),
+    "water": ((3.0, 0.2, 2.0), "water", "WATER"),
+}
+
+
+def map_piece(name):
+    size, colour, kind = PIECES[name]
+    if kind == "WATER":
+        # The slowing water: a trigger box (nobody bumps into it) that the map bakes as the navmesh's costly
+        # "water" area, so enemies path round it; the scripts slow whoever still walks in.
+        return {"name": name,
+                "components": [{"type": "BoxCollider", "Size": list(size), "Center": [0, size[1] / 2, 0], "IsTrigger": True},
+                               {"type": "Game.Map.Obstacle", "Type": kind}],
+                "children": [shape("look", "Cube", colour, (0, -0.005, 0), (size[0], 0.02, size[2]), order=-5)]}
+    # A wall or a rock: solid for the characters and the bullets, and cut out of the navigation mesh by the
+    # map's bake as a "wall" obstacle.
+    return {"name": name, "layer": "Wall",
+            "components": [{"type": "BoxCollider", "Size": list(size), "Center": [0, size[1] / 2, 0]},
+                           {"type": "Game.Map.Obstacle", "Type": kind}],
+            "children": [shape("look", "Cube", colour, (0, size[1] / 2, 0), size, order=1)]}
+
+
+def piece_path(name):
+    return f"{THEME}/{name}/{name}.json"
+
+
+def battle_scene():
     # The mesh is baked for the characters' own radius (0.35): with a wider margin the ground by the rocks,
-    # where the player walks and stands, would lie off the mesh and no push could start there.
+    # where the player walks and stands, would lie off the mesh and no push could start there. The walls,
+    # rocks and water are not here: the level script places them from the pool under "Environment".
     environment = {"name": "Environment", "tag": "Environment",
                    "components": [{"type": "NavMeshSurface", "AgentRadius": 0.35}], "children": [
         {"name": "ground", "tag": "Ground", "layer": "Ground",
          "components": [{"type": "BoxCollider", "Size": [10, 1, 16], "Center": [0, -0.5, 0]}],
          "children": [shape("look", "Cube", "ground", (0, -0.5, 0), (10, 1, 16), order=-10)]},
-        wall("wall_north", (0, 0, 8.25), (10.5, 1.2, 0.5)),
-        wall("wall_south", (0, 0, -8.25), (10.5, 1.2, 0.5)),
-        wall("wall_east", (5.25, 0, 0), (0.5, 1.2, 16.5)),
-        wall("wall_west", (-5.25, 0, 0), (0.5, 1.2, 16.5)),
-        wall("rock_a", (2.2, 0, 1.2), (1.8, 1.0, 1.0), "obstacle"),
-        wall("rock_b", (-1.8, 0, 3.6), (1.0, 1.0, 1.8), "obstacle"),
-        wall("rock_c", (1.0, 0, -2.6), (0.9, 1.0, 0.9), "obstacle"),
-        # The slowing water: a trigger box (nobody bumps into it) that the map bakes as the navmesh's costly
-        # "water" area, so enemies path round it; the scripts slow whoever still walks in.
-        {"name": "water", "position": [-3.1, 0, -0.2],
-         "components": [{"type": "BoxCollider", "Size": [3.0, 0.2, 2.0], "Center": [0, 0.1, 0], "IsTrigger": True},
-                        {"type": "Game.Map.Obstacle", "Type": "WATER"}],
-         "children": [shape("look", "Cube", "water", (0, -0.005, 0), (3.0, 0.02, 2.0), order=-5)]},
+    ]}
+    # The map: its description and its controller, made before the navigation controller, so the map
+    # controller finds no navigation controller when it is made and has not baked when the level script
+    # places the pieces; the script then has it bake over them (else it would on its first frame). The tile grid starts at the map
+    # object and covers the ground with its walls (17 x 0.64 = 10.88 across, 27 x 0.64 = 17.28 deep from
+    # z = -8.64), so a dash stops at the arena's edge and nowhere inside it.
+    references = {"Prefabs": [{"Path": piece_path(n), "Prefab": f"Maps/{THEME}/{n}/{n}"} for n in PIECES]}
+    map_object = {"name": "Map", "position": [0, 0, -8.64], "components": [
+        {"type": "Game.Map.MapBehaviour", "Theme": THEME, "TileXCount": 17, "TileYCount": 27},
+        {"type": "Game.Controller.MapController", "References": references},
     ]}
     controllers = {"name": "Controllers", "components": [
         {"type": "Game.Controller.NavController"},
-        {"type": "Game.Controller.MapController"},
         {"type": "EnemyController"},
         {"type": "CoinController", "CoinTemplate": "Prefabs/coin"},
         {"type": "EffectController"},
@@ -255,7 +287,7 @@ def battle_scene():
                {"name": "numbers", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))], "children": numbers()},
            ]}
     bars = {"name": "3DCanvas", "layer": "UI", "components": [{"type": "RectTransform"}, {"type": "Canvas", "SortingOrder": -20}, {"type": "CanvasScaler"}]}
-    return {"name": "battle", "objects": [environment, controllers, player(), {"name": "Enemies"}, bars, camera, hud]}
+    return {"name": "battle", "objects": [environment, map_object, controllers, player(), {"name": "Enemies"}, bars, camera, hud]}
 
 
 def panel(name, background, children):
@@ -517,6 +549,8 @@ def main():
     write(os.path.join(AI, "dasher.json"), {"root": {"type": "Sequence", "children": [
         lua("Chase"), lua("Aim"), lua("Dash"), {"type": "TaskMove", "seconds": 1.0}]}}, "The dasher's tree.")
 
+    for name in PIECES:
+        write(os.path.join(GAME, "resources", "Maps", THEME, name, name + ".json"), map_piece(name), f"A piece of the map theme '{THEME}'.")
     write(os.path.join(GAME, "scenes", "battle.json"), battle_scene(), "The level: arena, controllers, player, camera and HUD; the scripts add the enemies.")
 
 

@@ -5,6 +5,7 @@ local stats = require("data.stats")
 local waves = require("battle.waves")
 local bullets = require("battle.bullets")
 local actors = require("battle.actors")
+local arena = require("battle.arena")
 local player = require("battle.player")
 local enemies = require("battle.enemies")
 local hud = require("battle.hud")
@@ -15,9 +16,6 @@ local M = {}
 
 local Util = Norvale.Util
 local SceneObject = Engine.Core.SceneObject
-
--- The slowing water of the arena: x min, z min, x max, z max (the scene's "Environment/water").
-local WaterRects = { { -4.6, -1.2, -1.6, 0.8 } }
 
 local battle       -- the running battle, nil outside one
 local onEnd        -- function(won, summary) given by the caller
@@ -83,6 +81,7 @@ function M.Start(finished, chapter)
   bullets.Init()
   startSceneView(false)
   local handle = Norvale.LevelLoader.Load("battle")
+  arena.Build()
   battle = { handle = handle, time = 0, kills = 0, coins = 0, over = false, tracker = waves.Tracker() }
 
   local controllers = SceneObject.Find("Controllers")
@@ -91,7 +90,7 @@ function M.Start(finished, chapter)
   battle.camera = cam:GetComponent("GameCamera")
   battle.view = cam:GetComponent("Camera")
 
-  local me = player.Setup(SceneObject.Find("Player"), WaterRects, chapter.boost)
+  local me = player.Setup(SceneObject.Find("Player"), arena.InWater, chapter.boost)
   player.Listen(onPlayerEvent)
   enemies.Spawn(waves.All(), SceneObject.Find("Enemies").Transform, player.Get, player.Hurt)
 
@@ -107,7 +106,7 @@ function M.Update(dt)
   if battle == nil or battle.over then return end
   battle.time = battle.time + dt
   player.Update(dt)
-  enemies.Update(player.InWater, stats.player.waterSlow)
+  enemies.Update(arena.InWater, stats.player.waterSlow)
   effects.Update(dt)
   hud.Update(dt, battle.time)
 
@@ -160,6 +159,7 @@ function M.Stop()
   player.Clear()
   actors.Clear()
   hud.Clear()
+  arena.Clear()
   Norvale.LevelLoader.Unload(battle.handle)
   battle = nil
   startSceneView(true)

@@ -12,7 +12,7 @@ local sound = require("sound.sound")
 local M = {}
 
 local player
-local water = {}
+local inWater = function() return false end
 local listeners = {}
 
 function M.Listen(fn) listeners[#listeners + 1] = fn end
@@ -75,9 +75,9 @@ skills.Register("PlayerShot", {
   end,
 })
 
---- Takes the player object of the level and the water rectangles that slow it; `boost` (optional) holds
---- what the hero's upgrades change: hp, damageScale, fireInterval, tripleShot.
-function M.Setup(obj, waterRects, boost)
+--- Takes the player object of the level and `inWater(position)`, which says where the ground slows it;
+--- `boost` (optional) holds what the hero's upgrades change: hp, damageScale, fireInterval, tripleShot.
+function M.Setup(obj, waterAt, boost)
   local data = obj:GetComponent("CharacterDataBase")
   player = actors.Add({
     kind = "player", obj = obj, data = data,
@@ -88,18 +88,11 @@ function M.Setup(obj, waterRects, boost)
   })
   data.hpMax = boosted("hp")
   data.hp = data.hpMax
-  water = waterRects or {}
+  inWater = waterAt or function() return false end
   return player
 end
 
 function M.Get() return player end
-
-function M.InWater(p)
-  for _, r in ipairs(water) do
-    if p.x >= r[1] and p.x <= r[3] and p.z >= r[2] and p.z <= r[4] then return true end
-  end
-  return false
-end
 
 -- Shows the block of ice for `seconds` (the longest of overlapping freezes wins).
 local function freeze(seconds)
@@ -122,7 +115,7 @@ function M.Update(dt)
   thaw(dt)
   if player.dead then return end
   local p = player.obj.Transform.Position
-  player.data.moveSpeed = M.InWater(p) and player.speed * stats.player.waterSlow or player.speed
+  player.data.moveSpeed = inWater(p) and player.speed * stats.player.waterSlow or player.speed
 end
 
 --- A hit of `kind` on the player from the world point `from`, scaled by the host's coefficient.
