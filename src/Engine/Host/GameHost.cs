@@ -181,7 +181,7 @@ public sealed class GameHost
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var drawers = ScreenDrawers.All;
+        var drawers = ScreenDrawers.Of(World);
         if (drawers.Count == 0) DrawPlaceholder();
         foreach (var drawer in drawers)
         {
