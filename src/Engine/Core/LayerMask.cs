@@ -1,9 +1,9 @@
 namespace Engine.Core;
 
 /// <summary>
-/// The 32 layers. A game names its own layers in its project settings (see
-/// <see cref="Engine.Content.ProjectSettings"/>); the engine itself names only the few it draws and
-/// raycasts with, and a game may rename those too.
+/// The 32 layers. A game names its own layers in its project settings (the content folder's
+/// ProjectSettings reads them into <see cref="SetLayerName"/>); the engine itself names only the few it
+/// draws and raycasts with, and a game may rename those too.
 /// </summary>
 public static class LayerMask
 {
