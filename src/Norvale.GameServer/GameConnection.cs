@@ -93,8 +93,9 @@ internal sealed class GameConnection : IAsyncDisposable
                     {
                         var result = SubmitResult.Read(payload);
                         if (await PlayerOf(result.Token, id, cancel).ConfigureAwait(false) is not { } player) return;
-                        var reply = await _server.SubmitAsync(player, result, cancel).ConfigureAwait(false);
+                        var (reply, notice) = await _server.SubmitAsync(player, result, cancel).ConfigureAwait(false);
                         await SendAsync(MessageId.SubmitReply, reply.Write, cancel).ConfigureAwait(false);
+                        if (notice is not null) _server.Broadcast(notice);
                         break;
                     }
                 case MessageId.LeaderboardRequest:

@@ -111,15 +111,17 @@ public sealed class GameServer : IAsyncDisposable
     internal string WelcomeText(Profile p) =>
         p.Runs == 0 ? $"Welcome, {p.Name}! Your results will appear on the leaderboard." : $"Welcome back, {p.Name}: {p.Runs} battles, {p.Wins} won.";
 
-    internal async Task<SubmitReply> SubmitAsync(long player, SubmitResult result, CancellationToken cancel)
+    /// <summary>Checks and records a result; the notice to push to everyone when it took first place (after the reply), else null.</summary>
+    internal async Task<(SubmitReply Reply, string? Notice)> SubmitAsync(long player, SubmitResult result, CancellationToken cancel)
     {
         if (ChapterRules.Check(result) is { } reason)
         {
             Interlocked.Increment(ref _refusedResults);
             _log($"result {Printable(result.ResultId)} of player {player} refused: {reason}");
-            return new SubmitReply(result.ResultId, false, reason, 0, false);
+            return (new SubmitReply(result.ResultId, false, reason, 0, false), null);
         }
         int before = await Store.RankAsync(player, result.Chapter, cancel).ConfigureAwait(false);
+        string? notice = null;
         bool added = await Store.AddResultAsync(player, result, NowMs(), cancel).ConfigureAwait(false);
         int rank = await Store.RankAsync(player, result.Chapter, cancel).ConfigureAwait(false);
         if (added)
@@ -129,10 +131,10 @@ public sealed class GameServer : IAsyncDisposable
             if (rank == 1 && before != 1)
             {
                 var profile = await Store.ProfileAsync(player, cancel).ConfigureAwait(false);
-                Broadcast($"{profile.Name} took first place in chapter {result.Chapter}!");
+                notice = $"{profile.Name} took first place in chapter {result.Chapter}!";
             }
         }
-        return new SubmitReply(result.ResultId, true, "", rank, !added);
+        return (new SubmitReply(result.ResultId, true, "", rank, !added), notice);
     }
 
     /// <summary>Pushes a notice to every logged-in client.</summary>
