@@ -25,8 +25,23 @@ public static class Multipart
             int dataAt = headersAt + headersEnd + 4;
             int next = span[dataAt..].IndexOf(Encoding.ASCII.GetBytes("\r\n--" + boundary));
             if (next < 0) return null;
-            if (headers.Contains($"name=\"{field}\"", StringComparison.Ordinal)) return span.Slice(dataAt, next).ToArray();
+            if (NameOf(headers) == field) return span.Slice(dataAt, next).ToArray();
             start = dataAt + next + 2;
+        }
+        return null;
+    }
+
+    // The name parameter of the part's Content-Disposition header, quoted or not.
+    private static string? NameOf(string headers)
+    {
+        foreach (var line in headers.Split("\r\n"))
+        {
+            if (!line.StartsWith("Content-Disposition:", StringComparison.OrdinalIgnoreCase)) continue;
+            foreach (var parameter in line.Split(';'))
+            {
+                var p = parameter.Trim();
+                if (p.StartsWith("name=", StringComparison.OrdinalIgnoreCase)) return p[5..].Trim('"');
+            }
         }
         return null;
     }
