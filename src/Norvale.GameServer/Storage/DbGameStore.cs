@@ -34,13 +34,22 @@ public abstract class DbGameStore : IGameStore
     /// <summary>An open connection for one operation.</summary>
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
 
-    /// <summary>Runs <paramref name="work"/> with the store's exclusive lock around the schema steps (other servers wait).</summary>
+    /// <summary>Takes the store's exclusive lock of schema changes on <paramref name="connection"/> (other servers wait).</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, CancellationToken cancel) => Task.CompletedTask;
+
+    /// <summary>Gives the lock of <see cref="LockSchemaAsync"/> back.</summary>
+    protected virtual Task UnlockSchemaAsync(DbConnection connection) => Task.CompletedTask;
 
     public async Task MigrateAsync(CancellationToken cancel)
     {
         await using var c = await OpenAsync(cancel).ConfigureAwait(false);
         await LockSchemaAsync(c, cancel).ConfigureAwait(false);
+        try { await MigrateLockedAsync(c, cancel).ConfigureAwait(false); }
+        finally { await UnlockSchemaAsync(c).ConfigureAwait(false); }
+    }
+
+    private async Task MigrateLockedAsync(DbConnection c, CancellationToken cancel)
+    {
         await Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel).ConfigureAwait(false);
         long version = await Scalar(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancel).ConfigureAwait(false);
         if (version > Migrations.Length)

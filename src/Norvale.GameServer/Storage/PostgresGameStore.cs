@@ -34,6 +34,9 @@ public sealed class PostgresGameStore : DbGameStore
     protected override async Task LockSchemaAsync(DbConnection connection, CancellationToken cancel) =>
         await Exec(connection, null, "SELECT pg_advisory_lock(@k)", cancel, ("@k", SchemaLockKey)).ConfigureAwait(false);
 
+    protected override async Task UnlockSchemaAsync(DbConnection connection) =>
+        await Exec(connection, null, "SELECT pg_advisory_unlock(@k)", CancellationToken.None, ("@k", SchemaLockKey)).ConfigureAwait(false);
+
     public override async ValueTask DisposeAsync() => await _source.DisposeAsync().ConfigureAwait(false);
 
     /// <summary>Whether <paramref name="db"/> names a PostgreSQL server rather than a SQLite file.</summary>
