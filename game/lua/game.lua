@@ -4,6 +4,9 @@ local title = require("ui.title")
 local result = require("ui.result")
 local defeat = require("ui.defeat")
 local sound = require("sound.sound")
+local online = require("online.online")
+local leaderboard = require("online.leaderboard")
+local notice = require("online.notice")
 
 local M = {}
 
@@ -31,12 +34,17 @@ end
 
 function M.Enter()
   sound.Init()
+  online.Start()
+  flow.OnFinished(online.SubmitResult)
+  leaderboard.HookTitle()
   showTitle()
 end
 
 function M.Update(dt)
   local fn = table.remove(pending, 1)
   if fn ~= nil then fn() end
+  online.Update(dt)
+  notice.Update(dt)
   flow.Update(dt)
 end
 

@@ -297,6 +297,8 @@ def main():
         text("subtitle", "Clear three waves", 56, (0, 200), (1000, 100), "#9FB3C8FF"),
         text("hint", "Drag or WASD to move, stand still to fire", 40, (0, -420), (1000, 80), "#6B7C8FFF"),
         button("Start", "Start", (0, -160), "#2F9E6EFF", (480, 150)),
+        button("Leaderboard", "Leaderboard", (0, -330), "#3A6EA5FF", (480, 120)),
+        text("online", "", 36, (0, -520), (1000, 60), "#6B7C8FFF"),
     ]), "The title screen.")
     write(os.path.join(ui, "ResultPanel.json"), panel("ResultPanel", "#000000B0", [frame([
         text("title", "Victory", 96, (0, 360), (800, 140), col("critText")),
@@ -308,6 +310,17 @@ def main():
         text("kills", "", 56, (0, 170), (800, 90)), text("time", "", 56, (0, 70), (800, 90)),
         button("Again", "Again", (-200, -300), "#2F9E6EFF", (340, 130)), button("Back", "Back", (200, -300), "#59626FFF", (340, 130)),
     ])]), "The defeat panel after the player died.")
+    write(os.path.join(ui, "LeaderboardPanel.json"), panel("LeaderboardPanel", "#0D1620F5", [
+        text("title", "Leaderboard", 96, (0, 760), (1000, 140)),
+        text("status", "", 40, (0, 660), (1000, 70), "#9FB3C8FF"),
+        text("rows", "", 48, (0, 40), (960, 1100), align="UpperLeft"),
+        text("me", "", 44, (0, -600), (1000, 80), "#F2C14EFF"),
+        button("Back", "Back", (0, -760), "#59626FFF", (340, 130)),
+    ]), "The leaderboard of the chapter, from the game server.")
+    write(os.path.join(ui, "NoticePanel.json"), {"name": "NoticePanel", "layer": "UI", "components": [rect((0, 1), (1, 1), (0, -90), (0, 120))],
+                                                 "children": [{"name": "box", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (-80, 0)), {"type": "Image", "Color": "#1B2633E8"}],
+                                                               "children": [text("text", "", 40, (0, 0), (960, 110))]}]},
+          "A notice from the game server across the top of the screen.")
 
     def lua(name):
         return {"type": "Action", "task": {"type": "LuaAction", "TaskName": name, "ActionType": "Update", "Parameters": []}}

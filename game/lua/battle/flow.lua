@@ -21,6 +21,7 @@ local WaterRects = { { -4.6, -1.2, -1.6, 0.8 } }
 
 local battle       -- the running battle, nil outside one
 local onEnd        -- function(won, summary) given by the caller
+local finishedListeners = {} -- further function(won, summary), e.g. the online results
 
 local function startSceneView(shown)
   for _, path in ipairs({ "Main Camera", "Canvas" }) do
@@ -39,6 +40,7 @@ local function finish(won)
   local s = summary()
   Util.Log(waves.ResultLine(won, s.kills, s.coins, s.time))
   sound.Play(won and "win" or "lose")
+  for _, fn in ipairs(finishedListeners) do fn(won, s) end
   if onEnd then onEnd(won, s) end
 end
 
@@ -162,5 +164,8 @@ function M.Stop()
 end
 
 function M.Running() return battle ~= nil end
+
+--- Adds `fn(won, summary)` to hear the end of every battle (before the caller's own handler).
+function M.OnFinished(fn) finishedListeners[#finishedListeners + 1] = fn end
 
 return M
