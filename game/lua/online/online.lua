@@ -133,7 +133,9 @@ handlers[Id.SubmitReply] = function(body)
     Util.LogWarning("Lua online: result " .. reply.result_id .. " refused: " .. reply.reason)
   end
   emit("result", reply)
+  -- The profile and the board change with a result: keep both fresh for the pages that show them.
   send(Id.ProfileRequest, "ProfileRequest", { token = token })
+  M.RequestLeaderboard(10)
 end
 
 handlers[Id.LeaderboardReply] = function(body)
