@@ -17,6 +17,11 @@ internal sealed class GameConnection : IAsyncDisposable
     private readonly ProtoWriter _out = new();
     private readonly ProtoWriter _scratch = new();
     private readonly CancellationTokenSource _closed;
+    // Replies to the frames of one read, sent together after it: a client that sends several requests at
+    // once gets its answers in one write instead of one system call each.
+    private byte[] _batch = new byte[8192];
+    private int _batched;
+    private bool _batching;
 
     public GameConnection(GameServer server, Socket socket, CancellationToken stop)
     {
@@ -41,6 +46,7 @@ internal sealed class GameConnection : IAsyncDisposable
                 int read = await _socket.ReceiveAsync(_reader.ReadSpace(), SocketFlags.None, cancel).ConfigureAwait(false);
                 if (read <= 0) return;
                 _reader.Advance(read);
+                _batching = true;
                 while (true)
                 {
                     var kind = _reader.Next(out int id, out var payload, out string error);
@@ -49,6 +55,8 @@ internal sealed class GameConnection : IAsyncDisposable
                     {
                         _server.CountBadFrame();
                         await SendErrorAsync(ErrorCode.BadFrame, error + "; the connection is closed", 0, cancel).ConfigureAwait(false);
+                        _batching = false;
+                        await FlushAsync(cancel).ConfigureAwait(false);
                         _server.Log($"client {Remote}: {error}; closing the connection");
                         return;
                     }
@@ -60,6 +68,8 @@ internal sealed class GameConnection : IAsyncDisposable
                     }
                     await ServeAsync(id, payload, cancel).ConfigureAwait(false);
                 }
+                _batching = false;
+                await FlushAsync(cancel).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or IOException) { }
@@ -107,6 +117,14 @@ internal sealed class GameConnection : IAsyncDisposable
                         await SendAsync(MessageId.LeaderboardReply, w => new LeaderboardReply(request.Chapter, entries).Write(w, _scratch), cancel).ConfigureAwait(false);
                         break;
                     }
+                case MessageId.Ping:
+                    {
+                        // Answered from the request's own bytes: seq and data are fields 2 and 3 in both messages.
+                        var token = PingToken(payload, out int rest);
+                        if (await PlayerOf(token, id, cancel).ConfigureAwait(false) is null) return;
+                        await SendAsync(MessageId.Pong, w => w.Raw(payload.AsSpan(rest)), cancel).ConfigureAwait(false);
+                        break;
+                    }
                 default:
                     await SendErrorAsync(ErrorCode.UnknownMessage, $"no request has message id {id}", (uint)id, cancel).ConfigureAwait(false);
                     return;
@@ -124,6 +142,22 @@ internal sealed class GameConnection : IAsyncDisposable
         }
     }
 
+    // A Ping's token (its first field as the game writes it) and where the fields after it start.
+    private static string PingToken(byte[] payload, out int rest)
+    {
+        var r = new ProtoReader(payload);
+        string token = "";
+        rest = 0;
+        if (r.Next() == 1)
+        {
+            token = r.String();
+            rest = r.Position;
+        }
+        var check = new ProtoReader(payload.AsSpan(rest));
+        while (check.Next() != 0) check.Skip(); // the rest must be well-formed too
+        return token;
+    }
+
     // The token is checked on every request; a request without a valid one is refused, never served.
     private async Task<long?> PlayerOf(string token, int id, CancellationToken cancel)
     {
@@ -134,10 +168,19 @@ internal sealed class GameConnection : IAsyncDisposable
         return null;
     }
 
+    /// <summary>A push caused by another connection's request: written at once, never into this connection's batch.</summary>
     public async Task PushAsync(string text)
     {
-        try { await SendAsync(MessageId.PushMessage, w => new PushMessage(text).Write(w), _closed.Token).ConfigureAwait(false); }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        var w = new ProtoWriter();
+        new PushMessage(text).Write(w);
+        var frame = NetFrame.EncodeText(MessageId.PushMessage, w.Written);
+        try
+        {
+            await _writeGate.WaitAsync(_closed.Token).ConfigureAwait(false);
+            try { await _socket.SendAsync(frame, SocketFlags.None, _closed.Token).ConfigureAwait(false); }
+            finally { _writeGate.Release(); }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { }
     }
 
     private Task SendErrorAsync(int code, string text, uint request, CancellationToken cancel)
@@ -148,6 +191,18 @@ internal sealed class GameConnection : IAsyncDisposable
 
     private async Task SendAsync(int id, Action<ProtoWriter> write, CancellationToken cancel)
     {
+        if (_batching)
+        {
+            // Only this connection's own read loop batches, so the batch needs no lock.
+            _out.Reset();
+            write(_out);
+            var frame = NetFrame.EncodeText(id, _out.Written);
+            if (_batched + frame.Length > _batch.Length) Array.Resize(ref _batch, Math.Max(_batch.Length * 2, _batched + frame.Length));
+            frame.CopyTo(_batch, _batched);
+            _batched += frame.Length;
+            if (_batched >= 64 * 1024) await FlushAsync(cancel).ConfigureAwait(false);
+            return;
+        }
         await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
@@ -167,6 +222,26 @@ internal sealed class GameConnection : IAsyncDisposable
     }
 
     private int _disposed;
+
+    private async Task FlushAsync(CancellationToken cancel)
+    {
+        if (_batched == 0) return;
+        await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            int at = 0;
+            while (at < _batched) at += await _socket.SendAsync(_batch.AsMemory(at, _batched - at), SocketFlags.None, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            if (Volatile.Read(ref _disposed) == 0) _closed.Cancel();
+        }
+        finally
+        {
+            _batched = 0;
+            _writeGate.Release();
+        }
+    }
 
     public ValueTask DisposeAsync()
     {

@@ -13,4 +13,6 @@ public static class MessageId
     public const int LeaderboardReply = 8;
     public const int PushMessage = 9;
     public const int ErrorReply = 10;
+    public const int Ping = 11;
+    public const int Pong = 12;
 }

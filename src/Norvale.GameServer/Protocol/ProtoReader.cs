@@ -20,6 +20,9 @@ public ref struct ProtoReader
         _wireType = -1;
     }
 
+    /// <summary>Offset of the next field.</summary>
+    public int Position => _at;
+
     /// <summary>The next field number, or 0 at the end of the data.</summary>
     public int Next()
     {

@@ -47,6 +47,23 @@ public sealed class ProtoWriter
         return this;
     }
 
+    /// <summary>Appends bytes that are already encoded fields.</summary>
+    public ProtoWriter Raw(ReadOnlySpan<byte> fields)
+    {
+        Ensure(fields.Length);
+        fields.CopyTo(_buffer.AsSpan(_length));
+        _length += fields.Length;
+        return this;
+    }
+
+    public ProtoWriter Bytes(int field, ReadOnlySpan<byte> value)
+    {
+        if (value.IsEmpty) return this;
+        Tag(field, 2);
+        Varint((ulong)value.Length);
+        return Raw(value);
+    }
+
     private void Tag(int field, int wireType) => Varint((ulong)((field << 3) | wireType));
 
     private void Varint(ulong value)

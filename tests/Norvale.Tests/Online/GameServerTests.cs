@@ -127,13 +127,14 @@ public class GameServerTests
                          (MessageId.SubmitResult, new SubmitResult(token, 1, false, 1, 10, 5_000, "t-1").Write),
                          (MessageId.LeaderboardRequest, new LeaderboardRequest(token, 1, 10).Write),
                          (MessageId.ProfileRequest, new TokenRequest(token).Write),
+                         (MessageId.Ping, w => w.String(1, token).Int(2, 7)),
                      })
             {
                 c.Send(id, write);
                 var error = ErrorReply.Read(c.Expect(MessageId.ErrorReply).body);
                 Assert.Equal((ErrorCode.NotLoggedIn, (uint)id), (error.Code, error.RequestId));
             }
-            Assert.Equal(3, server.Host.Game.RefusedTokens);
+            Assert.Equal(4, server.Host.Game.RefusedTokens);
             Assert.Equal(0, server.Host.Game.AcceptedResults);
             // Another player's valid token does not serve this connection either.
             using var other = new FrameClient(server.Port);
@@ -141,6 +142,27 @@ public class GameServerTests
             c.Send(MessageId.LeaderboardRequest, new LeaderboardRequest(other.Token, 1, 10).Write);
             Assert.Equal(ErrorCode.NotLoggedIn, ErrorReply.Read(c.Expect(MessageId.ErrorReply).body).Code);
             Assert.DoesNotContain(other.Token, server.Log);
+        }
+        finally { server.DeleteData(); }
+    }
+
+    [Fact]
+    public async Task A_ping_is_answered_with_its_seq_and_data_in_order_even_when_sent_together()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        try
+        {
+            using var c = new FrameClient(server.Port);
+            c.Login("device-ping");
+            var burst = new MemoryStream();
+            for (int i = 1; i <= 50; i++)
+                burst.Write(NetFrame.EncodeText(MessageId.Ping, new ProtoWriter().String(1, c.Token).Int(2, i).Bytes(3, [(byte)i, 0, 255]).Written));
+            c.SendRaw(burst.ToArray());
+            for (int i = 1; i <= 50; i++)
+            {
+                var pong = c.Expect(MessageId.Pong).body;
+                Assert.Equal(new ProtoWriter().Int(2, i).Bytes(3, [(byte)i, 0, 255]).ToArray(), pong);
+            }
         }
         finally { server.DeleteData(); }
     }
