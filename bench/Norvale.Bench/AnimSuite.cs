@@ -90,7 +90,8 @@ public sealed class AnimSuite : IBenchSuite
             plain.Add(sw.Elapsed.TotalMicroseconds / Frames);
         }
         world.Shutdown();
-        string goal = tweenCount > 0 && animatorCount > 0 ? "within 3x of the floor" : "breakdown of the combined line";
+        string goal = tweenCount > 0 && animatorCount > 0 ? "within 3x of the floor"
+            : tweenCount > 0 ? "within 2x of the floor" : "breakdown of the combined line";
         return new BenchResult(name, Median(ours), "us/frame", Median(plain), "us/frame", goal);
     }
 

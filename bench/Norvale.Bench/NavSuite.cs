@@ -10,7 +10,8 @@ namespace Norvale.Bench;
 /// <summary>
 /// Navigation on a 50 × 50 level with 100 boxes: the bake against a plain height field (every cell
 /// ray-tested against every collider), path queries against plain A* over the bake's cells, and 200
-/// agents per frame against the same agents with an all-pairs neighbour search.
+/// agents per frame against the same agents with an all-pairs neighbour search. Ours and every peer are
+/// warmed for a second before timing.
 /// </summary>
 public sealed class NavSuite : IBenchSuite
 {
@@ -50,6 +51,9 @@ public sealed class NavSuite : IBenchSuite
             return sw.Elapsed.TotalMilliseconds;
         });
         var mesh = NavMeshBuilder.Build(colliders, markers, settings);
+        // Every peer gets the same second of warm-up as ours: a cold peer would flatter us.
+        warm.Restart();
+        while (warm.Elapsed.TotalSeconds < 1) PlainHeightField(colliders, mesh);
         double plainBake = PhysicsSuite.Median(3, () =>
         {
             var sw = Stopwatch.StartNew();
@@ -79,6 +83,9 @@ public sealed class NavSuite : IBenchSuite
         }
         Array.Sort(times);
         var plain = new PlainGridAStar(mesh);
+        warm.Restart();
+        while (warm.Elapsed.TotalSeconds < 1)
+            foreach (var (a, b) in pairs) plain.Run(a, b);
         var plainTimes = new double[200];
         for (int i = 0; i < plainTimes.Length; i++)
         {
@@ -119,7 +126,8 @@ public sealed class NavSuite : IBenchSuite
         while (warm.Elapsed.TotalSeconds < 1) Frame();
         double ours = PhysicsSuite.Median(300, Frame);
         nav.BruteForceNeighbours = true;
-        for (int i = 0; i < 30; i++) Frame();
+        warm.Restart();
+        while (warm.Elapsed.TotalSeconds < 1) Frame();
         double allPairs = PhysicsSuite.Median(300, Frame);
         world.Shutdown();
         yield return new BenchResult("agents-200-frame", ours, "ms", allPairs, "ms", "<= 1 ms per frame");

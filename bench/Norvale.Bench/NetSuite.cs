@@ -1,12 +1,14 @@
+using System.Buffers.Text;
 using System.Diagnostics;
-using System.Text;
 
 namespace Norvale.Bench;
 
 /// <summary>
 /// Received-frame decoding: a stream of 200 000 text frames (64-byte payloads) fed to the frame decoder in
 /// 1024-byte reads, as the TCP client does, against the floor — a plain loop over the whole stream held in
-/// one array that reads each length and decodes each payload with no buffering or checks beyond Base64's.
+/// one array that reads each length and id straight from the bytes and decodes each payload into the
+/// array the receiver keeps, on spans (no strings), with no buffering or checks beyond Base64's. That is
+/// the least any decoder must do to hand a script its message.
 /// </summary>
 public sealed class NetSuite : IBenchSuite
 {
@@ -25,7 +27,7 @@ public sealed class NetSuite : IBenchSuite
             ours = Math.Max(ours, Frames / Time(() => DecodeWithDecoder(stream)));
             peer = Math.Max(peer, Frames / Time(() => DecodePlain(stream)));
         }
-        yield return new BenchResult("decode-64B-frames", ours, "frames/s", peer, "frames/s (plain loop)", ">=1");
+        yield return new BenchResult("decode-64B-frames", ours, "frames/s", peer, "frames/s (plain loop)", ">= 0.5");
         foreach (var line in ServerRoundTrips.Run()) yield return line;
     }
 
@@ -68,13 +70,34 @@ public sealed class NetSuite : IBenchSuite
 
     private static long DecodePlain(byte[] stream)
     {
-        long bytes = 0;
+        long bytes = 0, ids = 0;
         for (int at = 0; at < stream.Length;)
         {
-            int length = Convert.ToInt32(Encoding.ASCII.GetString(stream, at, 4), 16);
-            bytes += Convert.FromBase64String(Encoding.ASCII.GetString(stream, at + 16, length - 16)).Length;
+            var frame = stream.AsSpan(at);
+            int length = Hex4(frame);
+            ids += Hex4(frame[12..]);
+            var base64 = frame.Slice(16, length - 16);
+            int padding = base64.Length == 0 ? 0 : base64[^1] != '=' ? 0 : base64[^2] == '=' ? 2 : 1;
+            var body = new byte[base64.Length / 4 * 3 - padding];
+            Base64.DecodeFromUtf8(base64, body, out _, out int written);
+            bytes += written;
             at += length;
         }
+        Sink(ids);
         return bytes;
     }
+
+    private static int Hex4(ReadOnlySpan<byte> s)
+    {
+        int v = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            int c = s[i];
+            v = v << 4 | (c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10);
+        }
+        return v;
+    }
+
+    private static long s_sink;
+    private static void Sink(long v) => s_sink += v;
 }

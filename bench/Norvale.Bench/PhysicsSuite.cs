@@ -8,7 +8,10 @@ namespace Norvale.Bench;
 
 /// <summary>
 /// Shape casts in a battle-sized world (300 static boxes and 300 moving bodies on a 50 × 50 field),
-/// against the floor: the same exact narrow phase run over every collider in a plain loop.
+/// against the floor: the same exact narrow phase run over every collider in a plain loop. The same
+/// sweeps in a level ten times the area with ten times the colliders (same density) show whether the
+/// broad phase degrades with the level's size. Moves are brought in before each timed block (in both
+/// ours and the floor), so the lines time the queries; the re-filing of moved bodies has its own line.
 /// </summary>
 public sealed class PhysicsSuite : IBenchSuite
 {
@@ -16,29 +19,55 @@ public sealed class PhysicsSuite : IBenchSuite
 
     private const int Sweeps = 2000;
     private const int Rounds = 60;
+    private const int Mask = (1 << 1) | (1 << 2);
 
-    public IEnumerable<BenchResult> Run()
+    private sealed class Level
+    {
+        public required World World;
+        public required PhysicsWorld Physics;
+        public required List<Collider> All;
+        public required Rigidbody[] Bodies;
+        public required Vector3[] Velocities;
+        public required Vector3[] Origins, Dirs;
+        public required float Half;
+
+        public void MoveBodies()
+        {
+            for (int i = 0; i < Bodies.Length; i++)
+            {
+                var p = Bodies[i].Position + Velocities[i] / 60f;
+                if (MathF.Abs(p.X) > Half) Velocities[i].X = -Velocities[i].X;
+                if (MathF.Abs(p.Z) > Half) Velocities[i].Z = -Velocities[i].Z;
+                Bodies[i].MovePosition(p);
+            }
+        }
+    }
+
+    /// <summary><paramref name="scale"/> times the colliders on <paramref name="scale"/> times the area; the sweeps spread over all of it.</summary>
+    private static Level Build(int scale)
     {
         var world = new World();
         world.Clock.FixedStep = 1 / 60f;
         var physics = world.GetSystem<PhysicsWorld>();
         var rng = new Random(7);
+        float half = 25f * MathF.Sqrt(scale);
+        int boxes = 300 * scale, bodyCount = 300 * scale;
         var all = new List<Collider>();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < boxes; i++)
         {
             var o = new SceneObject("box" + i) { Layer = 1 };
-            o.Transform.Position = new Vector3(Rand(rng, -25, 25), 1f, Rand(rng, -25, 25));
+            o.Transform.Position = new Vector3(Rand(rng, -half, half), 1f, Rand(rng, -half, half));
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.Up, Rand(rng, 0, 6.28f));
             var b = o.AddComponent<BoxCollider>();
             b.Size = new Vector3(Rand(rng, 0.5f, 2.5f), 2f, Rand(rng, 0.5f, 2.5f));
             all.Add(b);
         }
-        var bodies = new Rigidbody[300];
-        var velocities = new Vector3[300];
-        for (int i = 0; i < 300; i++)
+        var bodies = new Rigidbody[bodyCount];
+        var velocities = new Vector3[bodyCount];
+        for (int i = 0; i < bodyCount; i++)
         {
             var o = new SceneObject("body" + i) { Layer = 2 };
-            o.Transform.Position = new Vector3(Rand(rng, -25, 25), 1f, Rand(rng, -25, 25));
+            o.Transform.Position = new Vector3(Rand(rng, -half, half), 1f, Rand(rng, -half, half));
             Collider c;
             if (i % 2 == 0) { var s = o.AddComponent<SphereCollider>(); s.Radius = 0.5f; c = s; }
             else { var k = o.AddComponent<CapsuleCollider>(); k.Radius = 0.4f; k.Height = 2f; c = k; }
@@ -50,42 +79,48 @@ public sealed class PhysicsSuite : IBenchSuite
         var dirs = new Vector3[Sweeps];
         for (int i = 0; i < Sweeps; i++)
         {
-            origins[i] = new Vector3(Rand(rng, -25, 25), 1f, Rand(rng, -25, 25));
+            origins[i] = new Vector3(Rand(rng, -half, half), 1f, Rand(rng, -half, half));
             float a = Rand(rng, 0, 6.28f);
             dirs[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
-        const int mask = (1 << 1) | (1 << 2);
+        physics.Sync();
+        return new Level { World = world, Physics = physics, All = all, Bodies = bodies, Velocities = velocities, Origins = origins, Dirs = dirs, Half = half };
+    }
+
+    public IEnumerable<BenchResult> Run()
+    {
         var hits = new RaycastHit[16];
+        var small = Build(1);
+        var large = Build(10);
 
-        void MoveBodies()
+        double OursSpheres(Level l)
         {
-            for (int i = 0; i < bodies.Length; i++)
-            {
-                var p = bodies[i].Position + velocities[i] / 60f;
-                if (MathF.Abs(p.X) > 25) velocities[i].X = -velocities[i].X;
-                if (MathF.Abs(p.Z) > 25) velocities[i].Z = -velocities[i].Z;
-                bodies[i].MovePosition(p);
-            }
-        }
-
-        double OursSpheres()
-        {
-            MoveBodies();
+            l.MoveBodies();
+            l.Physics.Sync();
             var sw = Stopwatch.StartNew();
             int n = 0;
             for (int i = 0; i < Sweeps; i++)
-                n += physics.SphereCastNonAlloc(origins[i], 0.3f, dirs[i], hits, 1f, mask);
+                n += l.Physics.SphereCastNonAlloc(l.Origins[i], 0.3f, l.Dirs[i], hits, 1f, Mask);
             Sink(n);
             return sw.Elapsed.TotalMilliseconds;
         }
 
-        double BruteSpheres()
+        double BruteSpheres(Level l)
         {
-            MoveBodies();
+            l.MoveBodies();
+            foreach (var c in l.All) c.Refresh();
             var sw = Stopwatch.StartNew();
             int n = 0;
-            for (int i = 0; i < Sweeps; i++) n += BruteSweep(all, QuerySphere(origins[i]), dirs[i], mask);
+            for (int i = 0; i < Sweeps; i++) n += BruteSweep(l.All, QuerySphere(l.Origins[i]), l.Dirs[i], Mask);
             Sink(n);
+            return sw.Elapsed.TotalMilliseconds;
+        }
+
+        double SyncMoved(Level l)
+        {
+            l.MoveBodies();
+            var sw = Stopwatch.StartNew();
+            l.Physics.Sync();
             return sw.Elapsed.TotalMilliseconds;
         }
 
@@ -94,7 +129,7 @@ public sealed class PhysicsSuite : IBenchSuite
             var sw = Stopwatch.StartNew();
             int n = 0;
             for (int i = 0; i < Sweeps; i++)
-                n += physics.CapsuleCast(origins[i] - new Vector3(0, 0.6f, 0), origins[i] + new Vector3(0, 0.6f, 0), 0.4f, dirs[i], out _, 1f, mask) ? 1 : 0;
+                n += small.Physics.CapsuleCast(small.Origins[i] - new Vector3(0, 0.6f, 0), small.Origins[i] + new Vector3(0, 0.6f, 0), 0.4f, small.Dirs[i], out _, 1f, Mask) ? 1 : 0;
             Sink(n);
             return sw.Elapsed.TotalMicroseconds / Sweeps;
         }
@@ -104,20 +139,29 @@ public sealed class PhysicsSuite : IBenchSuite
             var sw = Stopwatch.StartNew();
             int n = 0;
             for (int i = 0; i < Sweeps; i++)
-                n += BruteSweep(all, QueryShape.Capsule(origins[i] - new Vector3(0, 0.6f, 0), origins[i] + new Vector3(0, 0.6f, 0), 0.4f), dirs[i], mask);
+                n += BruteSweep(small.All, QueryShape.Capsule(small.Origins[i] - new Vector3(0, 0.6f, 0), small.Origins[i] + new Vector3(0, 0.6f, 0), 0.4f), small.Dirs[i], Mask);
             Sink(n);
             return sw.Elapsed.TotalMicroseconds / Sweeps;
         }
 
-        physics.Sync();
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1) { OursSpheres(); BruteSpheres(); OursCapsule(); BruteCapsule(); }
+        while (warm.Elapsed.TotalSeconds < 1)
+        {
+            OursSpheres(small); BruteSpheres(small); OursSpheres(large); OursCapsule(); BruteCapsule();
+            SyncMoved(small); SyncMoved(large);
+        }
 
-        double ours = Median(Rounds, OursSpheres), brute = Median(Rounds, BruteSpheres);
+        // Each variant runs its rounds back to back, as a frame's queries come in one burst.
+        double ours = Median(Rounds, () => OursSpheres(small)), brute = Median(Rounds, () => BruteSpheres(small));
+        double oursLarge = Median(Rounds, () => OursSpheres(large));
         double oursCap = Median(Rounds, OursCapsule), bruteCap = Median(Rounds, BruteCapsule);
-        world.Shutdown();
-        yield return new BenchResult("sphere-sweeps-2000", ours, "ms", brute, "ms", "<= 0.7 ms and ratio <= 0.333");
+        double syncSmall = Median(Rounds, () => SyncMoved(small)), syncLarge = Median(Rounds, () => SyncMoved(large));
+        small.World.Shutdown();
+        large.World.Shutdown();
+        yield return new BenchResult("sphere-sweeps-2000", ours, "ms", brute, "ms", "<= 0.7 ms and ratio <= 0.0667 (15x brute force)");
+        yield return new BenchResult("sphere-sweeps-2000-vs-6000-colliders", oursLarge, "ms", ours, "ms (600 colliders)", "ratio <= 1.5");
         yield return new BenchResult("capsule-sweep", oursCap, "us", bruteCap, "us", "<= 1 us");
+        yield return new BenchResult("refile-3000-vs-300-moved", syncLarge, "ms", syncSmall, "ms (300 moved)", "information: grows with the bodies that move");
     }
 
     private static QueryShape QuerySphere(Vector3 o) => QueryShape.Sphere(o, 0.3f);

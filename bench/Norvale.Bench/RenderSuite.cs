@@ -17,7 +17,8 @@ namespace Norvale.Bench;
 /// A battle-sized frame — 2000 moving primitives, 200 world sprites, 20 text labels under a tilted
 /// orthographic camera — drawn by our renderer and by plain Raylib calls drawing the same shapes (the
 /// floor: instanced meshes per shape and colour with the same per-vertex lighting, batched quads, a
-/// prebuilt font atlas).
+/// prebuilt font atlas). Besides the whole frame, the CPU time each side spends up to the frame's
+/// submission, where the software renderer's rasterising (which dominates the whole frame) is not yet counted.
 /// </summary>
 public sealed class RenderSuite : IBenchSuite
 {
@@ -44,24 +45,34 @@ public sealed class RenderSuite : IBenchSuite
         Raylib.InitWindow(Width, Height, "render bench");
         Raylib.SetTargetFPS(0);
         Screen.SetSize(Width, Height);
-        double floor, ours;
+        double floor, ours, floorCpu, oursCpu;
         try
         {
             // Blocks of frames alternate between the two, so a busy machine slows both alike;
             // each side's median block counts.
-            var floorFrame = Floor();
-            var oursFrame = Ours();
+            var floorTimer = new SubmitTimer();
+            var oursTimer = new SubmitTimer();
+            var floorFrame = Floor(floorTimer);
+            var oursFrame = Ours(oursTimer);
             for (int i = 0; i < Warmup; i++) { floorFrame(i / 60f); oursFrame(i / 60f); }
+            floorTimer.TakeMsPerFrame();
+            oursTimer.TakeMsPerFrame();
             var floorBlocks = new List<double>();
             var oursBlocks = new List<double>();
+            var floorCpuBlocks = new List<double>();
+            var oursCpuBlocks = new List<double>();
             for (int b = 0; b < Blocks; b++)
             {
                 floorBlocks.Add(Measure(floorFrame, b));
+                floorCpuBlocks.Add(floorTimer.TakeMsPerFrame());
                 oursBlocks.Add(Measure(oursFrame, b));
+                oursCpuBlocks.Add(oursTimer.TakeMsPerFrame());
             }
             floor = Median(floorBlocks);
             ours = Median(oursBlocks);
-            Console.Error.WriteLine($"bench render: floor {floor * 1000:0.00} ms, ours {ours * 1000:0.00} ms per frame (median of {Blocks} blocks of {BlockFrames})");
+            floorCpu = Median(floorCpuBlocks);
+            oursCpu = Median(oursCpuBlocks);
+            Console.Error.WriteLine($"bench render: floor {floor * 1000:0.00} ms, ours {ours * 1000:0.00} ms per frame (median of {Blocks} blocks of {BlockFrames}); up to submission {floorCpu:0.00} and {oursCpu:0.00} ms of CPU");
         }
         finally
         {
@@ -70,6 +81,7 @@ public sealed class RenderSuite : IBenchSuite
         }
         yield return new BenchResult("frame", ours * 1000, "ms", floor * 1000, "ms", "ours <= 1.5x floor");
         yield return new BenchResult("fps", 1 / ours, "fps", 1 / floor, "fps", "ours >= 60");
+        yield return new BenchResult("cpu-to-submit", oursCpu, "ms", floorCpu, "ms", "information: our CPU overhead before the frame is handed over");
     }
 
     private static Vector3 PrimitivePosition(int i, float t)
@@ -103,7 +115,7 @@ public sealed class RenderSuite : IBenchSuite
 
     // ---- ours ------------------------------------------------------------------------------------------
 
-    private static Action<float> Ours()
+    private static Action<float> Ours(SubmitTimer timer)
     {
         var world = new World();
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -137,12 +149,14 @@ public sealed class RenderSuite : IBenchSuite
 
         return t =>
         {
+            timer.FrameStart();
             for (int i = 0; i < Primitives; i++) transforms[i].Position = PrimitivePosition(i, t);
             for (int i = 0; i < Sprites; i++) spriteTransforms[i].Position = SpritePosition(i, t);
             world.Step(1 / 60f);
             Raylib.BeginDrawing();
             render.Render(Width, Height);
             for (int i = 0; i < Labels; i++) font.Draw(labels[i], LabelPosition(i), 22, Color.White);
+            timer.Submitting();
             Raylib.EndDrawing();
             world.EndFrame();
         };
@@ -175,7 +189,7 @@ public sealed class RenderSuite : IBenchSuite
         }
         """;
 
-    private static unsafe Action<float> Floor()
+    private static unsafe Action<float> Floor(SubmitTimer timer)
     {
         // The same low-detail shapes, uploaded straight to Raylib meshes.
         var meshes = Shapes.Select(s => Engine.Rendering.Mesh.GetPrimitive(s).Gpu()).ToArray();
@@ -211,6 +225,7 @@ public sealed class RenderSuite : IBenchSuite
 
         return t =>
         {
+            timer.FrameStart();
             Array.Clear(counts);
             for (int i = 0; i < Primitives; i++)
             {
@@ -250,6 +265,7 @@ public sealed class RenderSuite : IBenchSuite
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
             for (int i = 0; i < Labels; i++) Raylib.DrawTextEx(font, labels[i], LabelPosition(i), 22, 0, RlColor.White);
+            timer.Submitting();
             Raylib.EndDrawing();
         };
     }

@@ -14,7 +14,8 @@ namespace Norvale.Bench;
 /// <summary>
 /// A screen of 500 widgets (texts and images) plus a scroll view of 100 more, with layout, a pointer
 /// raycast and drawing every frame, against the floor: raw window-library calls drawing the same
-/// rectangles and texts at the same places with the same font, with no UI objects at all.
+/// rectangles and texts at the same places with the same font, with no UI objects at all. Besides the whole
+/// frame, the CPU time each side spends up to the frame's submission (before the software renderer rasterises).
 /// </summary>
 public sealed class UiSuite : IBenchSuite
 {
@@ -49,9 +50,12 @@ public sealed class UiSuite : IBenchSuite
         try
         {
             var ui = UiSystem.Of(world);
+            var oursTimer = new SubmitTimer();
+            var floorTimer = new SubmitTimer();
             int frame = 0;
             void Ours()
             {
+                oursTimer.FrameStart();
                 frame++;
                 input.MoveMouse(new Vector2(100 + frame % 400, 100 + frame * 7 % 500));
                 InputState.BeginFrame();
@@ -61,6 +65,7 @@ public sealed class UiSuite : IBenchSuite
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 ui.Draw(W, H);
+                oursTimer.Submitting();
                 Raylib.EndDrawing();
                 world.EndFrame();
             }
@@ -71,6 +76,7 @@ public sealed class UiSuite : IBenchSuite
             var font = UiFonts.Current();
             void Floor()
             {
+                floorTimer.FrameStart();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 foreach (var r in plan.Rects)
@@ -83,6 +89,7 @@ public sealed class UiSuite : IBenchSuite
                 foreach (var t in plan.ClippedTexts) Raylib.DrawTextEx(font, t.Text, t.Position, t.Size, 0, t.Color);
                 Raylib.EndScissorMode();
                 foreach (var t in plan.Texts) Raylib.DrawTextEx(font, t.Text, t.Position, t.Size, 0, t.Color);
+                floorTimer.Submitting();
                 Raylib.EndDrawing();
             }
 
@@ -92,20 +99,28 @@ public sealed class UiSuite : IBenchSuite
             // Interleaved rounds, median of each: the machine's other load hits both sides alike.
             var ours = new List<double>();
             var floor = new List<double>();
+            var oursCpu = new List<double>();
+            var floorCpu = new List<double>();
+            oursTimer.TakeMsPerFrame();
+            floorTimer.TakeMsPerFrame();
             var sw = new Stopwatch();
             for (int round = 0; round < Rounds; round++)
             {
                 sw.Restart();
                 for (int i = 0; i < FramesPerRound; i++) Ours();
                 ours.Add(sw.Elapsed.TotalMilliseconds / FramesPerRound);
+                oursCpu.Add(oursTimer.TakeMsPerFrame());
                 sw.Restart();
                 for (int i = 0; i < FramesPerRound; i++) Floor();
                 floor.Add(sw.Elapsed.TotalMilliseconds / FramesPerRound);
+                floorCpu.Add(floorTimer.TakeMsPerFrame());
             }
             double oursMs = Median(ours), floorMs = Median(floor);
 
             yield return new BenchResult("frame-500-widgets", oursMs, "ms/frame", floorMs, "ms/frame", "within 2x of the floor");
             yield return new BenchResult("fps-500-widgets", 1000 / oursMs, "fps", 1000 / floorMs, "fps", ">= 60 fps");
+            yield return new BenchResult("cpu-to-submit-500-widgets", Median(oursCpu), "ms/frame", Median(floorCpu), "ms/frame",
+                "information: our CPU overhead before the frame is handed over");
         }
         finally
         {

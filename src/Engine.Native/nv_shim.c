@@ -73,6 +73,22 @@ static int nv_traceback(lua_State *L)
 NV_EXPORT void nv_setmaxdepth(int depth) { nv_max_depth = depth; }
 NV_EXPORT int nv_getdepth(void) { return nv_depth; }
 
+/* Slot 1 of the main thread's stack holds the traceback handler for good (nv_openlibs puts it there), so the
+** outermost host -> Lua call, the one every frame makes, neither fetches it from the registry nor moves it
+** under the function. Nested calls run in a C function's frame, whose slot 1 is that function's first
+** argument: they still fetch the handler. Returns the handler's slot for a call from the current frame, or 0. */
+static int nv_fixedhandler(lua_State *L)
+{
+  return nv_depth == 0 && lua_tocfunction(L, 1) == nv_traceback ? 1 : 0;
+}
+
+static int nv_depthlimit(lua_State *L)
+{
+  lua_pushfstring(L, "host call depth limit exceeded: more than %d nested Lua -> host -> Lua calls",
+                  nv_max_depth);
+  return LUA_ERRRUN;
+}
+
 /* lua_pcall with a traceback handler and the nesting guard. The function and its arguments are on top;
 ** on error the message (with traceback) is left on top. */
 NV_EXPORT int nv_pcall(lua_State *L, int nargs, int nresults)
@@ -81,9 +97,13 @@ NV_EXPORT int nv_pcall(lua_State *L, int nargs, int nresults)
   int status;
   if (nv_depth >= nv_max_depth) {
     lua_settop(L, base - 1);
-    lua_pushfstring(L, "host call depth limit exceeded: more than %d nested Lua -> host -> Lua calls",
-                    nv_max_depth);
-    return LUA_ERRRUN;
+    return nv_depthlimit(L);
+  }
+  if (nv_fixedhandler(L)) {
+    nv_depth++;
+    status = lua_pcall(L, nargs, nresults, 1);
+    nv_depth--;
+    return status;
   }
   lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
   lua_insert(L, base);
@@ -350,6 +370,10 @@ NV_EXPORT void nv_openlibs(lua_State *L, int stateid)
   if (luaopen_pb) { lua_pushcfunction(L, luaopen_pb); lua_setfield(L, -2, "pb"); }
   if (luaopen_struct) { lua_pushcfunction(L, luaopen_struct); lua_setfield(L, -2, "struct"); }
   lua_pop(L, 2);
+
+  /* Stays at slot 1 for the state's life: see nv_fixedhandler. */
+  lua_settop(L, 0);
+  lua_pushcfunction(L, nv_traceback);
 }
 
 NV_EXPORT int nv_stateid(lua_State *L)
@@ -385,6 +409,9 @@ static int nv_bench_setpos(lua_State *L)
   return 0;
 }
 
+/* The same position for a floor that reads and writes it as a C struct through the FFI. */
+NV_EXPORT float *nv_benchposptr(void) { return nv_bench_pos; }
+
 NV_EXPORT void nv_pushbenchpos(lua_State *L)
 {
   lua_pushcfunction(L, nv_bench_getpos);
@@ -412,33 +439,89 @@ NV_EXPORT double nv_benchcalls(lua_State *L, int ref, int n)
 ** top of the stack. */
 NV_EXPORT int nv_callnumbers(lua_State *L, int ref, const double *args, int nargs, int nresults, double *result)
 {
-  int i, status, top = lua_gettop(L);
-  if (nv_depth >= nv_max_depth) {
-    lua_pushfstring(L, "host call depth limit exceeded: more than %d nested Lua -> host -> Lua calls",
-                    nv_max_depth);
-    return LUA_ERRRUN;
-  }
-  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+  int i, status, h, top = lua_gettop(L);
+  if (nv_depth >= nv_max_depth) return nv_depthlimit(L);
+  h = nv_fixedhandler(L);
+  if (!h) { lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK); h = top + 1; }
   lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
   for (i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
   nv_depth++;
-  status = lua_pcall(L, nargs, nresults, top + 1);
+  status = lua_pcall(L, nargs, nresults, h);
   nv_depth--;
   if (status != 0) {
-    lua_remove(L, top + 1);
+    if (h != 1) lua_remove(L, h);
     return status;
   }
   if (nresults > 0) {
-    if (lua_type(L, top + 2) != LUA_TNUMBER) {
-      const char *got = lua_typename(L, lua_type(L, top + 2));
+    int r = lua_gettop(L) - nresults + 1;
+    if (lua_type(L, r) != LUA_TNUMBER) {
+      const char *got = lua_typename(L, lua_type(L, r));
       lua_settop(L, top);
       lua_pushfstring(L, "number expected as the result, got %s", got);
       return LUA_ERRRUN;
     }
-    *result = lua_tonumber(L, top + 2);
+    *result = lua_tonumber(L, r);
   }
   lua_settop(L, top);
   return 0;
+}
+
+/* The same for up to three numbers passed as scalars (no argument buffer on the caller's side). The stack is
+** kept by relative pops alone: this is the call a frame makes per object, where every API call counts. */
+NV_EXPORT int nv_callscalars(lua_State *L, int ref, int nargs, double a, double b, double c, double *result)
+{
+  int status, h, t;
+  if (nv_depth >= nv_max_depth) return nv_depthlimit(L);
+  h = nv_fixedhandler(L);
+  if (!h) { lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK); h = lua_gettop(L); }
+  lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+  if (nargs > 0) lua_pushnumber(L, a);
+  if (nargs > 1) lua_pushnumber(L, b);
+  if (nargs > 2) lua_pushnumber(L, c);
+  nv_depth++;
+  status = lua_pcall(L, nargs, result ? 1 : 0, h);
+  nv_depth--;
+  if (status != 0) {
+    if (h != 1) lua_remove(L, h);
+    return status;
+  }
+  if (result) {
+    t = lua_type(L, -1);
+    if (t != LUA_TNUMBER) {
+      lua_settop(L, h != 1 ? -3 : -2);
+      lua_pushfstring(L, "number expected as the result, got %s", lua_typename(L, t));
+      return LUA_ERRRUN;
+    }
+    *result = lua_tonumber(L, -1);
+    lua_settop(L, h != 1 ? -3 : -2);
+  } else if (h != 1) {
+    lua_settop(L, -2);
+  }
+  return 0;
+}
+
+/* lua_pcall of the function and arguments on top with the handler at `errfunc` (from nv_pcallbegin) and the
+** nesting guard: what batched calls make once per batch, or once per call for values of any type. */
+NV_EXPORT int nv_pcallwith(lua_State *L, int nargs, int nresults, int errfunc)
+{
+  int status;
+  if (nv_depth >= nv_max_depth) {
+    lua_settop(L, lua_gettop(L) - nargs - 1);
+    return nv_depthlimit(L);
+  }
+  nv_depth++;
+  status = lua_pcall(L, nargs, nresults, errfunc);
+  nv_depth--;
+  return status;
+}
+
+/* Makes the traceback handler available for calls from the current frame: returns its slot, pushing it
+** when it is not at the fixed slot. */
+NV_EXPORT int nv_pcallbegin(lua_State *L)
+{
+  if (nv_fixedhandler(L)) return 1;
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+  return lua_gettop(L);
 }
 
 /* ---- numbers-only static functions ----

@@ -365,6 +365,9 @@ internal sealed class WrapperWriter
         Function("M_" + name, b.ToString());
         if (overloads.Count == 1 && IsFastNumeric(overloads[0])) WriteFastFunction(name, overloads[0]);
         else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
+        if (overloads.Any(m => FastMethodWriter.Requested(m)) && FastMethodWriter.Candidate(overloads, IsStruct) is { } fast
+            && FastMethodWriter.Requested(fast))
+            FastMethodWriter.Write(_body, _register, Attr, _typeName, name, fast);
     }
 
     // A Lua string fits both string and byte[] parameters: among overloads of one count, those taking bytes

@@ -3,18 +3,22 @@ using Norvale.GameServer.Protocol;
 namespace Norvale.GameServer;
 
 /// <summary>
-/// What a result of each chapter can be. The numbers follow the level's data (game/lua/battle/waves.lua and
-/// data/stats.lua): its enemies, the coins each kill drops, and the two-second pause before each later wave.
-/// A result outside them did not come from a real battle and never enters the leaderboard.
+/// What a result of each chapter can be. The numbers follow the game's data (game/lua/data/chapters.lua,
+/// battle/waves.lua and data/stats.lua): the 24 chapters cycle through three variants of the level — yard
+/// (13 enemies in 3 waves), swarm (19 in 4) and rush (13 in 3) — every kill drops 10 coins, and each later
+/// wave starts two seconds after the one before it was cleared. A result outside them did not come from a
+/// real battle and never enters the leaderboard.
 /// </summary>
 public sealed record ChapterRules(int Chapter, int Enemies, int CoinsPerKill, int Waves, int MinWonMs, int MaxMs)
 {
     /// <summary>The chapters the server knows.</summary>
-    public static IReadOnlyDictionary<int, ChapterRules> All { get; } = new Dictionary<int, ChapterRules>
+    public static IReadOnlyDictionary<int, ChapterRules> All { get; } = Enumerable.Range(1, 24).ToDictionary(n => n, n => ((n - 1) % 3) switch
     {
-        // 13 enemies in 3 waves; a win needs every enemy down, which takes at least the two pauses between waves.
-        [1] = new(1, Enemies: 13, CoinsPerKill: 10, Waves: 3, MinWonMs: 4_000, MaxMs: 3_600_000),
-    };
+        // A win needs every enemy down, which takes at least the pauses between the waves.
+        0 => new ChapterRules(n, Enemies: 13, CoinsPerKill: 10, Waves: 3, MinWonMs: 4_000, MaxMs: 3_600_000),
+        1 => new ChapterRules(n, Enemies: 19, CoinsPerKill: 10, Waves: 4, MinWonMs: 6_000, MaxMs: 3_600_000),
+        _ => new ChapterRules(n, Enemies: 13, CoinsPerKill: 10, Waves: 3, MinWonMs: 4_000, MaxMs: 3_600_000),
+    });
 
     /// <summary>Null when the result is plausible, else why not (for the reply and the log).</summary>
     public static string? Check(SubmitResult r)

@@ -31,7 +31,10 @@ local LuaTask = LuaTask
 -- Registrations survive a reload of this file.
 local handlers = LuaTask.handlers or {}
 LuaTask.handlers = handlers
-local runs = setmetatable({}, { __mode = "k" })
+-- Held strongly, and dropped when a run stops: a task reaches Lua as a userdata that lives only while Lua
+-- refers to it, so a weak key would lose a run's state whenever the collector happened to run, and the run
+-- would start over at a moment no seed decides.
+local runs = {}
 local reported = {}
 
 local function warn(message)

@@ -262,8 +262,9 @@ function M.Spawn(layout, root, getPlayer, playerHit)
     obj.Transform.Position = Vector3.New(e.x, 0, e.z)
     local data = obj:GetComponent("EnemyDataBase")
     data.WaveIndex = e.wave
-    data.hpMax = st.hp
-    data.hp = st.hp
+    local hp = math.max(1, math.floor(st.hp * (e.hpScale or 1) + 0.5))
+    data.hpMax = hp
+    data.hp = hp
     local agent = obj:GetComponent("NavMeshAgent")
     made[#made + 1] = actors.Add({
       kind = e.kind, obj = obj, data = data, stats = st, agent = agent, speed = agent.Speed,

@@ -5,6 +5,7 @@ local stats = require("data.stats")
 local waves = require("battle.waves")
 local bullets = require("battle.bullets")
 local actors = require("battle.actors")
+local arena = require("battle.arena")
 local player = require("battle.player")
 local enemies = require("battle.enemies")
 local hud = require("battle.hud")
@@ -16,12 +17,8 @@ local M = {}
 local Util = Norvale.Util
 local SceneObject = Engine.Core.SceneObject
 
--- The slowing water of the arena: x min, z min, x max, z max (the scene's "Environment/water").
-local WaterRects = { { -4.6, -1.2, -1.6, 0.8 } }
-
 local battle       -- the running battle, nil outside one
 local onEnd        -- function(won, summary) given by the caller
-local finishedListeners = {} -- further function(won, summary), e.g. the online results
 
 local function startSceneView(shown)
   for _, path in ipairs({ "Main Camera", "Canvas" }) do
@@ -40,7 +37,6 @@ local function finish(won)
   local s = summary()
   Util.Log(waves.ResultLine(won, s.kills, s.coins, s.time))
   sound.Play(won and "win" or "lose")
-  for _, fn in ipairs(finishedListeners) do fn(won, s) end
   if onEnd then onEnd(won, s) end
 end
 
@@ -72,15 +68,20 @@ local function onPlayerEvent(event, who, amount, extra)
   end
 end
 
---- Loads the level and starts the battle; `finished(won, summary)` hears its end.
-function M.Start(finished)
+--- Loads the level and starts the battle; `finished(won, summary)` hears its end. `chapter` (optional)
+--- changes the battle: `layout`, `waves` and `hpScale` its enemies (see waves.Use), `boost` the player
+--- (see player.Setup). Without it the level plays its own waves with the plain player.
+function M.Start(finished, chapter)
   if battle ~= nil then M.Stop() end
   onEnd = finished
+  chapter = chapter or {}
+  waves.Use(chapter.layout, chapter.waves, chapter.hpScale)
   local ok, problem = waves.Check()
   if not ok then error("flow: " .. problem) end
   bullets.Init()
   startSceneView(false)
   local handle = Norvale.LevelLoader.Load("battle")
+  arena.Build()
   battle = { handle = handle, time = 0, kills = 0, coins = 0, over = false, tracker = waves.Tracker() }
 
   local controllers = SceneObject.Find("Controllers")
@@ -89,7 +90,7 @@ function M.Start(finished)
   battle.camera = cam:GetComponent("GameCamera")
   battle.view = cam:GetComponent("Camera")
 
-  local me = player.Setup(SceneObject.Find("Player"), WaterRects)
+  local me = player.Setup(SceneObject.Find("Player"), arena.InWater, chapter.boost)
   player.Listen(onPlayerEvent)
   enemies.Spawn(waves.All(), SceneObject.Find("Enemies").Transform, player.Get, player.Hurt)
 
@@ -105,7 +106,7 @@ function M.Update(dt)
   if battle == nil or battle.over then return end
   battle.time = battle.time + dt
   player.Update(dt)
-  enemies.Update(player.InWater, stats.player.waterSlow)
+  enemies.Update(arena.InWater, stats.player.waterSlow)
   effects.Update(dt)
   hud.Update(dt, battle.time)
 
@@ -158,14 +159,12 @@ function M.Stop()
   player.Clear()
   actors.Clear()
   hud.Clear()
+  arena.Clear()
   Norvale.LevelLoader.Unload(battle.handle)
   battle = nil
   startSceneView(true)
 end
 
 function M.Running() return battle ~= nil end
-
---- Adds `fn(won, summary)` to hear the end of every battle (before the caller's own handler).
-function M.OnFinished(fn) finishedListeners[#finishedListeners + 1] = fn end
 
 return M

@@ -12,7 +12,7 @@ local sound = require("sound.sound")
 local M = {}
 
 local player
-local water = {}
+local inWater = function() return false end
 local listeners = {}
 
 function M.Listen(fn) listeners[#listeners + 1] = fn end
@@ -21,10 +21,22 @@ local function emit(event, ...)
   for _, fn in ipairs(listeners) do fn(event, ...) end
 end
 
+-- What the hero's upgrades change for one battle: hit points, a damage factor, the time between shots and
+-- the triple shot. Missing entries keep the numbers of data.stats.
+local function boosted(name)
+  local b = player and player.boost or {}
+  if name == "hp" then return b.hp or stats.player.hp end
+  if name == "damage" then return b.damageScale or 1 end
+  if name == "interval" then return b.fireInterval or stats.player.fireInterval end
+  if name == "triple" then return b.tripleShot == true end
+end
+
 local function hitEnemy(shot, report)
   local enemy = actors.Of(report.Target)
   if enemy == nil or enemy.dead then return end
   local amount = damage.Amount(shot.kind, report.Coefficient)
+  local scale = boosted("damage")
+  if scale ~= 1 then amount = math.max(1, math.floor(amount * scale + 0.5)) end
   emit("enemyHit", enemy, amount, report)
 end
 
@@ -32,8 +44,17 @@ local function fire(name, from, target)
   local kind = stats.bullets[name]
   local to = target.Transform.Position
   local muzzle = Vector3.New(from.x, 0.5, from.z)
-  bullets.Fire(kind, "player", player.obj.Transform, muzzle, to.x - from.x, to.z - from.z,
+  local dx, dz = to.x - from.x, to.z - from.z
+  bullets.Fire(kind, "player", player.obj.Transform, muzzle, dx, dz,
     name == "seeker" and target.Transform or nil, nil, hitEnemy)
+  if name == "basic" and boosted("triple") then
+    -- The triple shot: two more basic shots, 15 degrees to either side.
+    for _, deg in ipairs({ -15, 15 }) do
+      local a = math.rad(deg)
+      local c, s = math.cos(a), math.sin(a)
+      bullets.Fire(kind, "player", player.obj.Transform, muzzle, dx * c - dz * s, dx * s + dz * c, nil, nil, hitEnemy)
+    end
+  end
   sound.Play(kind.sound)
 end
 
@@ -49,34 +70,29 @@ skills.Register("PlayerShot", {
     return true
   end,
   OnUpdate = function(skill)
-    if skill.executeTime < stats.player.fireInterval then return 1 end
+    if skill.executeTime < boosted("interval") then return 1 end
     return 0
   end,
 })
 
---- Takes the player object of the level and the water rectangles that slow it.
-function M.Setup(obj, waterRects)
+--- Takes the player object of the level and `inWater(position)`, which says where the ground slows it;
+--- `boost` (optional) holds what the hero's upgrades change: hp, damageScale, fireInterval, tripleShot.
+function M.Setup(obj, waterAt, boost)
   local data = obj:GetComponent("CharacterDataBase")
   player = actors.Add({
     kind = "player", obj = obj, data = data,
     hub = obj:GetComponent("CharacterEventBase"),
     speed = data.moveSpeed, shot = 0, dead = false,
     mover = obj:GetComponent("MoveAble"), ice = obj.Transform:Find("ice"), frozenFor = 0,
+    boost = boost or {},
   })
-  data.hpMax = stats.player.hp
-  data.hp = stats.player.hp
-  water = waterRects or {}
+  data.hpMax = boosted("hp")
+  data.hp = data.hpMax
+  inWater = waterAt or function() return false end
   return player
 end
 
 function M.Get() return player end
-
-function M.InWater(p)
-  for _, r in ipairs(water) do
-    if p.x >= r[1] and p.x <= r[3] and p.z >= r[2] and p.z <= r[4] then return true end
-  end
-  return false
-end
 
 -- Shows the block of ice for `seconds` (the longest of overlapping freezes wins).
 local function freeze(seconds)
@@ -99,7 +115,7 @@ function M.Update(dt)
   thaw(dt)
   if player.dead then return end
   local p = player.obj.Transform.Position
-  player.data.moveSpeed = M.InWater(p) and player.speed * stats.player.waterSlow or player.speed
+  player.data.moveSpeed = inWater(p) and player.speed * stats.player.waterSlow or player.speed
 end
 
 --- A hit of `kind` on the player from the world point `from`, scaled by the host's coefficient.

@@ -15,11 +15,25 @@ M.layout = {
   { "dasher", 2, -3.5, 3.0 }, { "dasher", 2, 3.5, 3.0 },
 }
 
+-- The level's own waves, which a chapter may replace for one battle.
+local own = { layout = M.layout, count = M.count }
+
+-- Every enemy's hit points are its kind's times this (a later chapter's enemies are tougher).
+M.hpScale = 1
+
+--- Plays a chapter's waves: `layout` in the form of M.layout over `count` waves, enemies' hit points
+--- scaled by `hpScale`. Without a layout the level's own waves come back.
+function M.Use(layout, count, hpScale)
+  M.layout = layout or own.layout
+  M.count = layout and (count or 0) or own.count
+  M.hpScale = hpScale or 1
+end
+
 --- The entries of one wave (0-based).
 function M.Of(wave)
   local out = {}
   for _, e in ipairs(M.layout) do
-    if e[2] == wave then out[#out + 1] = { kind = e[1], wave = e[2], x = e[3], z = e[4] } end
+    if e[2] == wave then out[#out + 1] = { kind = e[1], wave = e[2], x = e[3], z = e[4], hpScale = M.hpScale } end
   end
   return out
 end

@@ -10,6 +10,7 @@ local stats = require("data.stats")
 local bullets = require("battle.bullets")
 local actors = require("battle.actors")
 local player = require("battle.player")
+local arena = require("battle.arena")
 local enemies = require("battle.enemies")
 local effects = require("battle.effects")
 local panels = require("ui.panels")
@@ -84,7 +85,8 @@ function M.Start(enemyCount, bulletCount)
   end
   bullets.Init()
   battle = { handle = Norvale.LevelLoader.Load("battle"), bullets = bulletCount, playerHits = 0 }
-  local me = player.Setup(SceneObject.Find("Player"), {})
+  arena.Build()
+  local me = player.Setup(SceneObject.Find("Player"), arena.InWater)
   me.data.hpMax, me.data.hp = Lasting, Lasting
   player.Listen(onPlayerEvent)
   battle.crowd = enemies.Spawn(layout(enemyCount), SceneObject.Find("Enemies").Transform, player.Get, onPlayerHit)

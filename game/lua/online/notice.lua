@@ -11,10 +11,12 @@ local left
 NoticePanel = { Awake = function() end, Start = function() end, OnDestroy = function() end }
 
 function M.Show(text)
-  local obj = panels.Open("NoticePanel")
-  if obj == nil then return end
-  panels.SetText(obj, "box/text", text)
-  left = M.Seconds
+  -- A notice may arrive while screens change; one that cannot be shown now is only logged (online.lua did).
+  local ok = pcall(function()
+    local obj = panels.Open("NoticePanel")
+    if obj ~= nil then panels.SetText(obj, "box/text", text) end
+  end)
+  if ok then left = M.Seconds end
 end
 
 function M.Update(dt)

@@ -246,11 +246,12 @@ function M.Update(dt)
   end
 end
 
---- Queues the result of a battle and sends it when online.
-function M.SubmitResult(won, summary)
+--- Queues the result of a battle in `chapter` and sends it when online; the leaderboard follows that chapter.
+function M.SubmitResult(chapter, won, summary)
   serial = serial + 1
+  M.Chapter = chapter
   local r = {
-    chapter = M.Chapter, won = won and true or false,
+    chapter = chapter, won = won and true or false,
     kills = math.floor(summary.kills or 0), coins = math.floor(summary.coins or 0),
     time_ms = math.max(1, math.floor((summary.time or 0) * 1000 + 0.5)),
     result_id = string.format("%s-%d-%d", M.DeviceId(), os.time(), serial),

@@ -1,6 +1,5 @@
 -- The defeat panel after the player died, with "Again" and "Back".
 local panels = require("ui.panels")
-local texts = require("data.texts")
 local sound = require("sound.sound")
 
 local M = {}
@@ -9,9 +8,8 @@ local shown, again, back
 
 DefeatPanel = {
   Awake = function(obj)
-    panels.SetText(obj, "frame/title", texts.lost)
-    panels.SetText(obj, "frame/kills", string.format(texts.kills, shown.kills))
-    panels.SetText(obj, "frame/time", string.format(texts.time, shown.time))
+    panels.Key(obj, "frame/kills", "result_kills", { shown.kills })
+    panels.Key(obj, "frame/time", "result_time", { string.format("%.1f", shown.time) })
     panels.OnClick(obj, "frame/Again", function() sound.Play("click") panels.Close("DefeatPanel") again() end)
     panels.OnClick(obj, "frame/Back", function() sound.Play("click") panels.Close("DefeatPanel") back() end)
   end,

@@ -1,6 +1,5 @@
--- The result panel after a won battle: kills, coins and time, with "Again" and "Back".
+-- The result panel after a won battle: kills, coins and time (and a new best), with "Again" and "Back".
 local panels = require("ui.panels")
-local texts = require("data.texts")
 local sound = require("sound.sound")
 
 local M = {}
@@ -9,10 +8,10 @@ local shown, again, back
 
 ResultPanel = {
   Awake = function(obj)
-    panels.SetText(obj, "frame/title", texts.won)
-    panels.SetText(obj, "frame/kills", string.format(texts.kills, shown.kills))
-    panels.SetText(obj, "frame/coins", string.format(texts.coins, shown.coins))
-    panels.SetText(obj, "frame/time", string.format(texts.time, shown.time))
+    panels.Key(obj, "frame/kills", "result_kills", { shown.kills })
+    panels.Key(obj, "frame/coins", "result_coins", { shown.coins })
+    panels.Key(obj, "frame/time", "result_time", { string.format("%.1f", shown.time) })
+    if shown.best then panels.Key(obj, "frame/best", "result_best") end
     panels.OnClick(obj, "frame/Again", function() sound.Play("click") panels.Close("ResultPanel") again() end)
     panels.OnClick(obj, "frame/Back", function() sound.Play("click") panels.Close("ResultPanel") back() end)
   end,

@@ -39,6 +39,9 @@ public sealed class SceneObject : EngineObject
         set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
     }
 
+    /// <summary>Counts layer changes of any object, so that physics can tell cheaply whether its cached layer bits still hold.</summary>
+    internal static int LayerChanges;
+
     /// <summary>Layer 0..31; read by physics and rendering at query time.</summary>
     public int Layer
     {
@@ -46,7 +49,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if ((uint)value >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0..31");
+            if (_layer == value) return;
             _layer = value;
+            Interlocked.Increment(ref LayerChanges);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Lua;
 using Engine.Math;
 
 namespace Engine.Core;
@@ -122,33 +123,33 @@ public sealed class Transform : Component
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
+    [LuaFast] public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    [LuaFast] public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    [LuaFast] public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    [LuaFast] public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    [LuaFast] public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    [LuaFast] public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    [LuaFast] public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
-    public void Translate(Vector3 delta, bool worldSpace = false) =>
+    [LuaFast] public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
 
     /// <summary>Rotates by Euler degrees, about local axes unless <paramref name="worldSpace"/>.</summary>
-    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    [LuaFast] public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = Math.MathUtil.FromEulerDegrees(eulerDegrees);
         if (worldSpace) Rotation = q * Rotation;
         else LocalRotation = _localRotation * q;
     }
 
-    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathUtil.Up);
+    [LuaFast] public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathUtil.Up);
 
-    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    [LuaFast] public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
         var dir = worldTarget - Position;
         if (dir.LengthSquared() < 1e-12f) return;

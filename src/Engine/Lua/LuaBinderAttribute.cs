@@ -44,3 +44,14 @@ public sealed class LuaHideAttribute : Attribute;
 /// </summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
 public sealed class LuaLiveAttribute : Attribute;
+
+/// <summary>
+/// Scripts call the method (or every method of the class that qualifies) through the FFI, compiled into the
+/// script's own trace, instead of through a Lua C function: for methods a battle calls per object per frame.
+/// Qualify: methods whose parameters are numbers, booleans and vectors (<c>Vector2/3/4</c>, <c>Quaternion</c>,
+/// <c>Color</c>) and whose result is nothing, one of those or a number. Such a method must not call into Lua
+/// (a callback, an event a script listens to): that call is refused with a Lua error. Other argument values
+/// still go to the generic path, with its overloads and error texts.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Class, Inherited = false)]
+public sealed class LuaFastAttribute : Attribute;

@@ -135,6 +135,10 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] public static extern void nv_pushvec(nint L, int kind, float x, float y, float z, float w);
     [DllImport(Shim)] public static extern int nv_tovec(nint L, int idx, int kind, float* output);
     [DllImport(Shim)] public static extern int nv_callnumbers(nint L, int reference, double* args, int nargs, int nresults, double* result);
+    [DllImport(Shim)] public static extern int nv_callscalars(nint L, int reference, int nargs, double a, double b, double c, double* result);
+    [DllImport(Shim)] public static extern int nv_pcallwith(nint L, int nargs, int nresults, int errfunc);
+    [DllImport(Shim), SuppressGCTransition] public static extern int nv_pcallbegin(nint L);
+    [DllImport(Shim), SuppressGCTransition] public static extern float* nv_benchposptr();
     [DllImport(Shim)] public static extern void nv_pushbenchfloor(nint L);
     [DllImport(Shim)] public static extern void nv_pushbenchpos(nint L);
     [DllImport(Shim)] public static extern double nv_benchcalls(nint L, int reference, int n);

@@ -153,6 +153,24 @@ public sealed unsafe class LuaRegistrar
         _hasFast = true;
     }
 
+    /// <summary>
+    /// Makes the method <paramref name="name"/>, already added with <see cref="Function"/>, callable through the
+    /// FFI: scripts get a Lua function that checks the arguments against <paramref name="signature"/> and calls
+    /// <paramref name="fn"/>, or the generic function for any other arguments (see access.lua for the format).
+    /// </summary>
+    public void FastMethod(string name, string signature, void* fn)
+    {
+        if (fn == null) throw new ArgumentNullException(nameof(fn));
+        LuaStack.PushString(L, name);
+        lua_createtable(L, 2, 0);
+        LuaStack.PushString(L, signature);
+        lua_rawseti(L, -2, 1);
+        lua_pushlightuserdata(L, (nint)fn);
+        lua_rawseti(L, -2, 2);
+        lua_rawset(L, _classBase + 7);
+        _hasFast = true;
+    }
+
     private void SetAccessor(int table, string name, delegate* unmanaged[Cdecl]<nint, int> f)
     {
         if (f == null) return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Core;
 using Engine.Math;
+using Engine.Lua;
 
 namespace Engine.Navigation;
 
@@ -108,6 +109,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Finds a path to <paramref name="target"/> now; false when there is none from here.</summary>
+    [LuaFast]
     public bool SetDestination(Vector3 target)
     {
         var system = System;
@@ -129,6 +131,7 @@ public sealed class NavMeshAgent : Component
 
     public void Resume() => IsStopped = false;
 
+    [LuaFast]
     public void ResetPath()
     {
         _hasPath = false;
@@ -136,6 +139,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Moves the agent to a mesh point near <paramref name="position"/> at once; false when no mesh is near.</summary>
+    [LuaFast]
     public bool Warp(Vector3 position)
     {
         var system = System;
@@ -149,6 +153,7 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>Moves by <paramref name="offset"/> along the mesh, sliding along its edges.</summary>
+    [LuaFast]
     public void Move(Vector3 offset)
     {
         if (!_onMesh) return;

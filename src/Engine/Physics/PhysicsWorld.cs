@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -13,12 +14,12 @@ public sealed class PhysicsWorld : IWorldSystem
 {
     private readonly List<Collider?> _slots = new();
     private readonly Stack<int> _free = new();
-    private readonly SpatialHash _hash = new(2f);
+    private readonly UniformGrid _grid = new(2f);
     private int[] _candidates = new int[64];
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Collider> _overlaps = new();
     private readonly int[] _layerCollisionMasks = new int[32];
-    private int _seenChanges = int.MinValue;
+    private int _seenChanges = int.MinValue, _seenLayerChanges = int.MinValue;
     private int _edits, _seenEdits = -1;
     private bool _bodiesDirty;
     private Contacts? _contacts;
@@ -60,14 +61,14 @@ public sealed class PhysicsWorld : IWorldSystem
         c.HasController = c is CharacterController;
         c.Refresh();
         c.HashStale = false;
-        _hash.Set(id, c.WBounds);
+        _grid.Set(id, c.WBounds, 1 << c.Owner!.Layer);
     }
 
     internal void Remove(Collider c)
     {
         int id = c.ProxyId;
         if (id < 0 || id >= _slots.Count || !ReferenceEquals(_slots[id], c)) return;
-        _hash.Remove(id);
+        _grid.Remove(id);
         _slots[id] = null;
         _free.Push(id);
         c.ProxyId = -1;
@@ -78,6 +79,7 @@ public sealed class PhysicsWorld : IWorldSystem
     internal void BodiesChanged() => _bodiesDirty = true;
 
     internal int SlotCount => _slots.Count;
+    internal UniformGrid Grid => _grid;
     internal Collider? Slot(int id) => _slots[id];
 
     /// <summary>Brings cached shapes and buckets up to date with every move since the last query.</summary>
@@ -89,27 +91,51 @@ public sealed class PhysicsWorld : IWorldSystem
             foreach (var c in _slots)
                 if (c is not null) c.Body = c.GetComponentInParent<Rigidbody>();
         }
-        int changes = Transform.WatchedChanges;
-        if (changes == _seenChanges && _edits == _seenEdits) return;
+        int changes = Transform.WatchedChanges, layers = SceneObject.LayerChanges;
+        if (changes == _seenChanges && _edits == _seenEdits && layers == _seenLayerChanges) return;
         _seenChanges = changes;
         _seenEdits = _edits;
+        _seenLayerChanges = layers;
         for (int id = 0; id < _slots.Count; id++)
         {
             var c = _slots[id];
             if (c is null) continue;
-            if (c.Refresh() | c.HashStale)
+            // The grid keeps each proxy's layer bit so that masks reject before any collider is read.
+            int layerBit = 1 << c.Owner!.Layer;
+            if (c.Refresh() | c.HashStale || layerBit != _grid.LayerBitOf(id))
             {
                 c.HashStale = false;
-                _hash.Set(id, c.WBounds);
+                _grid.Set(id, c.WBounds, layerBit);
             }
         }
     }
 
-    internal void Candidates(in Bounds b, List<int> output) => _hash.Query(b, output, _slots.Count);
-
-    private ReadOnlySpan<int> Candidates(in Bounds b)
+    /// <summary>Every proxy whose bounds meet <paramref name="b"/>, whatever its layer, into <paramref name="output"/> (cleared first).</summary>
+    internal void Candidates(in Bounds b, List<int> output)
     {
-        int n = _hash.Query(b, ref _candidates, _slots.Count);
+        output.Clear();
+        int n = _grid.Query(b, -1, ref _candidates, _slots.Count);
+        for (int i = 0; i < n; i++) output.Add(_candidates[i]);
+    }
+
+    private ReadOnlySpan<int> Candidates(in Bounds b, int mask)
+    {
+        int n = _grid.Query(b, mask, ref _candidates, _slots.Count);
+        return new ReadOnlySpan<int>(_candidates, 0, n);
+    }
+
+    private ReadOnlySpan<int> Candidates(in Bounds b, int mask, in QueryShape q, Vector3 d, float max)
+    {
+        Vector3 centre;
+        float radius;
+        switch (q.Kind)
+        {
+            case QueryKind.Sphere: centre = q.P0; radius = q.Radius; break;
+            case QueryKind.Capsule: centre = (q.P0 + q.P1) * 0.5f; radius = Vector3.Distance(q.P0, q.P1) * 0.5f + q.Radius; break;
+            default: centre = q.Box.C; radius = q.Box.E.Length(); break;
+        }
+        var sweep = new SweptSphere(centre, d, MathF.Min(max, 1e7f), radius);
+        int n = _grid.Query(b, mask, ref _candidates, _slots.Count, sweep);
         return new ReadOnlySpan<int>(_candidates, 0, n);
     }
 
@@ -130,13 +156,13 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
-    private static bool Accept(Collider c, int mask, bool triggers, SceneObject? ignore)
-    {
-        if (!triggers && c.IsTrigger) return false;
-        var owner = c.Owner!;
-        if (ignore is not null && ReferenceEquals(owner, ignore)) return false;
-        return (mask & (1 << owner.Layer)) != 0;
-    }
+    // The layer mask was applied by the grid, from the layer bits Sync keeps current.
+    private static bool Accept(Collider c, bool triggers, SceneObject? ignore) =>
+        (triggers || !c.IsTrigger) && (ignore is null || !ReferenceEquals(c.Owner, ignore));
+
+    // Equal distances go to the older collider, as in the sorted lists, so the answer never depends on where colliders sit in the grid.
+    private static bool Better(float t, Collider c, float limit, Collider? best) =>
+        best is null || t < limit || (t == limit && c.InstanceId < best.InstanceId);
 
     private static bool Normalize(ref Vector3 direction, ref float maxDistance)
     {
@@ -193,17 +219,16 @@ public sealed class PhysicsWorld : IWorldSystem
         best = default;
         _hits.Clear();
         var swept = Bounds.FromMinMax(Vector3.Min(o, o + d * MathF.Min(max, 1e7f)), Vector3.Max(o, o + d * MathF.Min(max, 1e7f)));
-        var candidates = Candidates(Reach(swept));
+        var candidates = Candidates(Reach(swept), mask, QueryShape.Sphere(o, 0f), d, max);
         float limit = max;
         bool any = false;
         foreach (int id in candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, ignore)) continue;
+            if (c is null || !Accept(c, triggers, ignore)) continue;
             if (!Narrow.Ray(c, o, d, all ? max : limit, out float t, out var n)) continue;
-            var h = new RaycastHit(c, t, o + d * t, n);
-            if (all) _hits.Add(h);
-            else if (!any || t < limit) { best = h; limit = t; }
+            if (all) _hits.Add(new RaycastHit(c, t, o + d * t, n));
+            else if (Better(t, c, limit, any ? best.Collider : null)) { best = new RaycastHit(c, t, o + d * t, n); limit = t; }
             any = true;
         }
         if (all && _hits.Count > 1) _hits.Sort(s_byDistance);
@@ -286,17 +311,16 @@ public sealed class PhysicsWorld : IWorldSystem
         best = default;
         _hits.Clear();
         var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
-        var candidates = Candidates(Reach(swept));
+        var candidates = Candidates(Reach(swept), mask, q, d, max);
         float limit = max;
         bool any = false;
         foreach (int id in candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, ignore)) continue;
+            if (c is null || !Accept(c, triggers, ignore)) continue;
             if (!Narrow.Sweep(q, d, all ? max : limit, c, out float t, out var p, out var n)) continue;
-            var h = new RaycastHit(c, t, p, n);
-            if (all) _hits.Add(h);
-            else if (!any || t < limit) { best = h; limit = t; }
+            if (all) _hits.Add(new RaycastHit(c, t, p, n));
+            else if (Better(t, c, limit, any ? best.Collider : null)) { best = new RaycastHit(c, t, p, n); limit = t; }
             any = true;
         }
         if (all && _hits.Count > 1) _hits.Sort(s_byDistance);
@@ -309,10 +333,11 @@ public sealed class PhysicsWorld : IWorldSystem
         Sync();
         var swept = q.SweptBounds(d * MathF.Min(max, 1e7f));
         int n = 0;
-        foreach (int id in Candidates(Reach(swept)))
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        foreach (int id in Candidates(Reach(swept), mask, q, d, max))
         {
-            var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, null)) continue;
+            var c = slots[id];
+            if (c is null || !Accept(c, triggers, null)) continue;
             if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));
         }
@@ -401,10 +426,10 @@ public sealed class PhysicsWorld : IWorldSystem
         Sync();
         _overlaps.Clear();
         var b = q.SweptBounds(Vector3.Zero);
-        foreach (int id in Candidates(Reach(b)))
+        foreach (int id in Candidates(Reach(b), mask))
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, mask, triggers, ignore)) continue;
+            if (c is null || !Accept(c, triggers, ignore)) continue;
             if (!Narrow.Overlap(q, c)) continue;
             _overlaps.Add(c);
             if (firstOnly) return true;

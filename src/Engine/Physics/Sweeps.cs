@@ -70,7 +70,7 @@ internal static class Sweeps
         if (RaySphere(o, d, max, a, r, out float ts) && ts < best) best = ts;
         if (baba > Eps && RaySphere(o, d, max, b, r, out ts) && ts < best) best = ts;
         t = best;
-        return best <= max;
+        return best <= max && best < float.PositiveInfinity; // no contact found leaves best at ∞, which is not a hit even for an unbounded cast
     }
 
     /// <summary>Ray against a box centred at the origin with half extents <paramref name="e"/>; reports the entry axis.</summary>
@@ -153,7 +153,7 @@ internal static class Sweeps
             if (RayCapsuleOutside(sp, ld, max - te, ea, eb, r, out float tc) && te + tc < best) best = te + tc;
         }
         t = best;
-        return best <= max;
+        return best <= max && best < float.PositiveInfinity; // no contact found leaves best at ∞, which is not a hit even for an unbounded cast
     }
 
     public static bool SphereTriangle(Vector3 o, float r, Vector3 d, float max, Vector3 a, Vector3 b, Vector3 c, out float t)
@@ -182,7 +182,7 @@ internal static class Sweeps
         if (RayCapsuleOutside(o, d, max, b, c, r, out tc) && tc < best) best = tc;
         if (RayCapsuleOutside(o, d, max, c, a, r, out tc) && tc < best) best = tc;
         t = best;
-        return best <= max;
+        return best <= max && best < float.PositiveInfinity; // no contact found leaves best at ∞, which is not a hit even for an unbounded cast
     }
 
     private static bool InTriangle(Vector3 q, Vector3 a, Vector3 b, Vector3 c, Vector3 n) =>
@@ -250,7 +250,7 @@ internal static class Sweeps
         if (RayCapsuleOutside(o, d, max, c00 + w1, c11, r, out tc) && tc < best) best = tc;
         if (RayCapsuleOutside(o, d, max, c00 + w2, c11, r, out tc) && tc < best) best = tc;
         t = best;
-        return best <= max;
+        return best <= max && best < float.PositiveInfinity; // no contact found leaves best at ∞, which is not a hit even for an unbounded cast
     }
 
     public static bool CapsuleSphere(Vector3 a, Vector3 b, float r, Vector3 d, float max, Vector3 c, float rc, out float t) =>
@@ -300,7 +300,7 @@ internal static class Sweeps
             }
         }
         t = best;
-        return best <= max;
+        return best <= max && best < float.PositiveInfinity; // no contact found leaves best at ∞, which is not a hit even for an unbounded cast
     }
 
     /// <summary>End points (box-local) of box edge n: along axis n / 4, at corner n % 4 of the other two axes.</summary>
@@ -339,7 +339,7 @@ internal static class Sweeps
         if (SegmentSegment(a, b, t1, t2, r, d, max, true, out te) && te < best) best = te;
         if (SegmentSegment(a, b, t2, t0, r, d, max, true, out te) && te < best) best = te;
         t = best;
-        return best <= max;
+        return best <= max && best < float.PositiveInfinity; // no contact found leaves best at ∞, which is not a hit even for an unbounded cast
     }
 
     // ---- boxes: separating axes over time ------------------------------------------------------

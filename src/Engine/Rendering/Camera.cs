@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Lua;
 using Color = Engine.Math.Color;
 
 namespace Engine.Rendering;
@@ -118,6 +119,7 @@ public sealed class Camera : Component
 
     // ---- conversions ---------------------------------------------------------------------------------
 
+    [LuaFast]
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
@@ -125,6 +127,7 @@ public sealed class Camera : Component
         return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
     }
 
+    [LuaFast]
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var cam = Vector3.Transform(world, WorldToCameraMatrix);
@@ -133,6 +136,7 @@ public sealed class Camera : Component
         return new Vector3((clip.X / w + 1) * 0.5f, (clip.Y / w + 1) * 0.5f, cam.Z);
     }
 
+    [LuaFast]
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         float nx = viewport.X * 2 - 1, ny = viewport.Y * 2 - 1, z = viewport.Z;
@@ -150,14 +154,17 @@ public sealed class Camera : Component
         return Vector3.Transform(cam, Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position));
     }
 
+    [LuaFast]
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    [LuaFast]
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var r = PixelRect;
         return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0, screen.Z);
     }
 
+    [LuaFast]
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var r = PixelRect;

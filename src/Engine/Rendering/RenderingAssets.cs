@@ -3,10 +3,11 @@ using Engine.Content;
 
 namespace Engine.Rendering;
 
-/// <summary>Teaches the content loader to read textures and sprites (PNG, JPEG) from resources and bundles.</summary>
+/// <summary>Teaches the content loader to read textures and sprites (PNG, JPEG) and fonts (TrueType, OpenType) from resources and bundles.</summary>
 public static class RenderingAssets
 {
     public static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+    public static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc"];
 
     // Registered when the engine assembly loads, so Resources.Load<Texture2D> works in every program and test.
 #pragma warning disable CA2255
@@ -16,6 +17,7 @@ public static class RenderingAssets
     {
         AssetLoaders.Register<Texture2D>(ImageExtensions, Texture2D.Load);
         AssetLoaders.Register<Sprite>(ImageExtensions, path => Sprite.Create(Texture2D.Load(path)));
+        AssetLoaders.Register<Font>(FontExtensions, Font.FromFile);
     }
 
     /// <summary>A sprite over a whole image file or bytes (pivot at the centre, 100 pixels per unit).</summary>

@@ -23,6 +23,7 @@ public static class Eases
     }
 
     /// <summary>The eased progress for a linear progress <paramref name="t"/> in [0, 1].</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;

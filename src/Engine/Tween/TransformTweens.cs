@@ -10,7 +10,7 @@ public static class TransformTweens
     // ---- position ------------------------------------------------------------------------------
 
     public static Tweener<Vector3> DOMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Tweens.To(() => t.Position, v => t.Position = v, end, duration).SetTarget(t).SetSnapping(snapping);
+        Tweens.To(() => t.Position, v => t.Position = v, end, duration).WritesPosition(t, local: false).SetTarget(t).SetSnapping(snapping);
 
     public static Tweener<float> DOMoveX(this Transform t, float end, float duration, bool snapping = false) =>
         Axis(t, 0, end, duration, snapping, local: false);
@@ -22,7 +22,7 @@ public static class TransformTweens
         Axis(t, 2, end, duration, snapping, local: false);
 
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t).SetSnapping(snapping);
+        Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).WritesPosition(t, local: true).SetTarget(t).SetSnapping(snapping);
 
     public static Tweener<float> DOLocalMoveX(this Transform t, float end, float duration, bool snapping = false) =>
         Axis(t, 0, end, duration, snapping, local: true);

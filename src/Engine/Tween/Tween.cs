@@ -172,7 +172,33 @@ public abstract class Tween
     // ---- time ----------------------------------------------------------------------------------
 
     /// <summary>One frame of time for a top-level tween; false once the tween is dead and can be dropped.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool Advance(float dt)
+    {
+        if (!_killed && _playing && !_complete && HasStarted && _delayLeft <= 0f && UpdateCallback is null && Duration > 0f
+            && (_targetObject is null || !_targetObject.IsDestroyed))
+        {
+            // Most frames of most tweens stay inside the loop they were in: no callback is due, nothing
+            // completes, so only the value moves. The arithmetic is GotoPosition's, so the values are the same.
+            float p = _position + dt;
+            if (Loops < 0 || p < Duration * Loops)
+            {
+                float x = p / Duration;
+                int loop = (int)x;
+                float local = x - loop;
+                if (loop == _completedLoops && local > 0f)
+                {
+                    _position = p;
+                    _rendered = true;
+                    Render(loop, local);
+                    return !_killed;
+                }
+            }
+        }
+        return AdvanceStep(dt);
+    }
+
+    private bool AdvanceStep(float dt)
     {
         if (_killed) return false;
         if (!_playing || _complete) return true;

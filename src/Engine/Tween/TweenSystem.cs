@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Tween;
@@ -46,9 +47,10 @@ public sealed class TweenSystem : IWorldSystem
             // One try around the whole pass keeps the loop tight; a throwing tween is killed and the pass goes on.
             try
             {
+                var tweens = CollectionsMarshal.AsSpan(_tweens);
                 for (; i < count; i++)
                 {
-                    var t = _tweens[i];
+                    var t = tweens[i];
                     if (t.InSequence) { dropped = true; continue; }
                     if (!t.Advance(t.IsUnscaled ? unscaled : scaled)) dropped = true;
                 }

@@ -17,6 +17,21 @@ public sealed class Tweener<T> : Tween where T : struct
     private T _start, _end, _given, _lastBlend;
     private readonly bool _builtIn;
     private bool _from;
+    // Plain moves made by the transform shortcuts write the transform directly rather than through the
+    // setter (the same write, without a delegate call per frame). Set only while the move is plain: snapping
+    // or blending drops them, and the setter does the work.
+    private Transform? _directWorld, _directLocal;
+
+    /// <summary>Declares that the setter writes <paramref name="t"/>'s world (or local) position, so the tween may write it itself.</summary>
+    internal Tweener<T> WritesPosition(Transform t, bool local)
+    {
+        if (typeof(T) != typeof(Vector3)) throw new InvalidOperationException($"a position tween moves a Vector3, not a {typeof(T).Name}");
+        if (!_builtIn || IsBlendable || IsSnapping) return this;
+        if (local) _directLocal = t; else _directWorld = t;
+        return this;
+    }
+
+    private void DropDirect() => _directWorld = _directLocal = null;
 
     internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Ease ease, TweenPlugin<T>? plugin = null)
         : base(ease)
@@ -44,11 +59,16 @@ public sealed class Tweener<T> : Tween where T : struct
     internal void MakeBlendable()
     {
         RequireUnstartedValue("blending");
+        DropDirect();
         IsBlendable = true;
         IsRelative = true;
     }
 
-    internal void MakeSnapping(bool snapping) => IsSnapping = snapping;
+    internal void MakeSnapping(bool snapping)
+    {
+        IsSnapping = snapping;
+        if (snapping) DropDirect();
+    }
 
     /// <summary>Plays from the given value to the current one instead.</summary>
     internal void MakeFrom()
@@ -89,6 +109,14 @@ public sealed class Tweener<T> : Tween where T : struct
 
     protected override void Apply(float eased, int increments, int loop)
     {
+        if (typeof(T) == typeof(Vector3) && increments == 0 && (_directWorld is not null || _directLocal is not null))
+        {
+            var a = Unsafe.As<T, Vector3>(ref _start);
+            var v = a + (Unsafe.As<T, Vector3>(ref _end) - a) * eased;
+            if (_directWorld is not null) _directWorld.Position = v;
+            else _directLocal!.LocalPosition = v;
+            return;
+        }
         if (_builtIn && increments == 0 && !IsBlendable && !IsSnapping)
         {
             // The common moves and fades, without the plugin's virtual calls (the JIT drops the other branches).

@@ -38,6 +38,50 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
+    private Scrollbar? _hBar, _vBar;
+    private readonly Action<float> _hBarMoved, _vBarMoved;
+
+    public ScrollRect()
+    {
+        _hBarMoved = v => SetNormalizedPosition(v, 0);
+        _vBarMoved = v => SetNormalizedPosition(v, 1);
+    }
+
+    /// <summary>A bar that shows, and moves, the horizontal position; its handle's length is the visible share.</summary>
+    public Scrollbar? HorizontalScrollbar { get => _hBar; set => Link(ref _hBar, value, _hBarMoved); }
+
+    /// <summary>A bar that shows, and moves, the vertical position; its handle's length is the visible share.</summary>
+    public Scrollbar? VerticalScrollbar { get => _vBar; set => Link(ref _vBar, value, _vBarMoved); }
+
+    private void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> moved)
+    {
+        if (ReferenceEquals(field, bar)) return;
+        field?.OnValueChanged.RemoveListener(moved);
+        field = bar;
+        bar?.OnValueChanged.AddListener(moved);
+        UpdateScrollbars();
+    }
+
+    // The bars follow the content: handle length = visible share, value = normalised position.
+    private void UpdateScrollbars()
+    {
+        if ((_hBar is null || _hBar.IsDestroyed) && (_vBar is null || _vBar.IsDestroyed)) return;
+        if (Content is null || Content.IsDestroyed) return;
+        UpdateBounds();
+        for (int axis = 0; axis < 2; axis++)
+        {
+            var bar = axis == 0 ? _hBar : _vBar;
+            if (bar is null || bar.IsDestroyed) continue;
+            float content = _contentBounds.Size[axis], view = _viewBounds.Size[axis];
+            // Past an edge (an elastic pull) the handle shortens by the stretch, as the visible share does.
+            float outside = axis == 0
+                ? MathF.Max(0, _contentBounds.X - _viewBounds.X) + MathF.Max(0, _viewBounds.XMax - _contentBounds.XMax)
+                : MathF.Max(0, _contentBounds.Y - _viewBounds.Y) + MathF.Max(0, _viewBounds.YMax - _contentBounds.YMax);
+            bar.Size = content > 0 ? System.Math.Clamp((view - outside) / content, 0f, 1f) : 1f;
+            bar.SetValueWithoutNotify(Normalized(axis));
+        }
+    }
+
     [Engine.Content.NotSerialized]
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
@@ -189,6 +233,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             _hasPrev = true;
         }
         _scrolling = false;
+        UpdateScrollbars();
     }
 
     private void SetContentAnchoredPosition(Vector2 position)

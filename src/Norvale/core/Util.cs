@@ -119,7 +119,7 @@ public partial class Util
     {
         var d = DeploymentSettings.Current;
         if (d.ReportHookUrl.Length == 0) return;
-        _ = PostHookAsync(d.ReportHookUrl + d.ReportHookToken, message, "report web-hook");
+        _ = PostHookAsync(d.ReportHookUrl + d.ReportHookToken, message, "report web-hook", d.ReportHookToken);
     }
 
     /// <summary>
@@ -132,7 +132,7 @@ public partial class Util
         if (d.ErrorHookUrl.Length == 0) return;
         if (ErrorHookThrottle.Admit(message ?? "") is not { } text) return;
         Interlocked.Increment(ref s_errorHookPosts);
-        _ = PostHookAsync(d.ErrorHookUrl + d.ErrorHookToken, text, "error web-hook");
+        _ = PostHookAsync(d.ErrorHookUrl + d.ErrorHookToken, text, "error web-hook", d.ErrorHookToken);
     }
 
     /// <summary>The throttle of the error-log web-hook.</summary>
@@ -143,9 +143,11 @@ public partial class Util
     /// <summary>Reports sent to the error-log web-hook in this process.</summary>
     internal static long ErrorHookPosts => Interlocked.Read(ref s_errorHookPosts);
 
-    // The address may carry a token, so logs name the hook by its role only.
-    private static async Task PostHookAsync(string url, string message, string role)
+    // The address may carry a token, so logs name the hook by its role only; and what the hook answers, or an
+    // error, may quote the address it was called at (many servers' error pages do), so the token is cut out.
+    private static async Task PostHookAsync(string url, string message, string role, string token = "")
     {
+        string Redacted(string text) => token.Length == 0 ? text : text.Replace(token, "***", StringComparison.Ordinal);
         try
         {
             var body = new System.Text.Json.Nodes.JsonObject
@@ -157,12 +159,12 @@ public partial class Util
             http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = 64 * 1024 };
             using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             using var reply = await http.PostAsync(url, content).ConfigureAwait(false);
-            Engine.Core.Log.Info($"{role} replied: {await reply.Content.ReadAsStringAsync().ConfigureAwait(false)}");
+            Engine.Core.Log.Info($"{role} replied: {Redacted(await reply.Content.ReadAsStringAsync().ConfigureAwait(false))}");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
             Engine.Core.Log.Info("\nException Caught!");
-            Engine.Core.Log.Info("Message :" + e.Message + " ");
+            Engine.Core.Log.Info("Message :" + Redacted(e.Message) + " ");
         }
     }
 

@@ -16,6 +16,7 @@ namespace Norvale;
 [LuaExport(typeof(Slider))]
 [LuaExport(typeof(Dropdown))]
 [LuaExport(typeof(ScrollRect))]
+[LuaExport(typeof(Scrollbar))]
 [LuaExport(typeof(Graphic))]
 [LuaExport(typeof(Text))]
 [LuaExport(typeof(Image))]

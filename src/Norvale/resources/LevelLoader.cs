@@ -36,6 +36,9 @@ public static class LevelLoader
     /// <summary>The object template at a resource path (such as "Prefabs/panel_result"), or null when there is none.</summary>
     public static ObjectTemplate? Template(string path) => Resources.Load<ObjectTemplate>(path);
 
+    /// <summary>The sprite of the image at a resource path (such as "Textures/title_en"), or null when there is none.</summary>
+    public static Engine.Rendering.Sprite? Sprite(string path) => Resources.Load<Engine.Rendering.Sprite>(path);
+
     /// <summary>A new object from the template at <paramref name="path"/> under <paramref name="parent"/> (a root when null).</summary>
     public static SceneObject Spawn(string path, Transform? parent)
     {

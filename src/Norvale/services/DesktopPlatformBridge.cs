@@ -6,7 +6,8 @@ namespace Norvale;
 
 /// <summary>
 /// The native side as a desktop has it: no WeChat, no store, no camera, no local notifications. WeChat
-/// requests are answered with <see cref="NotAvailable"/> through their answer messages, the device id is
+/// requests are answered with <see cref="NotAvailable"/> through their answer messages, purchases with
+/// <see cref="NoStoreReason"/> (see <see cref="PaymentManager"/>), the device id is
 /// the installation's id, and everything else does nothing. Each missing service is logged once.
 /// </summary>
 public sealed class DesktopPlatformBridge : IPlatformBridge
@@ -18,8 +19,13 @@ public sealed class DesktopPlatformBridge : IPlatformBridge
 
     public bool HasNativeSide => true;
 
-    /// <summary>The answer text of a request the desktop cannot serve: {"ok":false,"error":"not available"}.</summary>
-    public static string NotAvailable { get; } = new JsonObject { ["ok"] = false, ["error"] = "not available" }.ToJsonString();
+    /// <summary>Why the desktop cannot serve WeChat or store requests.</summary>
+    public const string NotAvailableReason = "not available on this platform";
+
+    /// <summary>The answer text of a request the desktop cannot serve: {"ok":false,"error":"not available on this platform"}.</summary>
+    public static string NotAvailable { get; } = new JsonObject { ["ok"] = false, ["error"] = NotAvailableReason }.ToJsonString();
+
+    public string? NoStoreReason => NotAvailableReason;
 
     public void CallActivity(string method, params object?[] args)
     {

@@ -55,7 +55,9 @@ public sealed class FrameDecoder
         int id = NetFrame.ParseHex4(frame[12..]);
         if (id < 0) return $"message id field \"{Ascii(frame.Slice(12, 4))}\" is not hexadecimal";
         var base64 = frame[NetFrame.HeaderLength..];
-        var body = new byte[Base64.GetMaxDecodedFromUtf8Length(base64.Length)];
+        // Sized from the padding, so the usual frame costs one array and no copy.
+        int padding = base64.Length < 2 || base64[^1] != (byte)'=' ? 0 : base64[^2] == (byte)'=' ? 2 : 1;
+        var body = new byte[System.Math.Max(0, base64.Length / 4 * 3 - padding)];
         var status = Base64.DecodeFromUtf8(base64, body, out int consumed, out int written);
         if (status != System.Buffers.OperationStatus.Done || consumed != base64.Length)
             return $"payload of message {id} ({base64.Length} characters) is not valid Base64";

@@ -37,4 +37,11 @@ public interface IPlatformBridge
 
     /// <summary>Calls a static method of the notification class.</summary>
     void CallNotification(string method, params object?[] args);
+
+    /// <summary>
+    /// Null where a store serves in-app purchases. Elsewhere the reason, which every purchase request hears
+    /// through the store's own answer messages, so that a script waiting for an answer gets a clear refusal
+    /// instead of silence, and never a success.
+    /// </summary>
+    string? NoStoreReason => null;
 }

@@ -60,21 +60,39 @@ public class PaymentManager : Component
         Bridge.CallActivity("WXSharePicture", SafeFileName.InFolder(Util.DataPath, file_name), width, height, is_timeline);
     }
 
-    /// <summary>Keeps <paramref name="func"/> for store results and calls it at once with the empty string.</summary>
+    /// <summary>
+    /// Keeps <paramref name="func"/> for store results and calls it at once with the empty string. Where no
+    /// store exists, the result that follows (next frame, as a store's would) is the refusal
+    /// {"ok":false,"error":reason}.
+    /// </summary>
     public static void OpenAppStorePay(string item_name, string player_id, LuaFunction? func)
     {
         LuaHandles.Replace(ref appstoreCallback, func);
         LuaHandles.CallIfLive(func, "");
+        if (Bridge.NoStoreReason is { } why)
+        {
+            string refusal = new System.Text.Json.Nodes.JsonObject { ["ok"] = false, ["error"] = why, ["item"] = item_name ?? "" }.ToJsonString();
+            NativeSide.SendMessage(DesktopPlatformBridge.HostObject, "appstore_message", refusal);
+        }
     }
 
     public static void ReStoreBuy(string item_name, string player_id, LuaFunction? func) => OpenAppStorePay(item_name, player_id, func);
 
     public static void FinishAppStorePay(string hash_str) { }
 
+    /// <summary>
+    /// Keeps <paramref name="func"/> for the answer (true, item) or (false, reason). Where no store exists the
+    /// answer (false, reason) follows on the next frame through the same failure message a store would send.
+    /// </summary>
     public static void GooglePay(string item_id, LuaFunction? func)
     {
         if (!Bridge.HasNativeSide) return;
         LuaHandles.Replace(ref googleCallback, func);
+        if (Bridge.NoStoreReason is { } why)
+        {
+            NativeSide.SendMessage(DesktopPlatformBridge.HostObject, "googlestore_message_failed", why);
+            return;
+        }
         Util.LogInfo("PaymentManager.GooglePay is obsolete, wont work");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Math;
 using Engine.Lua;
 
 namespace Engine.Tests.Lua;
@@ -67,7 +68,28 @@ public sealed class Probe : Component
     public void Hit() => Hits++;
 }
 
+/// <summary>Methods scripts call through the FFI: every parameter and result kind, overloads, errors.</summary>
+public sealed class Mover : Component
+{
+    public Vector3 Moved;
+    public int Calls;
+
+    [LuaFast] public Vector3 Scale(Vector3 v, float k) { Calls++; return v * k; }
+    [LuaFast] public void Shift(Vector3 by, bool twice = false) { Calls++; Moved += twice ? by * 2 : by; }
+    [LuaFast] public int Index(int i) { Calls++; return i * 2; }
+    [LuaFast] public bool Above(Vector2 p, double y) { Calls++; return p.Y > y; }
+    [LuaFast] public Color Dim(Color c) { Calls++; return new Color(c.R / 2, c.G / 2, c.B / 2, c.A); }
+    [LuaFast] public Quaternion Turn(Quaternion q, Vector4 w) { Calls++; return new Quaternion(q.X + w.X, q.Y + w.Y, q.Z + w.Z, q.W + w.W); }
+    [LuaFast] public float Fail(float v) => throw new InvalidOperationException("mover failed at " + v);
+    [LuaFast] public void Reenter(double v) { Calls++; Calculator.RunHook(); }
+    [LuaFast] public string Label(int i) => "not fast " + i;
+    [LuaFast] public double Aim(Vector3 at) { Calls++; return at.X; }
+    public double Aim(Mover other) => -1;
+    [LuaFast] public static double Twice(Vector3 v) => (v.X + v.Y + v.Z) * 2;
+}
+
 [LuaBinder]
+[LuaExport(typeof(Mover))]
 [LuaExport(typeof(Calculator))]
 [LuaExport(typeof(Shade))]
 [LuaExport(typeof(Counter))]

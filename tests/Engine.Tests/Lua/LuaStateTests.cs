@@ -64,6 +64,7 @@ public class LuaStateTests
     public void Lua_errors_reach_the_host_with_message_and_traceback()
     {
         using var f = new LuaFixture();
+        int top = LuaNative.lua_gettop(f.State.Handle);
         f.State.DoString("function boom() error('bad thing') end");
         var boom = f.State.GetFunction("boom")!;
         var e = Assert.Throws<LuaException>(() => boom.Call());
@@ -76,7 +77,7 @@ public class LuaStateTests
 
         Assert.Null(f.State.GetFunction("No.Such.func"));
         Assert.True(f.Sink.Contains("No.Such.func", LogLevel.Error));
-        Assert.Equal(0, LuaNative.lua_gettop(f.State.Handle));
+        Assert.Equal(top, LuaNative.lua_gettop(f.State.Handle));
     }
 
     [Fact]

@@ -36,6 +36,52 @@ public class TweenTests
         Assert.False(tween.IsActive);
     }
 
+    // Frames inside a loop take a short way (no callbacks are due); a tween with an update callback
+    // always takes the full one. Both must show the same values and report the same loops on every frame.
+    [Theory]
+    [InlineData(LoopType.Yoyo, Ease.OutQuad, -1, 0f, false, false)]
+    [InlineData(LoopType.Restart, Ease.InOutSine, 3, 0.07f, false, false)]
+    [InlineData(LoopType.Incremental, Ease.Linear, 4, 0f, true, false)]
+    [InlineData(LoopType.Yoyo, Ease.OutBack, 5, 0.2f, true, false)]
+    [InlineData(LoopType.Yoyo, Ease.OutQuad, -1, 0f, false, true)]
+    [InlineData(LoopType.Restart, Ease.Linear, 3, 0f, true, true)]
+    public void A_plain_move_shows_what_a_move_with_every_callback_shows_on_every_frame(LoopType type, Ease ease, int loops, float delay, bool local, bool snapping)
+    {
+        var world = NewWorld(1f / 60f);
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(3, 0, -2);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        Transform Make(string name)
+        {
+            var t = new SceneObject(name).Transform;
+            t.SetParent(parent.Transform, false);
+            t.LocalPosition = new Vector3(1, 2, 3);
+            return t;
+        }
+        var plain = Make("plain");
+        var watched = Make("watched");
+        var end = new Vector3(-4, 5, 0.5f);
+        Tweener<Vector3> Move(Transform t) => local ? t.DOLocalMove(end, 0.37f, snapping) : t.DOMove(end, 0.37f, snapping);
+        int plainSteps = 0, watchedSteps = 0, updates = 0;
+        var a = Move(plain).SetEase(ease).SetLoops(loops, type).SetDelay(delay).OnStepComplete(() => plainSteps++);
+        var b = Move(watched).SetEase(ease).SetLoops(loops, type).SetDelay(delay).OnStepComplete(() => watchedSteps++).OnUpdate(() => updates++);
+        for (int f = 0; f < 200; f++)
+        {
+            world.Step(0f);
+            Assert.Equal(watched.LocalPosition, plain.LocalPosition);
+            Assert.Equal(watchedSteps, plainSteps);
+            Assert.Equal(b.IsActive, a.IsActive);
+            Assert.Equal(b.Elapsed, a.Elapsed);
+            if (snapping && a.HasStarted)
+            {
+                var moved = local ? plain.LocalPosition : plain.Position;
+                Assert.True(Vector3.Distance(moved, Vector3.Round(moved)) < 1e-3f, $"frame {f}: a snapping move stands at {moved}");
+            }
+        }
+        Assert.True(updates > 20, $"only {updates} frames moved");
+        Assert.True(plainSteps >= 3, $"only {plainSteps} loops ended");
+    }
+
     [Fact]
     public void Delay_relative_from_and_autokill_off()
     {

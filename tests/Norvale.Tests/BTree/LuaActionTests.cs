@@ -61,6 +61,20 @@ public sealed class LuaActionTests
         Assert.Equal($"init:Poll:enemy enter update:1 update:2 update:3{ended}", f.Trace);
     }
 
+    // The run's state belongs to the run, not to whenever the collector runs: a seeded battle must replay the same.
+    [Fact]
+    public void A_running_actions_state_outlives_a_full_garbage_collection_between_ticks()
+    {
+        using var f = new LuaTreeFixture(Recording);
+        f.Run(ActionJson("Poll", "Update", "[{\"type\": \"LuaBTParameter_float\", \"key\": \"answer\", \"value\": 1}]"));
+        Assert.Equal(Status.Running, f.Step());
+        f.Host.State.Collect();
+        Assert.Equal(Status.Running, f.Step());
+        f.Host.State.Collect();
+        Assert.Equal(Status.Success, f.Step());
+        Assert.Equal("init:Poll:enemy enter update:1 update:2 update:3 stop", f.Trace);
+    }
+
     // A crowd's trees poll their actions every tick: the host reads a running answer without making garbage.
     [Fact]
     public void Polling_a_running_update_action_allocates_nothing_per_tick()

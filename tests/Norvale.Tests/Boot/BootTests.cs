@@ -88,9 +88,9 @@ public sealed class BootTests : IDisposable
         Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
         Assert.Null(SceneObject.Find("UICanvas"));
         Assert.NotNull(SceneObject.Find("Main/LoadingCanvas"));
-        // The scripts prepare the files first (the first run extracts them), then open the title screen.
+        // The scripts prepare the files first (the first run extracts them), then open the main menu.
         RunUntil(host, () => _log.Contains("Lua Main: the game is running"), 2000);
-        Assert.NotNull(SceneObject.Find("GuiCanvas/TitlePanel/Start"));
+        Assert.NotNull(SceneObject.Find("GuiCanvas/MenuPanel/pages/battle/Start"));
         Assert.NotNull(AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua);
         Assert.True(PluginHub.GetPlugin<GamePlugin>()!.IsRunning);
         foreach (var line in new[] { "Lua bind all cost time", "Register lua type cost time", "LogV:Lua Main: the start script is running" })

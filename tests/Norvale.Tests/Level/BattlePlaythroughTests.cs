@@ -9,7 +9,7 @@ using Norvale.App;
 namespace Norvale.Tests.Level;
 
 /// <summary>
-/// The whole game, headless at a fixed step, from the title's "Start" to the end of the level, driven through
+/// The whole game, headless at a fixed step, from the main menu's "Start" to the end of the level, driven through
 /// the real pointer and keyboard paths: a player who keeps moving never fires and dies; a player who stands
 /// still fires at the nearest enemy all the time, clears the three waves and collects the coins.
 /// </summary>
@@ -41,6 +41,8 @@ public sealed class BattlePlaythroughTests : IDisposable
         // A playthrough is one seeded run: the enemies' approach angles draw from the game's random source,
         // and with some seeds a player who only stands (or only dodges) meets another outcome.
         GameRandom.Reset(7);
+        // The pool is the process's; idle objects of an earlier test's world must not reach this one.
+        ObjectPool.Reset();
         var host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = _data, Input = _input, LogToFile = false });
         host.Start(GameLauncher.Boot);
         return host;
@@ -98,7 +100,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     {
         var host = Boot();
         RunUntil(host, () => _log.Contains("Lua Main: the game is running"), 3000);
-        Click(host, "TitlePanel/Start");
+        Click(host, "MenuPanel/pages/battle/Start");
         RunUntil(host, () => _log.Contains("LogV:Battle started"), 10);
         Assert.Equal("Player", SceneObject.FindWithTag("Player")!.Name);
         return host;
@@ -117,13 +119,13 @@ public sealed class BattlePlaythroughTests : IDisposable
         Assert.Null(Line("Battle won:"));
         RunUntil(host, () => Ui("DefeatPanel/frame/Again") is not null, 5);
 
-        // "Back" leaves the level for the title; "Start" plays it again from the first wave.
+        // "Back" leaves the level for the menu; "Start" plays it again from the first wave.
         Click(host, "DefeatPanel/frame/Back");
-        RunUntil(host, () => Ui("TitlePanel/Start") is not null, 5);
+        RunUntil(host, () => Ui("MenuPanel/pages/battle/Start") is not null, 5);
         Assert.Null(SceneObject.Find("Player"));
         Assert.Null(SceneObject.Find("Environment"));
         _log.Clear();
-        Click(host, "TitlePanel/Start");
+        Click(host, "MenuPanel/pages/battle/Start");
         RunUntil(host, () => _log.Contains("LogV:Wave 1 started"), 200);
         host.Stop();
     }
@@ -143,7 +145,7 @@ public sealed class BattlePlaythroughTests : IDisposable
         int w1 = lines.IndexOf("LogV:Wave 1 started"), w2 = lines.IndexOf("LogV:Wave 2 started"), w3 = lines.IndexOf("LogV:Wave 3 started");
         Assert.True(w1 >= 0 && w1 < w2 && w2 < w3 && w3 < lines.IndexOf(won), "the waves start in order before the end");
         RunUntil(host, () => Ui("ResultPanel/frame/Again") is not null, 5);
-        Assert.Equal("Coins: 130", Ui("ResultPanel/frame/coins")!.GetComponent<Text>()!.text);
+        Assert.Equal("金币：130", Ui("ResultPanel/frame/coins")!.GetComponent<Text>()!.text);
 
         // "Again" plays the level once more, its enemies held by the new level's controller.
         _log.Clear();
@@ -192,6 +194,103 @@ public sealed class BattlePlaythroughTests : IDisposable
         Assert.True(inPool.Hit);
         Assert.False(Engine.Navigation.NavMesh.SamplePosition(new Vector3(0, 0, -4), out _, 0.05f, waterMask), "dry ground baked as water");
         Assert.True(Engine.Navigation.NavMesh.SamplePosition(new Vector3(0, 0, -4), out _, 0.05f, Engine.Navigation.NavMesh.AllAreas));
+        host.Stop();
+    }
+
+    // Where the arena's layout puts its pieces, and the footprints of the walls and rocks among them.
+    private static List<(string Name, Vector3 At)> ArenaLayout()
+    {
+        var pieces = new List<(string, Vector3)>();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        var text = lua.DoString<string>("""
+            local out = {}
+            for _, p in ipairs(require("battle.arena").layout) do out[#out + 1] = p[1] .. " " .. p[2] .. " " .. p[3] end
+            return table.concat(out, ";")
+            """);
+        foreach (var entry in text.Split(';'))
+        {
+            var f = entry.Split(' ');
+            pieces.Add((f[0], new Vector3(float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture), 0, float.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture))));
+        }
+        return pieces;
+    }
+
+    private static Engine.Navigation.NavMeshHit OnMesh(Vector3 at)
+    {
+        Engine.Navigation.NavMesh.SamplePosition(at, out var hit, 2f, Engine.Navigation.NavMesh.AllAreas);
+        return hit;
+    }
+
+    [Fact]
+    public void The_arena_pieces_come_from_the_pool_by_map_reference_and_the_mesh_is_cut_round_them_with_the_start_and_spawns_on_it()
+    {
+        // Baked when the level is loaded, before its first frame.
+        var host = ToTheBattle();
+        var map = SceneObject.Find("Map")!.GetComponent<Game.Controller.MapController>()!;
+        Assert.True(map.mIsBaked);
+        var environment = SceneObject.Find("Environment")!.Transform;
+        var layout = ArenaLayout();
+        var placed = environment.Children.Select(c => c.SceneObject).Where(o => o.Name != "ground").ToList();
+        Assert.Equal(layout.Select(p => p.Name).OrderBy(n => n), placed.Select(o => o.Name).OrderBy(n => n));
+        foreach (var (name, at) in layout)
+        {
+            var piece = placed.Single(o => o.Name == name && Vector3.Distance(o.Transform.Position, at) < 1e-4f);
+            Assert.Equal(map.References!.FindMapPrefab(map.Target!.Theme, name)!.Name, piece.Name);
+            Assert.NotNull(piece.GetComponent<Game.Map.Obstacle>());
+        }
+        // Walls and rocks are obstacles cut out of the mesh; the water is the costly water area.
+        var walls = map.GetObstacles(Game.Map.ObstacleType.WALL);
+        Assert.Equal(layout.Count(p => p.Name != "water"), walls.Count);
+        foreach (var box in walls)
+        {
+            var centre = box.Transform.Position + box.Center;
+            var hit = OnMesh(centre);
+            Assert.True(!hit.Hit || Vector2.Distance(new(hit.Position.X, hit.Position.Z), new(centre.X, centre.Z)) > 0.4f,
+                $"{box.SceneObject.Name} at {centre} is walkable");
+            Assert.True(box.Enabled, $"{box.SceneObject.Name} stays solid after the bake");
+        }
+        int water = Engine.Navigation.NavAreas.GetAreaFromName("water");
+        Assert.True(Engine.Navigation.NavMesh.SamplePosition(new Vector3(-3.1f, 0, -0.2f), out _, 0.05f, 1 << water), "the pool is not water on the mesh");
+
+        // The player starts on the mesh, and so does every enemy of every wave.
+        var start = SceneObject.FindWithTag("Player")!.Transform.Position;
+        var points = new List<(string, Vector3)> { ("player", start) };
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        var spawns = lua.DoString<string>("""
+            local out = {}
+            for _, e in ipairs(require("battle.waves").All()) do out[#out + 1] = e.x .. " " .. e.z end
+            return table.concat(out, ";")
+            """).Split(';');
+        foreach (var s in spawns)
+        {
+            var f = s.Split(' ');
+            points.Add(("spawn " + s, new Vector3(float.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), 0, float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture))));
+        }
+        foreach (var (what, at) in points)
+        {
+            var hit = OnMesh(at);
+            Assert.True(hit.Hit && Vector2.Distance(new(hit.Position.X, hit.Position.Z), new(at.X, at.Z)) < 0.05f, $"the {what} at {at} is off the mesh (nearest {hit.Position})");
+        }
+
+        // The player walks off its start point at once (a capsule resting on the ground could not).
+        Hold(Key.A);
+        for (int i = 0; i < 20; i++) Assert.True(host.RunFrame());
+        Hold();
+        Assert.True(SceneObject.FindWithTag("Player")!.Transform.Position.X < start.X - 0.5f, $"the player stands at {SceneObject.FindWithTag("Player")!.Transform.Position}");
+
+        // "Back" hands the pieces to the pool, and the next battle stands on the same objects again.
+        Lua("require('battle.flow').Stop()");
+        Assert.Null(SceneObject.Find("Environment"));
+        foreach (var piece in placed)
+        {
+            Assert.False(piece.IsDestroyed, $"{piece.Name} went with the level");
+            Assert.False(piece.ActiveSelf);
+        }
+        Lua("require('battle.flow').Start(function() end)");
+        var again = SceneObject.Find("Environment")!.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name != "ground").ToList();
+        Assert.Equal(placed.OrderBy(o => o.InstanceId), again.OrderBy(o => o.InstanceId));
+        Assert.True(SceneObject.Find("Map")!.GetComponent<Game.Controller.MapController>()!.mIsBaked);
+        Assert.False(OnMesh(new Vector3(2.2f, 0, 1.2f)) is { Hit: true } h && Vector3.Distance(h.Position, new Vector3(2.2f, 0, 1.2f)) < 0.4f, "the second bake left the rock walkable");
         host.Stop();
     }
 }

@@ -12,7 +12,7 @@ namespace Norvale.Tests.Level;
 /// <summary>The level in a real window: a screenshot in the battle shows the player, an enemy and health bars in their colours.</summary>
 public sealed class BattleWindowTests : IDisposable
 {
-    private const int ShotFrame = 1100;
+    private const int ShotFrame = 700;
     private readonly string _data = Directory.CreateTempSubdirectory("norvale-window-").FullName;
     private readonly MemoryLogSink _log = new();
     private readonly ScriptedInput _input = new();
@@ -66,7 +66,7 @@ public sealed class BattleWindowTests : IDisposable
             bool started = false;
             while (host.FrameCount <= ShotFrame)
             {
-                if (!started && SceneObject.Find("GuiCanvas")?.Transform.Find("TitlePanel/Start")?.SceneObject is { ActiveInHierarchy: true } start)
+                if (!started && SceneObject.Find("GuiCanvas")?.Transform.Find("MenuPanel/pages/battle/Start")?.SceneObject is { ActiveInHierarchy: true } start)
                 {
                     var c = start.GetComponent<RectTransform>()!.GetWorldCorners();
                     var at = new System.Numerics.Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);

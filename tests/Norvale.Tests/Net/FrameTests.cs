@@ -45,6 +45,24 @@ public sealed class FrameTests
         Assert.Throws<ArgumentException>(() => NetFrame.EncodeBinary(1, new byte[NetFrame.MaxBinaryPayload + 1]));
     }
 
+    // The body array is sized from the padding; every length of the last group must come out whole.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(66)]
+    public void Payloads_of_every_length_come_back_byte_for_byte(int size)
+    {
+        var payload = Enumerable.Range(0, size).Select(i => (byte)(i * 37 + 11)).ToArray();
+        var messages = new List<NetMessage>();
+        Assert.Null(new FrameDecoder().Feed(NetFrame.EncodeText(9, payload), messages));
+        Assert.Equal(payload, Assert.Single(messages).body);
+    }
+
     [Fact]
     public void Coalesced_frames_arrive_in_order_and_ids_read_in_either_case()
     {

@@ -107,7 +107,11 @@ public class GameServerTests
         {
             using var c = new FrameClient(server.Port);
             c.Login("device-x");
-            Assert.Equal("unknown chapter 9", c.Submit(1, 10, 5_000, false, "x", chapter: 9).Reason);
+            Assert.Equal("unknown chapter 25", c.Submit(1, 10, 5_000, false, "x", chapter: 25).Reason);
+            Assert.Equal("unknown chapter 0", c.Submit(1, 10, 5_000, false, "y", chapter: 0).Reason);
+            // Chapter 2 is the swarm: 19 enemies, so 19 kills are plausible there and not in chapter 1.
+            Assert.True(c.Submit(19, 190, 60_000, true, "z", chapter: 2).Accepted);
+            Assert.False(c.Submit(19, 190, 60_000, true, "w", chapter: 1).Accepted);
         }
         finally { server.DeleteData(); }
     }

@@ -10,7 +10,7 @@ public sealed class DeterminismTests : IDisposable
         foreach (var d in _dirs) Directory.Delete(d, recursive: true);
     }
 
-    // The title's "Start", then a walk steered with the keyboard (the joystick's keys) and a stop to fire, then quit.
+    // The main menu's "Start", then a walk steered with the keyboard (the joystick's keys) and a stop to fire, then quit.
     private const string Script = """
         norvale-input 1
         # steer into the battle with the keys, stand, steer back
@@ -45,7 +45,7 @@ public sealed class DeterminismTests : IDisposable
         {
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Err}\n{r.Out}");
             Assert.Matches("^[0-9a-f]{16}$", r.StateHash ?? "(no state hash line)");
-            Assert.Contains("Battle started", r.Out + r.Err); // the tap found the title's button
+            Assert.Contains("Battle started", r.Out + r.Err); // the tap found the menu's button
         }
         Assert.Contains("seed 7", runs[0].Out + runs[0].Err);
         Assert.Contains("seed 8", runs[2].Out + runs[2].Err);

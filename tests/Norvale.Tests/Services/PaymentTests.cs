@@ -191,4 +191,16 @@ public sealed class PaymentTests : ServicesFixture
         Assert.Equal($"login({DesktopPlatformBridge.NotAvailable});pay({DesktopPlatformBridge.NotAvailable})", Received);
         Assert.Single(Logs.Lines, l => l.Message.StartsWith("WeChat: not available"));
     }
+
+    [Theory]
+    [InlineData("P.GooglePay('gem', rec('f'))", "f(false,not available on this platform)")]
+    [InlineData("P.OpenAppStorePay('gem', 'p1', rec('f'))", "f();f({\"ok\":false,\"error\":\"not available on this platform\",\"item\":\"gem\"})")]
+    [InlineData("P.ReStoreBuy('gem', 'p1', rec('f'))", "f();f({\"ok\":false,\"error\":\"not available on this platform\",\"item\":\"gem\"})")]
+    public void On_the_desktop_every_purchase_is_refused_through_its_own_answer_never_left_unanswered(string request, string expected)
+    {
+        NativeSide.Bridge = new DesktopPlatformBridge();
+        Run(request);
+        Frames(1);
+        Assert.Equal(expected, Received);
+    }
 }

@@ -20,6 +20,17 @@ internal sealed class HookServer : LoopbackSocketServer
         get { lock (_bodies) return _bodies.ToList(); }
     }
 
+    /// <summary>The request line of every POST ("POST /hook/TOKEN HTTP/1.1").</summary>
+    public List<string> RequestLines
+    {
+        get { lock (_bodies) return _requestLines.ToList(); }
+    }
+
+    private readonly List<string> _requestLines = new();
+
+    /// <summary>Answer with the request line in the body, as many servers' error pages do.</summary>
+    public bool EchoRequestLine { get; init; }
+
     // One request per connection: the head, then as many body bytes as it announces.
     protected override async Task Serve(Socket socket)
     {
@@ -44,8 +55,14 @@ internal sealed class HookServer : LoopbackSocketServer
                 if (read == 0) return;
                 received.AddRange(buffer.AsSpan(0, read).ToArray());
             }
-            lock (_bodies) _bodies.Add(Encoding.UTF8.GetString(received.ToArray(), headEnd + 4, length));
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"), Stopping);
+            string requestLine = head.Split("\r\n")[0];
+            lock (_bodies)
+            {
+                _bodies.Add(Encoding.UTF8.GetString(received.ToArray(), headEnd + 4, length));
+                _requestLines.Add(requestLine);
+            }
+            string reply = EchoRequestLine ? $"no hook at {requestLine}" : "ok";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {reply.Length}\r\nConnection: close\r\n\r\n{reply}"), Stopping);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException) { }
     }

@@ -180,6 +180,11 @@ public sealed class UpdateCheckTests : IDisposable
     [InlineData("[1, 2]", "服务器返回的json格式不正确")]
     [InlineData("{\"error_code\":5,\"error_msg\":\"patch withdrawn\",\"content_type\":\"path\",\"content\":\"x\"}", "patch withdrawn")]
     [InlineData("{\"error_code\":0,\"error_msg\":\"\",\"content_type\":\"full\",\"content\":\"file:///etc/passwd\"}", "is not an http(s) address")]
+    [InlineData("{\"error_code\":0,\"error_msg\":\"\",\"content_type\":\"full\",\"content\":\"/etc/passwd\"}", "is not an http(s) address")]
+    [InlineData("{\"error_code\":0,\"content_type\":\"path\",\"cont", "服务器返回的json格式不正确")]
+    [InlineData("{\"error_code\":0,\"content_type\":\"path\",\"content\":7}", "服务器返回的json格式不正确")]
+    [InlineData("{\"error_code\":\"0\",\"content_type\":\"path\",\"content\":\"x\"}", "服务器返回的json格式不正确")]
+    [InlineData("{\"error_code\":1e400,\"content_type\":\"path\",\"content\":\"x\"}", "error_code")]
     public void A_malformed_or_refusing_list_reply_fails_the_update(string reply, string logged)
     {
         _rig.Local("files.txt", B(UpdateRig.Line("x", B("x"), Old) + "\n"));

@@ -15,6 +15,12 @@ public class MapController : ControllerBase
     public MapBehaviour? Target;
     public bool mIsBaked;
 
+    /// <summary>
+    /// The templates of this map's pieces by theme and name, for the map scripts that place them
+    /// (<c>References:FindMapPrefab(Target.Theme, "rock")</c>); null when the level is all in its scene.
+    /// </summary>
+    public Norvale.MapResourceReferences? References;
+
     private const float EdgeSlack = 1e-4f;
 
     protected override void Awake()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Lua;
 using Norvale;
 
 namespace Game.Effect.Warning;
@@ -17,6 +18,7 @@ public class WarningEffect : Component
     public WarningCircle _warningCircle = new();
     public WarningFullCircle _warningFullCircle = new();
 
+    [LuaFast]
     public void SetProgress(float value, float width) => SetDistanceInternal(value, width);
 
     public void SetDistanceInternal(float value, float width)
