@@ -40,7 +40,7 @@ public class GamePlugin : Plugin
 
     // A Lua error in a release run (not a debug build) goes to the error-log web-hook, as the scripts'
     // own LogError lines do; the hook's throttle keeps a repeating error from flooding it.
-    private static void ReportLuaError(Engine.Core.LogLevel level, string message)
+    internal static void ReportLuaError(Engine.Core.LogLevel level, string message)
     {
         if (level != Engine.Core.LogLevel.Error || AppConst.DebugMode || !message.StartsWith("Lua ", StringComparison.Ordinal)) return;
         Util.SendMessageToFeiShuByLog(message);
