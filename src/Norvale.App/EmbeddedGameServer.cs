@@ -21,6 +21,9 @@ public sealed class EmbeddedGameServer : IDisposable
         _remote = remote;
     }
 
+    /// <summary>No game server: the game plays offline.</summary>
+    public static EmbeddedGameServer None => new(null, null);
+
     /// <summary>The embedded servers, or a pointer at <paramref name="remote"/> when one is given. A server that cannot start leaves the game offline.</summary>
     public static EmbeddedGameServer Start(string? remote)
     {

@@ -85,7 +85,9 @@ public sealed class PlayCommand : IToolCommand
         }
 
         if (offline) return Ended(new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd));
-        using var online = EmbeddedGameServer.Start(gameServer);
+        // A lock-step run repeats its frames exactly; a server's answers would land in whatever frame the
+        // network delivers them, so such a run embeds none and plays offline unless --game-server asks for one.
+        using var online = gameServer is null && options.Lockstep ? EmbeddedGameServer.None : EmbeddedGameServer.Start(gameServer);
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
@@ -194,7 +196,8 @@ public sealed class PlayCommand : IToolCommand
         the run prints "state hash H" at its end.
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
         Without --game-server or --offline the game server, avatar server and error web hook of 'norvale serve-game'
-        run in-process on loopback, with their data in the build folder (game-server/).
+        run in-process on loopback, with their data in the build folder (game-server/); a lock-step run (--fixed-dt
+        with --headless, --input or --autoplay) embeds none and plays offline unless --game-server names one.
         exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
                     3 the start script or its Main raised (the run goes on to its end; the error is in the log),
                     4 --until TEXT was not logged before the run ended
