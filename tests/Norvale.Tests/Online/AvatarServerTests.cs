@@ -9,31 +9,31 @@ public class AvatarServerTests
 {
     private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 0xFF, 0xD9];
 
-    private static async Task<(HttpStatusCode, JsonNode)> Upload(HttpClient http, string baseUrl, string token, byte[] file)
+    private static (HttpStatusCode, JsonNode) Upload(HttpClient http, string baseUrl, string token, byte[] file)
     {
         using var form = new MultipartFormDataContent();
         var part = new ByteArrayContent(file);
         part.Headers.ContentType = new MediaTypeHeaderValue("image/jpg");
         form.Add(part, "fileUpload", "test.jpg");
-        using var reply = await http.PostAsync($"{baseUrl}/avatar/upload?token={Uri.EscapeDataString(token)}", form);
-        return (reply.StatusCode, JsonNode.Parse(await reply.Content.ReadAsStringAsync())!);
+        using var reply = Blocking.Wait(http.PostAsync($"{baseUrl}/avatar/upload?token={Uri.EscapeDataString(token)}", form));
+        return (reply.StatusCode, JsonNode.Parse(Blocking.Wait(reply.Content.ReadAsStringAsync()))!);
     }
 
     [Fact]
-    public async Task An_uploaded_picture_is_served_through_the_redirecting_reply_and_shows_on_the_leaderboard()
+    public void An_uploaded_picture_is_served_through_the_redirecting_reply_and_shows_on_the_leaderboard()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var http = new HttpClient();
             using var c = new FrameClient(server.Port);
             long id = c.Login("avatar-dev", "Ava").Profile.PlayerId;
-            var (status, json) = await Upload(http, server.Host.Http.BaseUrl, c.Token, Jpeg);
+            var (status, json) = Upload(http, server.Host.Http.BaseUrl, c.Token, Jpeg);
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.Equal(0, (int)json["error_code"]!);
-            var info = JsonNode.Parse(await http.GetStringAsync($"{server.Host.Http.BaseUrl}/avatar/info/{id}"))!;
+            var info = JsonNode.Parse(Blocking.Wait(http.GetStringAsync($"{server.Host.Http.BaseUrl}/avatar/info/{id}")))!;
             Assert.Equal(("path", $"avatar/file/{id}.jpg"), ((string)info["content_type"]!, (string)info["content"]!));
-            Assert.Equal(Jpeg, await http.GetByteArrayAsync($"{server.Host.Http.BaseUrl}/{info["content"]}"));
+            Assert.Equal(Jpeg, Blocking.Wait(http.GetByteArrayAsync($"{server.Host.Http.BaseUrl}/{info["content"]}")));
             c.Submit(2, 20, 9_000, false, "av-1");
             Assert.Equal($"avatar/file/{id}.jpg", c.Leaderboard().Entries.Single().Avatar);
             Assert.DoesNotContain(c.Token, server.Log);
@@ -50,19 +50,19 @@ public class AvatarServerTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task An_upload_of_a_wrong_type_or_size_is_refused_and_not_stored(string what, byte[] file, HttpStatusCode expected, string message)
+    public void An_upload_of_a_wrong_type_or_size_is_refused_and_not_stored(string what, byte[] file, HttpStatusCode expected, string message)
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var http = new HttpClient();
             using var c = new FrameClient(server.Port);
             long id = c.Login("refused-" + what).Profile.PlayerId;
-            var (status, json) = await Upload(http, server.Host.Http.BaseUrl, c.Token, file);
+            var (status, json) = Upload(http, server.Host.Http.BaseUrl, c.Token, file);
             Assert.Equal(expected, status);
             Assert.NotEqual(0, (int)json["error_code"]!);
             Assert.Contains(message, (string)json["message"]!);
-            using var info = await http.GetAsync($"{server.Host.Http.BaseUrl}/avatar/info/{id}");
+            using var info = Blocking.Wait(http.GetAsync($"{server.Host.Http.BaseUrl}/avatar/info/{id}"));
             Assert.Equal(HttpStatusCode.NotFound, info.StatusCode);
             Assert.Contains("avatar upload refused", server.Log);
         }
@@ -70,13 +70,13 @@ public class AvatarServerTests
     }
 
     [Fact]
-    public async Task An_upload_without_a_valid_token_is_refused()
+    public void An_upload_without_a_valid_token_is_refused()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var http = new HttpClient();
-            var (status, json) = await Upload(http, server.Host.Http.BaseUrl, "not-a-token", Jpeg);
+            var (status, json) = Upload(http, server.Host.Http.BaseUrl, "not-a-token", Jpeg);
             Assert.Equal((HttpStatusCode.Unauthorized, 401), (status, (int)json["error_code"]!));
             Assert.DoesNotContain("not-a-token", server.Log);
         }
@@ -84,19 +84,19 @@ public class AvatarServerTests
     }
 
     [Fact]
-    public async Task A_posted_error_report_is_logged_without_the_hooks_token()
+    public void A_posted_error_report_is_logged_without_the_hooks_token()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var http = new HttpClient();
             var body = new JsonObject { ["msg_type"] = "text", ["content"] = new JsonObject { ["text"] = "lua error: boom\nstack traceback" } };
-            using var reply = await http.PostAsync($"{server.Host.Http.BaseUrl}/hook/errors?access_token=SECRET-42",
-                new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+            using var reply = Blocking.Wait(http.PostAsync($"{server.Host.Http.BaseUrl}/hook/errors?access_token=SECRET-42",
+                new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json")));
             Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
             Assert.Contains("error report: lua error: boom", server.Log);
             Assert.DoesNotContain("SECRET-42", server.Log);
-            using var bad = await http.PostAsync($"{server.Host.Http.BaseUrl}/hook/errors", new StringContent("{}", Encoding.UTF8, "application/json"));
+            using var bad = Blocking.Wait(http.PostAsync($"{server.Host.Http.BaseUrl}/hook/errors", new StringContent("{}", Encoding.UTF8, "application/json")));
             Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
             Assert.Equal(1, server.Host.Http.Reports);
         }

@@ -7,9 +7,9 @@ public class ErrorHookTests
     [InlineData(false, "Lua Update: game.lua:3: attempt to call a nil value", true)]
     [InlineData(true, "Lua Update: game.lua:3: attempt to call a nil value", false)] // a debug run reports nothing
     [InlineData(false, "physics: a plain engine error", false)]                     // only the scripts' errors
-    public async Task A_lua_error_of_a_release_run_is_posted_to_the_hook_and_logged_there(bool debug, string line, bool posted)
+    public void A_lua_error_of_a_release_run_is_posted_to_the_hook_and_logged_there(bool debug, string line, bool posted)
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         var savedSettings = DeploymentSettings.Current;
         var savedThrottle = Util.ErrorHookThrottle;
         bool savedDebug = AppConst.DebugMode;

@@ -44,14 +44,14 @@ public class FuzzAndLoadTests
     }
 
     [Fact]
-    public async Task The_server_survives_100000_malformed_frames_and_answers_each_with_an_error()
+    public void The_server_survives_100000_malformed_frames_and_answers_each_with_an_error()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             int workers = 8, perWorker = FuzzFrames / workers;
             long errors = 0, closes = 0;
-            await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(() =>
+            Blocking.Wait(Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(() =>
             {
                 var random = new Random(1000 + w);
                 FrameClient? client = null;
@@ -98,7 +98,7 @@ public class FuzzAndLoadTests
                     if (pending > 0) Flush();
                     client.Dispose();
                 }
-            })));
+            }))));
             Assert.Equal(workers * perWorker, errors);
             Assert.Equal(errors, server.Host.Game.Errors);
             Assert.True(closes > 1000, $"only {closes} stream-breaking frames were sent");
@@ -154,10 +154,10 @@ public class FuzzAndLoadTests
     }
 
     [Fact]
-    public async Task A_few_hundred_clients_at_once_each_get_every_reply()
+    public void A_few_hundred_clients_at_once_each_get_every_reply()
     {
         const int clients = 300;
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             var connected = new List<FrameClient>();

@@ -36,9 +36,9 @@ public class GameServerTests
     }
 
     [Fact]
-    public async Task Players_log_in_submit_and_see_the_leaderboard()
+    public void Players_log_in_submit_and_see_the_leaderboard()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             LeaderboardScenario(server);
@@ -48,17 +48,17 @@ public class GameServerTests
     }
 
     [Fact]
-    public async Task The_schema_is_migrated_and_data_survives_a_restart()
+    public void The_schema_is_migrated_and_data_survives_a_restart()
     {
         string dir = Path.Combine(Path.GetTempPath(), "norvale-server-" + Guid.NewGuid().ToString("N")[..8]);
         long id;
-        await using (var first = await ServerFixture.StartAsync(dataDir: dir))
+        using (var first = ServerFixture.Start(dataDir: dir))
         {
             using var c = new FrameClient(first.Port);
             id = c.Login("device-keep", "Kim").Profile.PlayerId;
             c.Submit(3, 30, 10_000, false, "k-1");
         }
-        await using var second = await ServerFixture.StartAsync(dataDir: dir);
+        using var second = ServerFixture.Start(dataDir: dir);
         try
         {
             using var c = new FrameClient(second.Port);
@@ -81,9 +81,9 @@ public class GameServerTests
 
     [Theory]
     [MemberData(nameof(Implausible))]
-    public async Task An_implausible_result_is_refused_with_its_reason_logged(string what, int kills, int coins, int timeMs, bool won, string reason)
+    public void An_implausible_result_is_refused_with_its_reason_logged(string what, int kills, int coins, int timeMs, bool won, string reason)
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var c = new FrameClient(server.Port);
@@ -100,9 +100,9 @@ public class GameServerTests
     }
 
     [Fact]
-    public async Task A_chapter_the_server_does_not_know_is_refused()
+    public void A_chapter_the_server_does_not_know_is_refused()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var c = new FrameClient(server.Port);
@@ -120,9 +120,9 @@ public class GameServerTests
 
     [Theory]
     [MemberData(nameof(BadTokens))]
-    public async Task A_request_without_a_valid_token_is_refused_never_served(string what, string token)
+    public void A_request_without_a_valid_token_is_refused_never_served(string what, string token)
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var c = new FrameClient(server.Port);
@@ -151,9 +151,9 @@ public class GameServerTests
     }
 
     [Fact]
-    public async Task A_ping_is_answered_with_its_seq_and_data_in_order_even_when_sent_together()
+    public void A_ping_is_answered_with_its_seq_and_data_in_order_even_when_sent_together()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var c = new FrameClient(server.Port);
@@ -172,9 +172,9 @@ public class GameServerTests
     }
 
     [Fact]
-    public async Task A_new_first_place_is_pushed_to_every_logged_in_client()
+    public void A_new_first_place_is_pushed_to_every_logged_in_client()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         try
         {
             using var watcher = new FrameClient(server.Port);

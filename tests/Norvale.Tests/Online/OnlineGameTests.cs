@@ -10,9 +10,9 @@ public class OnlineGameTests
          "--game-server", $"127.0.0.1:{port}", "--until", until];
 
     [Fact]
-    public async Task A_headless_game_logs_in_submits_its_result_and_sees_itself_on_the_leaderboard()
+    public void A_headless_game_logs_in_submits_its_result_and_sees_itself_on_the_leaderboard()
     {
-        await using var server = await ServerFixture.StartAsync();
+        using var server = ServerFixture.Start();
         string data = PlayProcess.NewDataDir();
         try
         {
@@ -22,7 +22,7 @@ public class OnlineGameTests
             Assert.Contains("Lua online: notice: Welcome, Player 1!", run.Out + run.Err);
             Assert.Contains("Lua online: leaderboard of chapter 1: 1.Player 1", run.Out + run.Err);
             Assert.Equal(1, server.Host.Game.AcceptedResults);
-            var board = await server.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None);
+            var board = Blocking.Wait(server.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
             Assert.Equal("Player 1", board.Single().Name);
         }
         finally
@@ -33,9 +33,9 @@ public class OnlineGameTests
     }
 
     [Fact]
-    public async Task The_server_killed_and_restarted_mid_session_gets_the_queued_result_once()
+    public void The_server_killed_and_restarted_mid_session_gets_the_queued_result_once()
     {
-        var server = await ServerFixture.StartAsync();
+        var server = ServerFixture.Start();
         int port = server.Port;
         string dir = server.DataDir;
         string data = PlayProcess.NewDataDir();
@@ -44,23 +44,23 @@ public class OnlineGameTests
         {
             var game = PlayProcess.Start(Args(data, port, "-1 recorded"));
             game.WaitFor("Lua online: online (logged in");
-            await server.DisposeAsync(); // killed while the first battle runs
+            server.Dispose(); // killed while the first battle runs
             game.WaitFor("Lua online: offline (server unreachable");
             game.WaitFor("queued (1 waiting)");
-            again = await ServerFixture.StartAsync(dataDir: dir, port: port);
+            again = ServerFixture.Start(dataDir: dir, port: port);
             var run = game.Wait();
             string log = run.Out + run.Err;
             Assert.True(run.ExitCode == 0, log);
             Assert.Contains("trying again in 1 s", log);
             Assert.Equal(2, log.Split("Lua online: online (logged in").Length - 1); // the first login and the one after the restart
-            var board = await again.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None);
-            var profile = await again.Host.Store.ProfileAsync(board.Single().PlayerId, CancellationToken.None);
+            var board = Blocking.Wait(again.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
+            var profile = Blocking.Wait(again.Host.Store.ProfileAsync(board.Single().PlayerId, CancellationToken.None));
             Assert.Equal(1, profile.Runs); // arrived once
             Assert.False(File.Exists(Path.Combine(data, "online_queue.json")) && File.ReadAllText(Path.Combine(data, "online_queue.json")).Contains("result_id"));
         }
         finally
         {
-            if (again is not null) await again.DisposeAsync();
+            again?.Dispose();
             server.DeleteData();
             Directory.Delete(data, recursive: true);
         }

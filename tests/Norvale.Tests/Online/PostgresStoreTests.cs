@@ -5,26 +5,27 @@ namespace Norvale.Tests.Online;
 public class PostgresStoreTests
 {
     [PostgresFact]
-    public async Task Two_servers_on_one_postgresql_database_migrate_once_and_share_players_and_results()
+    public void Two_servers_on_one_postgresql_database_migrate_once_and_share_players_and_results()
     {
         using var pg = LoopbackPostgres.Start();
         string db = pg.ConnectionString();
         // Two servers start at once on the same empty database: the schema is created once.
-        var starting = new[] { ServerFixture.StartAsync(db), ServerFixture.StartAsync(db) };
-        await Task.WhenAll(starting);
-        await using var first = starting[0].Result;
-        await using var second = starting[1].Result;
+        var starting = new[] { Task.Run(() => ServerFixture.Start(db)), Task.Run(() => ServerFixture.Start(db)) };
+        Blocking.Wait(Task.WhenAll(starting));
+        using var first = starting[0].Result;
+        using var second = starting[1].Result;
         try
         {
             GameServerTests.LeaderboardScenario(first);
             using var c = new FrameClient(second.Port);
             c.Login("device-c", "Cy");
             Assert.Equal(["Bo", "Ada"], c.Leaderboard().Entries.Select(e => e.Name));
-            await using var store = new PostgresGameStore(db);
-            await store.MigrateAsync(CancellationToken.None); // a third start finds the schema current
-            Assert.Equal(2, (await store.LeaderboardAsync(1, 10, CancellationToken.None)).Count);
+            var store = new PostgresGameStore(db);
+            Blocking.Wait(store.MigrateAsync(CancellationToken.None)); // a third start finds the schema current
+            Assert.Equal(2, Blocking.Wait(store.LeaderboardAsync(1, 10, CancellationToken.None)).Count);
             Assert.StartsWith("postgresql 127.0.0.1:", store.Describe);
             Assert.DoesNotContain("Password", store.Describe);
+            Blocking.Wait(store.DisposeAsync().AsTask());
         }
         finally
         {

@@ -3,8 +3,12 @@ using Norvale.GameServer;
 
 namespace Norvale.Tests.Online;
 
-/// <summary>A real game server host on free loopback ports over a fresh data folder; its log lines are kept.</summary>
-internal sealed class ServerFixture : IAsyncDisposable
+/// <summary>
+/// A real game server host on free loopback ports over a fresh data folder; its log lines are kept. Tests use
+/// it synchronously: the engine's main-thread checks remember the test thread, and a test that awaited would
+/// hand the tests after it to another thread.
+/// </summary>
+internal sealed class ServerFixture : IDisposable
 {
     public ConcurrentQueue<string> Lines { get; } = new();
     public string DataDir { get; }
@@ -12,10 +16,10 @@ internal sealed class ServerFixture : IAsyncDisposable
 
     private ServerFixture(string dataDir) => DataDir = dataDir;
 
-    public static async Task<ServerFixture> StartAsync(string? db = null, string? dataDir = null, int port = 0)
+    public static ServerFixture Start(string? db = null, string? dataDir = null, int port = 0)
     {
         var f = new ServerFixture(dataDir ?? Path.Combine(Path.GetTempPath(), "norvale-server-" + Guid.NewGuid().ToString("N")[..8]));
-        f.Host = await GameServerHost.StartAsync(f.DataDir, db, port, 0, f.Lines.Enqueue);
+        f.Host = GameServerHost.StartAsync(f.DataDir, db, port, 0, f.Lines.Enqueue).GetAwaiter().GetResult();
         return f;
     }
 
@@ -23,10 +27,7 @@ internal sealed class ServerFixture : IAsyncDisposable
 
     public string Log => string.Join("\n", Lines);
 
-    public async ValueTask DisposeAsync()
-    {
-        await Host.DisposeAsync();
-    }
+    public void Dispose() => Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public void DeleteData()
     {
