@@ -5,12 +5,15 @@ NORVALE_RUNTIME_PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg l
   libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-wqy-microhei fonts-dejavu-core)
 NORVALE_TEST_PACKAGES=(xvfb xauth xdotool nginx-light curl postgresql)
 
+# One dpkg-query for the whole list: a call per package costs more than the tool's own start.
 norvale_missing_packages() {
-  local pkg missing=()
+  local pkg line missing=()
+  declare -A installed=()
+  while IFS= read -r line; do
+    [[ "$line" == *" install ok installed" ]] && installed["${line%% *}"]=1
+  done < <(dpkg-query -W -f='${Package} ${Status}\n' "$@" 2>/dev/null || true)
   for pkg in "$@"; do
-    if [[ "$(dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null)" != "install ok installed" ]]; then
-      missing+=("$pkg")
-    fi
+    [[ -n "${installed[$pkg]:-}" ]] || missing+=("$pkg")
   done
   echo "${missing[@]}"
 }

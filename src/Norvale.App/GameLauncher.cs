@@ -42,13 +42,38 @@ public static class GameLauncher
     // Beside the program when its folder is writable, else in the system's temporary folder.
     private static string PackageFolder(string game, string? root)
     {
+        root ??= PackageRootFor(game);
         if (root is not null) return PackagedGame.Ensure(game, root);
         try { return PackagedGame.Ensure(game, AppContext.BaseDirectory); }
-        catch (UnauthorizedAccessException)
-        {
-            string key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(game))))[..16];
-            return PackagedGame.Ensure(game, Path.Combine(Path.GetTempPath(), "norvale-package-" + key));
-        }
+        catch (UnauthorizedAccessException) { return PackagedGame.Ensure(game, TemporaryPackageRoot(game)); }
+    }
+
+    /// <summary>
+    /// Where the packaged files of <paramref name="game"/> are built: null (beside the program) for the program's
+    /// own game; a folder of its own in the system's temporary folder for any other (`play --game DIR`), so two
+    /// game folders never repack each other's files.
+    /// </summary>
+    public static string? PackageRootFor(string game) =>
+        SameFolder(game, GameDirectory) ? null : TemporaryPackageRoot(game);
+
+    private static bool SameFolder(string a, string b) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(b));
+
+    /// <summary>Why <paramref name="folder"/> is not a game folder laid out like game/ (lua/, scenes/), or null when it is one.</summary>
+    public static string? GameFolderProblem(string folder)
+    {
+        if (File.Exists(folder)) return $"'{folder}' is a file, not a game folder";
+        if (!Directory.Exists(folder)) return $"'{folder}' does not exist";
+        foreach (string part in new[] { "lua", "scenes" })
+            if (!Directory.Exists(Path.Combine(folder, part)))
+                return $"'{folder}' is not a game folder: it has no {part}/ folder (a game folder is laid out like game/: lua/, scenes/, settings/)";
+        return null;
+    }
+
+    private static string TemporaryPackageRoot(string game)
+    {
+        string key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(game))))[..16];
+        return Path.Combine(Path.GetTempPath(), "norvale-package-" + key);
     }
 
     // The key that update lists must be signed with comes with the program (the game folder), never from the
@@ -113,6 +138,8 @@ public static class GameLauncher
         var lua = PluginHub.Register<LuaPlugin>();
         lua.DataDirectory = Util.DataPath;
         lua.ScriptDirectories.Add(Path.Combine(game, "lua"));
+        lua.ScriptDirectoriesFirst = options.Development;
+        GameManager.ExtractAgainWhenPackageChanges = options.Development;
 
         try { SceneManager.LoadScene("start"); }
         catch (ContentException e)

@@ -13,6 +13,12 @@ public sealed record LaunchOptions
     public string? PackageRoot { get; init; }
 
     /// <summary>
+    /// A development run (`play --game DIR`, `--watch`): the game folder's scripts and packaged files win over
+    /// the copies an earlier run left in the data folder. A release run keeps the data folder first.
+    /// </summary>
+    public bool Development { get; init; }
+
+    /// <summary>
     /// The public key (PEM) update lists must be signed with, instead of the game's settings/update.pub; the
     /// demo server's own key, which exists only on this machine.
     /// </summary>

@@ -32,6 +32,6 @@ public static class Program
     private static void PrintUsage(IEnumerable<IToolCommand> commands, TextWriter to)
     {
         to.WriteLine("usage: norvale COMMAND [ARGS]   (norvale COMMAND --help for a command's options)");
-        foreach (var c in commands) to.WriteLine($"  {c.Name,-8} {c.Summary}");
+        foreach (var c in commands) to.WriteLine($"  {c.Name,-9} {c.Summary}");
     }
 }

@@ -97,8 +97,10 @@ internal static class FastMethodWriter
     {
         for (int i = 0; i < k; i++)
         {
-            if (i >= other.Parameters.Length) return false;
-            var p = other.Parameters[i];
+            // Arguments past the last parameter go to its params array.
+            int at = System.Math.Min(i, other.Parameters.Length - 1);
+            if (at < 0 || (at < i && !other.Parameters[at].IsParams)) return false;
+            var p = other.Parameters[at];
             if (p.RefKind == RefKind.Out) return false;
             if (Refuses(p.IsParams && p.Type is IArrayTypeSymbol a ? a.ElementType : p.Type, ParameterCode(fast.Parameters[i].Type)!.Value)) return true;
         }

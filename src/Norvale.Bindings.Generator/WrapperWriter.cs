@@ -21,7 +21,7 @@ internal sealed class WrapperWriter
 
     private readonly bool _global;
 
-    public WrapperWriter(INamedTypeSymbol type, BindReport report, bool global)
+    public WrapperWriter(INamedTypeSymbol type, BindReport report, bool global, ReferencedDocs? docs = null)
     {
         _type = type;
         _report = report;
@@ -29,7 +29,11 @@ internal sealed class WrapperWriter
         _typeName = TypeMap.Name(type);
         _fullName = TypeMap.FullName(type);
         WrapperName = _fullName.Replace(".", "_") + "Wrap";
+        Doc = new ApiDocWriter(type, _fullName, _global, docs ?? ReferencedDocs.None);
     }
+
+    /// <summary>The type's entry of the Lua API reference, filled as the wrapper is written.</summary>
+    public ApiDocWriter Doc { get; }
 
     public string WrapperName { get; }
 
@@ -69,7 +73,10 @@ internal sealed class WrapperWriter
     {
         _register.Append("        r.BeginEnum(\"").Append(_type.Name).AppendLine("\");");
         foreach (var f in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
+        {
+            Doc.EnumValue(f);
             _register.Append("        r.EnumValue(\"").Append(f.Name).Append("\", (double)(").Append(System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture)).AppendLine("));");
+        }
         _register.AppendLine("        r.EndEnum();");
     }
 
@@ -179,11 +186,15 @@ internal sealed class WrapperWriter
     {
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(IsStruct && p.IsReadOnly);
+        Doc.Variable(p, p.Type, p.IsStatic, canGet, canSet);
         WriteAccessors(p.Name, p.Type, p.IsStatic, canGet, canSet, IsLive(p));
     }
 
-    private void WriteField(IFieldSymbol f) =>
+    private void WriteField(IFieldSymbol f)
+    {
+        Doc.Variable(f, f.Type, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst);
         WriteAccessors(f.Name, f.Type, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst, IsLive(f));
+    }
 
     private static bool IsLive(ISymbol m) => m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaLiveAttribute");
 
@@ -276,6 +287,7 @@ internal sealed class WrapperWriter
 
     private void WriteEvent(IEventSymbol e)
     {
+        Doc.Event(e);
         string d = TypeMap.Name(e.Type);
         string target = e.IsStatic ? _typeName : "self";
         var b = new StringBuilder();
@@ -308,6 +320,7 @@ internal sealed class WrapperWriter
 
     private void WriteMethod(string name, List<IMethodSymbol> overloads)
     {
+        foreach (var m in overloads) Doc.Method(m);
         var b = new StringBuilder();
         b.Append("            int n = ").Append(Stack).AppendLine(".BeginArgs(L);");
         if (overloads.Any(m => !m.IsStatic))
@@ -422,6 +435,7 @@ internal sealed class WrapperWriter
             if (why != null) { _report.NotBound(c, why); continue; }
             foreach (var p in c.Parameters) _report.NeedsCallback(c, p.Type);
             ctors.Add(c);
+            Doc.Constructor(c);
         }
         if (ctors.Count == 0) return;
         var b = new StringBuilder();

@@ -165,8 +165,7 @@ public sealed class AssetBundle
             for (int i = 0; i < count; i++)
             {
                 string name = ReadName(reader, memory);
-                if (name.Length == 0 || name.StartsWith('/') || name.Contains('\\') || name.Contains('\0') || name.Split('/').Contains(".."))
-                    throw Damaged($"asset name '{name}' is not a plain relative path");
+                if (!IsPlainRelative(name)) throw Damaged($"asset name '{name.Replace("\0", "\\0")}' is not a plain relative path");
                 long length = reader.ReadInt64();
                 if (length < 0) throw Damaged($"asset '{name}' has a negative length");
                 lengths[i] = (name, length);
@@ -195,6 +194,13 @@ public sealed class AssetBundle
         try { return reader.ReadString(); }
         catch (FormatException) { throw Damaged("a name is malformed"); }
     }
+
+    // Asset names become files below the bundle's extraction folder: nothing absolute, no drive letter (which
+    // Windows reads as absolute even with a forward slash), no "..", backslash or NUL.
+    private static bool IsPlainRelative(string name) =>
+        name.Length > 0 && name[0] != '/' && !Path.IsPathRooted(name)
+        && !(name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]))
+        && !name.Contains('\\') && !name.Contains('\0') && !name.Split('/').Contains("..");
 
     private InvalidDataException Damaged(string why) => new($"bundle {Name}: {why}");
 }

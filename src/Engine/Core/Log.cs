@@ -43,7 +43,11 @@ public static class Log
     /// Logs an exception as an error with where it happened and its stack. A Lua error carries its own
     /// "file:line" message and Lua traceback, which say where the script failed; the host's stack adds nothing.
     /// </summary>
-    public static void Exception(Exception e, string where) => Write(LogLevel.Error, Describe(e, where));
+    public static void Exception(Exception e, string where)
+    {
+        Write(LogLevel.Error, Describe(e, where));
+        if (e is Lua.LuaException lua) Lua.ScriptErrors.Report(where, lua);
+    }
 
     /// <summary>The text <see cref="Exception"/> writes.</summary>
     public static string Describe(Exception e, string where)

@@ -29,8 +29,8 @@ public static class BackgroundWork
     /// <summary>
     /// Waits until <see cref="IsIdle"/> holds twice in a row, or until <paramref name="limit"/> has passed without
     /// progress (no byte received by any request), and then opens the next frame for <see cref="WebRequest.Lockstep"/>.
-    /// A transfer that keeps moving is waited for however long it takes, so game time does not run ahead of it
-    /// on a slow or loaded machine; one that stalls lets the frames go on, and with them the wall-clock
+    /// A transfer that keeps moving is waited for (up to four limits in all), so game time does not run ahead of
+    /// it on a slow or loaded machine; one that stalls lets the frames go on, and with them the wall-clock
     /// time-outs of whoever waits for it.
     /// </summary>
     public static bool WaitForIdle(TimeSpan limit)
@@ -39,9 +39,15 @@ public static class BackgroundWork
         finally { WebRequest.BeginFrame(); }
     }
 
+    // A peer that trickles a byte now and then keeps "making progress" for ever; however it moves, one frame
+    // waits no longer than this many times the limit, so the wall-clock time-outs of the waiting side (a crawl
+    // detection, say) get their frames.
+    private const int MostLimitsPerFrame = 4;
+
     private static bool WaitUntilIdle(TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
+        var total = Stopwatch.StartNew();
         long received = WebRequest.TotalBytesReceived;
         int spins = 0;
         while (true)
@@ -54,9 +60,12 @@ public static class BackgroundWork
                 received = now;
                 clock.Restart();
             }
-            if (clock.Elapsed > limit)
+            if (clock.Elapsed > limit || total.Elapsed > limit * MostLimitsPerFrame)
             {
-                if (!s_warned) Log.Warning($"background work made no progress for {limit.TotalSeconds:0.#} s; the run goes on without waiting (frames may no longer repeat exactly)");
+                if (!s_warned)
+                    Log.Warning(clock.Elapsed > limit
+                        ? $"background work made no progress for {limit.TotalSeconds:0.#} s; the run goes on without waiting (frames may no longer repeat exactly)"
+                        : $"background work still running after {(limit * MostLimitsPerFrame).TotalSeconds:0.#} s; the run goes on without waiting (frames may no longer repeat exactly)");
                 s_warned = true;
                 return false;
             }

@@ -11,7 +11,7 @@ namespace Engine.Hub;
 /// pause and focus, and on shut-down calls "OnApplicationQuit" and "OnAppReset" and sends Lua-stopped.
 /// <see cref="Restart"/> replaces the state with a fresh one that runs the start script again.
 /// </summary>
-public sealed class LuaPlugin : Plugin
+public sealed partial class LuaPlugin : Plugin
 {
     public const string LuaStartedNotification = "NOTIFY_LUA_STARTED";
     public const string LuaStoppedNotification = "NOTIFY_LUA_STOPPED";
@@ -44,6 +44,9 @@ public sealed class LuaPlugin : Plugin
     /// <summary>Packaged script folders, searched after the data folder.</summary>
     public List<string> ScriptDirectories { get; } = new();
 
+    /// <summary>Searches <see cref="ScriptDirectories"/> before the data folder (a development run of a game folder).</summary>
+    public bool ScriptDirectoriesFirst { get; set; }
+
     /// <summary>The running state, or null before start and after shut-down.</summary>
     public LuaState? State => _host?.State is { IsClosed: false } s ? s : null;
 
@@ -69,7 +72,7 @@ public sealed class LuaPlugin : Plugin
 
     private void StartState()
     {
-        var options = new LuaHostOptions { DataDir = DataDirectory };
+        var options = new LuaHostOptions { DataDir = DataDirectory, ScriptDirsFirst = ScriptDirectoriesFirst };
         options.ScriptDirs.AddRange(ScriptDirectories);
         _host = new LuaHost(options);
         Generation++;
@@ -105,6 +108,8 @@ public sealed class LuaPlugin : Plugin
     private static void ReportStartFailure(string what, Exception e)
     {
         Log.Error($"{what}: {e.Message}");
+        if (e is LuaException lua) ScriptErrors.Report(what, lua);
+        else ScriptErrors.Report(what, e.Message);
         Application.ReportFailure(ScriptFailureExitCode);
     }
 
@@ -164,7 +169,11 @@ public sealed class LuaPlugin : Plugin
         string key = hook + "\n" + e.Message;
         int count = _hookErrors.TryGetValue(key, out int seen) ? seen + 1 : 1;
         _hookErrors[key] = count;
-        if (count == 1) Log.Error($"Lua {hook}: {e.Message}");
+        if (count == 1)
+        {
+            Log.Error($"Lua {hook}: {e.Message}");
+            ScriptErrors.Report($"Lua {hook}", e);
+        }
         else if (IsPowerOfTen(count)) Log.Error($"Lua {hook}: the same error again, {count} times so far: {e.LuaMessage}");
     }
 

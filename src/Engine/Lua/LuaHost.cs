@@ -29,7 +29,7 @@ public sealed class LuaHost : IDisposable
             // The runtime reports to the device log, which stays on when the game switches the engine log off.
             Log.Write(LogLevel.Verbose, string.Format("Lua bind all cost time: {0}ms", (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds), evenWhenDisabled: true);
             foreach (var dir in options.ScriptDirs) State.AddSearchPath(dir);
-            if (options.DataDir is { Length: > 0 } data) State.AddSearchPath(Path.Combine(data, "lua"), first: true);
+            if (options.DataDir is { Length: > 0 } data) State.AddSearchPath(Path.Combine(data, "lua"), first: !options.ScriptDirsFirst);
         }
         catch
         {

@@ -9,6 +9,12 @@ public sealed class LuaHostOptions
     /// <summary>Packaged script folders, searched after the data folder, in order.</summary>
     public List<string> ScriptDirs { get; } = new();
 
+    /// <summary>
+    /// Searches <see cref="ScriptDirs"/> before the data folder: a developer running a game folder edits those
+    /// files, and copies an earlier run left in the data folder must not hide the edits.
+    /// </summary>
+    public bool ScriptDirsFirst { get; set; }
+
     /// <summary>The binders to run; when empty, every [LuaBinder] class of the loaded assemblies is used.</summary>
     public List<ILuaBinder> Binders { get; } = new();
 

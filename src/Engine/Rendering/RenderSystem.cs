@@ -34,6 +34,9 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         _world = world;
         ScreenDrawers.Register(this);
         ScreenDrawers.Register(DebugOverlay.Instance);
+        // A new world starts without the error an earlier one left on screen.
+        ScriptErrorOverlay.Instance.Dismiss();
+        ScreenDrawers.Register(ScriptErrorOverlay.Instance);
         ScreenDrawers.Register(ScreenCapture.Drawer);
     }
 

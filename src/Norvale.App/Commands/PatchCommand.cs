@@ -142,6 +142,8 @@ public sealed partial class PatchCommand : ToolCommand
             if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
         }
         RecordPatch(output, key, patchPath);
+        if (signer is null)
+            Messages.WriteLine("norvale patch: warning: the patch is unsigned; a game takes it only with the development setting AllowUnsignedUpdates (sign with --sign KEY)");
         Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"patch {key} -> {patchPath}: {changed.Count} changed files ({changed.Sum(l => l.Size) / 1048576.0:0.0} MiB), list time {changed[0].Time}, {(signer is null ? "unsigned" : "signed")}, in {output}"));
         return 0;

@@ -10,7 +10,7 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --game-server HOST:PORT, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
+    public string Summary => "play the game (--game DIR, --watch, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --game-server HOST:PORT, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
 
     public int Run(string[] args)
     {
@@ -20,6 +20,8 @@ public sealed class PlayCommand : IToolCommand
         bool offline;
         int seed;
         PlayInput input;
+        string game;
+        bool development, acceptTerms, strict, watchFolder;
         string? until;
         try
         {
@@ -34,6 +36,13 @@ public sealed class PlayCommand : IToolCommand
                 ScreenshotPath = reader.Value("--screenshot"),
                 ScreenshotFrame = reader.Int("--at-frame", min: 1) ?? 1,
             };
+            string? gameArg = reader.Value("--game");
+            if (gameArg is not null && GameLauncher.GameFolderProblem(gameArg) is { } problem) throw new UsageException($"play: --game {problem}");
+            game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));
+            watchFolder = reader.Flag("--watch");
+            development = gameArg is not null || watchFolder;
+            acceptTerms = reader.Flag("--accept-terms");
+            strict = reader.Flag("--strict");
             patchServer = reader.Value("--patch-server");
             gameServer = reader.Value("--game-server");
             offline = reader.Flag("--offline");
@@ -45,6 +54,7 @@ public sealed class PlayCommand : IToolCommand
             if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("play: --screenshot needs a window; drop --headless");
             if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
                 throw new UsageException($"play: --at-frame {options.ScreenshotFrame} is after the last frame ({frames})");
+            if (strict && !options.Headless) throw new UsageException("play: --strict is for headless runs (a window shows script errors on screen); add --headless");
             if (offline && patchServer is not null) throw new UsageException("play: --offline and --patch-server exclude each other");
             if (offline && gameServer is not null) throw new UsageException("play: --offline and --game-server exclude each other");
             if (gameServer is not null && PlayCommandParse.HostPort(gameServer) is null)
@@ -71,6 +81,7 @@ public sealed class PlayCommand : IToolCommand
             return 2;
         }
         using var inputLifetime = input;
+        using var strictRun = strict ? new StrictScripts() : null;
         Action<Engine.Core.World>? atEnd = reproducible ? PrintStateHash : null;
         using var watch = until is null ? null : new LogWatch(until);
         options.StopWhen = watch is null ? null : () => watch.Seen;
@@ -81,7 +92,15 @@ public sealed class PlayCommand : IToolCommand
             GameRandom.Reset(seed);
             Engine.Tween.Tweens.DefaultRandom = GameRandom.Source;
             Engine.Core.Log.Info($"seed {seed}");
-            GameLauncher.Boot(world, GameLauncher.GameDirectory, launch);
+            if (acceptTerms && !Engine.Settings.PlayerPrefs.HasKey(Main.TosConsentKey))
+            {
+                // Stored as the panel's "agree" stores it, so later runs without the flag find it given.
+                Engine.Settings.PlayerPrefs.SetInt(Main.TosConsentKey, 1);
+                Engine.Settings.PlayerPrefs.Save();
+                Engine.Core.Log.Info("the terms of service are accepted by --accept-terms");
+            }
+            GameLauncher.Boot(world, game, launch with { Development = development });
+            if (watchFolder) GameWatcher.Start(game);
         }
 
         if (offline) return Ended(new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd));
@@ -99,7 +118,7 @@ public sealed class PlayCommand : IToolCommand
             return Ended(new GameHost(options).Run(w => Boot(w, launch), atEnd));
         }
         DemoPatchServer demo;
-        try { demo = DemoPatchServer.Start(GameLauncher.GameDirectory, AppContext.BaseDirectory); }
+        try { demo = DemoPatchServer.Start(game, GameLauncher.PackageRootFor(game) ?? AppContext.BaseDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine($"norvale play: cannot start the demo update server: {e.Message} (--offline runs without one)");
@@ -108,7 +127,7 @@ public sealed class PlayCommand : IToolCommand
         using (demo)
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
-            var launch = online.Apply(new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), UpdatePublicKey = demo.PublicKey });
+            var launch = online.Apply(new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), UpdatePublicKey = demo.PublicKey, PackageRoot = GameLauncher.PackageRootFor(game) });
             return Ended(new GameHost(options).Run(w => Boot(w, launch), atEnd));
         }
     }
@@ -136,6 +155,29 @@ public sealed class PlayCommand : IToolCommand
         }
 
         public void Dispose() => Engine.Core.Log.MessageLogged -= OnLine;
+    }
+
+    /// <summary>
+    /// `--strict`: the first Lua error that reaches the host ends the run with exit code 3 and its text on
+    /// standard error, so a CI job cannot pass over a script that fails.
+    /// </summary>
+    private sealed class StrictScripts : IDisposable
+    {
+        private int _seen;
+
+        public StrictScripts() => Engine.Lua.ScriptErrors.Raised += OnError;
+
+        private void OnError(Engine.Lua.ScriptError error)
+        {
+            if (Interlocked.Exchange(ref _seen, 1) != 0) return;
+            Console.Error.WriteLine($"norvale play: --strict: a Lua error ends the run (exit code {Engine.Hub.LuaPlugin.ScriptFailureExitCode}):");
+            Console.Error.WriteLine(error.Text);
+            Console.Error.Flush();
+            Engine.Device.Application.ReportFailure(Engine.Hub.LuaPlugin.ScriptFailureExitCode);
+            Engine.Device.Application.Quit(Engine.Hub.LuaPlugin.ScriptFailureExitCode);
+        }
+
+        public void Dispose() => Engine.Lua.ScriptErrors.Raised -= OnError;
     }
 
     private static void PrintStateHash(Engine.Core.World world)
@@ -177,6 +219,15 @@ public sealed class PlayCommand : IToolCommand
 
     private static void PrintHelp() => Console.WriteLine("""
         usage: norvale play [options]
+          --game DIR          run the game folder DIR (laid out like game/: lua/, scenes/, settings/) instead of
+                              the program's own; its scripts and files win over copies in the data folder
+          --strict            (with --headless) the first Lua error that reaches the host ends the run with exit
+                              code 3 and its message, file:line and traceback on standard error
+          --watch             reload what changes in the game folder while the game runs: an edited lua/ module
+                              in the running state (OnReload(old) carries its state over), an edited scene or
+                              template by reloading the scene; a broken edit keeps the old code and shows the error
+          --accept-terms      answer the terms-of-service consent panel with "agree" (headless and CI runs);
+                              stored in the data folder as the panel stores it
           --headless          run without a window (no drawing, scripted input)
           --frames N          stop cleanly after N frames (exit code 0)
           --fixed-dt S        every frame lasts exactly S seconds; never waits for the wall clock
@@ -200,6 +251,8 @@ public sealed class PlayCommand : IToolCommand
         with --headless, --input or --autoplay) embeds none and plays offline unless --game-server names one.
         exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
                     3 the start script or its Main raised (the run goes on to its end; the error is in the log),
+                      or with --strict any Lua error (the run ends on it)
                     4 --until TEXT was not logged before the run ended
+        In a window, a Lua error that reaches the host is shown over the game (click or Enter dismisses it).
         """);
 }

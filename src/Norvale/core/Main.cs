@@ -88,7 +88,12 @@ public class Main : Component
         var settings = DeploymentSettings.Current;
         OnClick(Child(panel, "bg/_frame/frame3/_scroll/_Viewport/privacy_btn"), () => Application.OpenURL(settings.PrivacyPolicyUrl));
         OnClick(Child(panel, "bg/_frame/frame3/_scroll/_Viewport/agreement_btn"), () => Application.OpenURL(settings.UserAgreementUrl));
+        // The boot stops here until someone answers; a run nobody watches must say so instead of waiting in silence.
+        Util.Log(ConsentWaitingLine);
     }
+
+    /// <summary>The log line of a boot that waits for the consent panel.</summary>
+    public const string ConsentWaitingLine = "waiting for the terms-of-service consent: press \"agree\" on the panel (headless and CI runs: play --accept-terms)";
 
     public void StartInitStep2()
     {

@@ -17,6 +17,15 @@ public partial class GameManager
 {
     internal const string FilesList = "files.txt";
     internal const string EngineVersionFile = "engine_version";
+    // The md5 of the packaged list the data folder was last extracted from.
+    internal const string ExtractedFromFile = "extracted_from";
+
+    /// <summary>
+    /// Extracts again when the packaged files differ from those the data folder was extracted from. A
+    /// development run sets it, so an edited game folder reaches the data folder; a release extracts once
+    /// per installation and engine version, and its updates then own the data folder.
+    /// </summary>
+    [LuaHide] public static bool ExtractAgainWhenPackageChanges { get; set; }
 
     public const string NoExtractText = "正在检查更新";
     public const string ExtractFailedText = "解压失败，请退出重试";
@@ -50,8 +59,12 @@ public partial class GameManager
         try
         {
             Directory.CreateDirectory(data);
+            // Every start, not only one that copies: a run killed right after its extraction began may look
+            // to the copy that repaired it like one of its own (process start times are coarse), and a start
+            // that finds the files complete would never copy again to remove what it left.
+            RemoveTemporariesOfEndedRuns(data);
             SafeFile.WriteAllText(data + EngineVersionFile, Application.EngineVersion);
-            if (hasList && sameEngine)
+            if (hasList && sameEngine && !(ExtractAgainWhenPackageChanges && PackageChangedSinceExtraction(data)))
             {
                 report?.Invoke(true, NoExtractText, 1);
                 return;
@@ -84,8 +97,7 @@ public partial class GameManager
         Directory.CreateDirectory(target);
         SafeFile.TryDelete(target + FilesList);
         // This start repairs an interrupted one: the temporaries a killed copy left behind go first.
-        int stale = SafeFile.RemoveStaleTemporaries(target, StartedAt);
-        if (stale > 0) Util.Log($"removed {stale} temporary files left in {target} by an interrupted run");
+        RemoveTemporariesOfEndedRuns(target);
 
         using var listRequest = new WebRequest(FileUrl(source + FilesList)).Send();
         yield return listRequest;
@@ -172,8 +184,20 @@ public partial class GameManager
             ExtractFailed(report, $"cannot write {target}{FilesList}: {e.Message}");
             yield break;
         }
+        SafeFile.WriteAllText(target + ExtractedFromFile, Md5Hex.OfBytes(listBytes));
         yield return Wait.EndOfFrame;
         report?.Invoke(true, ExtractDoneText, 1);
+    }
+
+    // Only a packaged folder readable as files can be compared before the copy; a phone's never changes under a run.
+    private bool PackageChangedSinceExtraction(string data)
+    {
+        string packaged = Util.GetStreamingPath() + FilesList;
+        if (m_copyThroughRequests || !File.Exists(packaged)) return false;
+        string? extractedFrom = File.Exists(data + ExtractedFromFile) ? File.ReadAllText(data + ExtractedFromFile).Trim() : null;
+        bool changed = extractedFrom != Md5Hex.OfFile(packaged);
+        if (changed) Util.Log($"the packaged files changed since {data} was extracted; extracting again");
+        return changed;
     }
 
     /// <summary>Copies one file through the request API (the packaged folder of a phone is readable only so).</summary>
@@ -303,6 +327,12 @@ public partial class GameManager
             SafeFile.TryDelete(temp);
             return $"cannot copy {job.From} to {job.To}: {e.Message}";
         }
+    }
+
+    private static void RemoveTemporariesOfEndedRuns(string folder)
+    {
+        int stale = SafeFile.RemoveStaleTemporaries(folder, StartedAt);
+        if (stale > 0) Util.Log($"removed {stale} temporary files left in {folder} by an interrupted run");
     }
 
     private static DateTime ProcessStart()

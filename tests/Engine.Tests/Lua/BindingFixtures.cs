@@ -86,6 +86,9 @@ public sealed class Mover : Component
     [LuaFast] public double Aim(Vector3 at) { Calls++; return at.X; }
     public double Aim(Mover other) => -1;
     [LuaFast] public static double Twice(Vector3 v) => (v.X + v.Y + v.Z) * 2;
+    // An overload that takes any value could take the vector too: the generic path keeps choosing.
+    [LuaFast] public string Pick(Vector3 v) => "vector";
+    public string Pick(object o) => "object";
 }
 
 [LuaBinder]

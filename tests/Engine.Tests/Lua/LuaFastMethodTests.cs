@@ -25,6 +25,8 @@ public sealed class LuaFastMethodTests
         // Not every marked member qualifies: a string result keeps the generic C function.
         Assert.Equal("C", f.Eval<string>("return debug.getinfo(Engine.Tests.Lua.Mover.Label, 'S').what"));
         Assert.Equal("not fast 3", f.Eval<string>("return m:Label(3)"));
+        Assert.Equal("C", f.Eval<string>("return debug.getinfo(Engine.Tests.Lua.Mover.Pick, 'S').what"));
+        Assert.Equal("vector,object", f.Eval<string>("return m:Pick(Vector3.New(1, 2, 3)) .. ',' .. m:Pick('x')"));
         // The accessors' internals stay out of the debug library's reach.
         Assert.Null(f.Eval<string?>("return (debug.getupvalue(Engine.Tests.Lua.Mover.Scale, 1))"));
     }

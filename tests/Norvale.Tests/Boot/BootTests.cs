@@ -82,6 +82,7 @@ public sealed class BootTests : IDisposable
         Assert.Empty(AppFacade.Instance.ManagerNames);
         Assert.True(_log.Contains("LogV:Main Awake"));
         Assert.False(_log.Contains("Lua Main"));
+        Assert.True(_log.Contains("LogV:" + Main.ConsentWaitingLine), "a boot waiting for consent says so");
 
         Click(host, CentreOf("UICanvas/TOSPanel/bg/_frame/buttonList/agree"));
         Assert.Equal(1, new PrefsStore(Path.Combine(_data, "prefs.json")).GetInt(Main.TosConsentKey));

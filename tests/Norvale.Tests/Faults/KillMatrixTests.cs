@@ -93,8 +93,11 @@ public sealed class KillMatrixTests(ITestOutputHelper output) : IDisposable
             if (!File.Exists(file)) wrong.Add($"{path} missing");
             else if (UpdateRigMd5(file) != md5) wrong.Add($"{path} has another MD5");
         }
+        // The settings store's own temporaries (a save killed with the run) are its business: it removes them at a
+        // later save once they are a minute old, and its file holds the old or the new state (SettingsKillTests).
         var temporaries = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".part", StringComparison.Ordinal) || f.Contains(".tmp", StringComparison.Ordinal))
+            .Where(f => !Path.GetFileName(f).StartsWith("prefs.json.", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(data, f)).ToList();
         wrong.AddRange(temporaries.Select(t => $"temporary {t} left"));
         string staging = Path.Combine(data, "downloadCache0");

@@ -77,6 +77,27 @@ public sealed class ExtractTests : IDisposable
         Assert.Equal(Application.EngineVersion, File.ReadAllText(_rig.Data + "engine_version"));
     }
 
+    [Fact]
+    public void A_start_that_needs_no_copy_still_removes_the_temporaries_an_ended_run_left()
+    {
+        // The run that repaired a killed extraction took a leftover for one of its own writes (it ended just
+        // before that run began); the next start, which copies nothing, removes it.
+        Package(("res/a.bin", [1, 2, 3]));
+        Extract();
+        Assert.Equal((true, GameManager.ExtractDoneText, 1f), _rig.Calls[^1]);
+        string leftover = _rig.Data + "res/b.bin.0123456789ab.part";
+        File.WriteAllBytes(leftover, [9]);
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-1));
+        string live = _rig.Data + "res/c.bin.ba9876543210.part";
+        File.WriteAllBytes(live, [9]); // written now, as a writer of this run would: kept
+
+        Extract();
+
+        Assert.Equal([(true, GameManager.NoExtractText, 1f)], _rig.Calls);
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(live));
+    }
+
     [Theory]
     [InlineData("../escape.txt")]
     [InlineData("/tmp/escape.txt")]

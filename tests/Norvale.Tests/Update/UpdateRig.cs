@@ -38,6 +38,7 @@ internal sealed class UpdateRig : IDisposable
         UpdateSignature.AllowUnsigned = false;
         Engine.Core.Log.SetSinks(Log);
         Application.PersistentDataPath = Path.Combine(Root, "data");
+        Util.ResetDataPath(); // the data path is cached: another test's may still be in it
         Directory.CreateDirectory(Data);
         NewWorld();
     }

@@ -1,6 +1,5 @@
 -- The level's rules as the game's own modules decide them: damage, hurt reactions, waves and rewards.
-local here = debug.getinfo(1, "S").source:match("^@(.*)[/\\]") or "."
-package.path = here .. "/../../game/lua/?.lua;" .. package.path
+-- Run with ./norvale test-lua game (./test runs it too).
 
 local damage = require("battle.damage")
 local waves = require("battle.waves")
