@@ -3,7 +3,7 @@
 
 NORVALE_RUNTIME_PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket gcc make
   libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fonts-wqy-microhei fonts-dejavu-core)
-NORVALE_TEST_PACKAGES=(xvfb xauth xdotool nginx-light curl)
+NORVALE_TEST_PACKAGES=(xvfb xauth xdotool nginx-light curl postgresql)
 
 # One dpkg-query for the whole list: a call per package costs more than the tool's own start.
 norvale_missing_packages() {

@@ -28,6 +28,7 @@ public sealed class NetSuite : IBenchSuite
             peer = Math.Max(peer, Frames / Time(() => DecodePlain(stream)));
         }
         yield return new BenchResult("decode-64B-frames", ours, "frames/s", peer, "frames/s (plain loop)", ">= 0.5");
+        foreach (var line in ServerRoundTrips.Run()) yield return line;
     }
 
     private static byte[] BuildStream()

@@ -12,12 +12,16 @@ local profile = require("ui.profile")
 local result = require("ui.result")
 local defeat = require("ui.defeat")
 local sound = require("sound.sound")
+local online = require("online.online")
+local leaderboard = require("online.leaderboard")
+local notice = require("online.notice")
 
 menu.Page("battle", require("ui.pages.battle"))
 menu.Page("hero", require("ui.pages.hero"))
 menu.Page("settings", require("ui.pages.settings"))
 menu.Page("shop", require("ui.pages.shop"))
 menu.OnProfile = profile.Show
+leaderboard.Register(menu)
 
 local M = {}
 
@@ -48,6 +52,7 @@ function play(n)
   Util.Log("game: chapter " .. n)
   flow.Start(function(won, summary)
     summary.best = progress.Record(n, won, summary)
+    online.SubmitResult(n, won, summary)
     Util.Log(string.format("progress: chapter %d %s, coins %d", n, won and "won" or "lost", progress.Coins()))
     local panel = won and result or defeat
     panel.Show(summary, function() later(flow.Stop, function() play(n) end) end,
@@ -65,6 +70,7 @@ function M.Enter()
   sound.Init()
   lang.Init()
   local ok, why = progress.Load()
+  online.Start()
   showMenu()
   if not ok then dialogs.Message("progress_refused", { why }) end
 end
@@ -72,6 +78,8 @@ end
 function M.Update(dt)
   local fn = table.remove(pending, 1)
   if fn ~= nil then fn() end
+  online.Update(dt)
+  notice.Update(dt)
   flow.Update(dt)
 end
 

@@ -538,6 +538,16 @@ def main():
         ltext("kills", "result_kills", 56, (0, 170), (800, 90)), ltext("time", "result_time", 56, (0, 70), (800, 90)),
         lbutton("Again", "again", (-200, -300), "#2F9E6EFF", (340, 130)), lbutton("Back", "back", (200, -300), "#59626FFF", (340, 130)),
     ])]), "The defeat panel after the player died.")
+    write(os.path.join(ui, "LeaderboardPage.json"), stretch("leaderboard", [
+        ltext("heading", "tab_leaderboard", 80, (0, 660), (1000, 120)),
+        text("status", "", 40, (0, 560), (1000, 70), "#9FB3C8FF"),
+        text("rows", "", 44, (0, -20), (960, 1000), align="UpperLeft"),
+        text("me", "", 42, (0, -580), (1000, 80), "#F2C14EFF"),
+    ]), "The menu's leaderboard page: the chapter's best results from the game server.")
+    write(os.path.join(ui, "NoticePanel.json"), {"name": "NoticePanel", "layer": "UI", "components": [rect((0, 1), (1, 1), (0, -90), (0, 120))],
+                                                 "children": [{"name": "box", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (-80, 0)), {"type": "Image", "Color": "#1B2633E8"}],
+                                                               "children": [text("text", "", 40, (0, 0), (960, 110))]}]},
+          "A notice from the game server across the top of the screen.")
 
     def lua(name):
         return {"type": "Action", "task": {"type": "LuaAction", "TaskName": name, "ActionType": "Update", "Parameters": []}}

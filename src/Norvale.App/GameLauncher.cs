@@ -135,6 +135,11 @@ public static class GameLauncher
         AppConst.PatchPathDic = new Dictionary<string, string> { ["Differ"] = "" };
         foreach (var (key, path) in options.PatchPaths) AppConst.PatchPathDic[key] = path;
         DeploymentSettings.GameDirectory = game;
+        // No game server: the scripts see an empty address and stay offline.
+        var (socketHost, socketPort) = options.GameServer is { } gs && PlayCommandParse.HostPort(gs) is { } hp ? hp : ("", 0);
+        AppConst.SocketAddress = socketHost;
+        AppConst.SocketPort = socketPort;
+        if (options.AvatarServer is not null) AppConst.AvatarServer = options.AvatarServer;
         Util.ResetDataPath();
         TrustUpdateKey(game, options);
 

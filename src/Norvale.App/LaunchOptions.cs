@@ -24,5 +24,13 @@ public sealed record LaunchOptions
     /// </summary>
     public string? UpdatePublicKey { get; init; }
 
+    /// <summary>
+    /// The game server as "host:port", or null for none: the scripts then play offline. The avatar server's
+    /// base address goes with it (null keeps the deployment's).
+    /// </summary>
+    public string? GameServer { get; init; }
+
+    public string? AvatarServer { get; init; }
+
     public static LaunchOptions Offline { get; } = new();
 }

@@ -10,12 +10,13 @@ namespace Norvale.App.Commands;
 public sealed class PlayCommand : IToolCommand
 {
     public string Name => "play";
-    public string Summary => "play the game (--game DIR, --watch, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
+    public string Summary => "play the game (--game DIR, --watch, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --game-server HOST:PORT, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
 
     public int Run(string[] args)
     {
         HostOptions options;
         string? patchServer;
+        string? gameServer;
         bool offline;
         int seed;
         PlayInput input;
@@ -43,6 +44,7 @@ public sealed class PlayCommand : IToolCommand
             acceptTerms = reader.Flag("--accept-terms");
             strict = reader.Flag("--strict");
             patchServer = reader.Value("--patch-server");
+            gameServer = reader.Value("--game-server");
             offline = reader.Flag("--offline");
             until = reader.Value("--until");
             if (until is "") throw new UsageException("play: --until needs a text to wait for");
@@ -54,6 +56,9 @@ public sealed class PlayCommand : IToolCommand
                 throw new UsageException($"play: --at-frame {options.ScreenshotFrame} is after the last frame ({frames})");
             if (strict && !options.Headless) throw new UsageException("play: --strict is for headless runs (a window shows script errors on screen); add --headless");
             if (offline && patchServer is not null) throw new UsageException("play: --offline and --patch-server exclude each other");
+            if (offline && gameServer is not null) throw new UsageException("play: --offline and --game-server exclude each other");
+            if (gameServer is not null && PlayCommandParse.HostPort(gameServer) is null)
+                throw new UsageException($"play: --game-server needs HOST:PORT, not '{gameServer}'");
             if (patchServer is not null && (!Uri.TryCreate(patchServer, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
                 throw new UsageException($"play: --patch-server needs an http(s) address, not '{patchServer}'");
         }
@@ -99,6 +104,9 @@ public sealed class PlayCommand : IToolCommand
         }
 
         if (offline) return Ended(new GameHost(options).Run(w => Boot(w, LaunchOptions.Offline), atEnd));
+        // A lock-step run repeats its frames exactly; a server's answers would land in whatever frame the
+        // network delivers them, so such a run embeds none and plays offline unless --game-server asks for one.
+        using var online = gameServer is null && options.Lockstep ? EmbeddedGameServer.None : EmbeddedGameServer.Start(gameServer);
         if (patchServer is not null)
         {
             string root = patchServer.EndsWith('/') ? patchServer : patchServer + "/";
@@ -106,7 +114,7 @@ public sealed class PlayCommand : IToolCommand
             // fails inside the game and reports to the scripts, which decide (try again, or go on with the
             // installed files).
             var patches = ReadPatches(root) ?? UnreadablePatchTable;
-            var launch = new LaunchOptions { PatchServer = root, PatchPaths = patches };
+            var launch = online.Apply(new LaunchOptions { PatchServer = root, PatchPaths = patches });
             return Ended(new GameHost(options).Run(w => Boot(w, launch), atEnd));
         }
         DemoPatchServer demo;
@@ -119,7 +127,7 @@ public sealed class PlayCommand : IToolCommand
         using (demo)
         {
             Console.Error.WriteLine($"norvale play: demo update server at {demo.BaseUrl}");
-            var launch = new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), UpdatePublicKey = demo.PublicKey, PackageRoot = GameLauncher.PackageRootFor(game) };
+            var launch = online.Apply(new LaunchOptions { PatchServer = demo.BaseUrl, PatchPaths = new Dictionary<string, string>(demo.Patches), UpdatePublicKey = demo.PublicKey, PackageRoot = GameLauncher.PackageRootFor(game) });
             return Ended(new GameHost(options).Run(w => Boot(w, launch), atEnd));
         }
     }
@@ -226,7 +234,8 @@ public sealed class PlayCommand : IToolCommand
           --data-dir DIR      the writable data folder (default: $XDG_DATA_HOME/norvale or ~/.local/share/norvale)
           --screenshot FILE   write a PNG of the window at frame --at-frame N (default 1)
           --patch-server URL  check for updates at URL, the root of a tree written by 'norvale patch'
-          --offline           no update check
+          --offline           no update check and no game server (the game plays offline)
+          --game-server H:P   the game server at host H, port P (see 'norvale serve-game')
           --seed N            seed of the game's random source (default: from the clock); the run logs "seed N"
           --input FILE        play a recorded input script (see README) instead of live input
           --record FILE       write the window session's input to FILE as an input script
@@ -237,6 +246,9 @@ public sealed class PlayCommand : IToolCommand
         With --headless and --fixed-dt a run is reproducible: the same seed and input give the same frames, and
         the run prints "state hash H" at its end.
         Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
+        Without --game-server or --offline the game server, avatar server and error web hook of 'norvale serve-game'
+        run in-process on loopback, with their data in the build folder (game-server/); a lock-step run (--fixed-dt
+        with --headless, --input or --autoplay) embeds none and plays offline unless --game-server names one.
         exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
                     3 the start script or its Main raised (the run goes on to its end; the error is in the log),
                       or with --strict any Lua error (the run ends on it)

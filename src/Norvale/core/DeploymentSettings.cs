@@ -22,8 +22,8 @@ public sealed class DeploymentSettings
     public string ReportHookUrl { get; init; } = "";
     public string ReportHookToken { get; init; } = "";
     /// <summary>The error-log web-hook, likewise.</summary>
-    public string ErrorHookUrl { get; init; } = "";
-    public string ErrorHookToken { get; init; } = "";
+    public string ErrorHookUrl { get; private set; } = "";
+    public string ErrorHookToken { get; private set; } = "";
 
     public string PrivacyPolicyUrl { get; init; } = "https://norvale.invalid/privacy";
     public string UserAgreementUrl { get; init; } = "https://norvale.invalid/agreement";
@@ -111,6 +111,15 @@ public sealed class DeploymentSettings
             CryptoIv = S(nameof(CryptoIv), d.CryptoIv),
             AllowUnsignedUpdates = Flag(v, nameof(AllowUnsignedUpdates)),
         };
+    }
+
+    /// <summary>These settings with another error-log web-hook (a development server's own).</summary>
+    public DeploymentSettings WithErrorHook(string url, string token)
+    {
+        var copy = (DeploymentSettings)MemberwiseClone();
+        copy.ErrorHookUrl = url;
+        copy.ErrorHookToken = token;
+        return copy;
     }
 
     private static bool Flag(IReadOnlyDictionary<string, string> v, string name)

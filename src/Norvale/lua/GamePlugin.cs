@@ -33,6 +33,17 @@ public class GamePlugin : Plugin
         PluginHub.Subscribe(NOTIFY_CHOOSE_LOAD_REWARD_AD_TYPE, OnChooseRewardAdType);
         PluginHub.Subscribe(NOTIFY_SET_DEEP_LINK, OnSetDeepLink);
         PluginHub.Subscribe(NOTIFY_SEND_LOG_TO_FEISHU, OnSendLogToFeiShu);
+        if (Interlocked.Exchange(ref s_reportingLuaErrors, 1) == 0) Engine.Core.Log.MessageLogged += ReportLuaError;
+    }
+
+    private static int s_reportingLuaErrors;
+
+    // A Lua error in a release run (not a debug build) goes to the error-log web-hook, as the scripts'
+    // own LogError lines do; the hook's throttle keeps a repeating error from flooding it.
+    internal static void ReportLuaError(Engine.Core.LogLevel level, string message)
+    {
+        if (level != Engine.Core.LogLevel.Error || AppConst.DebugMode || !message.StartsWith("Lua ", StringComparison.Ordinal)) return;
+        Util.SendMessageToFeiShuByLog(message);
     }
 
     public override IEnumerator? OnStart() => StartPlugin();

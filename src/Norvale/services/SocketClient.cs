@@ -183,7 +183,8 @@ public sealed class SocketClient
     {
         // Every read is traffic, not news: a trace for development runs, cut short so that a busy
         // connection cannot make the log larger than what it carried.
-        if (decoder.Pending + chunk.Length >= 4) Engine.Core.Log.Verbose("Receive Server =>" + ReadTrace(chunk));
+        if (decoder.Pending + chunk.Length >= 4 && Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Verbose)
+            Engine.Core.Log.Verbose("Receive Server =>" + ReadTrace(chunk));
         var error = decoder.Feed(chunk, _decoded);
         foreach (var message in _decoded) _post(Protocal.Message, message);
         _decoded.Clear();
@@ -221,7 +222,8 @@ public sealed class SocketClient
     private void WriteMessage(int id, byte[] payload)
     {
         var frame = NetFrame.EncodeText(id, payload); // refuses ids and payloads the frame cannot carry
-        Util.LogWarning("Send Server =>" + Encoding.ASCII.GetString(frame));
+        // The frame's text is built only for a log that keeps warnings: a fast sender must not pay for lines nobody reads.
+        if (Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Warning) Util.LogWarning("Send Server =>" + Encoding.ASCII.GetString(frame));
         lock (_sync)
         {
             if (client is { Connected: true } && outStream is { } s)

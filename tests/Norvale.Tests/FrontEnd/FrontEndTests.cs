@@ -208,9 +208,9 @@ public sealed class FrontEndTests : FrontEndScene
         Lua("require('ui.menu').Open()");
         Frames(2);
         Assert.Equal("战绩", TextOf("MenuPanel/tabs/tab_extra/label"));
-        // Five tabs share the bar now.
-        var widths = new[] { "battle", "hero", "settings", "shop", "extra" }.Select(t => Ui($"MenuPanel/tabs/tab_{t}")!.GetComponent<RectTransform>()!.Rect.Width).ToList();
-        Assert.All(widths, w => Assert.Equal(1080 / 5f - 20, w, 1));
+        // Six tabs share the bar now: the four authored pages, the game's leaderboard and this one.
+        var widths = new[] { "battle", "hero", "settings", "shop", "leaderboard", "extra" }.Select(t => Ui($"MenuPanel/tabs/tab_{t}")!.GetComponent<RectTransform>()!.Rect.Width).ToList();
+        Assert.All(widths, w => Assert.Equal(1080 / 6f - 20, w, 1));
         Click("MenuPanel/tabs/tab_extra");
         Assert.NotNull(Ui("MenuPanel/pages/extra"));
         Assert.Null(Ui("MenuPanel/pages/battle"));

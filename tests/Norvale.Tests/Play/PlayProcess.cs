@@ -54,6 +54,30 @@ internal sealed class PlayProcess
 
     public static Result Run(params string[] args) => Start(args).Wait();
 
+    /// <summary>Standard output and error so far, while the run goes on.</summary>
+    public string SoFar()
+    {
+        lock (_out) lock (_err) return _out + "\n" + _err;
+    }
+
+    /// <summary>Waits until the run has printed <paramref name="text"/> (the guard only stops a hung run).</summary>
+    public void WaitFor(string text)
+    {
+        for (int i = 0; i < 18_000; i++)
+        {
+            if (SoFar().Contains(text, StringComparison.Ordinal)) return;
+            if (_process.HasExited && !SoFar().Contains(text, StringComparison.Ordinal))
+            {
+                Thread.Sleep(200); // the output readers finish
+                if (SoFar().Contains(text, StringComparison.Ordinal)) return;
+                throw new InvalidOperationException($"{_command} ended without printing \"{text}\":\n{SoFar()}");
+            }
+            Thread.Sleep(10);
+        }
+        _process.Kill(entireProcessTree: true);
+        throw new TimeoutException($"{_command} did not print \"{text}\" within 3 minutes:\n{SoFar()}");
+    }
+
     public Result Wait()
     {
         if (!_process.WaitForExit(TimeSpan.FromMinutes(3)))

@@ -1,0 +1,71 @@
+-- The menu's leaderboard page: the best results of the chapter last played, one row per player from the
+-- game server, and the player's own profile below. Offline it says so and keeps the last board received.
+-- It joins the main menu as a page of its own (menu.AddPage) with its tab at the end of the bar.
+local panels = require("ui.panels")
+local online = require("online.online")
+
+local M = {}
+
+M.Rows = 10
+
+local page       -- the page's object while the menu is open
+local lastBoard  -- the last board received this run
+
+local function rowsText(board)
+  if board == nil then return "" end
+  if #board.entries == 0 then return "—" end
+  local me = online.Profile()
+  local lines = {}
+  for _, e in ipairs(board.entries) do
+    local mark = (me ~= nil and e.player_id == me.player_id) and "  ◀" or ""
+    lines[#lines + 1] = string.format("%2d. %-14s %2d × %4d ¢ %6.1f s%s", e.rank, e.name, e.kills, e.coins, e.time_ms / 1000, mark)
+  end
+  return table.concat(lines, "\n")
+end
+
+local theMenu    -- the menu that shows the page
+
+local function fill()
+  local chapter = lastBoard and lastBoard.chapter or online.Chapter
+  panels.SetText(page, "status", string.format("#%d · %s", chapter, online.StatusText()))
+  panels.SetText(page, "rows", rowsText(lastBoard))
+  local me = online.Profile()
+  panels.SetText(page, "me", me and string.format("%s: %d / %d · %d ¢", me.name, me.wins, me.runs, me.coins) or "")
+end
+
+-- The page lives only while the menu is open; a closed menu has destroyed it.
+local function refresh()
+  if page == nil then return end
+  if theMenu ~= nil and not theMenu.IsOpen() then
+    page = nil
+    return
+  end
+  local ok = pcall(fill)
+  if not ok then page = nil end
+end
+
+online.Listen(function(event, value)
+  if event == "leaderboard" then lastBoard = value end
+  refresh()
+end)
+
+function M.Bind(obj, menu)
+  page, theMenu = obj, menu
+  refresh()
+end
+
+--- The menu shows the page: ask for a fresh board (the answer refreshes it).
+function M.Show()
+  online.RequestLeaderboard(M.Rows)
+  refresh()
+  Norvale.Util.Log("Lua leaderboard: shown (" .. online.State() .. ")")
+end
+
+function M.Text() return rowsText(lastBoard) end
+
+--- Adds the page to the main menu.
+function M.Register(menu)
+  menu.AddPage("leaderboard", { template = "Prefabs/ui/LeaderboardPage", tabKey = "tab_leaderboard", module = M })
+end
+
+return M

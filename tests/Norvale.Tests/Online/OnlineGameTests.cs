@@ -1,0 +1,68 @@
+using Norvale.Tests.Play;
+
+namespace Norvale.Tests.Online;
+
+/// <summary>The real game, headless, against a real game server on loopback.</summary>
+public class OnlineGameTests
+{
+    private static string[] Args(string dataDir, int port, string until) =>
+        ["--headless", "--fixed-dt", "0.05", "--frames", "20000", "--autoplay", "--seed", "5", "--data-dir", dataDir,
+         "--game-server", $"127.0.0.1:{port}", "--until", until];
+
+    [Fact]
+    public void A_headless_game_logs_in_submits_its_result_and_sees_itself_on_the_leaderboard()
+    {
+        using var server = ServerFixture.Start();
+        string data = PlayProcess.NewDataDir();
+        try
+        {
+            var run = PlayProcess.Run(Args(data, server.Port, "Lua online: leaderboard of chapter 1: 1."));
+            Assert.True(run.ExitCode == 0, run.Out + run.Err);
+            Assert.Contains("Lua online: online (logged in as Player 1)", run.Out + run.Err);
+            Assert.Contains("Lua online: notice: Welcome, Player 1!", run.Out + run.Err);
+            Assert.Contains("Lua online: leaderboard of chapter 1: 1.Player 1", run.Out + run.Err);
+            Assert.Equal(1, server.Host.Game.AcceptedResults);
+            var board = Blocking.Wait(server.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
+            Assert.Equal("Player 1", board.Single().Name);
+        }
+        finally
+        {
+            server.DeleteData();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_server_killed_and_restarted_mid_session_gets_the_queued_result_once()
+    {
+        var server = ServerFixture.Start();
+        int port = server.Port;
+        string dir = server.DataDir;
+        string data = PlayProcess.NewDataDir();
+        ServerFixture? again = null;
+        try
+        {
+            var game = PlayProcess.Start(Args(data, port, "-1 recorded"));
+            game.WaitFor("Lua online: online (logged in");
+            server.Dispose(); // killed while the first battle runs
+            game.WaitFor("Lua online: offline (server unreachable");
+            game.WaitFor("queued (1 waiting)");
+            again = ServerFixture.Start(dataDir: dir, port: port);
+            var run = game.Wait();
+            string log = run.Out + run.Err;
+            Assert.True(run.ExitCode == 0, log);
+            Assert.Contains("trying again in 1 s", log);
+            Assert.Equal(2, log.Split("Lua online: online (logged in").Length - 1); // the first login and the one after the restart
+            var board = Blocking.Wait(again.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
+            var profile = Blocking.Wait(again.Host.Store.ProfileAsync(board.Single().PlayerId, CancellationToken.None));
+            Assert.Equal(1, profile.Runs); // arrived once
+            Assert.False(File.Exists(Path.Combine(data, "online_queue.json")) && File.ReadAllText(Path.Combine(data, "online_queue.json")).Contains("result_id"));
+        }
+        finally
+        {
+            again?.Dispose();
+            server.DeleteData();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
