@@ -255,7 +255,8 @@ internal static class Narrow
         switch (c.Kind)
         {
             case ShapeKind.Box: return Sweeps.SphereBox(o, r, d, max, c.WBox, out t);
-            case ShapeKind.Sphere:
+            // A sphere's core is one point: the capsule test would only add a segment of length 0 to it.
+            case ShapeKind.Sphere: return Sweeps.RaySphere(o, d, max, c.WP0, r + c.WRadius, out t);
             case ShapeKind.Capsule: return Sweeps.RayCapsule(o, d, max, c.WP0, c.WP1, r + c.WRadius, out t);
             default:
             {
@@ -375,7 +376,7 @@ internal static class Narrow
                 break;
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
-                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
+                if (sphere) { onSeg = a; onCore = c.Kind == ShapeKind.Sphere ? c.WP0 : Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
                 else Geometry.ClosestSegmentSegment(a, b, c.WP0, c.WP1, out onSeg, out onCore);
                 break;
             default:

@@ -26,7 +26,14 @@ internal readonly struct SweptSphere
         // Rounding in the exact tests (and in the bounds) must never turn a hit into a reject.
         float scale = MathF.Max(MathF.Max(MathF.Abs(from.X), MathF.Abs(from.Z)), MathF.Max(MathF.Abs(from.Y), length));
         _radius = radius + 1e-3f + scale * 1e-5f;
+        Prunes = _moves && _length > 4f * _radius + 1f;
     }
+
+    /// <summary>
+    /// Whether the slab test is worth its cost. A sweep short against its radius has bounds that hold
+    /// little more than the volume it sweeps, so the test would keep nearly every box it is given.
+    /// </summary>
+    public bool Prunes { get; }
 
     public bool Reaches(Vector3 min, Vector3 max) => Reaches(min.X, min.Y, min.Z, max.X, max.Y, max.Z);
 

@@ -314,41 +314,57 @@ internal sealed class UniformGrid
             }
             return count;
         }
-        // First pass, without branches on the outcome (they would be mispredicted about every other
-        // entry): the entries whose layer and bounds pass, each proxy from the first cell of its overlap
-        // with the query only, so it comes once however many cells it covers.
+        // Without branches on the outcome (they would be mispredicted about every other entry): the
+        // entries whose layer and bounds pass, each proxy from the first cell of its overlap with the
+        // query only, so it comes once however many cells it covers. A sweep long enough for its slab
+        // test to pay collects entry indices first and tests only those; otherwise ids go straight out.
         var pool = _pool;
+        var blocks = _blocks;
+        bool slab = swept && sweep.Prunes;
+        var sink = slab ? _scratch : output;
         int found = 0;
         for (int z = z0; z <= z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
+            bool atZ0 = z == z0;
             for (int x = x0; x <= x1; x++)
             {
-                ref readonly var block = ref _blocks[row + x];
-                if (found + block.Count > _scratch.Length) Array.Resize(ref _scratch, System.Math.Max(_scratch.Length * 2, found + block.Count));
-                var scratch = _scratch;
+                ref readonly var block = ref blocks[row + x];
                 int end = block.Start + block.Count;
+                if (found + block.Count > sink.Length)
+                {
+                    Array.Resize(ref sink, System.Math.Max(sink.Length * 2, found + block.Count));
+                    if (slab) _scratch = sink; else output = sink;
+                }
+                bool atX0 = x == x0;
                 for (int i = block.Start; i < end; i++)
                 {
                     ref readonly var e = ref pool[i];
                     bool outside = (e.MinX > bmax.X) | (e.MaxX < bmin.X) | (e.MinZ > bmax.Z) | (e.MaxZ < bmin.Z) | (e.MinY > bmax.Y) | (e.MaxY < bmin.Y);
-                    bool first = (System.Math.Max(e.X0, x0) == x) & (System.Math.Max(e.Z0, z0) == z);
+                    // An entry's first cell is at or before this one, so this is its first cell in the query
+                    // when it starts here or the query's range starts here.
+                    bool first = ((e.X0 == x) | atX0) & ((e.Z0 == z) | atZ0);
                     bool keep = !outside & first & ((e.LayerBit & mask) != 0);
-                    scratch[found] = i;
+                    sink[found] = slab ? i : e.Id;
                     found += keep ? 1 : 0;
                 }
             }
         }
-        if (found > output.Length) Array.Resize(ref output, System.Math.Max(output.Length * 2, found));
-        var kept = _scratch;
-        var outIds = output;
-        for (int k = 0; k < found; k++)
+        if (slab)
         {
-            ref readonly var e = ref pool[kept[k]];
-            outIds[count] = e.Id;
-            count += !swept || sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) ? 1 : 0;
+            if (found > output.Length) Array.Resize(ref output, System.Math.Max(output.Length * 2, found));
+            var kept = _scratch;
+            var outIds = output;
+            for (int k = 0; k < found; k++)
+            {
+                ref readonly var e = ref pool[kept[k]];
+                outIds[count] = e.Id;
+                count += sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) ? 1 : 0;
+            }
         }
-        foreach (int id in _large)
+        else count = found;
+        if (_large.Count == 0) return count;
+        foreach (int id in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_large))
         {
             ref readonly var p = ref _proxies[id];
             if ((p.LayerBit & mask) == 0 || !p.Box.Intersects(b)) continue;
