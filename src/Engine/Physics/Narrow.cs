@@ -226,6 +226,7 @@ internal static class Narrow
     /// <summary>First contact of <paramref name="q"/> moving along unit <paramref name="d"/> up to <paramref name="max"/>.</summary>
     public static bool Sweep(in QueryShape q, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal)
     {
+        if (q.Kind == QueryKind.Sphere) return SphereSweep(q.P0, q.Radius, d, max, c, out t, out point, out normal);
         point = default; normal = -d;
         int tri = -1;
         Vector3 satNormal = -d;
@@ -246,6 +247,22 @@ internal static class Narrow
         }
         if (q.Kind == QueryKind.Box) Contact(q.Moved(d * t), c, tri, satNormal, d, out point, out normal);
         else RoundContact(q.P0 + d * t, q.P1 + d * t, c, tri, d, out point, out normal);
+        return true;
+    }
+
+    /// <summary><see cref="Sweep"/> for a sphere of radius <paramref name="r"/> starting at <paramref name="o"/>, without a query shape to carry.</summary>
+    public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = -d;
+        if (!SweepSphere(o, r, d, max, c, out t, out int tri)) return false;
+        if (t <= 0f)
+        {
+            t = 0f;
+            point = ClosestPoint(c, o);
+            return true;
+        }
+        var at = o + d * t;
+        RoundContact(at, at, c, tri, d, out point, out normal);
         return true;
     }
 
