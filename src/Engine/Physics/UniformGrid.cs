@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 /// <summary>
@@ -47,10 +49,11 @@ internal sealed class UniformGrid
 
     private struct Entry
     {
+        // The bounds as two vectors (the fourth lanes 0) so that a query tests all six sides at once.
+        public Vector128<float> Min, Max;
         public int Id;
         public int LayerBit;
         public int X0, Z0; // the proxy's first cell, to report it from one cell only
-        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     }
 
     private struct CellBlock
@@ -139,7 +142,7 @@ internal sealed class UniformGrid
     private void Insert(int id, ref Proxy p)
     {
         var min = p.Box.Min; var max = p.Box.Max;
-        var e = new Entry { Id = id, LayerBit = p.LayerBit, X0 = p.X0, Z0 = p.Z0, MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
+        var e = new Entry { Id = id, LayerBit = p.LayerBit, X0 = p.X0, Z0 = p.Z0, Min = Vector128.Create(min.X, min.Y, min.Z, 0f), Max = Vector128.Create(max.X, max.Y, max.Z, 0f) };
         for (int z = p.Z0; z <= p.Z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
@@ -320,6 +323,10 @@ internal sealed class UniformGrid
         // test to pay collects entry indices first and tests only those; otherwise ids go straight out.
         var pool = _pool;
         var blocks = _blocks;
+        // The fourth lanes never reject: 0 is neither above +∞ nor below −∞. A NaN side rejects
+        // nothing either, as in a comparison one side at a time.
+        var qmin = Vector128.Create(bmin.X, bmin.Y, bmin.Z, float.NegativeInfinity);
+        var qmax = Vector128.Create(bmax.X, bmax.Y, bmax.Z, float.PositiveInfinity);
         bool slab = swept && sweep.Prunes;
         var sink = slab ? _scratch : output;
         int found = 0;
@@ -340,7 +347,7 @@ internal sealed class UniformGrid
                 for (int i = block.Start; i < end; i++)
                 {
                     ref readonly var e = ref pool[i];
-                    bool outside = (e.MinX > bmax.X) | (e.MaxX < bmin.X) | (e.MinZ > bmax.Z) | (e.MaxZ < bmin.Z) | (e.MinY > bmax.Y) | (e.MaxY < bmin.Y);
+                    bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(e.Min, qmax) | Vector128.LessThan(e.Max, qmin)).AsInt32(), Vector128<int>.Zero);
                     // An entry's first cell is at or before this one, so this is its first cell in the query
                     // when it starts here or the query's range starts here.
                     bool first = ((e.X0 == x) | atX0) & ((e.Z0 == z) | atZ0);
@@ -359,7 +366,7 @@ internal sealed class UniformGrid
             {
                 ref readonly var e = ref pool[kept[k]];
                 outIds[count] = e.Id;
-                count += sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) ? 1 : 0;
+                count += sweep.Reaches(e.Min.GetElement(0), e.Min.GetElement(1), e.Min.GetElement(2), e.Max.GetElement(0), e.Max.GetElement(1), e.Max.GetElement(2)) ? 1 : 0;
             }
         }
         else count = found;
