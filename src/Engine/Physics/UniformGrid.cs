@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
@@ -344,15 +346,19 @@ internal sealed class UniformGrid
                     if (slab) _scratch = sink; else output = sink;
                 }
                 bool atX0 = x == x0;
+                // Blocks lie inside the pool and the sink was sized above, so the walk reads and writes
+                // through plain references: a bounds check per entry would cost as much as its test.
+                ref var entry0 = ref MemoryMarshal.GetArrayDataReference(pool);
+                ref int sink0 = ref MemoryMarshal.GetArrayDataReference(sink);
                 for (int i = block.Start; i < end; i++)
                 {
-                    ref readonly var e = ref pool[i];
+                    ref readonly var e = ref Unsafe.Add(ref entry0, i);
                     bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(e.Min, qmax) | Vector128.LessThan(e.Max, qmin)).AsInt32(), Vector128<int>.Zero);
                     // An entry's first cell is at or before this one, so this is its first cell in the query
                     // when it starts here or the query's range starts here.
                     bool first = ((e.X0 == x) | atX0) & ((e.Z0 == z) | atZ0);
                     bool keep = !outside & first & ((e.LayerBit & mask) != 0);
-                    sink[found] = slab ? i : e.Id;
+                    Unsafe.Add(ref sink0, found) = slab ? i : e.Id;
                     found += keep ? 1 : 0;
                 }
             }
