@@ -377,7 +377,7 @@ internal sealed class UniformGrid
         }
         else count = found;
         if (_large.Count == 0) return count;
-        foreach (int id in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_large))
+        foreach (int id in CollectionsMarshal.AsSpan(_large))
         {
             ref readonly var p = ref _proxies[id];
             if ((p.LayerBit & mask) == 0 || !p.Box.Intersects(b)) continue;
