@@ -226,6 +226,7 @@ internal static class Narrow
     /// <summary>First contact of <paramref name="q"/> moving along unit <paramref name="d"/> up to <paramref name="max"/>.</summary>
     public static bool Sweep(in QueryShape q, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal)
     {
+        if (q.Kind == QueryKind.Sphere) return SphereSweep(q.P0, q.Radius, d, max, c, out t, out point, out normal);
         point = default; normal = -d;
         int tri = -1;
         Vector3 satNormal = -d;
@@ -249,13 +250,30 @@ internal static class Narrow
         return true;
     }
 
+    /// <summary><see cref="Sweep"/> for a sphere of radius <paramref name="r"/> starting at <paramref name="o"/>, without a query shape to carry.</summary>
+    public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = -d;
+        if (!SweepSphere(o, r, d, max, c, out t, out int tri)) return false;
+        if (t <= 0f)
+        {
+            t = 0f;
+            point = ClosestPoint(c, o);
+            return true;
+        }
+        var at = o + d * t;
+        RoundContact(at, at, c, tri, d, out point, out normal);
+        return true;
+    }
+
     private static bool SweepSphere(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out int tri)
     {
         tri = -1;
         switch (c.Kind)
         {
             case ShapeKind.Box: return Sweeps.SphereBox(o, r, d, max, c.WBox, out t);
-            case ShapeKind.Sphere:
+            // A sphere's core is one point: the capsule test would only add a segment of length 0 to it.
+            case ShapeKind.Sphere: return Sweeps.RaySphere(o, d, max, c.WP0, r + c.WRadius, out t);
             case ShapeKind.Capsule: return Sweeps.RayCapsule(o, d, max, c.WP0, c.WP1, r + c.WRadius, out t);
             default:
             {
@@ -375,7 +393,7 @@ internal static class Narrow
                 break;
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
-                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
+                if (sphere) { onSeg = a; onCore = c.Kind == ShapeKind.Sphere ? c.WP0 : Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
                 else Geometry.ClosestSegmentSegment(a, b, c.WP0, c.WP1, out onSeg, out onCore);
                 break;
             default:

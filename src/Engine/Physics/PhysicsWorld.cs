@@ -256,7 +256,7 @@ public sealed class PhysicsWorld : IWorldSystem
         int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         Normalize(ref direction, ref maxDistance);
-        return SweepInto(QueryShape.Sphere(origin, radius), direction, maxDistance, layerMask, HitTriggers(triggers), results);
+        return SphereSweepInto(origin, radius, direction, maxDistance, layerMask, HitTriggers(triggers), results);
     }
 
     /// <summary>Casts a capsule whose cap spheres are centred at <paramref name="point1"/> and <paramref name="point2"/>.</summary>
@@ -339,6 +339,29 @@ public sealed class PhysicsWorld : IWorldSystem
             var c = slots[id];
             if (c is null || !Accept(c, triggers, null)) continue;
             if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
+            Insert(results, ref n, new RaycastHit(c, t, p, nrm));
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// <see cref="SweepInto"/> for a sphere, the cast bullets make by the thousand a frame: the same
+    /// candidates and exact tests, without a query shape to carry through them.
+    /// </summary>
+    private int SphereSweepInto(Vector3 o, float r, Vector3 d, float max, int mask, bool triggers, Span<RaycastHit> results)
+    {
+        Sync();
+        float reach = MathF.Min(max, 1e7f);
+        var swept = QueryShape.Sphere(o, r).SweptBounds(d * reach);
+        int count = _grid.Query(Reach(swept), mask, ref _candidates, _slots.Count, new SweptSphere(o, d, reach, r));
+        var ids = new ReadOnlySpan<int>(_candidates, 0, count);
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        int n = 0;
+        foreach (int id in ids)
+        {
+            var c = slots[id];
+            if (c is null || (!triggers && c.IsTrigger)) continue;
+            if (!Narrow.SphereSweep(o, r, d, max, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));
         }
         return n;

@@ -22,20 +22,32 @@ internal readonly struct SweptSphere
         _from = from;
         _length = length;
         _moves = length > 0f;
-        _inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         // Rounding in the exact tests (and in the bounds) must never turn a hit into a reject.
         float scale = MathF.Max(MathF.Max(MathF.Abs(from.X), MathF.Abs(from.Z)), MathF.Max(MathF.Abs(from.Y), length));
         _radius = radius + 1e-3f + scale * 1e-5f;
+        Prunes = _moves && _length > 4f * _radius + 1f;
+        // The divisions are only paid by sweeps that use the test.
+        _inv = Prunes ? new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z) : default;
     }
+
+    /// <summary>
+    /// Whether the slab test is worth its cost. A sweep short against its radius has bounds that hold
+    /// little more than the volume it sweeps, so the test would keep nearly every box it is given.
+    /// </summary>
+    public bool Prunes { get; }
 
     public bool Reaches(Vector3 min, Vector3 max) => Reaches(min.X, min.Y, min.Z, max.X, max.Y, max.Z);
 
-    /// <summary>Whether the moving sphere meets the box widened by the radius (a slab test); never false for a box it touches.</summary>
+    /// <summary>
+    /// Whether the moving sphere meets the box widened by the radius (a slab test); never false for a box
+    /// it touches, and always true for a moving sweep that does not <see cref="Prunes"/>.
+    /// </summary>
     public bool Reaches(float minX, float minY, float minZ, float maxX, float maxY, float maxZ)
     {
         float r = _radius;
         if (!_moves)
             return _from.X >= minX - r && _from.X <= maxX + r && _from.Y >= minY - r && _from.Y <= maxY + r && _from.Z >= minZ - r && _from.Z <= maxZ + r;
+        if (!Prunes) return true; // not worth it: the exact tests decide
         float t0 = 0f, t1 = _length;
         return Slab(_from.X, _inv.X, minX - r, maxX + r, ref t0, ref t1)
             && Slab(_from.Y, _inv.Y, minY - r, maxY + r, ref t0, ref t1)

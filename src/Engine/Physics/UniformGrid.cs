@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 /// <summary>
@@ -47,10 +51,11 @@ internal sealed class UniformGrid
 
     private struct Entry
     {
+        // The bounds as two vectors (the fourth lanes 0) so that a query tests all six sides at once.
+        public Vector128<float> Min, Max;
         public int Id;
         public int LayerBit;
         public int X0, Z0; // the proxy's first cell, to report it from one cell only
-        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
     }
 
     private struct CellBlock
@@ -139,7 +144,7 @@ internal sealed class UniformGrid
     private void Insert(int id, ref Proxy p)
     {
         var min = p.Box.Min; var max = p.Box.Max;
-        var e = new Entry { Id = id, LayerBit = p.LayerBit, X0 = p.X0, Z0 = p.Z0, MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
+        var e = new Entry { Id = id, LayerBit = p.LayerBit, X0 = p.X0, Z0 = p.Z0, Min = Vector128.Create(min.X, min.Y, min.Z, 0f), Max = Vector128.Create(max.X, max.Y, max.Z, 0f) };
         for (int z = p.Z0; z <= p.Z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
@@ -314,41 +319,65 @@ internal sealed class UniformGrid
             }
             return count;
         }
-        // First pass, without branches on the outcome (they would be mispredicted about every other
-        // entry): the entries whose layer and bounds pass, each proxy from the first cell of its overlap
-        // with the query only, so it comes once however many cells it covers.
+        // Without branches on the outcome (they would be mispredicted about every other entry): the
+        // entries whose layer and bounds pass, each proxy from the first cell of its overlap with the
+        // query only, so it comes once however many cells it covers. A sweep long enough for its slab
+        // test to pay collects entry indices first and tests only those; otherwise ids go straight out.
         var pool = _pool;
+        var blocks = _blocks;
+        // The fourth lanes never reject: 0 is neither above +∞ nor below −∞. A NaN side rejects
+        // nothing either, as in a comparison one side at a time.
+        var qmin = Vector128.Create(bmin.X, bmin.Y, bmin.Z, float.NegativeInfinity);
+        var qmax = Vector128.Create(bmax.X, bmax.Y, bmax.Z, float.PositiveInfinity);
+        bool slab = swept && sweep.Prunes;
+        var sink = slab ? _scratch : output;
         int found = 0;
         for (int z = z0; z <= z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
+            bool atZ0 = z == z0;
             for (int x = x0; x <= x1; x++)
             {
-                ref readonly var block = ref _blocks[row + x];
-                if (found + block.Count > _scratch.Length) Array.Resize(ref _scratch, System.Math.Max(_scratch.Length * 2, found + block.Count));
-                var scratch = _scratch;
+                ref readonly var block = ref blocks[row + x];
                 int end = block.Start + block.Count;
+                if (found + block.Count > sink.Length)
+                {
+                    Array.Resize(ref sink, System.Math.Max(sink.Length * 2, found + block.Count));
+                    if (slab) _scratch = sink; else output = sink;
+                }
+                bool atX0 = x == x0;
+                // Blocks lie inside the pool and the sink was sized above, so the walk reads and writes
+                // through plain references: a bounds check per entry would cost as much as its test.
+                ref var entry0 = ref MemoryMarshal.GetArrayDataReference(pool);
+                ref int sink0 = ref MemoryMarshal.GetArrayDataReference(sink);
                 for (int i = block.Start; i < end; i++)
                 {
-                    ref readonly var e = ref pool[i];
-                    bool outside = (e.MinX > bmax.X) | (e.MaxX < bmin.X) | (e.MinZ > bmax.Z) | (e.MaxZ < bmin.Z) | (e.MinY > bmax.Y) | (e.MaxY < bmin.Y);
-                    bool first = (System.Math.Max(e.X0, x0) == x) & (System.Math.Max(e.Z0, z0) == z);
+                    ref readonly var e = ref Unsafe.Add(ref entry0, i);
+                    bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(e.Min, qmax) | Vector128.LessThan(e.Max, qmin)).AsInt32(), Vector128<int>.Zero);
+                    // An entry's first cell is at or before this one, so this is its first cell in the query
+                    // when it starts here or the query's range starts here.
+                    bool first = ((e.X0 == x) | atX0) & ((e.Z0 == z) | atZ0);
                     bool keep = !outside & first & ((e.LayerBit & mask) != 0);
-                    scratch[found] = i;
+                    Unsafe.Add(ref sink0, found) = slab ? i : e.Id;
                     found += keep ? 1 : 0;
                 }
             }
         }
-        if (found > output.Length) Array.Resize(ref output, System.Math.Max(output.Length * 2, found));
-        var kept = _scratch;
-        var outIds = output;
-        for (int k = 0; k < found; k++)
+        if (slab)
         {
-            ref readonly var e = ref pool[kept[k]];
-            outIds[count] = e.Id;
-            count += !swept || sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) ? 1 : 0;
+            if (found > output.Length) Array.Resize(ref output, System.Math.Max(output.Length * 2, found));
+            var kept = _scratch;
+            var outIds = output;
+            for (int k = 0; k < found; k++)
+            {
+                ref readonly var e = ref pool[kept[k]];
+                outIds[count] = e.Id;
+                count += sweep.Reaches(e.Min.GetElement(0), e.Min.GetElement(1), e.Min.GetElement(2), e.Max.GetElement(0), e.Max.GetElement(1), e.Max.GetElement(2)) ? 1 : 0;
+            }
         }
-        foreach (int id in _large)
+        else count = found;
+        if (_large.Count == 0) return count;
+        foreach (int id in CollectionsMarshal.AsSpan(_large))
         {
             ref readonly var p = ref _proxies[id];
             if ((p.LayerBit & mask) == 0 || !p.Box.Intersects(b)) continue;
