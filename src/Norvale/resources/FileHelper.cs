@@ -81,7 +81,6 @@ public sealed class FileHelper
     /// <see cref="InvalidDataException"/>.</summary>
     public static BinFile[] GetBinFiles(byte[] bytes) => PackageIndex.GetBinFiles(bytes);
 
-    /// <summary>The entries of the binary "files.index" at <paramref name="path"/>, checked as above.</summary>
     public static BinFile[] GetBinFiles(string path) => PackageIndex.GetBinFiles(path);
 
     // ---- chunk package ------------------------------------------------------------------------
@@ -156,18 +155,6 @@ public sealed class FileHelper
     /// <summary>The OBB archive's file name for the store's expansion-file convention.</summary>
     internal static string ObbName(string buildCode, string package, bool isMainFile) => ObbArchive.ObbName(buildCode, package, isMainFile);
 
-    // ---- index-driven copy --------------------------------------------------------------------
-
-    /// <summary>Copies every file of the packaged index into <see cref="DataFolder"/>; <paramref name="behaviour"/>
-    /// runs the single copies; reports (fraction, finished). The index is checked against the MD5 in "main.txt"
-    /// and every copied file against its entry's MD5. A damaged index, a refused path or a file that does not
-    /// match is logged as an error and reported as (<see cref="FAILED"/>, true).</summary>
-    public static IEnumerator OnExtractResource(Component behaviour, Action<float, bool>? progress) =>
-        IndexCopier.OnExtractResource(behaviour, progress);
-
-    /// <summary>Copies one packaged file; a file the package does not hold (it ships in an OBB) is logged and counted as done.</summary>
-    public static IEnumerator ExtractOneFile(string infile, string outfile) => IndexCopier.ExtractOneFile(infile, outfile);
-
     // ---- folders ------------------------------------------------------------------------------
 
     /// <summary>Replaces <paramref name="to_path"/> by a copy of the tree <paramref name="from_path"/>. Refuses,
@@ -218,6 +205,18 @@ public sealed class FileHelper
         }
         return Path.TrimEndingDirectorySeparator(resolved) + Path.DirectorySeparatorChar;
     }
+
+    // ---- index-driven copy --------------------------------------------------------------------
+
+    /// <summary>Copies every file of the packaged index into <see cref="DataFolder"/>; <paramref name="behaviour"/>
+    /// runs the single copies; reports (fraction, finished). The index is checked against the MD5 in "main.txt"
+    /// and every copied file against its entry's MD5. A damaged index, a refused path or a file that does not
+    /// match is logged as an error and reported as (<see cref="FAILED"/>, true).</summary>
+    public static IEnumerator OnExtractResource(Component behaviour, Action<float, bool>? progress) =>
+        IndexCopier.OnExtractResource(behaviour, progress);
+
+    /// <summary>Copies one packaged file; a file the package does not hold (it ships in an OBB) is logged and counted as done.</summary>
+    public static IEnumerator ExtractOneFile(string infile, string outfile) => IndexCopier.ExtractOneFile(infile, outfile);
 
     /// <summary>Every file below <paramref name="dir"/> as a "/"-separated relative path, in ordinal order,
     /// without ".meta" and ".DS_Store" files.</summary>
