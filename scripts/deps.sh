@@ -51,3 +51,15 @@ norvale_require_dotnet() {
     return 1
   fi
 }
+
+# The LD_PRELOAD value that maps LuaJIT before the .NET runtime starts: its JIT puts machine code within
+# ±1 GB of the library, and loaded late the library sits between the runtime's big reservations, where
+# that room can run out. Preloaded, it sits above them. Set it on the program only (not on the build).
+norvale_luajit_preload() {
+  local lib=libluajit-5.1.so.2
+  case " ${LD_PRELOAD:-} " in
+    *libluajit*) echo "$LD_PRELOAD" ;;
+    "  ") echo "$lib" ;;
+    *) echo "$lib $LD_PRELOAD" ;;
+  esac
+}

@@ -19,7 +19,7 @@ public sealed class LuaSuite : IBenchSuite
 {
     public string Name => "lua";
 
-    private const string PeerVariable = "NORVALE_BENCH_LUA_PEER";
+    internal const string PeerVariable = "NORVALE_BENCH_LUA_PEER";
     private const int CallsA = 20_000_000, CallsB = 5_000_000, CallsC = 10_000_000;
 
     /// <summary>The static host method of (a).</summary>

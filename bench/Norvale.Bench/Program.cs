@@ -2,6 +2,9 @@ using System.Reflection;
 using Norvale.Bench;
 
 // bench/run [SUITE…] — runs every suite, or the named ones, and prints one BENCH line per result.
+// LuaJIT must be mapped before the runtime reserves its memory, or its JIT may find no room for machine code.
+// The NLua peer's own process loads Lua 5.4 instead, whose symbols LuaJIT's would take the place of.
+if (Environment.GetEnvironmentVariable(LuaSuite.PeerVariable) is null) Engine.Lua.LuaJitPlacement.PreloadAtStart();
 var suites = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)

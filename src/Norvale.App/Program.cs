@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Lua;
 
 using Norvale.App.Commands;
 
@@ -8,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // LuaJIT must be mapped before the runtime reserves its memory, or its JIT may find no room for
+        // machine code; a start that did not preload it (./norvale does) restarts here with it preloaded.
+        LuaJitPlacement.PreloadAtStart();
         var commands = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IToolCommand)Activator.CreateInstance(t)!)

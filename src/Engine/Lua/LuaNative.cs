@@ -25,6 +25,9 @@ internal static unsafe class LuaNative
 
     private static nint s_luaHandle;
 
+    /// <summary>Whether LuaJIT was in the process before <see cref="EnsureLoaded"/> loaded it.</summary>
+    internal static bool WasPreloaded { get; private set; }
+
     static LuaNative() => EnsureLoaded();
 
     /// <summary>Loads LuaJIT with global symbols (Debian's C modules do not link to it) and the shim beside us.</summary>
@@ -34,12 +37,18 @@ internal static unsafe class LuaNative
         lock (typeof(LuaNative))
         {
             if (s_luaHandle != 0) return;
-            const int RTLD_NOW = 2, RTLD_GLOBAL = 0x100;
+            const int RTLD_NOW = 2, RTLD_NOLOAD = 4, RTLD_GLOBAL = 0x100;
             nint handle = 0;
+            foreach (var name in new[] { "libluajit-5.1.so.2", "libluajit-5.1.so" })
+            {
+                handle = dlopen(name, RTLD_NOW | RTLD_NOLOAD | RTLD_GLOBAL);
+                if (handle != 0) break;
+            }
+            WasPreloaded = handle != 0;
             foreach (var name in new[] { "libluajit-5.1.so.2", "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2", "libluajit-5.1.so" })
             {
-                handle = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
                 if (handle != 0) break;
+                handle = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
             }
             if (handle == 0)
                 throw new DllNotFoundException("LuaJIT (libluajit-5.1.so.2) could not be loaded: install libluajit-5.1-2 (sudo apt-get install libluajit-5.1-2).");

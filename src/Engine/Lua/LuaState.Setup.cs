@@ -27,10 +27,14 @@ public sealed unsafe partial class LuaState
         Load(ReadResource("access.lua"), "=access");
         nv_pushcallback(L, &TakePendingError);
         for (int k = 0; k <= 4; k++) lua_rawgeti(L, LUA_REGISTRYINDEX, LuaStack.RegVectorBase - k);
-        LuaFunction.PCall(L, top, 2);
+        nv_pushcallback(L, &JitFellBack);
+        LuaFunction.PCall(L, top, 3);
+        WarmUpTraces = (int)lua_tonumber(L, -1);
+        lua_pop(L, 1);
         _lookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _accessRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+        ReportWarmUp();
 
         var reg = new LuaRegistrar(this);
         reg.BeginModule("System");
@@ -126,6 +130,42 @@ public sealed unsafe partial class LuaState
             return 0;
         }
         catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    // The machine-code guard turned the JIT off (it reports once per state). A game that runs ten times slower
+    // for a reason nobody sees is a bug nobody can fix, so the line passes even when the log is switched off.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int JitFellBack(nint L)
+    {
+        try
+        {
+            FromHandle(L).JitFellBackToInterpreter = true;
+            Log.Write(LogLevel.Warning, "LuaJIT could not allocate machine code within reach of its library (failed to allocate mcode memory): "
+                + "the JIT is off for this Lua state and its scripts run interpreted. " + PlacementHint(), evenWhenDisabled: true);
+            return 0;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    private static int s_warmUpReported;
+
+    // A state whose warm-up compiled nothing runs interpreted: worth one line per process, not one per state.
+    private void ReportWarmUp()
+    {
+        if (WarmUpTraces > 0 || JitFellBackToInterpreter) return;
+        if (Interlocked.Exchange(ref s_warmUpReported, 1) != 0) return;
+        Log.Write(LogLevel.Warning, "LuaJIT compiled no trace while warming up a new Lua state: scripts may run interpreted. " + PlacementHint(), evenWhenDisabled: true);
+    }
+
+    private static string PlacementHint()
+    {
+        long room;
+        try { room = LuaJitPlacement.FreeCodeRoom(); }
+        catch (IOException) { room = -1; }
+        string free = room < 0 ? "" : $" ({room >> 20} MB of address space left within reach)";
+        return LuaJitPlacement.WasPreloaded
+            ? "LuaJIT was loaded before the .NET runtime" + free + "."
+            : $"LuaJIT was loaded after the .NET runtime had reserved its memory{free}: start the program with LD_PRELOAD={LuaJitPlacement.LibraryName} (./norvale does), or call LuaJitPlacement.PreloadAtStart() first in Main.";
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -63,6 +63,15 @@ public sealed unsafe partial class LuaState : IDisposable
         Setup();
     }
 
+    /// <summary>Traces the JIT compiled while the state warmed up at creation; 0 means its scripts start interpreted.</summary>
+    public int WarmUpTraces { get; private set; }
+
+    /// <summary>
+    /// True once LuaJIT failed to allocate machine code for this state and the guard turned its JIT off
+    /// (with one warning), so that scripts run interpreted instead of recording the same trace forever.
+    /// </summary>
+    public bool JitFellBackToInterpreter { get; private set; }
+
     /// <summary>The main lua_State pointer.</summary>
     public nint Handle { get; private set; }
 

@@ -1,6 +1,8 @@
 -- Runs once per state, after the standard libraries. Arguments: the host's log and module loader, the
--- package paths, the error log, the fast-accessor chunk, its pending-error function and the vector metatables.
-local log, load, path, cpath, logerror, access, pending, V2, V3, V4, Q, C = ...
+-- package paths, the error log, the fast-accessor chunk, its pending-error function, the vector metatables
+-- and the host's report that the JIT fell back to the interpreter. Returns the accessor maker, the name
+-- lookup and the number of traces the warm-up compiled.
+local log, load, path, cpath, logerror, access, pending, V2, V3, V4, Q, C, jitfallback = ...
 package.path, package.cpath = path, cpath
 -- ffi stays private to the fast accessors; its library state must never be collected, so the
 -- registry (out of scripts' reach below) anchors it.
@@ -37,7 +39,7 @@ do
   end
 end
 
-local make_access
+local make_access, protect
 -- A finalizer that raises can unwind through whatever allocated at that moment, host frames
 -- included. Scripts get finalizers only through newproxy, whose finalizers therefore run protected;
 -- debug.setmetatable may not put a metatable (and with it a finalizer) on a userdata.
@@ -96,7 +98,7 @@ do
 
   -- The fast accessors hold FFI values; no script may reach them through the debug library.
   local protected = setmetatable({}, { __mode = "k" })
-  local function protect(f) protected[f] = true end
+  protect = function(f) protected[f] = true end
   local getinfo, getupvalue, setupvalue, getlocal, setlocal = debug.getinfo, debug.getupvalue, debug.setupvalue, debug.getlocal, debug.setlocal
   local upvalueid, upvaluejoin = debug.upvalueid, debug.upvaluejoin
   local function frame_protected(level)
@@ -123,6 +125,75 @@ do
   debug.getregistry = nil
   make_access = access(ffi, pending, protect, V2, V3, V4, Q, C)
 end
+
+-- The machine-code guard. A trace's machine code must lie within a jump of the VM's code; when no memory can
+-- be had there, every trace aborts with "failed to allocate mcode memory" and the abort flushes all traces
+-- and their penalties, so a hot loop records again every few dozen iterations, a hundred times slower than
+-- the interpreter: the game would freeze. At the first such abort the guard turns the JIT off (once warned),
+-- and the state goes on interpreted. jit.attach keeps one handler per event, so the guard holds the "trace"
+-- slot for good and calls the script's own trace handler itself; scripts cannot detach it.
+local jit_compiled = 0
+do
+  local jit, bit = require("jit"), require("bit")
+  local raw_attach, jit_off = jit.attach, jit.off
+  local bxor, rol, lshift, byte = bit.bxor, bit.rol, bit.lshift, string.byte
+  local ok, vmdef = pcall(require, "jit.vmdef")
+  local MCODEAL = 27  -- LuaJIT 2.1's number of the error, where its error table is not installed
+  if ok and type(vmdef) == "table" and type(vmdef.traceerr) == "table" then
+    for k = 0, 200 do
+      if vmdef.traceerr[k] == "failed to allocate mcode memory" then MCODEAL = k break end
+    end
+  end
+  -- jit.attach files a handler under a 29-bit hash of the event name: any name with the trace event's
+  -- hash would replace the guard, so it counts as "trace" here.
+  local function slot(name)
+    local h = #name
+    for i = 1, #name do
+      local c = byte(name, i)
+      if c == 0 then break end
+      h = bxor(h, rol(h, 6) + c)
+    end
+    return lshift(h, 3)
+  end
+  local TRACE = slot("trace")
+  local script_handler
+  local failed = false
+  local function guard(what, tr, func, pc, otr, oex)
+    if what == "stop" then
+      jit_compiled = jit_compiled + 1
+    elseif what == "abort" and otr == MCODEAL then
+      -- LuaJIT flushes every trace itself right after this event; flushing here would free the trace it
+      -- is still aborting.
+      jit_off()
+      if not failed then failed = true jitfallback() end
+    end
+    local h = script_handler
+    if h ~= nil then
+      local hok, e = pcall(h, what, tr, func, pc, otr, oex)
+      if not hok then logerror("error in a jit.attach trace handler: " .. tostring(e)) end
+    end
+  end
+  raw_attach(guard, "trace")
+  jit.attach = function(f, what)
+    if type(f) ~= "function" then error("bad argument #1 to 'attach' (function expected, got " .. type(f) .. ")", 2) end
+    if what == nil then
+      if script_handler == f then script_handler = nil end
+      return raw_attach(f)
+    end
+    if type(what) ~= "string" then error("bad argument #2 to 'attach' (string expected, got " .. type(what) .. ")", 2) end
+    if slot(what) == TRACE then script_handler = f return end
+    return raw_attach(f, what)
+  end
+  protect(jit.attach)
+  protect(guard)
+end
+
+-- Warm-up: a loop hot enough to compile, so the state takes its machine-code room now, and the host learns
+-- whether a trace really compiled.
+do
+  local x = 0
+  for i = 1, 500 do x = x + i end
+end
 -- Looks up a dotted global name ("Module.func"), stopping at the first missing or non-table step.
 return make_access, function(name)
   local v = _G
@@ -131,4 +202,4 @@ return make_access, function(name)
     v = v[part]
   end
   return v
-end
+end, jit_compiled

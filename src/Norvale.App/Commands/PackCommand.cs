@@ -28,7 +28,8 @@ public sealed partial class PackCommand : ToolCommand
         A folder of GAME_DIR holding "bundle.json" ({"dependencies": ["other.bundle"], "scenes": false}) is packed
         as one archive FOLDER.bundle instead of as loose files.
 
-        Copies every file of GAME_DIR (without .meta and .DS_Store files) into OUT_DIR and writes beside them:
+        Copies every file of GAME_DIR (without .meta and .DS_Store files, and without its development folders
+        tests/ and tools/) into OUT_DIR and writes beside them:
           files.txt     the update list, one line "path|md5|size|time" per file
           files.index   the binary package index, and main.txt with its MD5 and the build time
 
@@ -131,11 +132,15 @@ public sealed partial class PackCommand : ToolCommand
             throw new UsageException($"{what} '{folder}' exists and is not empty; --force replaces it");
     }
 
+    /// <summary>Top-level folders of a game folder that serve its developers (Lua tests, content generators), not its players.</summary>
+    public static readonly string[] DevelopmentFolders = ["tests", "tools"];
+
     // The game's files as relative paths, refusing names the package formats cannot carry.
     private List<string> GameFiles(string game)
     {
         RefuseBackslashNames(game);
         var files = FileHelper.ListFiles(game + "/");
+        files.RemoveAll(rel => DevelopmentFolders.Any(folder => rel.StartsWith(folder + "/", StringComparison.Ordinal)));
         foreach (string rel in files)
         {
             if (PackagePath.Problem(rel) is { } problem) throw new InvalidDataException($"{rel}: {problem}");

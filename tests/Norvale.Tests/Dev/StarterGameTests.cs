@@ -44,7 +44,12 @@ public sealed class StarterGameTests : IDisposable
         string package = Path.Combine(_root, "package"), tree = Path.Combine(_root, "tree");
         var pack = NorvaleProcess.Run("pack", game, package, "--dev-key");
         Assert.True(pack.ExitCode == 0, pack.ToString());
-        Assert.Contains("lua/Main.lua|", File.ReadAllText(Path.Combine(package, "files.txt")));
+        string list = File.ReadAllText(Path.Combine(package, "files.txt"));
+        Assert.Contains("lua/Main.lua|", list);
+        // The game's Lua tests serve its developers and stay out of what players get.
+        Assert.True(File.Exists(Path.Combine(game, "tests", "hero_test.lua")));
+        Assert.DoesNotContain("tests/", list);
+        Assert.False(Directory.Exists(Path.Combine(package, "tests")));
         var patch = NorvaleProcess.Run("patch", "-", package, tree, "--key", "BaseResource", "--path", "patches/base/1");
         Assert.True(patch.ExitCode == 0, patch.ToString());
         Assert.True(File.Exists(Path.Combine(tree, "patches.json")));

@@ -1,7 +1,6 @@
 -- The front end's rules as the game's own modules decide them: the language at start, chapters, upgrades
 -- and the stored form of the progress.
-local here = debug.getinfo(1, "S").source:match("^@(.*)[/\\]") or "."
-package.path = here .. "/../../game/lua/?.lua;" .. package.path
+-- Run with ./norvale test-lua game (./test runs it too).
 
 local lang = require("ui.lang")
 local chapters = require("data.chapters")
