@@ -17,7 +17,7 @@ public sealed class WatchTests : IDisposable
         function Main() end
         function Update()
           frames = frames + 1
-          if frames % 10 == 0 then print("beat " .. beat.Word()) end
+          if frames % 10 == 0 then print("beat " .. beat.Word() .. " seen " .. tostring(beat.count)) end
         end
         function OnLevelWasLoaded() end
         function OnApplicationQuit() end
@@ -28,6 +28,8 @@ public sealed class WatchTests : IDisposable
     private const string BeatBroken = "local M = { count = 0\nfunction M.Word() return 'broken' end\nreturn M\n";
     // The new version takes the old one's count over, so the game's state survives the reload.
     private const string BeatTwo = "local M = { count = 0 }\nfunction M.OnReload(old) M.count = old.count end\nfunction M.Word() M.count = M.count + 1 return 'two ' .. M.count end\nreturn M\n";
+    // Reloaded a second time, the state is still the running one's, and the scripts holding the module see it.
+    private const string BeatThree = "local M = { count = 0 }\nfunction M.OnReload(old) M.count = old.count end\nfunction M.Word() M.count = M.count + 1 return 'three ' .. M.count end\nreturn M\n";
 
     [Fact]
     public void An_edited_module_is_reloaded_in_the_running_game_and_a_broken_edit_keeps_the_old_code()
@@ -40,7 +42,7 @@ public sealed class WatchTests : IDisposable
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Norvale.App.dll"), "play", "--game", game, "--watch", "--headless", "--offline",
-                                     "--frames", "20000", "--until", "beat two", "--data-dir", Path.Combine(_root, "data") })
+                                     "--frames", "20000", "--until", "beat three", "--data-dir", Path.Combine(_root, "data") })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var lines = new List<string>();
@@ -71,6 +73,9 @@ public sealed class WatchTests : IDisposable
             }
         }
 
+        // "beat two 5 seen 5": the count the module's own code reached.
+        static int Count(string line) => int.Parse(line.Split(' ')[^3], System.Globalization.CultureInfo.InvariantCulture);
+
         try
         {
             int at = WaitFor("beat one", 0);
@@ -82,8 +87,14 @@ public sealed class WatchTests : IDisposable
             File.WriteAllText(beat, BeatTwo);
             at = WaitFor("watch: reloaded lua/beat.lua", at);
             at = WaitFor("beat two", at);
-            int carried = int.Parse(lines[at].Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+            int carried = Count(lines[at]);
             Assert.True(carried > 2, $"the count went on from the old module's ({lines[at]})");
+            Assert.EndsWith($"seen {carried}", lines[at]);
+            File.WriteAllText(beat, BeatThree);
+            at = WaitFor("watch: reloaded lua/beat.lua", at);
+            at = WaitFor("beat three", at);
+            Assert.True(Count(lines[at]) > carried, $"a second reload carried the live count on ({lines[at]})");
+            Assert.EndsWith($"seen {Count(lines[at])}", lines[at]);
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end on --until");
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
