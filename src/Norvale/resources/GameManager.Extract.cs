@@ -303,42 +303,7 @@ public partial class GameManager
         string temp = SafeFile.TempNameFor(job.To);
         try
         {
-            string asPackaged, asStored;
-            using (var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            using (var source = new FileStream(job.From, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
-                // Only a prefixed file has two forms to hash; the common case hashes once.
-                IncrementalHash? stored = null;
-                try
-                {
-                    int read = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
-                    bool prefixed = read == prefix.Length && buffer.AsSpan(0, read).SequenceEqual(prefix);
-                    if (prefixed) stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                    long skip = prefixed ? TimePrefixBytes : 0, at = 0;
-                    while (read > 0)
-                    {
-                        var chunk = buffer.AsSpan(0, read);
-                        packaged.AppendData(chunk);
-                        int from = (int)System.Math.Clamp(skip - at, 0, read);
-                        if (from < read)
-                        {
-                            stored?.AppendData(chunk[from..]);
-                            output.Write(chunk[from..]);
-                        }
-                        at += read;
-                        read = source.Read(buffer, 0, CopyBuffer);
-                    }
-                    asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
-                    asStored = stored is null ? asPackaged : Convert.ToHexStringLower(stored.GetHashAndReset());
-                }
-                finally
-                {
-                    stored?.Dispose();
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
-            }
+            var (asPackaged, asStored) = CopyHashing(job.From, temp, prefix);
             if (asPackaged != job.Md5 && asStored != job.Md5)
             {
                 SafeFile.TryDelete(temp);
@@ -351,6 +316,45 @@ public partial class GameManager
         {
             SafeFile.TryDelete(temp);
             return $"cannot copy {job.From} to {job.To}: {e.Message}";
+        }
+    }
+
+    // Copies `from` into the new file `temp` (without the time prefix when it starts with it) and returns the
+    // MD5 of the file as packaged and as stored; the two are one when there was no prefix.
+    private static (string AsPackaged, string AsStored) CopyHashing(string from, string temp, byte[] prefix)
+    {
+        using var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
+        // Only a prefixed file has two forms to hash; the common case hashes once.
+        IncrementalHash? stored = null;
+        try
+        {
+            int read = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
+            bool prefixed = read == prefix.Length && buffer.AsSpan(0, read).SequenceEqual(prefix);
+            if (prefixed) stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long skip = prefixed ? TimePrefixBytes : 0, at = 0;
+            while (read > 0)
+            {
+                var chunk = buffer.AsSpan(0, read);
+                packaged.AppendData(chunk);
+                int start = (int)System.Math.Clamp(skip - at, 0, read);
+                if (start < read)
+                {
+                    stored?.AppendData(chunk[start..]);
+                    output.Write(chunk[start..]);
+                }
+                at += read;
+                read = source.Read(buffer, 0, CopyBuffer);
+            }
+            string asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
+            return (asPackaged, stored is null ? asPackaged : Convert.ToHexStringLower(stored.GetHashAndReset()));
+        }
+        finally
+        {
+            stored?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
