@@ -39,7 +39,12 @@ local function hitPlayer(shot, report)
   onPlayerHit(shot.kind, report.Coefficient, from)
 end
 
-local function agentOf(node) return node:GetComponent("NavMeshAgent") end
+-- The agent found when the enemy was made; a look-up by name only for a node the level did not make.
+local function agentOf(node)
+  local me = actors.Of(node)
+  if me ~= nil and me.agent ~= nil then return me.agent end
+  return node:GetComponent("NavMeshAgent")
+end
 
 -- Warnings come from the pool and go back to it; one per enemy at a time.
 local function showWarning(enemyObj, prefab, at, dx, dz, size)
@@ -223,12 +228,21 @@ task("Dash", {
 
 -- The emitter of the shooter's template holds two groups: group 0 a fan of straight shots, group 1 a lob
 -- at the player. Every emission point calls back here.
+-- A shooter fires at most once every `fireEvery` seconds of game time; a volley asked for sooner fails, and
+-- its tree walks to a new spot first.
+local lastVolley = {}   -- enemy id -> game time of its last volley
+
 skills.Register("EnemyVolley", {
   OnStart = function(skill)
     local caster = skill.caster
     local emitter = caster:GetComponent("Emits")
     local p = targetPlayer()
     if emitter == nil or p == nil then return false end
+    local me = actors.Of(caster)
+    local now, id = Engine.Core.Time.TotalTime, caster.InstanceId
+    local last = lastVolley[id]
+    if me ~= nil and last ~= nil and now - last < me.stats.fireEvery then return false end
+    lastVolley[id] = now
     local at, to = caster.Transform.Position, p.obj.Transform.Position
     local dx, dz = flat(at, to)
     caster.Transform.Forward = Vector3.New(dx, 0, dz)
@@ -295,12 +309,18 @@ end
 function M.Update(inWater, slow)
   actors.Each(nil, function(a)
     if a.agent == nil or a.dead then return end
-    a.agent.Speed = inWater(a.obj.Transform.Position) and a.speed * slow or a.speed
+    -- Only a step into or out of the water changes the agent's speed.
+    local wet = inWater(a.obj.Transform.Position)
+    if wet ~= a.wet then
+      a.wet = wet
+      a.agent.Speed = wet and a.speed * slow or a.speed
+    end
   end)
 end
 
 function M.Clear()
   for id in pairs(warnings) do warnings[id] = nil end
+  for id in pairs(lastVolley) do lastVolley[id] = nil end
   playerOf, onPlayerHit = nil, nil
 end
 

@@ -21,8 +21,8 @@ local M = {}
 local SceneObject = Engine.Core.SceneObject
 local Lasting = 1e9
 local Kinds = { "chaser", "shooter", "dasher" }
--- Inside the arena's walls, above the player's start.
-local XMin, XMax, ZMin, ZMax = -6, 6, 1.5, 9.5
+-- Inside the arena's walls (x within 5, z within 8 of the centre), above the player's start.
+local XMin, XMax, ZMin, ZMax = -4.5, 4.5, 1.5, 7.5
 -- Bullets fired per frame at most while the crowd fills: a level never fires thousands in one frame.
 local TopUpPerFrame = 200
 

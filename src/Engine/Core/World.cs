@@ -205,21 +205,44 @@ public sealed class World
     }
 
     // Walks a subtree whose effective activity became `active`, stopping at children that are off themselves.
+    // The components and children are walked from snapshots, since the callbacks may add, remove or reparent;
+    // the snapshots are rented and handed back, because pooled objects (bullets, effects) are switched on and
+    // off many times a frame and a new array each time would be garbage. A callback that switches other
+    // objects rents its own.
     internal void PropagateActive(SceneObject obj, bool active)
     {
         obj.SetActiveInHierarchyFlag(active);
-        foreach (var c in obj.ComponentList.ToArray())
+        var list = obj.ComponentList;
+        int count = list.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(components);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active) WakeComponent(c);
-            else
+            for (int i = 0; i < count; i++)
             {
-                DisableComponent(c);
-                c.StopAllRoutines();
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                if (active) WakeComponent(c);
+                else
+                {
+                    DisableComponent(c);
+                    c.StopAllRoutines();
+                }
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
-            if (child.SceneObject.ActiveSelf) PropagateActive(child.SceneObject, active);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+
+        var t = obj.Transform;
+        int childCount = t.ChildCount;
+        if (childCount == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++) children[i] = t.GetChild(i);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                if (children[i].SceneObject.ActiveSelf) PropagateActive(children[i].SceneObject, active);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     internal void ScheduleDestroy(EngineObject target, float delay)

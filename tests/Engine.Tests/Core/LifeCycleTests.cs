@@ -35,6 +35,36 @@ public sealed class LifeCycleTests
         Recorder.Calls.Clear();
     }
 
+    private sealed class Toggled : Component
+    {
+        public int Enables, Disables;
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void OnDisable() => Disables++;
+    }
+
+    // Pooled objects are switched on and off many times a frame; doing so makes no garbage.
+    [Fact]
+    public void Switching_an_object_with_components_and_children_on_and_off_allocates_nothing()
+    {
+        var root = new SceneObject("pooled");
+        var own = root.AddComponent<Toggled>();
+        root.AddComponent<Toggled>();
+        var kids = new List<Toggled>();
+        for (int i = 0; i < 3; i++)
+        {
+            var child = new SceneObject("part" + i);
+            child.Transform.SetParent(root.Transform, false);
+            kids.Add(child.AddComponent<Toggled>());
+        }
+        for (int i = 0; i < 20; i++) { root.SetActive(false); root.SetActive(true); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { root.SetActive(false); root.SetActive(true); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(221, own.Enables);
+        Assert.Equal(220, own.Disables);
+        Assert.All(kids, k => Assert.Equal(220, k.Disables));
+    }
+
     [Fact]
     public void Callbacks_run_in_order_and_objects_made_during_update_start_next_frame()
     {

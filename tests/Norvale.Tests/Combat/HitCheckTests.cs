@@ -53,6 +53,28 @@ public class HitCheckTests
         Assert.Null(SphereCheck(0.5f).CheckAllHits(Origin, -Vector3.UnitZ, 10f, Mask, null, out _, false, true, null));
     }
 
+    // A bullet sweeps every frame, mostly through targets it already hit and ignores: such a sweep makes no garbage.
+    [Theory]
+    [InlineData(0)] // sphere
+    [InlineData(1)] // box
+    [InlineData(3)] // capsule
+    public void ASweepWhoseHitsAreAllIgnoredAllocatesNothing(int shape)
+    {
+        _ = new World();
+        var ignored = new HashSet<Collider>();
+        for (int i = 0; i < 5; i++)
+            ignored.Add(Sphere("enemy" + i, new Vector3(0, 0.5f, 2 + i), 0.4f, Enemy).GetComponent<SphereCollider>()!);
+        var check = BattleUtils.GEtBulletPhysicsCHeckByType(shape, new Vector3(0.3f, 0.3f, 0.3f))!;
+        var list = new List<PackHitInfoData>();
+        Assert.False(check.CollectHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, ignored, list));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) check.CollectHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, ignored, list);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ignored.Clear();
+        Assert.True(check.CollectHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, ignored, list));
+        Assert.Equal(5, list.Count);
+    }
+
     [Fact]
     public void AtEqualDistanceWallsComeBeforeCharacters()
     {

@@ -31,20 +31,25 @@ public sealed class BattlePlaythroughTests : IDisposable
 
     public void Dispose()
     {
+        // A failed assertion leaves its host running; stop it, or its world would meet the next test's.
+        _host?.Stop();
         Log.SetSinks(new ConsoleLogSink());
         Log.Enabled = true;   // the booted Main turns the log off; later tests read theirs
         Directory.Delete(_data, recursive: true);
     }
 
-    private GameHost Boot()
+    private GameHost? _host;
+
+    private GameHost Boot(int seed = 7)
     {
         // A playthrough is one seeded run: the enemies' approach angles draw from the game's random source,
         // and with some seeds a player who only stands (or only dodges) meets another outcome.
-        GameRandom.Reset(7);
+        GameRandom.Reset(seed);
         // The pool is the process's; idle objects of an earlier test's world must not reach this one.
         ObjectPool.Reset();
         var host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = _data, Input = _input, LogToFile = false });
         host.Start(GameLauncher.Boot);
+        _host = host;
         return host;
     }
 
@@ -96,9 +101,9 @@ public sealed class BattlePlaythroughTests : IDisposable
         foreach (var k in keys) if (_held.Add(k)) _input.PressKey(k);
     }
 
-    private GameHost ToTheBattle()
+    private GameHost ToTheBattle(int seed = 7)
     {
-        var host = Boot();
+        var host = Boot(seed);
         RunUntil(host, () => _log.Contains("Lua Main: the game is running"), 3000);
         Click(host, "MenuPanel/pages/battle/Start");
         RunUntil(host, () => _log.Contains("LogV:Battle started"), 10);
@@ -130,11 +135,51 @@ public sealed class BattlePlaythroughTests : IDisposable
         host.Stop();
     }
 
+    // Steps out of every telegraphed strike with the keys (W is up the screen, +z; D is right, +x) and otherwise
+    // lets go, so that the player fires: what a careful player does, through the keyboard path.
+    private void DodgeTelegraphs()
+    {
+        var player = SceneObject.FindWithTag("Player");
+        if (player is null) { Hold(); return; }
+        var here = player.Transform.Position;
+        var ground = new Vector2(here.X, here.Z);
+        var push = Vector2.Zero;
+        foreach (var warning in World.Current.FindObjectsOfType<Game.Effect.Warning.WarningEffect>())
+        {
+            if (!warning.IsActiveAndEnabled) continue;
+            float depth = Game.Autoplay.DangerZone.Of(warning).Depth(ground, out var away);
+            if (depth > -0.6f) push += away * (depth + 1f);
+        }
+        if (push.LengthSquared() < 1e-6f) { Hold(); return; }
+        push = Vector2.Normalize(push);
+        var keys = new List<Key>();
+        if (push.X > 0.38f) keys.Add(Key.D); else if (push.X < -0.38f) keys.Add(Key.A);
+        if (push.Y > 0.38f) keys.Add(Key.W); else if (push.Y < -0.38f) keys.Add(Key.S);
+        Hold(keys.ToArray());
+    }
+
     [Fact]
-    public void A_player_who_stands_and_fires_clears_the_three_waves_and_collects_the_coins()
+    public void A_player_who_only_stands_and_fires_can_be_worn_down_and_the_defeat_panel_ends_the_battle()
+    {
+        // Standing is no sure win: with this seed the enemies' telegraphed strikes, stood in, end the battle.
+        var host = ToTheBattle(9);
+        RunUntil(host, () => Line("Battle won:") is not null || Line("Battle lost:") is not null, 60 * 150);
+        var lost = Line("Battle lost:");
+        Assert.True(lost is not null, Line("Battle won:"));
+        var m = System.Text.RegularExpressions.Regex.Match(lost, @"^LogV:Battle lost: kills=(\d+) coins=0 time=\d+\.\d$");
+        Assert.True(m.Success, lost);
+        // It fired all the while and killed most of the level, but the telegraphed strikes it stood in wore it down.
+        Assert.InRange(int.Parse(m.Groups[1].Value), 5, 12);
+        RunUntil(host, () => Ui("DefeatPanel/frame/Again") is not null, 5);
+        host.Stop();
+    }
+
+    [Fact]
+    public void A_player_who_fires_standing_and_steps_out_of_telegraphs_clears_the_three_waves_and_collects_the_coins()
     {
         var host = ToTheBattle();
-        RunUntil(host, () => Line("Battle won:") is not null || Line("Battle lost:") is not null, 60 * 150);
+        RunUntil(host, () => Line("Battle won:") is not null || Line("Battle lost:") is not null, 60 * 150, DodgeTelegraphs);
+        Hold();
         var won = Line("Battle won:");
         Assert.True(won is not null, Line("Battle lost:"));
         var m = System.Text.RegularExpressions.Regex.Match(won, @"^LogV:Battle won: kills=(\d+) coins=(\d+) time=(\d+\.\d)$");

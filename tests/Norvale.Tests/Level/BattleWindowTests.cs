@@ -12,7 +12,7 @@ namespace Norvale.Tests.Level;
 /// <summary>The level in a real window: a screenshot in the battle shows the player, an enemy and health bars in their colours.</summary>
 public sealed class BattleWindowTests : IDisposable
 {
-    private const int ShotFrame = 700;
+    private const int ShotFrame = 800;
     private readonly string _data = Directory.CreateTempSubdirectory("norvale-window-").FullName;
     private readonly MemoryLogSink _log = new();
     private readonly ScriptedInput _input = new();

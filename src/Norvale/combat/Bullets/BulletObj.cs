@@ -500,6 +500,9 @@ public class BulletObj : DamageBaseCs
         return null;
     }
 
+    // A wait only says how long; the scheduler keeps each routine's own deadline, so one serves every bullet.
+    private static readonly Wait RemovalDelay = Wait.Seconds(1f);
+
     public override IEnumerator DestroyToLua(PackHitInfoData? hit, bool showAnim, bool enableEffects)
     {
         if (!IsActive)
@@ -520,7 +523,7 @@ public class BulletObj : DamageBaseCs
         }
         _toLuaData.isDelayDestroy = true;
         Report(GameDefine.EventOnDestroy);
-        yield return Wait.Seconds(1f);
+        yield return RemovalDelay;
         if (!EngineObject.IsAlive(SceneObject)) yield break;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, 0f, p.Z);

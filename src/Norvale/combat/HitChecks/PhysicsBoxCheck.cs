@@ -22,6 +22,9 @@ public class PhysicsBoxCheck : PhysicsSphereCheck
     public override RaycastHit[]? CastAll(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform) =>
         Physics.BoxCastAll(origin, extents, direction, Orientation(transform), distance, mask);
 
+    protected override int CastAllNonAlloc(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, RaycastHit[] results) =>
+        Physics.BoxCastNonAlloc(origin, extents, direction, results, Orientation(transform), distance, mask);
+
     public override Collider[]? Overlap(Vector3 origin, Vector3 direction, int mask, Transform? transform) =>
         Physics.OverlapBox(origin, extents, Orientation(transform), mask);
 }

@@ -35,6 +35,12 @@ public class PhysicsCapsuleCheck : PhysicsCheck
         return Physics.CapsuleCastAll(TempPos1, TempPos2, radius, direction, distance, mask);
     }
 
+    protected override int CastAllNonAlloc(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, RaycastHit[] results)
+    {
+        SetEnds(origin);
+        return Physics.CapsuleCastNonAlloc(TempPos1, TempPos2, radius, direction, results, distance, mask);
+    }
+
     public override Collider[]? Overlap(Vector3 origin, Vector3 direction, int mask, Transform? transform)
     {
         SetEnds(origin);

@@ -17,6 +17,8 @@ public class PhysicsCheck
     private static readonly Comparison<PackHitInfoData> s_compare = CompareExact;
     private static readonly Comparison<PackHitInfoData> s_byOrder = static (a, b) => a.Order.CompareTo(b.Order);
     private static readonly HashSet<Collider> s_noColliders = new();
+    private const int HitBufferSize = 64;
+    [ThreadStatic] private static RaycastHit[]? s_hitBuffer;
 
     public Vector3 TempPos1;
     public Vector3 TempPos2;
@@ -45,6 +47,22 @@ public class PhysicsCheck
     {
         Log.Info("PhysicsCheck:CastAll:::: is unKnow shape type");
         return null;
+    }
+
+    /// <summary>
+    /// The hits of the sweep written into <paramref name="results"/>; how many. A shape without a caller-buffer
+    /// cast copies its <see cref="CastAll"/>. A count equal to the buffer's length may mean hits were left out.
+    /// </summary>
+    protected virtual int CastAllNonAlloc(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, RaycastHit[] results) =>
+        CopyHits(CastAll(origin, direction, distance, mask, transform), results);
+
+    /// <summary>Copies what fits of <paramref name="hits"/> into <paramref name="results"/>; how many (the length when some did not fit).</summary>
+    protected static int CopyHits(RaycastHit[]? hits, RaycastHit[] results)
+    {
+        if (hits is null) return 0;
+        int n = System.Math.Min(hits.Length, results.Length);
+        Array.Copy(hits, results, n);
+        return n;
     }
 
     /// <summary>The colliders the shape overlaps at <paramref name="origin"/>, or none.</summary>
@@ -76,14 +94,25 @@ public class PhysicsCheck
         ArgumentNullException.ThrowIfNull(list);
         list.Clear();
         rDirection = direction;
-        var hits = CastAll(origin, direction, distance, mask, transform);
-        if (hits is null || hits.Length == 0) return false;
+        // Bullets sweep every frame: the hits go into one buffer, reused, instead of a new array per sweep. It is
+        // read to the end before anything below can call out, so nested sweeps never share it. A full buffer
+        // may have dropped hits: then the sweep is asked again for all of them.
+        var buffer = s_hitBuffer ??= new RaycastHit[HitBufferSize];
+        int count = CastAllNonAlloc(origin, direction, distance, mask, transform, buffer);
+        RaycastHit[]? all = null;
+        if (count >= buffer.Length)
+        {
+            all = CastAll(origin, direction, distance, mask, transform);
+            count = all?.Length ?? 0;
+        }
+        if (count == 0) return false;
         ignoreColliders ??= s_noColliders;
 
         Vector3 back = GameDefine.Vector3Null;
         bool backSet = false;
-        foreach (var hit in hits)
+        for (int h = 0; h < count; h++)
         {
+            var hit = all is null ? buffer[h] : all[h];
             if (ignoreColliders.Contains(hit.Collider)) continue;
             if (hit.Distance > 0f)
             {

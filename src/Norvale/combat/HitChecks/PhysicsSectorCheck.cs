@@ -18,6 +18,10 @@ public class PhysicsSectorCheck : PhysicsCapsuleCheck
         _cos = MathF.Cos(size.Y * 3.1415927f / 180f);
     }
 
+    // The sector keeps only the capsule's hits inside its angle, so it answers through its own CastAll.
+    protected override int CastAllNonAlloc(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, RaycastHit[] results) =>
+        CopyHits(CastAll(origin, direction, distance, mask, transform), results);
+
     public override RaycastHit[]? CastAll(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform)
     {
         var hits = base.CastAll(origin, direction, distance, mask, transform);

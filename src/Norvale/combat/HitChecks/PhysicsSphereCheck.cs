@@ -21,6 +21,9 @@ public class PhysicsSphereCheck : PhysicsCheck
     public override RaycastHit[]? CastAll(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform) =>
         Physics.SphereCastAll(origin, radius, direction, distance, mask);
 
+    protected override int CastAllNonAlloc(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform, RaycastHit[] results) =>
+        Physics.SphereCastNonAlloc(origin, radius, direction, results, distance, mask);
+
     public override Collider[]? Overlap(Vector3 origin, Vector3 direction, int mask, Transform? transform) =>
         Physics.OverlapSphere(origin, radius, mask);
 }
