@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Engine.Core;
 
 namespace Norvale;

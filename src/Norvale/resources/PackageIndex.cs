@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
-using Engine.Core;
 using static Norvale.FileHelper;
 
 namespace Norvale;
