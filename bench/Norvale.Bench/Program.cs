@@ -19,6 +19,10 @@ if (unknown.Count > 0)
     return 2;
 }
 
+// The game's layer names come from its project settings, as they do when it plays.
+Norvale.App.GameLauncher.Identify();
+Norvale.App.GameLauncher.LoadProjectSettings(Norvale.App.GameLauncher.GameDirectory);
+
 foreach (var suite in suites.Where(s => wanted.Count == 0 || wanted.Contains(s.Name)))
 {
     Console.Error.WriteLine($"bench: running suite '{suite.Name}'…");

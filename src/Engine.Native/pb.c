@@ -101,7 +101,7 @@ typedef struct pb_State {
   int default_array, encode_defaults, default_metatable;
 } pb_State;
 
-#define PB_STATE_KEY "norvale.pb.state"
+#define PB_STATE_KEY "engine.pb.state"
 
 /* ---------------------------------------------------------------- state */
 

@@ -39,6 +39,24 @@ public static class GameLauncher
 
     public static void Boot(World world) => Boot(world, GameDirectory);
 
+    /// <summary>The folder and file name of the program's data folder, cache, log and input scripts.</summary>
+    public const string Identifier = "norvale";
+
+    /// <summary>Names the program to the engine (window title, data folder, log); every entry point does it first.</summary>
+    public static void Identify() => Application.Identify(AppConst.AppName, Identifier);
+
+    /// <summary>
+    /// Names the game's layers and tags from its settings/project.json: the engine knows only its own
+    /// layers, and the game's templates, scripts and host code name the rest.
+    /// </summary>
+    public static void LoadProjectSettings(string game)
+    {
+        var project = Path.Combine(game, "settings", "project.json");
+        if (!File.Exists(project)) return;
+        try { ProjectSettings.Load(project); }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+    }
+
     // Beside the program when its folder is writable, else in the system's temporary folder.
     private static string PackageFolder(string game, string? root)
     {
@@ -120,12 +138,7 @@ public static class GameLauncher
         Util.ResetDataPath();
         TrustUpdateKey(game, options);
 
-        var project = Path.Combine(game, "settings", "project.json");
-        if (File.Exists(project))
-        {
-            try { ProjectSettings.Load(project); }
-            catch (ContentException e) { Log.Error(e.Message); }
-        }
+        LoadProjectSettings(game);
 
         PluginHub.Reset();
         AppFacade.Reset();

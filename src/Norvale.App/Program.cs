@@ -12,6 +12,7 @@ public static class Program
         // LuaJIT must be mapped before the runtime reserves its memory, or its JIT may find no room for
         // machine code; a start that did not preload it (./norvale does) restarts here with it preloaded.
         LuaJitPlacement.PreloadAtStart();
+        GameLauncher.Identify();
         var commands = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IToolCommand)Activator.CreateInstance(t)!)

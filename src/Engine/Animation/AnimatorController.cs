@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Content;
 
 namespace Engine.Animation;
 
@@ -13,7 +14,6 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimatorController
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Dictionary<string, AnimatorController> s_shared = new(StringComparer.Ordinal);
 
     private readonly List<AnimatorControllerParameter> _parameters = new();
@@ -57,50 +57,48 @@ public sealed class AnimatorController
         }
     }
 
-    /// <summary>Parses a controller whose clips are inline or files below <paramref name="baseDirectory"/>.</summary>
+    /// <summary>
+    /// Parses a controller whose clips are inline or files below <paramref name="baseDirectory"/>; throws
+    /// <see cref="ContentException"/> naming the file (<paramref name="source"/>, else the name) and the JSON path.
+    /// </summary>
     public static AnimatorController Parse(string json, string name = "controller", string? baseDirectory = null, string? contentRoot = null, string? source = null)
     {
         source ??= name;
-        try
-        {
-            using var doc = JsonDocument.Parse(json, s_options);
-            return new Reader(source, baseDirectory, contentRoot ?? baseDirectory).Read(doc.RootElement, name);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"animator controller '{source}': not valid JSON: {e.Message}", e);
-        }
+        var root = ObjectTemplate.ParseJson(json, source);
+        return new Reader(source, baseDirectory, contentRoot ?? baseDirectory).Read(root, name);
     }
 
     private sealed class Reader(string source, string? baseDir, string? root)
     {
         private readonly Dictionary<string, AnimationClip> _clipFiles = new(StringComparer.Ordinal);
+        private readonly ValueReader _values = new(source);
 
-        private InvalidDataException Fail(string at, string msg) => new($"animator controller '{source}': {at}: {msg}");
+        private ContentException Fail(string at, string msg) => _values.Fail(at, msg);
 
         public AnimatorController Read(JsonElement e, string name)
         {
-            if (e.ValueKind != JsonValueKind.Object) throw Fail("$", "a controller must be an object");
-            var c = new AnimatorController(Str(e, "name") ?? name);
+            if (e.ValueKind != JsonValueKind.Object) throw _values.Expected("$", "an object holding the controller", e);
+            var c = new AnimatorController(Str(e, "name", "$") ?? name);
             if (e.TryGetProperty("parameters", out var ps))
             {
                 int i = 0;
-                foreach (var p in Array(ps, "parameters")) c._parameters.Add(ReadParameter(p, $"parameters[{i++}]"));
+                foreach (var p in Array(ps, "$.parameters")) c._parameters.Add(ReadParameter(p, $"$.parameters[{i++}]"));
                 var dup = c._parameters.GroupBy(p => p.Name).FirstOrDefault(g => g.Count() > 1);
-                if (dup is not null) throw Fail("parameters", $"'{dup.Key}' is declared twice");
+                if (dup is not null) throw Fail("$.parameters", $"'{dup.Key}' is declared twice");
             }
             if (!e.TryGetProperty("layers", out var ls)) throw Fail("$", "needs \"layers\"");
-            var layerJson = Array(ls, "layers").ToList();
-            if (layerJson.Count == 0) throw Fail("layers", "needs at least one layer");
-            for (int i = 0; i < layerJson.Count; i++) c._layers.Add(ReadLayerStates(layerJson[i], i, $"layers[{i}]"));
-            for (int i = 0; i < layerJson.Count; i++) ReadLayerTransitions(c, layerJson[i], c._layers[i], $"layers[{i}]");
+            var layerJson = Array(ls, "$.layers").ToList();
+            if (layerJson.Count == 0) throw Fail("$.layers", "needs at least one layer");
+            for (int i = 0; i < layerJson.Count; i++) c._layers.Add(ReadLayerStates(layerJson[i], i, $"$.layers[{i}]"));
+            for (int i = 0; i < layerJson.Count; i++) ReadLayerTransitions(c, layerJson[i], c._layers[i], $"$.layers[{i}]");
             return c;
         }
 
         private AnimatorControllerParameter ReadParameter(JsonElement p, string at)
         {
-            var name = Str(p, "name") ?? throw Fail(at, "needs a \"name\"");
-            var type = Str(p, "type") switch
+            if (p.ValueKind != JsonValueKind.Object) throw _values.Expected(at, "a parameter (an object)", p);
+            var name = Str(p, "name", at) ?? throw Fail(at, "needs a \"name\"");
+            var type = Str(p, "type", at) switch
             {
                 "Float" => AnimatorControllerParameterType.Float,
                 "Int" => AnimatorControllerParameterType.Int,
@@ -114,16 +112,18 @@ public sealed class AnimatorController
                 {
                     JsonValueKind.True => 1f,
                     JsonValueKind.False => 0f,
-                    JsonValueKind.Number => d.GetSingle(),
-                    _ => throw Fail(at + ".default", "must be a number or true/false"),
+                    JsonValueKind.Number => _values.Read<float>(d, at + ".default"),
+                    _ => throw _values.Expected(at + ".default", "a number or true/false", d),
                 };
             return new AnimatorControllerParameter(name, type, def);
         }
 
         private AnimatorControllerLayer ReadLayerStates(JsonElement l, int index, string at)
         {
-            var name = Str(l, "name") ?? (index == 0 ? "Base Layer" : $"Layer {index}");
-            float weight = index == 0 ? 1f : l.TryGetProperty("weight", out var w) ? w.GetSingle() : 1f;
+            if (l.ValueKind != JsonValueKind.Object) throw _values.Expected(at, "a layer (an object)", l);
+            var name = Str(l, "name", at) ?? (index == 0 ? "Base Layer" : $"Layer {index}");
+            float weight = _values.Optional(l, "weight", 1f, at);
+            if (index == 0) weight = 1f;
             var layer = new AnimatorControllerLayer(name, index, System.Math.Clamp(weight, 0f, 1f));
             if (l.TryGetProperty("states", out var ss))
             {
@@ -131,15 +131,16 @@ public sealed class AnimatorController
                 foreach (var s in Array(ss, at + ".states"))
                 {
                     string sat = $"{at}.states[{i++}]";
-                    var sname = Str(s, "name") ?? throw Fail(sat, "needs a \"name\"");
+                    if (s.ValueKind != JsonValueKind.Object) throw _values.Expected(sat, "a state (an object)", s);
+                    var sname = Str(s, "name", sat) ?? throw Fail(sat, "needs a \"name\"");
                     if (layer.StateList.Any(x => x.Name == sname)) throw Fail(sat, $"state '{sname}' is declared twice in layer '{name}'");
                     AnimationClip? clip = null;
                     if (s.TryGetProperty("clip", out var cj)) clip = ReadClip(cj, sname, sat + ".clip");
-                    float speed = s.TryGetProperty("speed", out var sp) ? sp.GetSingle() : 1f;
+                    float speed = _values.Optional(s, "speed", 1f, sat);
                     layer.StateList.Add(new AnimatorState(sname, name, index, clip, speed, -1));
                 }
             }
-            var def = Str(l, "defaultState");
+            var def = Str(l, "defaultState", at);
             if (def is not null)
                 layer.DefaultState = layer.StateList.FirstOrDefault(s => s.Name == def) ?? throw Fail(at + ".defaultState", $"no state '{def}' in layer '{name}'");
             else if (!l.TryGetProperty("defaultState", out _)) layer.DefaultState = layer.StateList.FirstOrDefault();
@@ -155,7 +156,7 @@ public sealed class AnimatorController
                 {
                     string sat = $"{at}.states[{i}]";
                     var state = layer.StateList[i++];
-                    if (Str(s, "speedParameter") is { } spName)
+                    if (Str(s, "speedParameter", sat) is { } spName)
                     {
                         int pi = c.ParameterIndex(spName);
                         if (pi < 0 || c._parameters[pi].Type != AnimatorControllerParameterType.Float)
@@ -184,7 +185,8 @@ public sealed class AnimatorController
 
         private AnimatorStateTransition ReadTransition(AnimatorController c, AnimatorControllerLayer layer, JsonElement t, string at)
         {
-            var to = Str(t, "to") ?? throw Fail(at, "needs \"to\" (a state name)");
+            if (t.ValueKind != JsonValueKind.Object) throw _values.Expected(at, "a transition (an object)", t);
+            var to = Str(t, "to", at) ?? throw Fail(at, "needs \"to\" (a state name)");
             var dest = layer.StateList.FirstOrDefault(s => s.Name == to) ?? throw Fail(at + ".to", $"no state '{to}' in layer '{layer.Name}'");
             var conditions = new List<AnimatorCondition>();
             if (t.TryGetProperty("conditions", out var cs))
@@ -193,12 +195,13 @@ public sealed class AnimatorController
                 foreach (var cj in Array(cs, at + ".conditions"))
                 {
                     string cat = $"{at}.conditions[{i++}]";
-                    var pname = Str(cj, "parameter") ?? throw Fail(cat, "needs a \"parameter\"");
+                    if (cj.ValueKind != JsonValueKind.Object) throw _values.Expected(cat, "a condition (an object)", cj);
+                    var pname = Str(cj, "parameter", cat) ?? throw Fail(cat, "needs a \"parameter\"");
                     int pi = c.ParameterIndex(pname);
                     if (pi < 0) throw Fail(cat + ".parameter", $"no parameter '{pname}'");
                     var ptype = c._parameters[pi].Type;
                     bool boolish = ptype is AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger;
-                    var mode = Str(cj, "mode") switch
+                    var mode = Str(cj, "mode", cat) switch
                     {
                         null when boolish => AnimatorConditionMode.If,
                         null => throw Fail(cat, "a number condition needs a \"mode\""),
@@ -209,15 +212,16 @@ public sealed class AnimatorController
                         throw Fail(cat + ".mode", $"{mode} does not apply to the {ptype} parameter '{pname}'");
                     if (ptype == AnimatorControllerParameterType.Float && mode is AnimatorConditionMode.Equals or AnimatorConditionMode.NotEqual)
                         throw Fail(cat + ".mode", $"{mode} does not apply to the Float parameter '{pname}'");
-                    float threshold = cj.TryGetProperty("threshold", out var th) ? th.GetSingle() : 0f;
+                    float threshold = _values.Optional(cj, "threshold", 0f, cat);
                     conditions.Add(new AnimatorCondition(mode, pname, pi, threshold));
                 }
             }
-            bool hasExit = Bool(t, "hasExitTime", false);
+            bool hasExit = _values.Optional(t, "hasExitTime", false, at);
             if (!hasExit && conditions.Count == 0) throw Fail(at, "a transition without conditions needs \"hasExitTime\": true");
             return new AnimatorStateTransition(dest, conditions.ToArray(), hasExit,
-                Num(t, "exitTime", 1f), MathF.Max(0f, Num(t, "duration", 0f)), Bool(t, "fixedDuration", true),
-                Num(t, "offset", 0f), Bool(t, "canTransitionToSelf", false));
+                _values.Optional(t, "exitTime", 1f, at), MathF.Max(0f, _values.Optional(t, "duration", 0f, at)),
+                _values.Optional(t, "fixedDuration", true, at), _values.Optional(t, "offset", 0f, at),
+                _values.Optional(t, "canTransitionToSelf", false, at));
         }
 
         private AnimationClip ReadClip(JsonElement cj, string stateName, string at)
@@ -225,9 +229,9 @@ public sealed class AnimatorController
             if (cj.ValueKind == JsonValueKind.Object)
             {
                 try { return AnimationClip.FromJson(cj, stateName, $"{source} ({at})"); }
-                catch (InvalidDataException e) { throw Fail(at, e.Message); }
+                catch (InvalidDataException e) { throw _values.Fail(at, e.Message, e); }
             }
-            if (cj.ValueKind != JsonValueKind.String) throw Fail(at, "a clip is a file name or an object");
+            if (cj.ValueKind != JsonValueKind.String) throw _values.Expected(at, "a clip (a file name or an object)", cj);
             var rel = cj.GetString()!;
             if (baseDir is null) throw Fail(at, $"clip file '{rel}' cannot be found: the controller was not loaded from a folder");
             if (System.IO.Path.IsPathRooted(rel)) throw Fail(at, $"clip path '{rel}' must be relative to the controller");
@@ -237,19 +241,11 @@ public sealed class AnimatorController
             if (!full.StartsWith(rootFull, StringComparison.Ordinal)) throw Fail(at, $"clip path '{rel}' leads outside the content folder");
             if (_clipFiles.TryGetValue(full, out var known)) return known;
             try { return _clipFiles[full] = AnimationClip.Load(full); }
-            catch (Exception e) when (e is IOException or InvalidDataException) { throw Fail(at, e.Message); }
+            catch (Exception e) when (e is IOException or InvalidDataException) { throw _values.Fail(at, e.Message, e); }
         }
 
-        private IEnumerable<JsonElement> Array(JsonElement e, string at) =>
-            e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw Fail(at, "must be an array");
+        private JsonElement.ArrayEnumerator Array(JsonElement e, string at) => _values.Items(e, at);
 
-        private static string? Str(JsonElement e, string key) =>
-            e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-        private static float Num(JsonElement e, string key, float def) =>
-            e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : def;
-
-        private static bool Bool(JsonElement e, string key, bool def) =>
-            e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.True : def;
+        private string? Str(JsonElement e, string key, string at) => _values.OptionalText(e, key, at);
     }
 }

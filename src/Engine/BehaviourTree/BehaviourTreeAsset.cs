@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Content;
 
 namespace Engine.BehaviourTree;
 
@@ -12,12 +13,13 @@ namespace Engine.BehaviourTree;
 /// </summary>
 public sealed class BehaviourTreeAsset
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private readonly string _source;
     private readonly JsonElement _root;
     private readonly List<(string Name, Type Type, object? Value)> _variables = new();
 
-    private BehaviourTreeAsset(string name, JsonElement root)
+    private BehaviourTreeAsset(string source, string name, JsonElement root)
     {
+        _source = source;
         Name = name;
         _root = root;
     }
@@ -38,23 +40,14 @@ public sealed class BehaviourTreeAsset
         return Parse(text, path);
     }
 
-    /// <summary>Parses and checks a tree; throws <see cref="InvalidDataException"/> naming the place of the first problem.</summary>
+    /// <summary>Parses and checks a tree; throws <see cref="ContentException"/> naming the file and the place of the first problem.</summary>
     public static BehaviourTreeAsset Parse(string json, string name = "tree")
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(json, s_options);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"behaviour tree '{name}': not valid JSON: {e.Message}", e);
-        }
+        var root = ObjectTemplate.ParseJson(json, name);
         var reader = new AssetReader(name);
-        if (root.ValueKind != JsonValueKind.Object) throw reader.Fail("$", "the file must hold an object");
-        string treeName = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : name;
-        var asset = new BehaviourTreeAsset(treeName, root);
+        if (root.ValueKind != JsonValueKind.Object) throw reader.Expected("$", "an object holding the tree", root);
+        string treeName = reader.OptionalText(root, "name", "$") ?? name;
+        var asset = new BehaviourTreeAsset(name, treeName, root);
         if (root.TryGetProperty("blackboard", out var bb)) asset.ReadVariables(bb, reader);
         if (!root.TryGetProperty("root", out _)) throw reader.Fail("$", "needs a \"root\" node");
         asset.Instantiate(); // fail now, not when an enemy first thinks
@@ -64,8 +57,8 @@ public sealed class BehaviourTreeAsset
     /// <summary>A new tree from this asset.</summary>
     public BehaviourTree Instantiate()
     {
-        var reader = new AssetReader(Name);
-        return new BehaviourTree(reader.ReadNode(_root.GetProperty("root"), "root"), Name);
+        var reader = new AssetReader(_source);
+        return new BehaviourTree(reader.ReadNode(_root.GetProperty("root"), "$.root"), Name);
     }
 
     /// <summary>Adds the declared variables that <paramref name="board"/> does not have yet.</summary>
@@ -77,13 +70,13 @@ public sealed class BehaviourTreeAsset
 
     private void ReadVariables(JsonElement bb, AssetReader reader)
     {
-        if (bb.ValueKind != JsonValueKind.Object) throw reader.Fail("blackboard", "must be an object of variables");
+        if (bb.ValueKind != JsonValueKind.Object) throw reader.Expected("$.blackboard", "an object of variables", bb);
         foreach (var v in bb.EnumerateObject())
         {
-            string path = "blackboard." + v.Name;
+            string path = "$.blackboard." + v.Name;
             if (v.Value.ValueKind == JsonValueKind.Object && v.Value.TryGetProperty("type", out var t))
             {
-                var type = t.GetString() switch
+                var type = reader.Read<string?>(t, path + ".type") switch
                 {
                     "bool" => typeof(bool),
                     "float" => typeof(float),
@@ -93,12 +86,12 @@ public sealed class BehaviourTreeAsset
                     "object" => typeof(object),
                     var other => throw reader.Fail(path + ".type", $"'{other}' is not a variable type (bool, float, int, string, Vector3, object)"),
                 };
-                object? value = v.Value.TryGetProperty("value", out var val) ? reader.ReadValue(val, type, path + ".value") : null;
+                object? value = v.Value.TryGetProperty("value", out var val) ? reader.Read(val, type, path + ".value") : null;
                 _variables.Add((v.Name, type, value));
             }
             else
             {
-                var value = reader.ReadValue(v.Value, typeof(object), path);
+                var value = reader.Read(v.Value, typeof(object), path);
                 _variables.Add((v.Name, value?.GetType() ?? typeof(object), value));
             }
         }

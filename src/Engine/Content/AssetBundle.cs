@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 
 namespace Engine.Content;
 
@@ -9,16 +10,19 @@ namespace Engine.Content;
 /// Layout (little-endian; strings are a 7-bit length then UTF-8): "NVBUNDL1", int32 flags (1 = a bundle of
 /// scenes), int32 dependency count, the dependency names, int32 asset count, per asset its name (a relative
 /// path with extension) and int64 length, then the asset bytes in the same order.
+///
+/// A bundle belongs to the world it was loaded in: that world lists it, and unloads it (removing the files its
+/// assets were extracted to) when it shuts down.
 /// </summary>
 public sealed class AssetBundle
 {
     private static readonly byte[] Magic = "NVBUNDL1"u8.ToArray();
-    private static readonly List<AssetBundle> s_loaded = new();
 
     private readonly byte[] _data;
     private readonly Dictionary<string, (long Offset, long Length)> _entries = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
     private string? _extracted;
+    private LoadedBundles? _owner;
 
     private AssetBundle(string name, byte[] data)
     {
@@ -37,11 +41,8 @@ public sealed class AssetBundle
 
     public override string ToString() => $"AssetBundle {Name}";
 
-    /// <summary>Every loaded bundle.</summary>
-    public static IReadOnlyList<AssetBundle> AllLoaded
-    {
-        get { lock (s_loaded) return s_loaded.ToArray(); }
-    }
+    /// <summary>Every bundle loaded in the current world.</summary>
+    public static IReadOnlyList<AssetBundle> AllLoaded => World.Current.FindSystem<LoadedBundles>()?.Snapshot() ?? [];
 
     /// <summary>Reads a bundle from its bytes; damaged or truncated data raises <see cref="InvalidDataException"/>.</summary>
     public static AssetBundle LoadFromMemory(byte[] bytes, string name)
@@ -49,7 +50,8 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(bytes);
         var bundle = new AssetBundle(name, bytes);
         bundle.ReadDirectory();
-        lock (s_loaded) s_loaded.Add(bundle);
+        bundle._owner = World.Current.GetSystem<LoadedBundles>();
+        bundle._owner.Add(bundle);
         return bundle;
     }
 
@@ -87,7 +89,7 @@ public sealed class AssetBundle
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        lock (s_loaded) s_loaded.Remove(this);
+        _owner?.Remove(this);
         if (_extracted is not null && Directory.Exists(_extracted))
         {
             try { Directory.Delete(_extracted, recursive: true); }
@@ -100,6 +102,32 @@ public sealed class AssetBundle
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (var bundle in AllLoaded) bundle.Unload(unloadAllObjects);
+    }
+
+    // The bundles of one world, unloaded with it.
+    private sealed class LoadedBundles : IWorldSystem
+    {
+        private readonly List<AssetBundle> _bundles = new();
+
+        public void Attach(World world) => world.ShutDown += () =>
+        {
+            foreach (var bundle in Snapshot()) bundle.Unload(true);
+        };
+
+        public AssetBundle[] Snapshot()
+        {
+            lock (_bundles) return _bundles.ToArray();
+        }
+
+        public void Add(AssetBundle bundle)
+        {
+            lock (_bundles) _bundles.Add(bundle);
+        }
+
+        public void Remove(AssetBundle bundle)
+        {
+            lock (_bundles) _bundles.Remove(bundle);
+        }
     }
 
     /// <summary>Writes a bundle of <paramref name="assets"/> (name in the bundle, source file).</summary>
@@ -135,7 +163,7 @@ public sealed class AssetBundle
     // Loaders read files, so an asset is written out once, below a folder of this bundle, before it is loaded.
     private string Extract(string entry)
     {
-        _extracted ??= Path.Combine(Path.GetTempPath(), "norvale-bundles", Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        _extracted ??= Path.Combine(Path.GetTempPath(), Engine.Device.Application.Identifier + "-bundles", Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         string file = Path.Combine(_extracted, entry);
         if (File.Exists(file)) return file;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -5,7 +5,7 @@ namespace Engine.Content;
 
 /// <summary>
 /// The game's project settings file: layer names and tags.
-/// <code>{ "layers": { "14": "Boss" }, "tags": [ "Player", "Ground" ] }</code>
+/// <code>{ "layers": { "14": "Boss" }, "tags": [ "Player", "Pickup" ] }</code>
 /// Named layers replace the built-in name of their slot; other slots keep theirs.
 /// </summary>
 public static class ProjectSettings

@@ -6,9 +6,18 @@ using Engine.Core;
 
 namespace Engine.Content;
 
-/// <summary>Turns JSON values of a content file into typed field values, resolving references by path.</summary>
-internal sealed class ValueReader(string file, Func<string, SceneObject?> resolvePath)
+/// <summary>
+/// Turns JSON values of a content file into typed values with one set of rules for every kind of content
+/// (templates, scenes, behaviour trees, animator controllers), so that a number, an enum name, a vector or a
+/// colour means the same everywhere and every refusal names the file and the JSON path. Kinds of content
+/// with records of their own (tree tasks) override <see cref="ReadRecord"/>; ones whose untyped values mean
+/// something else override <see cref="ReadLoose"/>.
+/// </summary>
+internal class ValueReader(string file, Func<string, SceneObject?>? resolvePath = null)
 {
+    /// <summary>The file named by every error of this reader.</summary>
+    public string File => file;
+
     public object? Read(JsonElement e, Type type, string at)
     {
         var underlying = Nullable.GetUnderlyingType(type);
@@ -51,10 +60,33 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
             foreach (var p in e.EnumerateObject()) dict[p.Name] = Read(p.Value, type.GetGenericArguments()[1], $"{at}.{p.Name}");
             return dict;
         }
-        if (type == typeof(object)) return ReadLoose(e);
+        if (type == typeof(object)) return ReadLoose(e, at);
         if (AssetLoaders.IsAssetType(type)) return ReadAsset(e, type, at);
+        if (typeof(Delegate).IsAssignableFrom(type)) throw Fail(at, $"a {type.Name} cannot be given in a content file");
         return ReadRecord(e, type, at);
     }
+
+    /// <summary>Reads <paramref name="e"/> as a <typeparamref name="T"/>.</summary>
+    public T Read<T>(JsonElement e, string at) => (T)Read(e, typeof(T), at)!;
+
+    /// <summary>The member <paramref name="key"/> of the object <paramref name="e"/> read as a <typeparamref name="T"/>, or <paramref name="fallback"/> when it is absent.</summary>
+    public T Optional<T>(JsonElement e, string key, T fallback, string at) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? (T)Read(v, typeof(T), $"{at}.{key}")! : fallback;
+
+    /// <summary>The text member <paramref name="key"/> of the object <paramref name="e"/>, or null when it is absent or null.</summary>
+    public string? OptionalText(JsonElement e, string key, string at) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? (string?)Read(v, typeof(string), $"{at}.{key}") : null;
+
+    /// <summary>The non-empty text member <paramref name="key"/> of the object <paramref name="e"/>; its absence is an error at <paramref name="at"/>.</summary>
+    public string RequireText(JsonElement e, string key, string at, string? why = null)
+    {
+        var text = OptionalText(e, key, at);
+        return string.IsNullOrEmpty(text) ? throw Fail(at, why ?? $"needs a \"{key}\" text") : text;
+    }
+
+    /// <summary>The items of an array at <paramref name="at"/>; anything else is an error.</summary>
+    public JsonElement.ArrayEnumerator Items(JsonElement e, string at) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw Expected(at, "an array", e);
 
     /// <summary>Sets the members of <paramref name="target"/> from a JSON object, skipping the given keys.</summary>
     public void Fill(object target, JsonElement e, string at, params string[] skip)
@@ -88,13 +120,20 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
         if (e.ValueKind != JsonValueKind.Number) throw Expected(at, $"a number ({type.Name})", e);
         try
         {
-            if (type == typeof(float)) return e.GetSingle();
+            if (type == typeof(float))
+            {
+                float f = e.GetSingle();
+                return float.IsFinite(f) ? f : throw Expected(at, "a number that fits Single", e);
+            }
             if (type == typeof(double)) return e.GetDouble();
             if (type == typeof(decimal)) return e.GetDecimal();
             if (!e.TryGetInt64(out long whole))
             {
                 if (type == typeof(ulong) && e.TryGetUInt64(out ulong big)) return big;
-                throw Expected(at, $"a whole number ({type.Name})", e);
+                // "3.0" is a whole number written by a tool that knows only doubles.
+                if (!e.TryGetDecimal(out decimal d) || d != decimal.Truncate(d) || d < long.MinValue || d > long.MaxValue)
+                    throw Expected(at, $"a whole number ({type.Name})", e);
+                whole = (long)d;
             }
             return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
         }
@@ -106,7 +145,13 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
 
     private object ReadEnum(JsonElement e, Type type, string at)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n)) return Enum.ToObject(type, n);
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n))
+        {
+            var number = Enum.ToObject(type, n);
+            // A flags enum takes any combination; another only its named values.
+            if (Enum.IsDefined(type, number) || type.IsDefined(typeof(FlagsAttribute), false)) return number;
+            throw Expected(at, $"one of {string.Join(", ", Enum.GetNames(type))}", e);
+        }
         if (e.ValueKind != JsonValueKind.String) throw Expected(at, $"a {type.Name} name", e);
         var text = e.GetString()!.Replace('|', ',');
         if (Enum.TryParse(type, text, ignoreCase: false, out var value) && !int.TryParse(text, out _)) return value!;
@@ -154,6 +199,7 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
     private object? ReadReference(JsonElement e, Type type, string at)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
+        if (resolvePath is null) throw Fail(at, $"a {type.Name} cannot be given in this kind of content file");
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("ref", out var refPath) || refPath.ValueKind != JsonValueKind.String)
             throw Expected(at, "{ \"ref\": \"path/of/object\" } or null", e);
         var path = refPath.GetString()!;
@@ -176,7 +222,8 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
         return asset ?? throw new ContentException(file, at, $"no {type.Name} found at '{path}'");
     }
 
-    private object ReadRecord(JsonElement e, Type type, string at)
+    /// <summary>Reads a value of a class or struct this reader has no rule for: by default a record whose members are set by name.</summary>
+    protected virtual object? ReadRecord(JsonElement e, Type type, string at)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Expected(at, $"an object for {type.Name}", e);
         var concrete = ConcreteType(e, type, at);
@@ -207,7 +254,8 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
         return found;
     }
 
-    private static object? ReadLoose(JsonElement e) => e.ValueKind switch
+    /// <summary>Reads a value whose declared type is <see cref="object"/>: JSON's own kinds, kept as they are.</summary>
+    protected virtual object? ReadLoose(JsonElement e, string at) => e.ValueKind switch
     {
         JsonValueKind.String => e.GetString(),
         JsonValueKind.Number => e.GetDouble(),
@@ -219,4 +267,6 @@ internal sealed class ValueReader(string file, Func<string, SceneObject?> resolv
 
     public ContentException Expected(string at, string what, JsonElement got) =>
         new(file, at, $"expected {what}, got {ObjectTemplate.Describe(got)}");
+
+    public ContentException Fail(string at, string problem, Exception? inner = null) => new(file, at, problem, inner);
 }

@@ -1,20 +1,19 @@
 namespace Engine.Core;
 
 /// <summary>
-/// The 32 layers. Names come from the project settings (see <see cref="ProjectSettings"/>); the
-/// built-in names fill the slots a game leaves empty.
+/// The 32 layers. A game names its own layers in its project settings (the content folder's
+/// ProjectSettings reads them into <see cref="SetLayerName"/>); the engine itself names only the few it
+/// draws and raycasts with, and a game may rename those too.
 /// </summary>
 public static class LayerMask
 {
     public const int LayerCount = 32;
     private static readonly string[] s_names = new string[LayerCount];
 
-    /// <summary>Layers every game of this engine relies on, at fixed indices.</summary>
+    /// <summary>The engine's own layers, at fixed indices: objects start on Default, UI widgets go on UI.</summary>
     public static readonly IReadOnlyList<(int Index, string Name)> BuiltIn =
     [
         (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"),
-        (8, "Enemy"), (9, "Character"), (10, "Character_IgnorWater"), (11, "Character_IgnorWall"),
-        (12, "Character_IgnorAll"), (13, "Invalid"),
     ];
 
     static LayerMask() => ResetToBuiltIn();

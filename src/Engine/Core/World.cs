@@ -84,6 +84,8 @@ public sealed class World
     public event Action? AfterUpdates;
     /// <summary>Raised when a frame's logic is complete, just before the host draws.</summary>
     public event Action? BeforeDraw;
+    /// <summary>Raised once by <see cref="Shutdown"/>, after every object was destroyed: what the world owned goes with it.</summary>
+    public event Action? ShutDown;
 
     public int NewSceneHandle() => _nextSceneHandle++;
 
@@ -347,6 +349,7 @@ public sealed class World
         foreach (var root in _roots.ToArray()) DestroyNow(root);
         _destroyQueue.Clear();
         _shutDown = true;
+        Raise(ShutDown, "shut-down system");
     }
 
     public bool IsShutDown => _shutDown;

@@ -9,7 +9,31 @@ namespace Engine.Device;
 public static class Application
 {
     private static string? s_dataPath;
+    private static bool s_dataPathGiven;
     private static string? s_version;
+    private static string s_productName = "Game";
+    private static string s_identifier = "game";
+
+    /// <summary>The program's name as its users see it: the window title, the engine's version line.</summary>
+    public static string ProductName => s_productName;
+
+    /// <summary>
+    /// The name of the program's own folders and files: its folder under the user's data and cache
+    /// directories, its log ("{Identifier}.log"), the header of its input scripts.
+    /// </summary>
+    public static string Identifier => s_identifier;
+
+    /// <summary>Names the program; the host does it before anything reads a path. A data folder given explicitly stays.</summary>
+    public static void Identify(string productName, string identifier)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(productName);
+        if (string.IsNullOrEmpty(identifier) || !char.IsAsciiLetterOrDigit(identifier[0])
+            || !identifier.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '-' or '_' or '.'))
+            throw new ArgumentException($"'{identifier}' is not a folder name of lower-case letters, digits, '-', '_' and '.'", nameof(identifier));
+        s_productName = productName;
+        s_identifier = identifier;
+        if (!s_dataPathGiven) s_dataPath = null;
+    }
 
     /// <summary>The game's version; set from the game's settings, else the entry assembly's version.</summary>
     public static string Version
@@ -18,7 +42,10 @@ public static class Application
         set => s_version = value;
     }
 
-    public static string EngineVersion { get; } = "Norvale Engine " + (typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
+    /// <summary>"{ProductName} Engine x.y.z": stored beside installed files, so that another build re-installs them.</summary>
+    public static string EngineVersion => $"{ProductName} Engine {s_engineBuild}";
+
+    private static readonly string s_engineBuild = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     public static RuntimePlatform Platform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
@@ -32,13 +59,17 @@ public static class Application
     public static SystemLanguage SystemLanguage { get; set; } = LanguageCodes.FromEnvironment();
 
     /// <summary>
-    /// The writable data folder: the user's data directory ($XDG_DATA_HOME/norvale/, else
-    /// ~/.local/share/norvale/) unless the host was given another. Always ends with "/".
+    /// The writable data folder: the program's folder in the user's data directory ($XDG_DATA_HOME/IDENTIFIER/,
+    /// else ~/.local/share/IDENTIFIER/) unless the host was given another. Always ends with "/".
     /// </summary>
     public static string PersistentDataPath
     {
         get => s_dataPath ??= WithSlash(DefaultDataPath());
-        set => s_dataPath = WithSlash(Path.GetFullPath(value));
+        set
+        {
+            s_dataPath = WithSlash(Path.GetFullPath(value));
+            s_dataPathGiven = true;
+        }
     }
 
     /// <summary>The packaged files shipped with the program (read-only). Ends with "/".</summary>
@@ -135,9 +166,9 @@ public static class Application
     private static string DefaultDataPath()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "norvale");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, Identifier);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "norvale");
+        return Path.Combine(home, ".local", "share", Identifier);
     }
 
     private static string EntryVersion()

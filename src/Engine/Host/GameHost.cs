@@ -48,7 +48,7 @@ public sealed class GameHost
         }
         catch (HostException e)
         {
-            Console.Error.WriteLine($"norvale: {e.Message}");
+            Console.Error.WriteLine($"{Application.Identifier}: {e.Message}");
             return e.ExitCode;
         }
         catch (Exception e)
@@ -181,7 +181,7 @@ public sealed class GameHost
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var drawers = ScreenDrawers.All;
+        var drawers = ScreenDrawers.Of(World);
         if (drawers.Count == 0) DrawPlaceholder();
         foreach (var drawer in drawers)
         {
@@ -192,11 +192,11 @@ public sealed class GameHost
         Raylib.EndDrawing();
     }
 
-    private static void DrawPlaceholder()
+    private void DrawPlaceholder()
     {
         int w = Core.Screen.Width, h = Core.Screen.Height;
         Raylib.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(30, 42, 56, 255), new Raylib_cs.Color(10, 14, 20, 255));
-        const string title = "Norvale";
+        string title = _options.Title;
         int size = System.Math.Max(20, w / 9);
         int tw = Raylib.MeasureText(title, size);
         Raylib.DrawText(title, (w - tw) / 2, h / 2 - size, size, Raylib_cs.Color.RayWhite);
@@ -236,11 +236,11 @@ public sealed class GameHost
     /// <summary>The exit code of a run ended by an exception that escaped the frame loop.</summary>
     public const int UnexpectedErrorExitCode = 1;
 
-    /// <summary>The log of this run, in the data folder.</summary>
-    public const string LogFileName = "norvale.log";
+    /// <summary>The log of this run, in the data folder: "IDENTIFIER.log".</summary>
+    public static string LogFileName => Application.Identifier + ".log";
 
     /// <summary>The log of the run before, kept so that the record of a crashed run survives the next start.</summary>
-    public const string PreviousLogFileName = "norvale.prev.log";
+    public static string PreviousLogFileName => Application.Identifier + ".prev.log";
 
     /// <summary>Past this size a run's log stops growing (one last line says so): a runaway loop must not fill the disk.</summary>
     public const long LogFileLimit = 64L * 1024 * 1024;

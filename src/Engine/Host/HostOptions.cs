@@ -24,7 +24,7 @@ public sealed class HostOptions
 
     public int Width { get; set; } = Core.Screen.DefaultWidth;
     public int Height { get; set; } = Core.Screen.DefaultHeight;
-    public string Title { get; set; } = "Norvale";
+    public string Title { get; set; } = Engine.Device.Application.ProductName;
 
     /// <summary>Open the window hidden (it still renders); for picture tests.</summary>
     public bool HiddenWindow { get; set; }

@@ -1,24 +1,46 @@
+using Engine.Core;
+
 namespace Engine.Host;
 
-/// <summary>The drawers the window host calls each frame, kept sorted by draw order.</summary>
+/// <summary>
+/// The drawers of the current world's frame. They belong to the world they were registered in, so a world
+/// that replaces another starts with none and never draws what the old one left registered.
+/// </summary>
 public static class ScreenDrawers
 {
-    private static IScreenDrawer[] s_drawers = [];
-    private static readonly object s_lock = new();
+    /// <summary>The current world's drawers, in draw order.</summary>
+    public static IReadOnlyList<IScreenDrawer> All => Of(World.Current);
 
-    public static IReadOnlyList<IScreenDrawer> All => s_drawers;
+    /// <summary>The drawers of <paramref name="world"/>, in draw order.</summary>
+    public static IReadOnlyList<IScreenDrawer> Of(World world) => world.FindSystem<WorldDrawers>()?.Drawers ?? [];
 
-    public static void Register(IScreenDrawer drawer)
+    /// <summary>Adds a drawer to the current world's frame; twice is once.</summary>
+    public static void Register(IScreenDrawer drawer) => World.Current.GetSystem<WorldDrawers>().Add(drawer);
+
+    /// <summary>Removes a drawer from the current world's frame.</summary>
+    public static void Unregister(IScreenDrawer drawer) => World.Current.FindSystem<WorldDrawers>()?.Remove(drawer);
+
+    // The per-world list; replaced, never changed in place, so a frame that is drawing keeps its own.
+    private sealed class WorldDrawers : IWorldSystem
     {
-        lock (s_lock)
+        private readonly object _lock = new();
+
+        public IScreenDrawer[] Drawers { get; private set; } = [];
+
+        public void Attach(World world) { }
+
+        public void Add(IScreenDrawer drawer)
         {
-            if (s_drawers.Contains(drawer)) return;
-            s_drawers = [.. s_drawers.Append(drawer).OrderBy(d => d.DrawOrder)];
+            lock (_lock)
+            {
+                if (Drawers.Contains(drawer)) return;
+                Drawers = [.. Drawers.Append(drawer).OrderBy(d => d.DrawOrder)];
+            }
         }
-    }
 
-    public static void Unregister(IScreenDrawer drawer)
-    {
-        lock (s_lock) s_drawers = s_drawers.Where(d => d != drawer).ToArray();
+        public void Remove(IScreenDrawer drawer)
+        {
+            lock (_lock) Drawers = Drawers.Where(d => d != drawer).ToArray();
+        }
     }
 }

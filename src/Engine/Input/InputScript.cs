@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Engine.Input;
 
 /// <summary>
-/// The text form of recorded input: a header line "norvale-input 1", then one event per line,
+/// The text form of recorded input: a header line (<see cref="Header"/>), then one event per line,
 /// "TIME EVENT ARGS…", where TIME is seconds of unscaled game time since the run's first frame (times never
 /// go back). Positions are screen pixels with the origin at the bottom-left. '#' starts a comment line.
 /// <code>
@@ -23,7 +23,8 @@ namespace Engine.Input;
 /// </summary>
 public static class InputScript
 {
-    public const string Header = "norvale-input 1";
+    /// <summary>The first line of every script: "IDENTIFIER-input 1", the program's name and the format's version.</summary>
+    public static string Header => Engine.Device.Application.Identifier + "-input 1";
 
     private static readonly string[] ButtonNames = ["left", "right", "middle"];
 

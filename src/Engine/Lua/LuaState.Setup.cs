@@ -165,7 +165,7 @@ public sealed unsafe partial class LuaState
         string free = room < 0 ? "" : $" ({room >> 20} MB of address space left within reach)";
         return LuaJitPlacement.WasPreloaded
             ? "LuaJIT was loaded before the .NET runtime" + free + "."
-            : $"LuaJIT was loaded after the .NET runtime had reserved its memory{free}: start the program with LD_PRELOAD={LuaJitPlacement.LibraryName} (./norvale does), or call LuaJitPlacement.PreloadAtStart() first in Main.";
+            : $"LuaJIT was loaded after the .NET runtime had reserved its memory{free}: start the program with LD_PRELOAD={LuaJitPlacement.LibraryName} (the repository's launch scripts do), or call LuaJitPlacement.PreloadAtStart() first in Main.";
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

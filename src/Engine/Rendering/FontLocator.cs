@@ -6,8 +6,9 @@ namespace Engine.Rendering;
 /// <summary>Finds a system font that covers Chinese, and turns font collections into single faces.</summary>
 internal static class FontLocator
 {
-    /// <summary>Environment variable naming a font file to use instead of the system's choice.</summary>
-    public const string EnvironmentVariable = "NORVALE_FONT";
+    /// <summary>Environment variable naming a font file to use instead of the system's choice: IDENTIFIER_FONT.</summary>
+    public static string EnvironmentVariable =>
+        Engine.Device.Application.Identifier.ToUpperInvariant().Replace('-', '_').Replace('.', '_') + "_FONT";
 
     /// <summary>
     /// The font file to use: the override (setting, then environment), else the fontconfig choice for

@@ -13,7 +13,7 @@ public static class WebCache
     private static readonly object s_lock = new();
     private static string? s_folder;
 
-    /// <summary>The cache folder: $XDG_CACHE_HOME/norvale/web, else ~/.cache/norvale/web, unless set.</summary>
+    /// <summary>The cache folder: $XDG_CACHE_HOME/IDENTIFIER/web, else ~/.cache/IDENTIFIER/web (see <see cref="Engine.Device.Application.Identifier"/>), unless set.</summary>
     public static string Folder
     {
         get
@@ -98,6 +98,6 @@ public static class WebCache
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, "norvale", "web");
+        return Path.Combine(root, Engine.Device.Application.Identifier, "web");
     }
 }

@@ -32,7 +32,7 @@ public sealed class WebForm
 
     internal HttpContent ToContent()
     {
-        var content = new MultipartFormDataContent("----NorvaleFormBoundary" + Guid.NewGuid().ToString("N"));
+        var content = new MultipartFormDataContent("----FormBoundary" + Guid.NewGuid().ToString("N"));
         foreach (var p in _parts)
         {
             var part = new ByteArrayContent(p.Data);

@@ -58,6 +58,7 @@ public sealed class LuaCommand : IToolCommand
         PlayerPrefs.Store = store;
         var scriptDirs = new List<string>();
         if (file is not null) scriptDirs.Add(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        GameLauncher.LoadProjectSettings(GameLauncher.GameDirectory);
         var gameLua = Path.Combine(GameLauncher.GameDirectory, "lua");
         if (Directory.Exists(gameLua)) scriptDirs.Add(gameLua);
         try

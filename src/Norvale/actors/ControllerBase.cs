@@ -4,11 +4,12 @@ namespace Game.Controller;
 
 /// <summary>
 /// The base of the scene-wide controllers: each registers itself under its exact type while it lives,
-/// so the others find it with <see cref="GetController{T}"/>. Every lookup may find none.
+/// so the others find it with <see cref="GetController{T}"/>. Every lookup may find none. The registry
+/// belongs to the world, so a new world starts with no controllers, whatever an earlier one left.
 /// </summary>
 public class ControllerBase : Component
 {
-    private static readonly Dictionary<Type, ControllerBase> _controller_dic = new();
+    private static Dictionary<Type, ControllerBase>? Registry => World.Current.FindSystem<ControllerRegistry>()?.Controllers;
 
     protected override void Awake() => Register();
 
@@ -22,9 +23,10 @@ public class ControllerBase : Component
     /// </summary>
     protected void Register()
     {
-        if (!_controller_dic.TryGetValue(GetType(), out var registered) || !EngineObject.IsAlive(registered)
+        var registry = World.Current.GetSystem<ControllerRegistry>().Controllers;
+        if (!registry.TryGetValue(GetType(), out var registered) || !EngineObject.IsAlive(registered)
             || World.Current.IsDestroyScheduled(registered))
-            _controller_dic[GetType()] = this;
+            registry[GetType()] = this;
     }
 
     /// <summary>
@@ -33,15 +35,23 @@ public class ControllerBase : Component
     /// </summary>
     protected void Unregister()
     {
-        if (_controller_dic.TryGetValue(GetType(), out var registered) && ReferenceEquals(registered, this))
-            _controller_dic.Remove(GetType());
+        if (Registry is { } registry && registry.TryGetValue(GetType(), out var registered) && ReferenceEquals(registered, this))
+            registry.Remove(GetType());
     }
 
     /// <summary>The live controller of exactly type T, or null; a subclass is never returned for its base.</summary>
     public static T? GetController<T>() where T : ControllerBase =>
-        _controller_dic.TryGetValue(typeof(T), out var c) && c is T found && EngineObject.IsAlive(found) ? found : null;
+        Registry is { } registry && registry.TryGetValue(typeof(T), out var c) && c is T found && EngineObject.IsAlive(found) ? found : null;
 
     /// <summary>The same by a run-time type, for scripts: <c>ControllerBase.GetController(Game.Controller.CoinController)</c>.</summary>
     public static ControllerBase? GetController(Type type) =>
-        _controller_dic.TryGetValue(type, out var c) && EngineObject.IsAlive(c) ? c : null;
+        Registry is { } registry && registry.TryGetValue(type, out var c) && EngineObject.IsAlive(c) ? c : null;
+
+    // The world's table of live controllers by exact type.
+    private sealed class ControllerRegistry : IWorldSystem
+    {
+        public Dictionary<Type, ControllerBase> Controllers { get; } = new();
+
+        public void Attach(World world) { }
+    }
 }

@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Engine.Content;
 using Engine.Core;
 
 namespace Engine.Tests.Animation;
@@ -22,8 +23,8 @@ public class ClipAssetTests
         var dir = Directory.CreateTempSubdirectory("anim").FullName;
         try
         {
-            var e = Assert.Throws<InvalidDataException>(() => AnimatorController.Parse(json, "c", dir, dir, "bad.json"));
-            Assert.StartsWith("animator controller 'bad.json': ", e.Message);
+            var e = Assert.Throws<ContentException>(() => AnimatorController.Parse(json, "c", dir, dir, "bad.json"));
+            Assert.StartsWith("bad.json: $.", e.Message);
             Assert.Contains(message, e.Message);
         }
         finally { Directory.Delete(dir, true); }

@@ -1,4 +1,5 @@
 using Engine.BehaviourTree;
+using Engine.Content;
 
 namespace Engine.Tests.BehaviourTree;
 
@@ -10,18 +11,18 @@ public class AssetTests
     [InlineData("""{"root": {"type": "Sequence", "children": [{"type": "Act", "lable": "x"}]}}""", "root.children[0].lable: ScriptedAction has no member 'lable'")]
     [InlineData("""{"root": {"type": "Act", "runTicks": "many"}}""", "root.runTicks: expected a number")]
     [InlineData("""{"root": {"type": "Act", "runTicks": 1.5}}""", "root.runTicks: expected a whole number")]
-    [InlineData("""{"root": {"type": "Parallel", "policy": "Sometimes"}}""", "root.policy: 'Sometimes' is not one of")]
+    [InlineData("""{"root": {"type": "Parallel", "policy": "Sometimes"}}""", "root.policy: expected one of FirstFailure, ")]
     [InlineData("""{"root": {"type": "Inverter", "child": {"type": "Act"}, "children": []}}""", "Inverter is not a composite")]
     [InlineData("""{"blackboard": {"x": {"type": "double"}}, "root": {"type": "Act"}}""", "blackboard.x.type: 'double' is not a variable type")]
     [InlineData("""{"name": "t"}""", "$: needs a \"root\" node")]
     [InlineData("""{"root": {"type": "Action", "task": {"type": "Flag"}}}""", "root.task: type 'Flag' is not a concrete ActionTask")]
     [InlineData("""{"root": {"type": "System.IO.File"}}""", "not a concrete")]
-    [InlineData("""{"root": [1, 2""", "not valid JSON")]
+    [InlineData("""{"root": [1, 2""", "line 1, column 15: invalid JSON")]
     public void Broken_assets_are_refused_with_the_place_and_the_reason(string json, string message)
     {
         _ = Trees.Parse("""{"type": "Act"}"""); // registers the test types
-        var e = Assert.Throws<InvalidDataException>(() => BehaviourTreeAsset.Parse(json, "bad.json"));
-        Assert.StartsWith("behaviour tree 'bad.json': ", e.Message);
+        var e = Assert.Throws<ContentException>(() => BehaviourTreeAsset.Parse(json, "bad.json"));
+        Assert.StartsWith("bad.json: ", e.Message);
         Assert.Contains(message, e.Message);
     }
 

@@ -18,6 +18,24 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_belongs_to_its_world_and_goes_with_it()
+    {
+        var first = new Engine.Core.World();
+        var bundle = AssetBundle.LoadFromMemory(Build(), "test");
+        Assert.Equal("alpha", bundle.LoadAsset<TextAsset>("a")!.Text); // extracts its files
+        var extracted = Directory.GetDirectories(Path.Combine(Path.GetTempPath(), Engine.Device.Application.Identifier + "-bundles"), $"{Environment.ProcessId}-*");
+        Assert.NotEmpty(extracted);
+
+        var second = new Engine.Core.World();
+        Assert.DoesNotContain(bundle, AssetBundle.AllLoaded);
+        Assert.False(bundle.IsUnloaded);
+        first.Shutdown();
+        Assert.True(bundle.IsUnloaded);
+        Assert.All(extracted, dir => Assert.False(Directory.Exists(dir), dir));
+        second.Shutdown();
+    }
+
+    [Fact]
     public void A_bundle_round_trips_its_assets_and_dependencies_and_unloading_removes_its_files()
     {
         var bundle = AssetBundle.LoadFromMemory(Build(), "test");

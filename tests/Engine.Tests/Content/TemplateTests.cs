@@ -64,7 +64,7 @@ public sealed class TemplateTests : IDisposable
     private const string Coin = """
         // a template with comments and internal references
         {
-          "name": "coin", "tag": "Pickup", "layer": "Enemy",
+          "name": "coin", "tag": "Pickup", "layer": "Water",
           "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
           "components": [
             { "type": "Spinner", "speed": 90, "mood": "Angry", "axis": [0, 1, 0], "tint": "#FF000080",
@@ -98,7 +98,7 @@ public sealed class TemplateTests : IDisposable
     private static void Check(SceneObject coin)
     {
         var s = coin.GetComponent<Spinner>()!;
-        Assert.Equal(("coin", "Pickup", LayerMask.NameToLayer("Enemy")), (coin.Name, coin.Tag, coin.Layer));
+        Assert.Equal(("coin", "Pickup", LayerMask.NameToLayer("Water")), (coin.Name, coin.Tag, coin.Layer));
         Assert.Equal(new Vector3(1, 2, 3), coin.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), coin.Transform.LocalScale);
         Assert.Equal(90f, s.SpeedSeenInAwake);

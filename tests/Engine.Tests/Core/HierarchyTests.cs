@@ -133,13 +133,13 @@ public sealed class HierarchyTests
     }
 
     [Fact]
-    public void Layers_have_the_built_in_names()
+    public void The_engine_names_only_its_own_layers()
     {
-        foreach (var name in new[] { "Default", "UI", "Enemy", "Character", "Character_IgnorWater", "Character_IgnorWall", "Character_IgnorAll", "Invalid" })
-            Assert.True(LayerMask.NameToLayer(name) >= 0, name);
+        foreach (var (index, name) in new[] { (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI") })
+            Assert.Equal(index, LayerMask.NameToLayer(name));
         Assert.Equal(-1, LayerMask.NameToLayer("nope"));
-        int mask = LayerMask.GetMask("Enemy", "Character");
-        Assert.True(LayerMask.Contains(mask, LayerMask.NameToLayer("Enemy")));
+        int mask = LayerMask.GetMask("UI", "Water", "nope");
+        Assert.True(LayerMask.Contains(mask, 5) && LayerMask.Contains(mask, 4));
         Assert.False(LayerMask.Contains(mask, 0));
     }
 

@@ -80,15 +80,30 @@ public sealed class GameHostTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Drawers_belong_to_the_world_they_were_registered_in()
+    {
+        var first = new World();
+        var drawer = new StripesDrawer();
+        ScreenDrawers.Register(drawer);
+        ScreenDrawers.Register(drawer);
+        Assert.Equal([drawer], ScreenDrawers.All);
+        var second = new World(); // the first is not shut down: its drawers still must not draw in the second
+        Assert.Empty(ScreenDrawers.All);
+        Assert.Equal([drawer], ScreenDrawers.Of(first));
+        World.Current = first;
+        ScreenDrawers.Unregister(drawer);
+        Assert.Empty(ScreenDrawers.Of(first));
+        Assert.Empty(ScreenDrawers.Of(second));
+    }
+
     [WindowFact]
     public void A_window_run_draws_through_the_registered_drawers_and_writes_a_screenshot()
     {
         var shot = Path.Combine(_dir, "shots", "shot.png");
         var options = new HostOptions { Frames = 5, FixedDeltaTime = 1 / 60f, DataDirectory = _dir, ScreenshotPath = shot, ScreenshotFrame = 3, LogToFile = false, HiddenWindow = true };
         var drawer = new StripesDrawer();
-        ScreenDrawers.Register(drawer);
-        try { Assert.Equal(0, new GameHost(options).Run(_ => { })); }
-        finally { ScreenDrawers.Unregister(drawer); }
+        Assert.Equal(0, new GameHost(options).Run(_ => ScreenDrawers.Register(drawer)));
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {

@@ -13,29 +13,31 @@ public sealed class InputScriptTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]
-    [InlineData("0.5 mouse 10 20\n", 1, 1, "expected the header 'norvale-input 1' before the first event")]
-    [InlineData("", 1, 1, "expected the header 'norvale-input 1' (the script is empty)")]
-    [InlineData("norvale-input 1\nabc mouse 1 2", 2, 1, "expected a time in seconds, got 'abc'")]
-    [InlineData("norvale-input 1\n  -1 quit", 2, 3, "a time cannot be negative, got '-1'")]
-    [InlineData("norvale-input 1\n1e3 quit", 2, 1, "expected a time in seconds, got '1e3'")]
-    [InlineData("norvale-input 1\n0.5", 2, 4, "expected an event (mouse, press, release, key, scroll, text, tap or quit) at the end of the line")]
-    [InlineData("norvale-input 1\n1 jump", 2, 3, "unknown event 'jump' (expected mouse, press, release, key, scroll, text, tap or quit)")]
-    [InlineData("norvale-input 1\n1 mouse 100", 2, 12, "expected a y position at the end of the line")]
-    [InlineData("norvale-input 1\n1 mouse 100 NaN", 2, 13, "expected a y position, got 'NaN'")]
-    [InlineData("norvale-input 1\n1 mouse 1 2 3", 2, 13, "unexpected '3' after the event")]
-    [InlineData("norvale-input 1\n1 press up 1 2", 2, 9, "unknown mouse button 'up' (expected left, right or middle)")]
-    [InlineData("norvale-input 1\n1 release", 2, 10, "expected a mouse button (left, right or middle) at the end of the line")]
-    [InlineData("norvale-input 1\n1 key press W", 2, 7, "expected 'down' or 'up', got 'press'")]
-    [InlineData("norvale-input 1\n1 key down Foo", 2, 12, "unknown key 'Foo'")]
-    [InlineData("norvale-input 1\n1 key down 65", 2, 12, "unknown key '65'")]
-    [InlineData("norvale-input 1\n1 key down w", 2, 12, "unknown key 'w'")]
-    [InlineData("norvale-input 1\n1 text hello", 2, 8, "expected a quoted text (a JSON string)")]
-    [InlineData("norvale-input 1\n1 text \"open", 2, 8, "expected a quoted text (a JSON string)")]
-    [InlineData("norvale-input 1\n1 text \"a\" b", 2, 12, "unexpected 'b' after the event")]
-    [InlineData("norvale-input 1\n1 tap", 2, 6, "expected a button name at the end of the line")]
-    [InlineData("norvale-input 1\n# fine\n\n2 quit\n1.5 quit", 5, 1, "time 1.5 is before the previous event's 2")]
+    [InlineData("0.5 mouse 10 20\n", 1, 1, "expected the header '{header}' before the first event")]
+    [InlineData("", 1, 1, "expected the header '{header}' (the script is empty)")]
+    [InlineData("{header}\nabc mouse 1 2", 2, 1, "expected a time in seconds, got 'abc'")]
+    [InlineData("{header}\n  -1 quit", 2, 3, "a time cannot be negative, got '-1'")]
+    [InlineData("{header}\n1e3 quit", 2, 1, "expected a time in seconds, got '1e3'")]
+    [InlineData("{header}\n0.5", 2, 4, "expected an event (mouse, press, release, key, scroll, text, tap or quit) at the end of the line")]
+    [InlineData("{header}\n1 jump", 2, 3, "unknown event 'jump' (expected mouse, press, release, key, scroll, text, tap or quit)")]
+    [InlineData("{header}\n1 mouse 100", 2, 12, "expected a y position at the end of the line")]
+    [InlineData("{header}\n1 mouse 100 NaN", 2, 13, "expected a y position, got 'NaN'")]
+    [InlineData("{header}\n1 mouse 1 2 3", 2, 13, "unexpected '3' after the event")]
+    [InlineData("{header}\n1 press up 1 2", 2, 9, "unknown mouse button 'up' (expected left, right or middle)")]
+    [InlineData("{header}\n1 release", 2, 10, "expected a mouse button (left, right or middle) at the end of the line")]
+    [InlineData("{header}\n1 key press W", 2, 7, "expected 'down' or 'up', got 'press'")]
+    [InlineData("{header}\n1 key down Foo", 2, 12, "unknown key 'Foo'")]
+    [InlineData("{header}\n1 key down 65", 2, 12, "unknown key '65'")]
+    [InlineData("{header}\n1 key down w", 2, 12, "unknown key 'w'")]
+    [InlineData("{header}\n1 text hello", 2, 8, "expected a quoted text (a JSON string)")]
+    [InlineData("{header}\n1 text \"open", 2, 8, "expected a quoted text (a JSON string)")]
+    [InlineData("{header}\n1 text \"a\" b", 2, 12, "unexpected 'b' after the event")]
+    [InlineData("{header}\n1 tap", 2, 6, "expected a button name at the end of the line")]
+    [InlineData("{header}\n# fine\n\n2 quit\n1.5 quit", 5, 1, "time 1.5 is before the previous event's 2")]
     public void A_broken_line_is_refused_with_its_line_column_and_problem(string text, int line, int column, string problem)
     {
+        // The header names the program; the cases write it as {header}.
+        (text, problem) = (text.Replace("{header}", InputScript.Header), problem.Replace("{header}", InputScript.Header));
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));
         Assert.Equal((line, column, problem), (e.Line, e.Column, e.Problem));
         Assert.Equal($"moves.txt:{line}:{column}: {problem}", e.Message);
@@ -115,7 +117,7 @@ public sealed class InputScriptTests : IDisposable
     public void A_tap_waits_for_its_button_then_clicks_its_centre_and_later_events_keep_their_spacing()
     {
         int frame = 0;
-        var player = new InputScriptPlayer(InputScript.Parse("norvale-input 1\n0.05 tap Go\n0.1 key down Space\n"))
+        var player = new InputScriptPlayer(InputScript.Parse(InputScript.Header + "\n0.05 tap Go\n0.1 key down Space\n"))
         {
             LocateButton = name => name == "Go" && frame >= 10 ? new Vector2(40, 60) : null,
         };

@@ -37,6 +37,21 @@ public sealed class ControllerBaseTests
         Assert.Null(ControllerBase.GetController<ProbeController>());
     }
 
+    [Fact]
+    public void A_new_world_starts_without_the_controllers_of_the_one_before()
+    {
+        var first = World.Current;
+        var old = new SceneObject("map").AddComponent<ProbeController>();
+        var second = new World(); // the first is left running, as a test or a restart may leave it
+        Assert.Null(ControllerBase.GetController<ProbeController>());
+        Assert.Null(ControllerBase.GetController(typeof(ProbeController)));
+        var fresh = new SceneObject("map").AddComponent<ProbeController>();
+        Assert.Same(fresh, ControllerBase.GetController<ProbeController>());
+        World.Current = first;
+        Assert.Same(old, ControllerBase.GetController<ProbeController>());
+        World.Current = second;
+    }
+
     public enum Doomed { Controller, ItsObject, TheLevelRoot }
 
     [Theory]

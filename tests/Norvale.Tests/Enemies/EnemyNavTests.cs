@@ -115,7 +115,6 @@ public sealed class EnemyNavTests : IDisposable
     [InlineData(0f, 1f, 1.5f)]
     public void The_walking_speed_follows_the_map_distortion_of_the_walking_direction(float vx, float vz, float speed)
     {
-        EnemyWaveTests.DropStale<Game.Controller.MapController>();
         new SceneObject("map").AddComponent<Game.Controller.MapController>().Distortion = new Vector3(1, 1, 0.5f);
         var enemy = EnemyWaveTests.Enemy<EnemyNav>("e", 0, at: new Vector3(0, 0.25f, 0),
             before: o => o.AddComponent<NavMeshAgent>().Speed = 3f);

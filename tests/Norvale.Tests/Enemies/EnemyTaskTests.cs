@@ -48,7 +48,6 @@ public sealed class EnemyTaskTests : IDisposable
     [Fact]
     public void The_skill_task_casts_at_the_player_fires_on_the_attack_event_and_lets_go_when_done()
     {
-        EnemyWaveTests.DropStale<PlayerController>();
         var hub = new SceneObject("player");
         hub.AddComponent<PlayerBehavior>();
         new SceneObject("controllers").AddComponent<PlayerController>().targetAction = hub.AddComponent<CharacterEventBase>();

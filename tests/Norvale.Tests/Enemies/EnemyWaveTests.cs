@@ -49,17 +49,8 @@ public sealed class EnemyWaveTests : IDisposable
         return enemy;
     }
 
-    // A test elsewhere may leave its world without shutting it down; its controllers would still be found.
-    internal static void DropStale<T>() where T : ControllerBase
-    {
-        if (ControllerBase.GetController<T>() is { } stale) EngineObject.DestroyImmediate(stale);
-    }
-
     private static (EnemyController Enemies, CoinController Coins) Controllers()
     {
-        DropStale<CoinController>();
-        DropStale<PlayerController>();
-        DropStale<EnemyController>();
         var obj = new SceneObject("controllers");
         var coins = obj.AddComponent<CoinController>();
         coins.CoinTemplate = ObjectTemplate.Parse("{ \"name\": \"coin\" }");
