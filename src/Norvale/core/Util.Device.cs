@@ -32,7 +32,7 @@ public partial class Util
     /// <summary>Closes every panel, clears the download cache and releases every asset the hub's resource manager holds.</summary>
     public static void ClearCache()
     {
-        AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)?.CleanAll();
+        ManagerRegistry.Get<IPanelCloser>(ManagerName.Panel)?.CleanAll();
         Engine.Web.WebCache.Clear();
         ResourceManager.ReleaseAll();
     }
@@ -49,7 +49,7 @@ public partial class Util
             success?.Invoke();
             return;
         }
-        var game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        var game = ManagerRegistry.Get<IScreenshotShare>(ManagerName.Game);
         if (game == null)
         {
             fail?.Invoke();
@@ -78,7 +78,7 @@ public partial class Util
     /// <summary>Asks the avatar manager for the device id, which it passes to <paramref name="func"/> later; returns "" at once.</summary>
     public static string GetIdfaOrImei(Engine.Lua.LuaFunction? func)
     {
-        var avatar = AppFacade.Instance.GetManager<AvatarManager>(ManagerName.Avatar);
+        var avatar = ManagerRegistry.Get<IDeviceIdSource>(ManagerName.Avatar);
         if (avatar == null) func?.Dispose();
         else avatar.GetAndroidImei(func);
         return "";

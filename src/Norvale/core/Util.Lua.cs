@@ -2,10 +2,10 @@ using Engine.Lua;
 
 namespace Norvale;
 
-// The Lua operations of Util: each reaches LuaManager through the facade and does nothing without one.
+// The Lua operations of Util: each reaches the Lua manager through the registry and does nothing without one.
 public partial class Util
 {
-    private static LuaManager? LuaMgr => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+    private static ILuaCalls? LuaMgr => ManagerRegistry.Get<ILuaCalls>(ManagerName.Lua);
 
     /// <summary>Calls the Lua function module.func with the arguments; results are discarded.</summary>
     public static void CallMethod(string module, string func, params object?[]? args) => CallLuaFunction(module + "." + func, args);

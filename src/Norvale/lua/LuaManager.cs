@@ -7,7 +7,7 @@ namespace Norvale;
 /// Holds the game's Lua state for the other managers: calls Lua functions by dotted name, looks them up,
 /// runs Lua text and collects garbage. While no state is set every operation does nothing.
 /// </summary>
-public class LuaManager : Manager
+public class LuaManager : Manager, ILuaCalls
 {
     /// <summary>Chunk name of <see cref="DoString"/>; it only shows up in Lua messages and tracebacks.</summary>
     public const string ChunkName = "LuaManager.DoString";

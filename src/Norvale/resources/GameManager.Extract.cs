@@ -87,6 +87,8 @@ public partial class GameManager
         ReportingRoutine.Run(ExtractBody(start_with, report), e => ExtractFailed(report,
             e is IOException or InvalidDataException or UnauthorizedAccessException ? e.Message : e.ToString()));
 
+    // The extraction runs in steps: read the packaged list, plan one copy per line (every line checked before
+    // the first byte is copied), copy and verify, and commit by writing the list back.
     private IEnumerator ExtractBody(string? start_with, Action<bool, string, float>? report)
     {
         extract_count = 0;
@@ -108,85 +110,108 @@ public partial class GameManager
         }
         byte[] listBytes = listRequest.Bytes;
         string[] lines = listRequest.Text.Split('\n');
-        string[] first = lines[0].TrimEnd('\r').Split('|');
-        if (first.Length < 4)
+        string? problem = PlanCopies(lines, start_with, source, target, out var jobs, out byte[] prefix);
+        if (problem is not null)
         {
-            ExtractFailed(report, $"{source}{FilesList}: the first line has no time field (expected path|md5|size|time)");
+            ExtractFailed(report, problem);
             yield break;
         }
-        byte[] prefix = Encoding.Default.GetBytes(first[3] + first[3] + first[3]);
-        bool android = m_copyThroughRequests;
-        float total = lines.Length;
 
-        // Every line is checked before the first byte is copied: a refused path stops the copy with nothing written.
-        var jobs = new List<CopyJob>();
+        var progress = new ExtractProgress(report, lines.Length);
+        var copying = m_copyThroughRequests ? CopyThroughRequests(jobs, progress) : CopyOnWorkers(jobs, prefix, progress);
+        foreach (object? step in copying) yield return step;
+        if (progress.Failure is { } failure)
+        {
+            ExtractFailed(report, failure);
+            yield break;
+        }
+
+        if (CommitExtraction(target, listBytes) is { } notCommitted)
+        {
+            ExtractFailed(report, notCommitted);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;
+        report?.Invoke(true, ExtractDoneText, 1);
+    }
+
+    // The copy's progress toward the scripts (copied files over the lines of the list) and its first failure.
+    private sealed class ExtractProgress(Action<bool, string, float>? report, float total)
+    {
+        public string? Failure;
+
+        public void Report(float done) => report?.Invoke(false, ExtractingText, done / total);
+    }
+
+    // One copy per line of the list (only those starting with `start_with` when given), and the time prefix the
+    // copies lose; the reason the list is refused, or null. Nothing is copied before every line passed.
+    private static string? PlanCopies(string[] lines, string? start_with, string source, string target,
+        out List<CopyJob> jobs, out byte[] prefix)
+    {
+        jobs = new List<CopyJob>();
+        prefix = [];
+        string[] first = lines[0].TrimEnd('\r').Split('|');
+        if (first.Length < 4) return $"{source}{FilesList}: the first line has no time field (expected path|md5|size|time)";
+        prefix = Encoding.Default.GetBytes(first[3] + first[3] + first[3]);
         foreach (string raw in lines)
         {
             string line = raw.TrimEnd('\r');
             if (line.Trim().Length == 0) continue;
             if (start_with is not null && !line.StartsWith(start_with, StringComparison.Ordinal)) continue;
             string? problem = ResolveListLine(line, source, target, out var job);
-            if (problem is not null)
-            {
-                ExtractFailed(report, problem);
-                yield break;
-            }
+            if (problem is not null) return problem;
             jobs.Add(job);
         }
+        return null;
+    }
 
-        if (android)
+    // A phone's copy: one request per file, up to 50 in flight, each checked against its listed MD5.
+    private IEnumerable<object?> CopyThroughRequests(List<CopyJob> jobs, ExtractProgress progress)
+    {
+        foreach (var job in jobs)
         {
-            foreach (var job in jobs)
+            Directory.CreateDirectory(Path.GetDirectoryName(job.To)!);
+            extract_count++;
+            StartRoutine(ExtractOneFile(job.From, job.To, job.Md5));
+            while (extract_count >= MaxCopiesInFlight)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(job.To)!);
-                extract_count++;
-                StartRoutine(ExtractOneFile(job.From, job.To, job.Md5));
-                while (extract_count >= MaxCopiesInFlight)
-                {
-                    report?.Invoke(false, ExtractingText, extract_finished / total);
-                    yield return null;
-                }
-            }
-            while (extract_count > 0)
-            {
-                report?.Invoke(false, ExtractingText, extract_finished / total);
+                progress.Report(extract_finished);
                 yield return null;
             }
-            if (m_extractFailure is { } failed)
-            {
-                ExtractFailed(report, failed);
-                yield break;
-            }
         }
-        else
+        while (extract_count > 0)
         {
-            // The desktop copies on worker threads while the loading screen keeps drawing and reporting.
-            var copy = new DesktopCopy(jobs, prefix);
-            var work = Task.Run(copy.Run);
-            while (!work.IsCompleted)
-            {
-                report?.Invoke(false, ExtractingText, copy.Done / total);
-                yield return null;
-            }
-            string? failure = copy.Failure ?? work.Exception?.GetBaseException().Message;
-            if (failure is not null)
-            {
-                ExtractFailed(report, failure);
-                yield break;
-            }
-            report?.Invoke(false, ExtractingText, copy.Done / total);
+            progress.Report(extract_finished);
+            yield return null;
         }
+        progress.Failure = m_extractFailure;
+    }
 
-        // The list goes last: while it is missing, the next start copies everything again.
+    // The desktop copies on worker threads while the loading screen keeps drawing and reporting.
+    private static IEnumerable<object?> CopyOnWorkers(List<CopyJob> jobs, byte[] prefix, ExtractProgress progress)
+    {
+        var copy = new DesktopCopy(jobs, prefix);
+        var work = Task.Run(copy.Run);
+        while (!work.IsCompleted)
+        {
+            progress.Report(copy.Done);
+            yield return null;
+        }
+        progress.Failure = copy.Failure ?? work.Exception?.GetBaseException().Message;
+        if (progress.Failure is null) progress.Report(copy.Done);
+    }
+
+    // The list goes last: while it is missing, the next start copies everything again. The reason it could
+    // not be written, or null.
+    private static string? CommitExtraction(string target, byte[] listBytes)
+    {
         try { SafeFile.WriteAllBytes(target + FilesList, listBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ExtractFailed(report, $"cannot write {target}{FilesList}: {e.Message}");
-            yield break;
+            return $"cannot write {target}{FilesList}: {e.Message}";
         }
         SafeFile.WriteAllText(target + ExtractedFromFile, Md5Hex.OfBytes(listBytes));
-        yield return Wait.EndOfFrame;
-        report?.Invoke(true, ExtractDoneText, 1);
+        return null;
     }
 
     // Only a packaged folder readable as files can be compared before the copy; a phone's never changes under a run.
@@ -278,42 +303,7 @@ public partial class GameManager
         string temp = SafeFile.TempNameFor(job.To);
         try
         {
-            string asPackaged, asStored;
-            using (var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            using (var source = new FileStream(job.From, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
-                // Only a prefixed file has two forms to hash; the common case hashes once.
-                IncrementalHash? stored = null;
-                try
-                {
-                    int read = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
-                    bool prefixed = read == prefix.Length && buffer.AsSpan(0, read).SequenceEqual(prefix);
-                    if (prefixed) stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                    long skip = prefixed ? TimePrefixBytes : 0, at = 0;
-                    while (read > 0)
-                    {
-                        var chunk = buffer.AsSpan(0, read);
-                        packaged.AppendData(chunk);
-                        int from = (int)System.Math.Clamp(skip - at, 0, read);
-                        if (from < read)
-                        {
-                            stored?.AppendData(chunk[from..]);
-                            output.Write(chunk[from..]);
-                        }
-                        at += read;
-                        read = source.Read(buffer, 0, CopyBuffer);
-                    }
-                    asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
-                    asStored = stored is null ? asPackaged : Convert.ToHexStringLower(stored.GetHashAndReset());
-                }
-                finally
-                {
-                    stored?.Dispose();
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
-            }
+            var (asPackaged, asStored) = CopyHashing(job.From, temp, prefix);
             if (asPackaged != job.Md5 && asStored != job.Md5)
             {
                 SafeFile.TryDelete(temp);
@@ -326,6 +316,45 @@ public partial class GameManager
         {
             SafeFile.TryDelete(temp);
             return $"cannot copy {job.From} to {job.To}: {e.Message}";
+        }
+    }
+
+    // Copies `from` into the new file `temp` (without the time prefix when it starts with it) and returns the
+    // MD5 of the file as packaged and as stored; the two are one when there was no prefix.
+    private static (string AsPackaged, string AsStored) CopyHashing(string from, string temp, byte[] prefix)
+    {
+        using var packaged = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
+        // Only a prefixed file has two forms to hash; the common case hashes once.
+        IncrementalHash? stored = null;
+        try
+        {
+            int read = source.ReadAtLeast(buffer.AsSpan(0, prefix.Length), prefix.Length, throwOnEndOfStream: false);
+            bool prefixed = read == prefix.Length && buffer.AsSpan(0, read).SequenceEqual(prefix);
+            if (prefixed) stored = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long skip = prefixed ? TimePrefixBytes : 0, at = 0;
+            while (read > 0)
+            {
+                var chunk = buffer.AsSpan(0, read);
+                packaged.AppendData(chunk);
+                int start = (int)System.Math.Clamp(skip - at, 0, read);
+                if (start < read)
+                {
+                    stored?.AppendData(chunk[start..]);
+                    output.Write(chunk[start..]);
+                }
+                at += read;
+                read = source.Read(buffer, 0, CopyBuffer);
+            }
+            string asPackaged = Convert.ToHexStringLower(packaged.GetHashAndReset());
+            return (asPackaged, stored is null ? asPackaged : Convert.ToHexStringLower(stored.GetHashAndReset()));
+        }
+        finally
+        {
+            stored?.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -160,28 +160,17 @@ public partial class GameManager
 
     // ---- the check -----------------------------------------------------------------------------
 
+    // The check runs four steps: fetch every list, compare each with the device, download (and verify) what
+    // differs, and commit the verified files into the data folder; then the scripts restart on them.
     internal IEnumerator OnUpdateResourceAll(Action<bool, string, float>? report)
     {
-        // A broken detach configuration must not stop the update that may bring a fixed one.
-        try { InitDetachData(); }
-        catch (JsonException e) { Util.LogError($"{DetachFile}: {e.Message}; the update runs without detachable groups"); }
-        var newLines = new List<string>();
-        var downloads = new List<_updateFileinfo_>();
-        var times = new List<(string Key, string Time)>();
-        var overrides = new HashSet<string>(StringComparer.Ordinal);
-        bool cached = false;
+        LoadDetachDataForUpdate();
         m_update_failed = false;
-
-        if (!AppConst.PatchPathDic.TryGetValue(DifferKey, out string? differPath))
+        if (UpdateKeys() is not { } keys)
         {
-            // Stopping without a word would leave the loading screen waiting for ever.
-            Util.LogError($"PatchPathDic has no \"{DifferKey}\" entry (\"\" when there is no override patch); no update check");
             report?.Invoke(false, DownloadErrorText, 0);
             yield break;
         }
-        var keys = new List<string>();
-        if (differPath != "") keys.Add(DifferKey);
-        keys.AddRange(AppConst.PatchPathDic.Keys.Where(k => k != DifferKey));
 
         var lists = new Dictionary<string, string>();
         bool complete = false;
@@ -196,58 +185,33 @@ public partial class GameManager
             yield break;
         }
 
+        var plan = new UpdatePlan();
         foreach (string key in keys)
         {
-            string baseFolder = key == DifferKey ? Util.DataDifferPath : Util.DataPath;
-            Directory.CreateDirectory(baseFolder);
-            string[] lines = lists[key].Split('\n');
             report?.Invoke(false, VerifyingText, 1);
-            string[] first = lines[0].Split('|');
-            string time = first.Length >= 4 ? StripLineBreaks(first[3]) : "";
-            if (ReadNumber(time) is null)
+            if (!CompareList(key, lists[key], plan))
             {
-                OnUpdateFailed($"files.txt of {key} (no time stamp on its first line)");
-                report?.Invoke(false, DownloadErrorText, 0);
-                yield break;
-            }
-            times.Add((key, time));
-            if (NoNeedUpdate(key, time))
-            {
-                yield return null;
-                continue;
-            }
-            string? failure;
-            try { failure = CollectDownloads(key, lines, baseFolder, newLines, downloads, overrides, ref cached); }
-            catch (IOException e) { failure = e.Message; }
-            if (failure is not null)
-            {
-                Util.LogError($"files.txt of {key}: {failure}");
                 report?.Invoke(false, DownloadErrorText, 0);
                 yield break;
             }
             yield return null;
         }
-
-        if (downloads.Count == 0 && !cached)
+        if (plan.UpToDate)
         {
             report?.Invoke(true, UpToDateText, 1);
-            foreach (var (key, time) in times) WriteTimeVersion(key, time);
+            foreach (var (key, time) in plan.Times) WriteTimeVersion(key, time);
             yield break;
         }
-        yield return OnDownloadList(downloads, report);
+
+        yield return OnDownloadList(plan.Downloads, report);
         yield return OnMoveDownloadFile();
-        if (!m_update_failed)
-        {
-            var text = new StringBuilder();
-            foreach (string line in newLines) text.Append(line).Append('\n');
-            try { SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString()); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { OnUpdateFailed($"{FilesList} ({e.Message})"); }
-        }
+        if (!m_update_failed) WriteFilesList(plan.NewLines);
         if (m_update_failed)
         {
             report?.Invoke(false, DownloadErrorText, 0);
             yield break;
         }
+
         report?.Invoke(false, UpdatedText, 1);
         yield return Wait.Seconds(1);
         ClosePanelsAndCache();
@@ -260,10 +224,78 @@ public partial class GameManager
         RestDownloadState();
     }
 
-    // Compares one list with the device and files what must be fetched; the reason the list is refused, or null.
-    private string? CollectDownloads(string key, string[] lines, string baseFolder, List<string> newLines,
-        List<_updateFileinfo_> downloads, HashSet<string> overrides, ref bool cached)
+    // What the comparison of the lists found: the lines of the new "files.txt", the files to fetch, the time
+    // stamp of every list, the paths the override patch supplies, and whether staged files wait from before.
+    private sealed class UpdatePlan
     {
+        public readonly List<string> NewLines = new();
+        public readonly List<_updateFileinfo_> Downloads = new();
+        public readonly List<(string Key, string Time)> Times = new();
+        public readonly HashSet<string> Overrides = new(StringComparer.Ordinal);
+        public bool Cached;
+
+        public bool UpToDate => Downloads.Count == 0 && !Cached;
+    }
+
+    // A broken detach configuration must not stop the update that may bring a fixed one.
+    private void LoadDetachDataForUpdate()
+    {
+        try { InitDetachData(); }
+        catch (JsonException e) { Util.LogError($"{DetachFile}: {e.Message}; the update runs without detachable groups"); }
+    }
+
+    // The keys of the lists to fetch, the override patch first (it decides which base files are superseded);
+    // null (logged) when the configuration has no override entry at all.
+    private static List<string>? UpdateKeys()
+    {
+        if (!AppConst.PatchPathDic.TryGetValue(DifferKey, out string? differPath))
+        {
+            // Stopping without a word would leave the loading screen waiting for ever.
+            Util.LogError($"PatchPathDic has no \"{DifferKey}\" entry (\"\" when there is no override patch); no update check");
+            return null;
+        }
+        var keys = new List<string>();
+        if (differPath != "") keys.Add(DifferKey);
+        keys.AddRange(AppConst.PatchPathDic.Keys.Where(k => k != DifferKey));
+        return keys;
+    }
+
+    // Compares the list of `key` with the device into `plan`; false (logged) when the list is refused.
+    private bool CompareList(string key, string list, UpdatePlan plan)
+    {
+        string baseFolder = key == DifferKey ? Util.DataDifferPath : Util.DataPath;
+        Directory.CreateDirectory(baseFolder);
+        string[] lines = list.Split('\n');
+        string[] first = lines[0].Split('|');
+        string time = first.Length >= 4 ? StripLineBreaks(first[3]) : "";
+        if (ReadNumber(time) is null)
+        {
+            OnUpdateFailed($"files.txt of {key} (no time stamp on its first line)");
+            return false;
+        }
+        plan.Times.Add((key, time));
+        if (NoNeedUpdate(key, time)) return true;
+        string? failure;
+        try { failure = CollectDownloads(key, lines, baseFolder, plan); }
+        catch (IOException e) { failure = e.Message; }
+        if (failure is null) return true;
+        Util.LogError($"files.txt of {key}: {failure}");
+        return false;
+    }
+
+    // The commit's last step: the data folder's "files.txt" becomes the union of the fetched lists.
+    private void WriteFilesList(List<string> newLines)
+    {
+        var text = new StringBuilder();
+        foreach (string line in newLines) text.Append(line).Append('\n');
+        try { SafeFile.WriteAllText(Util.DataPath + FilesList, text.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { OnUpdateFailed($"{FilesList} ({e.Message})"); }
+    }
+
+    // Compares one list with the device and files what must be fetched; the reason the list is refused, or null.
+    private string? CollectDownloads(string key, string[] lines, string baseFolder, UpdatePlan plan)
+    {
+        var overrides = plan.Overrides;
         foreach (string raw in lines)
         {
             string line = raw.TrimEnd('\r');
@@ -274,13 +306,13 @@ public partial class GameManager
                 OnUpdateFailed(path.Length > 0 ? path : line);
                 return refused;
             }
-            newLines.Add(line);
+            plan.NewLines.Add(line);
             string local = baseFolder + path;
             string staged = Util.DownloadPath + path;
             bool differ = key == DifferKey;
             if (File.Exists(staged))
             {
-                cached = true;
+                plan.Cached = true;
                 if (Util.md5file(staged) == md5 || (!differ && overrides.Contains(path))) continue;
             }
             else if (File.Exists(local))
@@ -297,7 +329,7 @@ public partial class GameManager
                 if (Util.md5file(Util.DataPath + path) == md5) continue;
             }
             var record = new _updateFileinfo_(local, line, key, Util.DownloadPath, size, md5);
-            if (!isDetachFile(path, record)) downloads.Add(record);
+            if (!isDetachFile(path, record)) plan.Downloads.Add(record);
         }
         return null;
     }
@@ -520,25 +552,15 @@ public partial class GameManager
         foreach (var routine in running) routine.Stop();
     }
 
+    // One file's download: ask the update server for its address, fetch it (held to its listed size), verify
+    // it against its MD5 and store it in the staging folder; a failed request is retried after a back-off.
     internal IEnumerator DownloadOneFile(_updateFileinfo_ updatefile, Dictionary<string, _file_info> downloading_files)
     {
-        string[] fields = updatefile.remoteFile.Split('|');
-        string path = fields[0].Trim();
-        string target = PackagePath.Resolve(updatefile.dataPath, path, FilesList);
-        string address = GetUpdateUrl(AppConst.PatchPathDic[updatefile.url]) + path;
-        double size = double.Parse(fields[2].Trim(), CultureInfo.InvariantCulture);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-        var state = new _file_info(size);
-        downloading_files[address] = state;
-        updatefile.download_info = state;
+        var (path, target, address, state) = StartDownload(updatefile, downloading_files);
         for (int failures = 0; ; failures++)
         {
-            if (failures > 0)
-            {
-                // Wall-clock back-off: a run on a fixed time step goes through frames far faster than real time.
-                float delay = MathF.Min(m_retryDelayMax, m_retryDelay * MathF.Pow(2, failures - 1));
-                yield return RealDelay(delay);
-            }
+            // Wall-clock back-off: a run on a fixed time step goes through frames far faster than real time.
+            if (failures > 0) yield return RealDelay(RetryDelay(failures));
             string error;
             using (var reply = Request(address, m_maxReplyBytes))
             {
@@ -563,22 +585,9 @@ public partial class GameManager
                     }
                     if (data.Succeeded)
                     {
-                        // Digest and write on a worker, so a burst of finished downloads never holds up a frame.
-                        byte[] bytes = data.Bytes;
-                        var store = Task.Run(() =>
-                        {
-                            if (Md5Hex.OfBytes(bytes) != updatefile.md5) return false;
-                            SafeFile.WriteAllBytes(target, bytes);
-                            return true;
-                        });
+                        var store = VerifyAndStage(data.Bytes, updatefile.md5, target);
                         while (!store.IsCompleted) yield return null;
-                        if (store.IsFaulted)
-                        {
-                            Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
-                            OnUpdateFailed(path);
-                        }
-                        else if (store.Result) state.md5_ok = true;
-                        else OnUpdateFailed(path);
+                        EndVerified(store, target, path, state);
                         yield break;
                     }
                     error = url + " " + data.Error;
@@ -591,15 +600,61 @@ public partial class GameManager
                 }
                 else error = address + " " + reply.Error;
             }
-            if (failures >= m_retryLimit)
-            {
-                Util.LogError($"{path}: {error}; given up after {failures + 1} attempts");
-                OnUpdateFailed(path);
-                yield break;
-            }
-            // Each retry is a warning; only giving up is an error (and reaches the error web-hook).
-            Util.LogWarning($"{path}: {error}; attempt {failures + 1} of {m_retryLimit + 1} failed, retrying");
+            if (!RetryAfter(failures, path, error)) yield break;
         }
+    }
+
+    // The download's place: the listed path, the staging file, the address query, and its live state (entered
+    // into the map the download phase watches).
+    private (string Path, string Target, string Address, _file_info State) StartDownload(_updateFileinfo_ updatefile,
+        Dictionary<string, _file_info> downloading_files)
+    {
+        string[] fields = updatefile.remoteFile.Split('|');
+        string path = fields[0].Trim();
+        string target = PackagePath.Resolve(updatefile.dataPath, path, FilesList);
+        string address = GetUpdateUrl(AppConst.PatchPathDic[updatefile.url]) + path;
+        double size = double.Parse(fields[2].Trim(), CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+        var state = new _file_info(size);
+        downloading_files[address] = state;
+        updatefile.download_info = state;
+        return (path, target, address, state);
+    }
+
+    private float RetryDelay(int failures) => MathF.Min(m_retryDelayMax, m_retryDelay * MathF.Pow(2, failures - 1));
+
+    // Digest and write on a worker, so a burst of finished downloads never holds up a frame; false when the
+    // bytes are not the listed ones (nothing is written then).
+    private static Task<bool> VerifyAndStage(byte[] bytes, string md5, string target) => Task.Run(() =>
+    {
+        if (Md5Hex.OfBytes(bytes) != md5) return false;
+        SafeFile.WriteAllBytes(target, bytes);
+        return true;
+    });
+
+    private void EndVerified(Task<bool> store, string target, string path, _file_info state)
+    {
+        if (store.IsFaulted)
+        {
+            Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
+            OnUpdateFailed(path);
+        }
+        else if (store.Result) state.md5_ok = true;
+        else OnUpdateFailed(path);
+    }
+
+    // Whether a failed attempt is tried again; after the last one the file fails the update.
+    private bool RetryAfter(int failures, string path, string error)
+    {
+        if (failures >= m_retryLimit)
+        {
+            Util.LogError($"{path}: {error}; given up after {failures + 1} attempts");
+            OnUpdateFailed(path);
+            return false;
+        }
+        // Each retry is a warning; only giving up is an error (and reaches the error web-hook).
+        Util.LogWarning($"{path}: {error}; attempt {failures + 1} of {m_retryLimit + 1} failed, retrying");
+        return true;
     }
 
     internal static int NotFinishedCount(Dictionary<string, _file_info> states) => states.Values.Count(s => !s.md5_ok);

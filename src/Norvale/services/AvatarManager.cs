@@ -11,7 +11,7 @@ namespace Norvale;
 /// captured from the screen and written as JPEG. Every file lives directly in the data folder; names from
 /// scripts and servers are made safe file names first (<see cref="SafeFileName"/>).
 /// </summary>
-public partial class AvatarManager : Component
+public partial class AvatarManager : Component, IDeviceIdSource
 {
     /// <summary>Entries kept before an insertion evicts the least recently used.</summary>
     public const int CacheCapacity = 100;

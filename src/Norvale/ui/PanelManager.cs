@@ -11,7 +11,7 @@ namespace Norvale;
 /// them sorted by their place among the root's children, and pools the effect objects shown inside them.
 /// Templates are object templates or live objects; panel names may be paths, whose last segment is used.
 /// </summary>
-public class PanelManager : Manager
+public class PanelManager : Manager, IPanelCloser
 {
     /// <summary>The tag of the UI root object.</summary>
     public const string RootTag = "GuiCanvas";

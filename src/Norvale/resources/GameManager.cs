@@ -7,7 +7,7 @@ namespace Norvale;
 /// The manager the scripts call to extract, update and restart; registered last at start-up. Creating it
 /// prepares the process: 60 frames per second, no screen sleep, the platform name.
 /// </summary>
-public partial class GameManager : Manager
+public partial class GameManager : Manager, IScreenshotShare
 {
     internal static int extract_count;
     internal static float extract_finished;

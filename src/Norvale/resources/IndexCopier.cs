@@ -3,12 +3,15 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
 using WebRequest = Engine.Web.WebRequest;
+using static Norvale.FileHelper;
 
 namespace Norvale;
 
-// The index-driven copier: copies the files listed in the packaged "files.index" into the data folder, up to
-// 50 requests in flight, then "main.txt".
-public sealed partial class FileHelper
+/// <summary>
+/// The index-driven copier: copies the files listed in the packaged "files.index" into the data folder, up to
+/// 50 requests in flight, then "main.txt". Scripts reach it through <see cref="FileHelper"/>.
+/// </summary>
+internal static class IndexCopier
 {
     private const int MaxCopiesInFlight = 50;
 
@@ -19,7 +22,7 @@ public sealed partial class FileHelper
     /// runs the single copies; reports (fraction, finished). The index is checked against the MD5 in "main.txt"
     /// and every copied file against its entry's MD5. A damaged index, a refused path or a file that does not
     /// match is logged as an error and reported as (<see cref="FAILED"/>, true).</summary>
-    public static IEnumerator OnExtractResource(Component behaviour, Action<float, bool>? progress)
+    internal static IEnumerator OnExtractResource(Component behaviour, Action<float, bool>? progress)
     {
         ArgumentNullException.ThrowIfNull(behaviour);
         return ReportingRoutine.Run(ExtractIndexBody(behaviour, progress), e =>
@@ -106,7 +109,7 @@ public sealed partial class FileHelper
     }
 
     /// <summary>Copies one packaged file; a file the package does not hold (it ships in an OBB) is logged and counted as done.</summary>
-    public static IEnumerator ExtractOneFile(string infile, string outfile) => ExtractOneFile(infile, outfile, null);
+    internal static IEnumerator ExtractOneFile(string infile, string outfile) => ExtractOneFile(infile, outfile, null);
 
     // As above, and a copy whose bytes do not have `md5` is not written but recorded as the extraction's failure.
     private static IEnumerator ExtractOneFile(string infile, string outfile, string? md5)

@@ -10,7 +10,6 @@ public class Facade
 {
     protected IController? m_controller;
     protected static SceneObject? m_GameManager;
-    protected static readonly Dictionary<string, object> m_Managers = new();
 
     protected Facade()
     {
@@ -50,36 +49,35 @@ public class Facade
 
     public void AddManager(string typeName, object obj)
     {
-        m_Managers.TryAdd(typeName, obj);
+        ManagerRegistry.TryAdd(typeName, obj);
     }
 
     /// <summary>The manager under <paramref name="typeName"/>; attaches and registers a new one when there is none.</summary>
     public T AddManager<T>(string typeName) where T : Component, new()
     {
-        if (m_Managers.TryGetValue(typeName, out var existing)) return (T)existing;
+        if (ManagerRegistry.TryGet(typeName, out var existing)) return (T)existing;
         var host = AppGameManager ?? throw new InvalidOperationException($"no scene object named '{ManagerName.Game}' to host the managers");
         var manager = host.AddComponent<T>();
-        m_Managers.Add(typeName, manager);
+        ManagerRegistry.TryAdd(typeName, manager);
         return manager;
     }
 
-    public T? GetManager<T>(string typeName) where T : class =>
-        m_Managers.TryGetValue(typeName, out var manager) ? (T)manager : null;
+    public T? GetManager<T>(string typeName) where T : class => ManagerRegistry.Get<T>(typeName);
 
     public void RemoveManager(string typeName)
     {
-        if (!m_Managers.TryGetValue(typeName, out var manager)) return;
+        if (!ManagerRegistry.TryGet(typeName, out var manager)) return;
         if (manager is Component component) EngineObject.Destroy(component);
-        m_Managers.Remove(typeName);
+        ManagerRegistry.Remove(typeName);
     }
 
     /// <summary>The registered names in registration order.</summary>
-    public IReadOnlyList<string> ManagerNames => m_Managers.Keys.ToList();
+    public IReadOnlyList<string> ManagerNames => ManagerRegistry.Names;
 
     /// <summary>Forgets every manager and the host object; only for a fresh world in the same process (tests).</summary>
     internal static void ResetRegistry()
     {
-        m_Managers.Clear();
+        ManagerRegistry.Clear();
         m_GameManager = null;
     }
 }
