@@ -24,6 +24,12 @@ public class OnlineGameTests
             Assert.Equal(1, server.Host.Game.AcceptedResults);
             var board = Blocking.Wait(server.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
             Assert.Equal("Player 1", board.Single().Name);
+            // Every request carried the session token; the log shows only the frames' headers and sizes.
+            string token = server.Host.Game.Tokens.TokenOf(board.Single().PlayerId)!;
+            Assert.DoesNotContain(token, run.Out + run.Err, StringComparison.Ordinal);
+            var sends = (run.Out + run.Err).Split('\n').Where(l => l.Contains("Send Server =>", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(sends);
+            Assert.All(sends, l => Assert.Matches(@"Send Server =>[0-9A-Fa-f]{16} \(\d+ bytes\)\s*$", l));
         }
         finally
         {
