@@ -23,6 +23,9 @@ public static class PackagedGame
             game = Path.GetFullPath(game);
             string output = Path.Combine(root, name);
             string stampFile = output + ".stamp";
+            // Programs started side by side (tests, a player's second window) share this folder: one packs, the
+            // others wait and then find it fresh.
+            using var crossProcess = LockFile(output + ".lock");
             var (fingerprint, newest) = Fingerprint(game);
             fingerprint += "+" + timeOffset.ToString(CultureInfo.InvariantCulture) + (extraFiles is null ? "" : "+extra");
             if (Directory.Exists(output) && File.Exists(stampFile) && File.ReadAllText(stampFile) == fingerprint) return output;
@@ -50,6 +53,24 @@ public static class PackagedGame
             }
             File.WriteAllText(stampFile, fingerprint);
             return output;
+        }
+    }
+
+    private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(5);
+
+    // An exclusive open is an advisory lock between .NET processes on every platform; the file itself stays empty.
+    private static FileStream LockFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (waited.Elapsed < LockWait) { Thread.Sleep(50); }
+            catch (IOException e)
+            {
+                throw new IOException($"{path} stayed locked by another program packing the game for {LockWait.TotalMinutes:0} minutes", e);
+            }
         }
     }
 
