@@ -54,7 +54,7 @@ public sealed class Transform : Component
         return _children[index];
     }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public TransformChildren Children => new(_children);
 
     public Vector3 LocalPosition
     {

@@ -79,13 +79,17 @@ public sealed class World
     }
 
     /// <summary>Raised once per physics step, after the components' fixed updates.</summary>
-    public event Action? FixedStepped;
+    public event Action? FixedStepped { add => _fixedStepped.Add(value); remove => _fixedStepped.Remove(value); }
+    private readonly FrameEvent _fixedStepped = new();
     /// <summary>Raised after all updates, routines and late updates of a frame (contacts, agents, animation).</summary>
-    public event Action? AfterUpdates;
+    public event Action? AfterUpdates { add => _afterUpdates.Add(value); remove => _afterUpdates.Remove(value); }
+    private readonly FrameEvent _afterUpdates = new();
     /// <summary>Raised when a frame's logic is complete, just before the host draws.</summary>
-    public event Action? BeforeDraw;
+    public event Action? BeforeDraw { add => _beforeDraw.Add(value); remove => _beforeDraw.Remove(value); }
+    private readonly FrameEvent _beforeDraw = new();
     /// <summary>Raised once by <see cref="Shutdown"/>, after every object was destroyed: what the world owned goes with it.</summary>
-    public event Action? ShutDown;
+    public event Action? ShutDown { add => _shutDownHandlers.Add(value); remove => _shutDownHandlers.Remove(value); }
+    private readonly FrameEvent _shutDownHandlers = new();
 
     public int NewSceneHandle() => _nextSceneHandle++;
 
@@ -118,16 +122,16 @@ public sealed class World
         {
             _fixedList.Run<FixedUpdateCall>();
             Routines.TickFixed();
-            Raise(FixedStepped, "fixed-step system");
+            _fixedStepped.Raise("fixed-step system");
         }
 
         RunPendingStarts();
         _updateList.Run<UpdateCall>();
         Routines.Tick();
         _lateList.Run<LateUpdateCall>();
-        Raise(AfterUpdates, "after-update system");
+        _afterUpdates.Raise("after-update system");
         FlushDestroys();
-        Raise(BeforeDraw, "before-draw system");
+        _beforeDraw.Raise("before-draw system");
     }
 
     /// <summary>Called by the host after drawing: end-of-frame routines, then what they destroyed.</summary>
@@ -135,16 +139,6 @@ public sealed class World
     {
         Routines.TickEndOfFrame();
         FlushDestroys();
-    }
-
-    private static void Raise(Action? handlers, string what)
-    {
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception e) { Log.Exception(e, what); }
-        }
     }
 
     private void RunPendingStarts()
@@ -349,7 +343,7 @@ public sealed class World
         foreach (var root in _roots.ToArray()) DestroyNow(root);
         _destroyQueue.Clear();
         _shutDown = true;
-        Raise(ShutDown, "shut-down system");
+        _shutDownHandlers.Raise("shut-down system");
     }
 
     public bool IsShutDown => _shutDown;
