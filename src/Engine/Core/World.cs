@@ -396,7 +396,7 @@ public sealed class World
     internal static void SetSceneRecursive(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.SceneObject, scene);
+        foreach (var child in obj.Transform.ChildList) SetSceneRecursive(child.SceneObject, scene);
     }
 
     internal SceneObject? Find(string nameOrPath, bool includeInactive)
@@ -438,7 +438,7 @@ public sealed class World
             dying ??= obj;
             return null;
         }
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             var hit = MatchPath(child, parts, index + 1, includeInactive, ref dying);
             if (hit is not null) return hit;
@@ -451,7 +451,7 @@ public sealed class World
     {
         var hit = MatchPath(t, parts, 0, includeInactive, ref dying);
         if (hit is not null) return hit;
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             hit = MatchPathAnywhere(child, parts, includeInactive, ref dying);
             if (hit is not null) return hit;
@@ -464,7 +464,7 @@ public sealed class World
     private static SceneObject? FindByName(SceneObject obj, string name, bool includeInactive)
     {
         if (obj.Name == name && Visible(obj, includeInactive)) return obj;
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindByName(child.SceneObject, name, includeInactive);
             if (found is not null) return found;
@@ -485,7 +485,7 @@ public sealed class World
     private static SceneObject? FirstWithTag(SceneObject obj, string tag, bool includeInactive)
     {
         if (obj.Tag == tag && Visible(obj, includeInactive)) return obj;
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FirstWithTag(child.SceneObject, tag, includeInactive);
             if (found is not null) return found;
@@ -503,7 +503,7 @@ public sealed class World
     private static void CollectTag(SceneObject obj, string tag, bool includeInactive, List<SceneObject> list)
     {
         if (obj.Tag == tag && Visible(obj, includeInactive)) list.Add(obj);
-        foreach (var child in obj.Transform.Children) CollectTag(child.SceneObject, tag, includeInactive, list);
+        foreach (var child in obj.Transform.ChildList) CollectTag(child.SceneObject, tag, includeInactive, list);
     }
 
     /// <summary>Every live component of type T in the world, inactive ones when asked.</summary>

@@ -26,8 +26,8 @@ public sealed class FrameGarbageTests
         int Walk()
         {
             int n = 0;
-            foreach (var child in root.Transform.Children)
-                foreach (var grandchild in child.Children) n += grandchild.ChildCount + 1;
+            foreach (var child in root.Transform.ChildList)
+                foreach (var grandchild in child.ChildList) n += grandchild.ChildCount + 1;
             return n;
         }
         for (int i = 0; i < 10; i++) { Walk(); root.GetComponentInChildren<Marker>(); }

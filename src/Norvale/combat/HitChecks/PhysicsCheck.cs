@@ -95,9 +95,10 @@ public class PhysicsCheck
     /// <summary>
     /// <see cref="CollectHits(Vector3, Vector3, float, int, Transform?, out Vector3, bool, bool, HashSet{Collider}?, List{PackHitInfoData})"/>
     /// with its records taken from <paramref name="spareRecords"/> while it has any: a caller that sweeps every
-    /// frame hands the records back there once it is done with them, so a hit makes no new record.
+    /// frame hands the records back there once it is done with them, so a hit makes no new record. Host-side
+    /// only: scripts have no use for a pool of records.
     /// </summary>
-    public bool CollectHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
+    internal bool CollectHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
         out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders, List<PackHitInfoData> list,
         Stack<PackHitInfoData>? spareRecords)
     {
