@@ -5,7 +5,7 @@ namespace Norvale.GameServer;
 /// <summary>Finds one file field in a multipart/form-data body (RFC 7578), bounds-checked throughout.</summary>
 public static class Multipart
 {
-    /// <summary>The bytes of the part named <paramref name="field"/>, or null when the body has none or is malformed.</summary>
+    /// <summary>The bytes of the form field named <paramref name="field"/>, or null when the body has none or is malformed.</summary>
     public static byte[]? FileField(string contentType, byte[] body, string field)
     {
         int at = contentType.IndexOf("boundary=", StringComparison.OrdinalIgnoreCase);
@@ -31,7 +31,7 @@ public static class Multipart
         return null;
     }
 
-    // The name parameter of the part's Content-Disposition header, quoted or not.
+    // The name parameter of the field's Content-Disposition header, quoted or not.
     private static string? NameOf(string headers)
     {
         foreach (var line in headers.Split("\r\n"))

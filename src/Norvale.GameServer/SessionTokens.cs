@@ -24,6 +24,9 @@ public sealed class SessionTokens
         return token;
     }
 
+    /// <summary>The live token of a player, else null (for an operator's tools and tests; never logged).</summary>
+    public string? TokenOf(long playerId) => _byPlayer.TryGetValue(playerId, out var token) ? token : null;
+
     /// <summary>The player of a valid token, else null.</summary>
     public long? Check(string token) => token.Length > 0 && _players.TryGetValue(token, out long player) ? player : null;
 

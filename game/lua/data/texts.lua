@@ -81,6 +81,14 @@ M.zh = {
   result_coins = "金币：{0}",
   result_time = "用时：{0} 秒",
   result_best = "新纪录！",
+  lb_online = "第 {0} 章 · 在线：{1}",
+  lb_connecting = "第 {0} 章 · 连接中…",
+  lb_offline = "第 {0} 章 · 离线",
+  lb_reconnecting = "第 {0} 章 · 离线，正在重连",
+  lb_waiting = "第 {0} 章 · 离线，正在重连，{1} 个成绩待发送",
+  lb_empty = "暂无成绩",
+  lb_row = "{0}. {1}  击杀 {2}  金币 {3}  {4} 秒",
+  lb_me = "{0}：胜 {1} / 共 {2} 场 · 金币 {3}",
   progress_refused = "存档数据损坏（{0}），已拒绝读取，进度从零开始。",
 }
 
@@ -157,6 +165,14 @@ M.en = {
   result_coins = "Coins: {0}",
   result_time = "Time: {0} s",
   result_best = "New best!",
+  lb_online = "Chapter {0} · Online: {1}",
+  lb_connecting = "Chapter {0} · Connecting…",
+  lb_offline = "Chapter {0} · Offline",
+  lb_reconnecting = "Chapter {0} · Offline – reconnecting",
+  lb_waiting = "Chapter {0} · Offline – reconnecting, {1} result(s) waiting",
+  lb_empty = "No results yet",
+  lb_row = "{0}. {1}  kills {2}  coins {3}  {4} s",
+  lb_me = "{0}: {1} won / {2} runs · {3} coins",
   progress_refused = "The saved progress is damaged ({0}); it was refused and progress starts from zero.",
 }
 

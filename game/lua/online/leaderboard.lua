@@ -3,6 +3,7 @@
 -- It joins the main menu as a page of its own (menu.AddPage) with its tab at the end of the bar.
 local panels = require("ui.panels")
 local online = require("online.online")
+local lang = require("ui.lang")
 
 local M = {}
 
@@ -11,26 +12,36 @@ M.Rows = 10
 local page       -- the page's object while the menu is open
 local lastBoard  -- the last board received this run
 
+-- Every text comes from data.texts in the language in use; the page rebuilds them when it changes.
 local function rowsText(board)
   if board == nil then return "" end
-  if #board.entries == 0 then return "—" end
+  if #board.entries == 0 then return lang.Text("lb_empty") end
   local me = online.Profile()
   local lines = {}
   for _, e in ipairs(board.entries) do
     local mark = (me ~= nil and e.player_id == me.player_id) and "  ◀" or ""
-    lines[#lines + 1] = string.format("%2d. %-14s %2d × %4d ¢ %6.1f s%s", e.rank, e.name, e.kills, e.coins, e.time_ms / 1000, mark)
+    lines[#lines + 1] = lang.Text("lb_row", e.rank, e.name, e.kills, e.coins, string.format("%.1f", e.time_ms / 1000)) .. mark
   end
   return table.concat(lines, "\n")
+end
+
+local function statusText(chapter)
+  local state, me = online.State(), online.Profile()
+  if state == "online" then return lang.Text("lb_online", chapter, me and me.name or "") end
+  if state == "connecting" then return lang.Text("lb_connecting", chapter) end
+  if state == "off" then return lang.Text("lb_offline", chapter) end
+  if online.Queued() > 0 then return lang.Text("lb_waiting", chapter, online.Queued()) end
+  return lang.Text("lb_reconnecting", chapter)
 end
 
 local theMenu    -- the menu that shows the page
 
 local function fill()
   local chapter = lastBoard and lastBoard.chapter or online.Chapter
-  panels.SetText(page, "status", string.format("#%d · %s", chapter, online.StatusText()))
+  panels.SetText(page, "status", statusText(chapter))
   panels.SetText(page, "rows", rowsText(lastBoard))
   local me = online.Profile()
-  panels.SetText(page, "me", me and string.format("%s: %d / %d · %d ¢", me.name, me.wins, me.runs, me.coins) or "")
+  panels.SetText(page, "me", me and lang.Text("lb_me", me.name, me.wins, me.runs, me.coins) or "")
 end
 
 -- The page lives only while the menu is open; a closed menu has destroyed it.
@@ -48,6 +59,8 @@ online.Listen(function(event, value)
   if event == "leaderboard" then lastBoard = value end
   refresh()
 end)
+
+lang.OnChange(function() refresh() end)
 
 function M.Bind(obj, menu)
   page, theMenu = obj, menu

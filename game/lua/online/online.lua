@@ -108,6 +108,28 @@ local function answered(resultId)
   end
 end
 
+-- The player's picture, in the data folder; the profile panel shows it and the server keeps a copy.
+M.AvatarFile = "avatar.jpg"
+
+-- A player the server knows no picture of gets ours (the generated default when none was chosen), once:
+-- the profile that comes back names it and no later login uploads again.
+local function uploadAvatar()
+  local avatars = Norvale.LuaHelper.GetAvatarManager()
+  if avatars == nil or token == nil then return end
+  if not avatars:IsAvatarExsit(M.AvatarFile) then
+    local default = Norvale.LevelLoader.Sprite("Textures/avatar_default")
+    if default == nil then
+      Util.LogWarning("Lua online: no default avatar to upload")
+      return
+    end
+    avatars:WriteTex2DToJPG(default.Texture, 90, M.AvatarFile)
+  end
+  avatars:UploadAvatar(M.AvatarFile, "avatar/upload?token=" .. token, function()
+    Util.Log("Lua online: avatar uploaded")
+    if token ~= nil then send(Id.ProfileRequest, "ProfileRequest", { token = token }) end
+  end)
+end
+
 local handlers = {}
 
 handlers[Id.LoginReply] = function(body)
@@ -117,6 +139,7 @@ handlers[Id.LoginReply] = function(body)
   setState("online", "logged in as " .. tostring(profile.name))
   emit("profile", profile)
   flush()
+  if profile.avatar == nil or profile.avatar == "" then uploadAvatar() end
 end
 
 handlers[Id.ProfileReply] = function(body)

@@ -34,17 +34,17 @@ function M.Page(name, module)
   modules[name] = module
 end
 
---- Adds a page of another module: `spec.template` (a template path whose object fills the pages area),
---- `spec.tabKey` (the tab's text key) and `spec.module` ({ Bind(pageObj, menu), Show() }, both optional).
+--- Adds a page of another module: `options.template` (a template path whose object fills the pages area),
+--- `options.tabKey` (the tab's text key) and `options.module` ({ Bind(pageObj, menu), Show() }, both optional).
 --- Pages added before the menu opens appear when it opens; later ones at the next opening.
-function M.AddPage(name, spec)
+function M.AddPage(name, options)
   if type(name) ~= "string" or name == "" or authored(name) or name == "none" then
     error("menu.AddPage: '" .. tostring(name) .. "' cannot name a new page", 2)
   end
-  if type(spec) ~= "table" or type(spec.template) ~= "string" then error("menu.AddPage: the page needs a template path", 2) end
+  if type(options) ~= "table" or type(options.template) ~= "string" then error("menu.AddPage: the page needs a template path", 2) end
   for _, p in ipairs(added) do if p.name == name then error("menu.AddPage: a page '" .. name .. "' exists already", 2) end end
-  added[#added + 1] = { name = name, template = spec.template, tabKey = spec.tabKey or ("tab_" .. name) }
-  modules[name] = spec.module or {}
+  added[#added + 1] = { name = name, template = options.template, tabKey = options.tabKey or ("tab_" .. name) }
+  modules[name] = options.module or {}
 end
 
 --- Calls fn(name) after every switch of page.

@@ -3,11 +3,12 @@
 -- generated default, written as the player's picture and read back through the manager like any other.
 local panels = require("ui.panels")
 local progress = require("data.progress")
+local online = require("online.online")
 
 local M = {}
 
 local Util = Norvale.Util
-M.AvatarFile = "avatar.jpg"
+M.AvatarFile = online.AvatarFile
 M.EntryHeight, M.Gap = 80, 8
 
 local function avatar(obj)
@@ -24,11 +25,21 @@ local function avatar(obj)
     manager:WriteTex2DToJPG(default.Texture, 90, M.AvatarFile)
     Util.Log("profile: no avatar set; the default one was written")
   end
-  manager:CheckAvatar(M.AvatarFile, function(sprite)
-    if Util.IsNull(image) then return end
+  local function show(sprite)
+    if Util.IsNull(image) or sprite == nil then return end
     image.Sprite = sprite
     Util.Log("profile: avatar shown")
-  end)
+  end
+  -- Online, the picture the server keeps (through the manager's cache); offline, our own file.
+  local me = online.Profile()
+  if online.State() == "online" and me ~= nil and me.avatar ~= nil and me.avatar ~= "" then
+    manager:TryDownloadAvatar("avatar_" .. tostring(me.player_id) .. ".jpg", manager:AvatarServerUrl(me.avatar), function(sprite)
+      show(sprite)
+      Util.Log("profile: avatar from the server")
+    end, true)
+  else
+    manager:CheckAvatar(M.AvatarFile, show)
+  end
   manager:GetAndroidImei(function(id)
     if Util.IsNull(obj) then return end
     panels.Key(obj, "frame/device", "device_id", { id })

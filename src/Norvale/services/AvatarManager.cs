@@ -118,6 +118,9 @@ public partial class AvatarManager : Component, IDeviceIdSource
         StartRoutine(File.Exists(path) ? LoadTexture(path, call_back, owned: true) : Downloadcro(path, url, call_back, no_sec_www));
     }
 
+    /// <summary>The full address of <paramref name="path"/> on the avatar server (the scripts know only paths such as "avatar/file/7.jpg").</summary>
+    public string AvatarServerUrl(string path) => JoinUrl(AppConst.AvatarServer, path ?? "");
+
     /// <summary>Loads the picture <paramref name="file_name"/> of the data folder and calls back with its sprite.</summary>
     public void CheckAvatar(string file_name, LuaFunction? call_back) =>
         StartRoutine(LoadTexture(SafeFileName.InFolder(img_path, file_name), call_back, owned: true));

@@ -222,8 +222,10 @@ public sealed class SocketClient
     private void WriteMessage(int id, byte[] payload)
     {
         var frame = NetFrame.EncodeText(id, payload); // refuses ids and payloads the frame cannot carry
-        // The frame's text is built only for a log that keeps warnings: a fast sender must not pay for lines nobody reads.
-        if (Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Warning) Util.LogWarning("Send Server =>" + Encoding.ASCII.GetString(frame));
+        // The line shows the frame's header (length, id) and the payload's size, never the payload: messages
+        // carry the session token, and a log travels further (bug reports, shared consoles) than the socket.
+        // Built only for a log that keeps warnings: a fast sender must not pay for lines nobody reads.
+        if (Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Warning) Util.LogWarning(SendTrace(frame, payload.Length));
         lock (_sync)
         {
             if (client is { Connected: true } && outStream is { } s)
@@ -237,6 +239,9 @@ public sealed class SocketClient
             _post(Protocal.MessageFailed, new NetMessage((uint)id, payload));
         }
     }
+
+    private static string SendTrace(byte[] frame, int payloadLength) =>
+        string.Concat("Send Server =>", Encoding.ASCII.GetString(frame, 0, NetFrame.HeaderLength), " (", payloadLength.ToString(System.Globalization.CultureInfo.InvariantCulture), " bytes)");
 
     private uint WriteBinary(byte[] payload)
     {

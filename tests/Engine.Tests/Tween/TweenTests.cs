@@ -50,7 +50,7 @@ public class TweenTests
         var world = NewWorld(1f / 60f);
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(3, 0, -2);
-        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.7f);
         Transform Make(string name)
         {
             var t = new SceneObject(name).Transform;

@@ -93,6 +93,20 @@ public sealed class FrontEndTests : FrontEndScene
         Assert.Equal("Start", TextOf("MenuPanel/pages/battle/Start/label"));
     }
 
+    [Fact]
+    public void The_leaderboard_page_speaks_the_language_and_follows_a_switch_at_once()
+    {
+        Boot();
+        Click("MenuPanel/tabs/tab_leaderboard");
+        Assert.Equal("排行榜", TextOf("MenuPanel/pages/leaderboard/heading"));
+        Assert.Equal("第 1 章 · 离线", TextOf("MenuPanel/pages/leaderboard/status"));
+        Lua("require('ui.lang').Set('en')");
+        Assert.Equal("Ranks", TextOf("MenuPanel/pages/leaderboard/heading"));
+        Assert.Equal("Chapter 1 · Offline", TextOf("MenuPanel/pages/leaderboard/status"));
+        Assert.Equal("", TextOf("MenuPanel/pages/leaderboard/me"));
+        Assert.Equal("3. Ann  kills 12  coins 340  61.5 s", Lua<string>("return require('ui.lang').Text('lb_row', 3, 'Ann', 12, 340, '61.5')"));
+    }
+
     private static Dictionary<string, (Text Text, LanguageTextAdapter Adapter)> VisibleTexts()
     {
         var result = new Dictionary<string, (Text, LanguageTextAdapter)>();

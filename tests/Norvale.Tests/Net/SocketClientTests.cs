@@ -1,3 +1,4 @@
+using System.Text;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
@@ -43,7 +44,7 @@ public sealed class SocketClientTests : IDisposable
         _client.SendMessage(0x1234, [1, 2, 3]);
         _client.SessionSend(7, []);
         Assert.Equal("0014000000001234AQID" + "0010000000000007", server.ReceiveAscii(36));
-        Assert.True(_log.Contains("Send Server =>0014000000001234AQID", LogLevel.Warning));
+        Assert.True(_log.Contains("Send Server =>0014000000001234 (3 bytes)", LogLevel.Warning));
 
         server.Send("0014000000000100AQID00100000000000FF00");
         Thread.Sleep(20); // let the first read end inside the third frame's length field
@@ -54,6 +55,23 @@ public sealed class SocketClientTests : IDisposable
         // Reads are a development trace, not a warning.
         Assert.True(_log.Contains("Receive Server =>0014000000000100AQID", LogLevel.Verbose));
         Assert.False(_log.Contains("Receive Server", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("MARKERsessiontoken")]
+    [InlineData("\n\u0012MARKERsessiontoken\u0018\u0001")] // as a pb field would wrap it
+    public void A_sent_message_is_logged_without_its_payload(string secret)
+    {
+        using var server = new LoopbackServer();
+        Connect(server);
+        byte[] payload = Encoding.UTF8.GetBytes(secret);
+        _client.SendMessage(0x21, payload);
+        string frame = Encoding.ASCII.GetString(NetFrame.EncodeText(0x21, payload));
+        Assert.Equal(frame, server.ReceiveAscii(frame.Length));
+        var sent = _log.Lines.Single(l => l.Message.Contains("Send Server =>", StringComparison.Ordinal));
+        Assert.EndsWith($"Send Server =>{frame[..16]} ({payload.Length} bytes)", sent.Message, StringComparison.Ordinal);
+        // Neither the secret nor any piece of the frame's Base64 text reaches the log.
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("MARKER", StringComparison.Ordinal) || l.Message.Contains(frame[16..], StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public class OnlineGameTests
     {
         using var server = ServerFixture.Start();
         string data = PlayProcess.NewDataDir();
+        // A server named by address says nothing of its avatar server: the deployment names it.
+        File.WriteAllText(Path.Combine(data, "deployment.json"), $$"""{"AvatarServer": "{{server.Host.Http.BaseUrl}}"}""");
         try
         {
             var run = PlayProcess.Run(Args(data, server.Port, "Lua online: leaderboard of chapter 1: 1."));
@@ -24,6 +26,17 @@ public class OnlineGameTests
             Assert.Equal(1, server.Host.Game.AcceptedResults);
             var board = Blocking.Wait(server.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
             Assert.Equal("Player 1", board.Single().Name);
+            // The player had no picture on the server: the game uploaded its default one, once.
+            Assert.True((run.Out + run.Err).Contains("Lua online: avatar uploaded"), run.Out + run.Err + server.Log);
+            var me = Blocking.Wait(server.Host.Store.ProfileAsync(board.Single().PlayerId, CancellationToken.None));
+            Assert.StartsWith("avatar/file/", me.Avatar);
+            Assert.Single(server.Lines, l => l.Contains("avatar of player", StringComparison.Ordinal) && l.Contains("stored", StringComparison.Ordinal));
+            // Every request carried the session token; the log shows only the frames' headers and sizes.
+            string token = server.Host.Game.Tokens.TokenOf(board.Single().PlayerId)!;
+            Assert.DoesNotContain(token, run.Out + run.Err, StringComparison.Ordinal);
+            var sends = (run.Out + run.Err).Split('\n').Where(l => l.Contains("Send Server =>", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(sends);
+            Assert.All(sends, l => Assert.Matches(@"Send Server =>[0-9A-Fa-f]{16} \(\d+ bytes\)\s*$", l));
         }
         finally
         {
