@@ -42,7 +42,7 @@ internal static class ObjectCloner
             map[c] = clone;
             pairs.Add((c, clone));
         }
-        foreach (var child in from.Transform.Children) CopyTree(child.SceneObject, to.Transform, map, pairs);
+        foreach (var child in from.Transform.ChildList) CopyTree(child.SceneObject, to.Transform, map, pairs);
         return to;
     }
 

@@ -56,6 +56,13 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>
+    /// The children for walks on the host side: <c>foreach</c> over it makes no garbage, where the interface
+    /// above boxes its enumerator. Scripts keep <see cref="Children"/>, which reaches them as a list.
+    /// </summary>
+    [LuaHide]
+    public TransformChildren ChildList => new(_children);
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

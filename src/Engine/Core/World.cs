@@ -79,13 +79,17 @@ public sealed class World
     }
 
     /// <summary>Raised once per physics step, after the components' fixed updates.</summary>
-    public event Action? FixedStepped;
+    public event Action? FixedStepped { add => _fixedStepped.Add(value); remove => _fixedStepped.Remove(value); }
+    private readonly FrameEvent _fixedStepped = new();
     /// <summary>Raised after all updates, routines and late updates of a frame (contacts, agents, animation).</summary>
-    public event Action? AfterUpdates;
+    public event Action? AfterUpdates { add => _afterUpdates.Add(value); remove => _afterUpdates.Remove(value); }
+    private readonly FrameEvent _afterUpdates = new();
     /// <summary>Raised when a frame's logic is complete, just before the host draws.</summary>
-    public event Action? BeforeDraw;
+    public event Action? BeforeDraw { add => _beforeDraw.Add(value); remove => _beforeDraw.Remove(value); }
+    private readonly FrameEvent _beforeDraw = new();
     /// <summary>Raised once by <see cref="Shutdown"/>, after every object was destroyed: what the world owned goes with it.</summary>
-    public event Action? ShutDown;
+    public event Action? ShutDown { add => _shutDownHandlers.Add(value); remove => _shutDownHandlers.Remove(value); }
+    private readonly FrameEvent _shutDownHandlers = new();
 
     public int NewSceneHandle() => _nextSceneHandle++;
 
@@ -118,16 +122,16 @@ public sealed class World
         {
             _fixedList.Run<FixedUpdateCall>();
             Routines.TickFixed();
-            Raise(FixedStepped, "fixed-step system");
+            _fixedStepped.Raise("fixed-step system");
         }
 
         RunPendingStarts();
         _updateList.Run<UpdateCall>();
         Routines.Tick();
         _lateList.Run<LateUpdateCall>();
-        Raise(AfterUpdates, "after-update system");
+        _afterUpdates.Raise("after-update system");
         FlushDestroys();
-        Raise(BeforeDraw, "before-draw system");
+        _beforeDraw.Raise("before-draw system");
     }
 
     /// <summary>Called by the host after drawing: end-of-frame routines, then what they destroyed.</summary>
@@ -135,16 +139,6 @@ public sealed class World
     {
         Routines.TickEndOfFrame();
         FlushDestroys();
-    }
-
-    private static void Raise(Action? handlers, string what)
-    {
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception e) { Log.Exception(e, what); }
-        }
     }
 
     private void RunPendingStarts()
@@ -349,7 +343,7 @@ public sealed class World
         foreach (var root in _roots.ToArray()) DestroyNow(root);
         _destroyQueue.Clear();
         _shutDown = true;
-        Raise(ShutDown, "shut-down system");
+        _shutDownHandlers.Raise("shut-down system");
     }
 
     public bool IsShutDown => _shutDown;
@@ -402,7 +396,7 @@ public sealed class World
     internal static void SetSceneRecursive(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.SceneObject, scene);
+        foreach (var child in obj.Transform.ChildList) SetSceneRecursive(child.SceneObject, scene);
     }
 
     internal SceneObject? Find(string nameOrPath, bool includeInactive)
@@ -444,7 +438,7 @@ public sealed class World
             dying ??= obj;
             return null;
         }
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             var hit = MatchPath(child, parts, index + 1, includeInactive, ref dying);
             if (hit is not null) return hit;
@@ -457,7 +451,7 @@ public sealed class World
     {
         var hit = MatchPath(t, parts, 0, includeInactive, ref dying);
         if (hit is not null) return hit;
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             hit = MatchPathAnywhere(child, parts, includeInactive, ref dying);
             if (hit is not null) return hit;
@@ -470,7 +464,7 @@ public sealed class World
     private static SceneObject? FindByName(SceneObject obj, string name, bool includeInactive)
     {
         if (obj.Name == name && Visible(obj, includeInactive)) return obj;
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindByName(child.SceneObject, name, includeInactive);
             if (found is not null) return found;
@@ -491,7 +485,7 @@ public sealed class World
     private static SceneObject? FirstWithTag(SceneObject obj, string tag, bool includeInactive)
     {
         if (obj.Tag == tag && Visible(obj, includeInactive)) return obj;
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FirstWithTag(child.SceneObject, tag, includeInactive);
             if (found is not null) return found;
@@ -509,7 +503,7 @@ public sealed class World
     private static void CollectTag(SceneObject obj, string tag, bool includeInactive, List<SceneObject> list)
     {
         if (obj.Tag == tag && Visible(obj, includeInactive)) list.Add(obj);
-        foreach (var child in obj.Transform.Children) CollectTag(child.SceneObject, tag, includeInactive, list);
+        foreach (var child in obj.Transform.ChildList) CollectTag(child.SceneObject, tag, includeInactive, list);
     }
 
     /// <summary>Every live component of type T in the world, inactive ones when asked.</summary>

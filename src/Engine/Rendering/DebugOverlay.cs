@@ -49,7 +49,7 @@ public sealed class DebugOverlay : IScreenDrawer
     private static int Count(SceneObject obj)
     {
         int n = 1;
-        foreach (var child in obj.Transform.Children) n += Count(child.SceneObject);
+        foreach (var child in obj.Transform.ChildList) n += Count(child.SceneObject);
         return n;
     }
 }

@@ -115,7 +115,7 @@ public abstract class PageComponent<TSelf, TController, TPage> : Component
             _toggleSiblings = new List<TSelf>();
             var parent = Transform.Parent;
             if (parent != null)
-                foreach (var child in parent.Children)
+                foreach (var child in parent.ChildList)
                 {
                     var other = child.SceneObject.GetComponent<TSelf>();
                     if (other is not null && !ReferenceEquals(other, this) && other.GetType() == GetType() && other.HasOwnToggle()) _toggleSiblings.Add(other);

@@ -121,7 +121,7 @@ public class PanelManager : Manager, IPanelCloser
     {
         var root = parent;
         if (root == null) return null;
-        foreach (var child in root.Children)
+        foreach (var child in root.ChildList)
         {
             var obj = child.SceneObject;
             if (obj.Name == name && !obj.IsDestroyed && !_closing.Contains(obj)) return obj;

@@ -35,7 +35,7 @@ public class ScrollAutoHideAndShow : Component
         var whole = content.Rect;
         ScrollContentHeightOrWidth = (vertical ? whole.Height : whole.Width) - _SRHeightOrWidth;
         Childs.Clear();
-        foreach (var child in content.Transform.Children)
+        foreach (var child in content.Transform.ChildList)
         {
             var obj = child.SceneObject;
             var group = obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>();

@@ -51,7 +51,7 @@ public class ScrollPage : Component, IBeginDragHandler, IEndDragHandler
         var content = rect!.Content;
         int count = 0;
         if (content != null)
-            foreach (var child in content.Transform.Children)
+            foreach (var child in content.Transform.ChildList)
                 if (child.SceneObject.ActiveSelf) count++;
         if (count == 0) page_width = -1f;
         else if (count > 1) page_width = 1f / (count - 1);

@@ -12,7 +12,7 @@ public class SimpleToggle : Component
 
     protected override void Awake()
     {
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var toggle = child.SceneObject.GetComponentInChildren<Toggle>(includeInactive: true);
             if (toggle == null) continue;

@@ -96,7 +96,7 @@ public class UIDepth : Component
     {
         if (t.SceneObject.GetComponent<UIDepth>() != null) return;
         ShiftRenderersOn(t.SceneObject, delta);
-        foreach (var child in t.Children) ShiftFree(child, delta);
+        foreach (var child in t.ChildList) ShiftFree(child, delta);
     }
 
     private static void ShiftRenderersOn(SceneObject obj, int delta)

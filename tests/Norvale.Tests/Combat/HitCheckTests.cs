@@ -75,6 +75,52 @@ public class HitCheckTests
         Assert.Equal(5, list.Count);
     }
 
+    // A bullet inside a crowd hits something on most sweeps: with its records handed back, each hit reuses one.
+    [Theory]
+    [InlineData(0)] // sphere
+    [InlineData(1)] // box
+    [InlineData(3)] // capsule
+    public void ASweepThatHitsReusesTheSpareRecordsAndAllocatesNothing(int shape)
+    {
+        _ = new World();
+        Box("wall", new Vector3(-2, 0, 8), new Vector3(2, 2, 9), Wall);
+        for (int i = 0; i < 4; i++) Sphere("enemy" + i, new Vector3(0, 0.5f, 2 + i), 0.4f, Enemy);
+        // One enemy overlapped at the start goes through the fix cast.
+        Sphere("inside", new Vector3(0, 0.5f, 0.2f), 0.4f, Enemy);
+        var check = BattleUtils.GEtBulletPhysicsCHeckByType(shape, new Vector3(0.3f, 0.3f, 0.3f))!;
+        var expected = check.CheckAllHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null)!;
+        var list = new List<PackHitInfoData>();
+        var spare = new Stack<PackHitInfoData>();
+        void Sweep()
+        {
+            Assert.True(check.CollectHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null, list, spare));
+            foreach (var record in list) spare.Push(record);
+        }
+        Sweep();
+        Sweep();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Sweep();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        spare.Clear();
+        var own = new Stack<PackHitInfoData>();
+        for (int i = 0; i < 8; i++) own.Push(new PackHitInfoData { Distance = -1f, Order = 7, Layer = 99 });
+        Assert.True(check.CollectHits(Origin, Vector3.UnitZ, 10f, Mask, null, out _, false, true, null, list, own));
+        Assert.Equal(6, expected.Count);
+        Assert.Equal(expected.Count, list.Count);
+        Assert.Equal(8 - expected.Count, own.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Same(expected[i].Collider, list[i].Collider);
+            Assert.Equal(expected[i].Distance, list[i].Distance);
+            Assert.Equal(expected[i].Order, list[i].Order);
+            Assert.Equal(expected[i].Layer, list[i].Layer);
+            Assert.Equal(expected[i].Point, list[i].Point);
+            Assert.Equal(expected[i].Normal, list[i].Normal);
+            Assert.Equal(expected[i].TargetPoint, list[i].TargetPoint);
+        }
+    }
+
     [Fact]
     public void AtEqualDistanceWallsComeBeforeCharacters()
     {

@@ -38,7 +38,7 @@ public class GameChooseRotation : Component
         if (obj == null) return;
         var e = obj.Transform.LocalEulerAngles;
         obj.Transform.LocalEulerAngles = new Vector3(e.X, angle, e.Z);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var ce = child.LocalEulerAngles;
             child.LocalEulerAngles = new Vector3(ce.X, -angle, ce.Z);

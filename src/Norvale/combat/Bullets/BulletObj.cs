@@ -45,6 +45,7 @@ public class BulletObj : DamageBaseCs
     private float _z;
     private readonly HashSet<SceneObject> _seen = new();
     private readonly Stack<List<PackHitInfoData>> _spareHitLists = new();
+    private readonly Stack<PackHitInfoData> _spareHitRecords = new();
 
     /// <summary>The wall clock the hit cool-down is measured on.</summary>
     internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
@@ -210,8 +211,12 @@ public class BulletObj : DamageBaseCs
         }
         finally
         {
+            // Everything told of these hits has run by now (the removal reads its point at once), so the
+            // records serve the next sweep.
+            foreach (var record in list) _spareHitRecords.Push(record);
             list.Clear();
             _spareHitLists.Push(list);
+            _packHitInfoData = null;
         }
     }
 
@@ -219,7 +224,7 @@ public class BulletObj : DamageBaseCs
     {
         isHit = false;
         if (!_physicsCheck!.CollectHits(Transform.Position, direction, distance, Data.AllLayer, Transform, out var dir,
-            false, _transport.IgnoreBehand(), null, list))
+            false, _transport.IgnoreBehand(), null, list, _spareHitRecords))
         {
             _contacting.Clear();
             return false;

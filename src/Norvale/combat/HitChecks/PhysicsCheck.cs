@@ -89,7 +89,18 @@ public class PhysicsCheck
     /// every frame can keep one list; false (and the list empty) when nothing was hit.
     /// </summary>
     public bool CollectHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
-        out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders, List<PackHitInfoData> list)
+        out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders, List<PackHitInfoData> list) =>
+        CollectHits(origin, direction, distance, mask, transform, out rDirection, ignoreOverlap, ignoreBehind, ignoreColliders, list, null);
+
+    /// <summary>
+    /// <see cref="CollectHits(Vector3, Vector3, float, int, Transform?, out Vector3, bool, bool, HashSet{Collider}?, List{PackHitInfoData})"/>
+    /// with its records taken from <paramref name="spareRecords"/> while it has any: a caller that sweeps every
+    /// frame hands the records back there once it is done with them, so a hit makes no new record. Host-side
+    /// only: scripts have no use for a pool of records.
+    /// </summary>
+    internal bool CollectHits(Vector3 origin, Vector3 direction, float distance, int mask, Transform? transform,
+        out Vector3 rDirection, bool ignoreOverlap, bool ignoreBehind, HashSet<Collider>? ignoreColliders, List<PackHitInfoData> list,
+        Stack<PackHitInfoData>? spareRecords)
     {
         ArgumentNullException.ThrowIfNull(list);
         list.Clear();
@@ -116,7 +127,7 @@ public class PhysicsCheck
             if (ignoreColliders.Contains(hit.Collider)) continue;
             if (hit.Distance > 0f)
             {
-                list.Add(PackHitInfo(origin, direction, hit, fixDistance, hit.Point, hit.Normal));
+                list.Add(PackHitInfo(spareRecords, origin, direction, hit, fixDistance, hit.Point, hit.Normal));
                 continue;
             }
             if (ignoreOverlap || (ignoreBehind && !ColliderIsNotBehind(origin, direction, hit.Collider))) continue;
@@ -133,12 +144,12 @@ public class PhysicsCheck
             }
             var toContact = fixHit.Point - origin;
             if (toContact.X * direction.X + toContact.Z * direction.Z >= 0f)
-                list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, fixHit.Point, fixHit.Normal));
+                list.Add(PackHitInfo(spareRecords, origin, direction, hit, fixHit.Distance, fixHit.Point, fixHit.Normal));
             else
                 // The shape first touched it behind the origin: the bullet is inside it or has partly
                 // passed it. Whether it lies behind was judged above on the collider as a whole, so a
                 // point-blank shot from inside an enemy still hits it; the origin stands in for the point.
-                list.Add(PackHitInfo(origin, direction, hit, fixHit.Distance, origin, fixHit.Normal));
+                list.Add(PackHitInfo(spareRecords, origin, direction, hit, fixHit.Distance, origin, fixHit.Normal));
         }
         if (list.Count == 0) return false;
         SortAlongSweep(list);
@@ -180,19 +191,22 @@ public class PhysicsCheck
         return false;
     }
 
-    public PackHitInfoData PackHitInfo(Vector3 origin, Vector3 direction, RaycastHit hitInfo, float fixDist, Vector3 point, Vector3 normal)
+    public PackHitInfoData PackHitInfo(Vector3 origin, Vector3 direction, RaycastHit hitInfo, float fixDist, Vector3 point, Vector3 normal) =>
+        PackHitInfo(null, origin, direction, hitInfo, fixDist, point, normal);
+
+    private PackHitInfoData PackHitInfo(Stack<PackHitInfoData>? spareRecords, Vector3 origin, Vector3 direction, RaycastHit hitInfo,
+        float fixDist, Vector3 point, Vector3 normal)
     {
         int layer = hitInfo.Collider.SceneObject.Layer;
-        return new PackHitInfoData
-        {
-            Collider = hitInfo.Collider,
-            Layer = layer,
-            Order = CollisionLayerOrder.TryGetValue(layer, out int order) ? order : 0,
-            Point = point,
-            Distance = hitInfo.Distance + fixDist,
-            TargetPoint = hitInfo.Distance > 0f ? origin + direction * hitInfo.Distance : origin,
-            Normal = new Vector3(normal.X, 0f, normal.Z).SetNormalize(),
-        };
+        var record = spareRecords is not null && spareRecords.Count > 0 ? spareRecords.Pop() : new PackHitInfoData();
+        record.Collider = hitInfo.Collider;
+        record.Layer = layer;
+        record.Order = CollisionLayerOrder.TryGetValue(layer, out int order) ? order : 0;
+        record.Point = point;
+        record.Distance = hitInfo.Distance + fixDist;
+        record.TargetPoint = hitInfo.Distance > 0f ? origin + direction * hitInfo.Distance : origin;
+        record.Normal = new Vector3(normal.X, 0f, normal.Z).SetNormalize();
+        return record;
     }
 
     /// <summary>
