@@ -89,6 +89,22 @@ public abstract class Component : EngineObject
         return World.Current.Routines.Start(this, body);
     }
 
+    /// <summary>
+    /// Runs a finished routine of this component again from the start: its body is rewound with
+    /// <see cref="IEnumerator.Reset"/> and run as <see cref="StartRoutine"/> runs a new one, without a new
+    /// <see cref="Routine"/>. False, with nothing run, while the routine is still running or still waits in the
+    /// scheduler's lists after a stop (until the next routine pass); start a new routine then.
+    /// </summary>
+    public bool RestartRoutine(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (routine.Owner != this) throw new ArgumentException($"the routine belongs to {routine.Owner.GetType().Name}, not to {GetType().Name}", nameof(routine));
+        if (!IsAlive(this)) throw new InvalidOperationException($"cannot restart a routine on destroyed {GetType().Name}");
+        if (_sceneObject is { ActiveInHierarchy: false })
+            throw new InvalidOperationException($"cannot restart a routine on {GetType().Name}: object '{Name}' is inactive");
+        return World.Current.Routines.Restart(routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();

@@ -25,6 +25,21 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    // A finished routine runs its rewound body again as the same object, so a task that recurs (a bullet's
+    // removal) costs no allocation. Refused while any wait list still holds it: a stopped routine stays in
+    // the active list until the next pass drops it, and running it again before that would list it twice.
+    internal bool Restart(Routine routine)
+    {
+        if (!routine.IsDone || routine.InList) return false;
+        routine.Body.Reset();
+        routine.IsDone = false;
+        routine.Kind = Routine.WaitKind.None;
+        routine.WaitTarget = null;
+        (routine.Owner.Routines ??= new List<Routine>()).Add(routine);
+        Advance(routine);
+        return true;
+    }
+
     /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next one.</summary>
     internal void Tick()
     {
@@ -60,7 +75,10 @@ public sealed class RoutineScheduler
         if (list.Count == 0) return;
         (list, spare) = (spare, list);
         foreach (var r in spare)
+        {
+            r.InList = false;
             if (!r.IsDone) Advance(r);
+        }
         spare.Clear();
     }
 
@@ -109,10 +127,12 @@ public sealed class RoutineScheduler
                 break;
             case Wait.EndOfFrameWait:
                 r.Kind = Routine.WaitKind.EndOfFrame;
+                r.InList = true;
                 _endOfFrame.Add(r);
                 return true;
             case Wait.FixedStepWait:
                 r.Kind = Routine.WaitKind.FixedStep;
+                r.InList = true;
                 _fixed.Add(r);
                 return true;
             case Routine other:

@@ -228,4 +228,60 @@ public sealed class LifeCycleTests
         Assert.True(second.IsDone);
         Assert.Throws<InvalidOperationException>(() => host.StartRoutine(host.Body()));
     }
+
+    // One wait, then the end; rewound by Reset, so the same routine can run it again.
+    private sealed class Rewindable(Wait wait) : IEnumerator
+    {
+        public int Starts, Ends;
+        private int _step;
+
+        public object? Current => wait;
+
+        public bool MoveNext()
+        {
+            if (_step == 0) { Starts++; _step = 1; return true; }
+            if (_step == 1) { Ends++; _step = 2; }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    [Theory]
+    [InlineData("seconds")]
+    [InlineData("end of frame")]
+    [InlineData("fixed step")]
+    public void A_finished_routine_restarts_as_itself_but_not_while_it_runs_or_is_still_listed(string kind)
+    {
+        var wait = kind switch { "seconds" => Wait.Seconds(0.2f), "end of frame" => Wait.EndOfFrame, _ => Wait.FixedStep };
+        var obj = new SceneObject("r");
+        var host = obj.AddComponent<RoutineHost>();
+        var body = new Rewindable(wait);
+        var routine = host.StartRoutine(body);
+        Assert.False(host.RestartRoutine(routine));              // still running
+        void Frames(int n) { for (int i = 0; i < n; i++) { World.Current.Step(0); World.Current.EndFrame(); } }
+        Frames(4);
+        Assert.True(routine.IsDone);
+        Assert.Equal((1, 1), (body.Starts, body.Ends));
+
+        Assert.True(host.RestartRoutine(routine));
+        Assert.False(routine.IsDone);
+        Assert.Single(host.Routines!);
+        Frames(4);
+        Assert.Equal((2, 2), (body.Starts, body.Ends));
+
+        Assert.True(host.RestartRoutine(routine));
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.True(routine.IsDone);
+        Assert.False(host.RestartRoutine(routine));              // stopped, but its wait list still holds it
+        Frames(1);
+        Assert.True(host.RestartRoutine(routine));
+        Frames(4);
+        Assert.Equal((4, 3), (body.Starts, body.Ends));
+        Assert.Empty(host.Routines!);
+
+        var other = new SceneObject("o").AddComponent<RoutineHost>();
+        Assert.Throws<ArgumentException>(() => other.RestartRoutine(routine));
+    }
 }

@@ -312,6 +312,121 @@ public class BulletTests
         finally { Log.RemoveSink(sink); }
     }
 
+    // A pooled bullet's life: armed again, its lifetime ends in the third frame, its removal reports at once and
+    // finishes a second (eight frames) later. Counts the reports without allocating, so the garbage is the bullet's.
+    private sealed class Rearmed
+    {
+        public readonly Fixture F = new();
+        public readonly int[] Counts = new int[16];
+        public readonly BulletObj Bullet;
+        private readonly LuaToCsBulletData _record;
+
+        public Rearmed()
+        {
+            _record = F.Record(BattleUtils.BulletMoveType.None);
+            Bullet = F.Spawn(_record, Vector3.Zero);
+            _record.TriggerCall = r => { Counts[r.Event]++; return true; };
+            Arm();
+        }
+
+        public void Arm(float lifetime = 0.3f)
+        {
+            _record.Duration = lifetime;
+            Bullet.SetData(_record);
+            Bullet.Enabled = true;
+        }
+
+        public (int Destroyed, int Removed) Take()
+        {
+            var taken = (Counts[GameDefine.EventOnDestroy], Counts[GameDefine.EventOnRemoveDamageObject]);
+            Array.Clear(Counts);
+            return taken;
+        }
+    }
+
+    [Fact]
+    public void RemovingAWarmedBulletAllocatesNothing()
+    {
+        var b = new Rearmed();
+        for (int i = 0; i < 3; i++) { b.F.Frames(12); b.Arm(); }
+        b.Take();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.F.Frames(3);
+        var destroyed = b.Take();
+        b.F.Frames(9);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal((1, 0), destroyed);
+        Assert.Equal((0, 1), b.Take());
+    }
+
+    // Switching the bullet off during the delay cancels its final report even when it is back on before the delay
+    // ends; destroying it cancels it too. The removal after that runs as the first did.
+    [Theory]
+    [InlineData("off")]
+    [InlineData("off and on")]
+    [InlineData("destroyed")]
+    public void TheDelayedRemovalIsCancelledByDeactivationOrDestruction(string how)
+    {
+        var b = new Rearmed();
+        b.F.Frames(12);
+        Assert.Equal((1, 1), b.Take());
+        b.Arm();
+        b.F.Frames(4);
+        Assert.Equal((1, 0), b.Take());
+        if (how == "destroyed") EngineObject.Destroy(b.Bullet);
+        else
+        {
+            b.Bullet.SceneObject.SetActive(false);
+            if (how == "off and on") { b.F.Frames(1); b.Bullet.SceneObject.SetActive(true); }
+        }
+        b.F.Frames(12);
+        Assert.Equal((0, 0), b.Take());
+        if (how == "destroyed") return;
+        b.Bullet.SceneObject.SetActive(true);
+        b.Arm();
+        b.F.Frames(12);
+        Assert.Equal((1, 1), b.Take());
+    }
+
+    // Switched off and on again, the stopped removal waits in the scheduler's list until its next pass; a removal
+    // in the very next update (before that pass) must still report its end, and so must the one after it.
+    [Fact]
+    public void ARemovalRightAfterACancelledOneStillFinishes()
+    {
+        var b = new Rearmed();
+        b.F.Frames(4);
+        b.Bullet.SceneObject.SetActive(false);
+        b.Bullet.SceneObject.SetActive(true);
+        b.Arm(0.1f);
+        b.F.Frames(1);
+        Assert.Equal((2, 0), b.Take());
+        b.F.Frames(12);
+        Assert.Equal((0, 1), b.Take());
+        b.Arm();
+        b.F.Frames(12);
+        Assert.Equal((1, 1), b.Take());
+    }
+
+    // Armed again while its last removal waits, the bullet's next removal reports its end on its own schedule,
+    // and the waiting one still reports its own.
+    [Fact]
+    public void ARemovalWhileTheLastStillWaitsFinishesBoth()
+    {
+        var b = new Rearmed();
+        b.F.Frames(4);
+        Assert.Equal((1, 0), b.Take());
+        b.Arm();
+        b.F.Frames(3);
+        Assert.Equal((1, 0), b.Take());
+        b.F.Frames(5);
+        Assert.Equal((0, 1), b.Take());
+        b.F.Frames(3);
+        Assert.Equal((0, 1), b.Take());
+        b.F.Frames(12);
+        Assert.Equal((0, 0), b.Take());
+    }
+
     [Fact]
     public void WallInContactBouncesOnlyOnceUntilContactBreaks()
     {

@@ -508,31 +508,108 @@ public class BulletObj : DamageBaseCs
     // A wait only says how long; the scheduler keeps each routine's own deadline, so one serves every bullet.
     private static readonly Wait RemovalDelay = Wait.Seconds(1f);
 
+    /// <summary>The removal: reports it, and after the delay of a shown removal reports the object's end.</summary>
     public override IEnumerator DestroyToLua(PackHitInfoData? hit, bool showAnim, bool enableEffects)
     {
-        if (!IsActive)
+        var task = new RemovalTask(this);
+        task.Rewind(hit, showAnim, enableEffects);
+        return task;
+    }
+
+    // Every shot of a pooled bullet ends in a removal: its own task and routine run each one again, so a
+    // removal allocates nothing. A removal asked for while the last still waits gets a task of its own,
+    // exactly as before (the routine that waits is not cut short).
+    private RemovalTask? _removal;
+    private Routine? _removalRoutine;
+
+    protected override void StartRemoval(PackHitInfoData? hit, bool showAnim, bool enableEffects)
+    {
+        if (_removalRoutine is { IsDone: false })
         {
-            Log.Error("DamageBase destroy more then once!");
-            yield break;
+            base.StartRemoval(hit, showAnim, enableEffects);
+            return;
         }
-        IsActive = false;
-        Enabled = false;
-        UnsubscribeCharacterDie();
-        FillRemoval(hit, showAnim, enableEffects);
-        if (!SetMainNodeActive(false))
+        _removal ??= new RemovalTask(this);
+        _removal.Rewind(hit, showAnim, enableEffects);
+        if (!SceneObject.ActiveInHierarchy) _removal.MoveNext();
+        else if (_removalRoutine is null || !IsAlive(this) || !RestartRoutine(_removalRoutine)) _removalRoutine = StartRoutine(_removal);
+    }
+
+    /// <summary>
+    /// The steps of <see cref="DestroyToLua"/> as a rewindable iterator: the report at once, then, when the
+    /// removal is shown, the delay and the final report. Deactivating or destroying the bullet stops the routine
+    /// that runs it during the delay, and so the final report with it.
+    /// </summary>
+    private sealed class RemovalTask(BulletObj bullet) : IEnumerator
+    {
+        private const int Begin = 0, AfterDelay = 1, Over = 2;
+        private int _step = Over;
+        private PackHitInfoData? _hit;
+        private bool _showAnim, _enableEffects;
+
+        public object? Current { get; private set; }
+
+        public void Rewind(PackHitInfoData? hit, bool showAnim, bool enableEffects)
         {
-            _toLuaData.isDelayDestroy = false;
-            Report(GameDefine.EventOnDestroy);
-            ClearTrailRenderer(HasTransform ? Transform : null, false, false);
-            yield break;
+            (_hit, _showAnim, _enableEffects) = (hit, showAnim, enableEffects);
+            Reset();
         }
-        _toLuaData.isDelayDestroy = true;
-        Report(GameDefine.EventOnDestroy);
-        yield return RemovalDelay;
-        if (!EngineObject.IsAlive(SceneObject)) yield break;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, 0f, p.Z);
-        ClearTrailRenderer(Transform, false, false);
-        Report(GameDefine.EventOnRemoveDamageObject);
+
+        public void Reset()
+        {
+            _step = Begin;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            // Over first, so a step that raises ends the task as a raising iterator ends.
+            _step = Over;
+            Current = null;
+            return step switch
+            {
+                Begin => Start(),
+                AfterDelay => Finish(),
+                _ => false,
+            };
+        }
+
+        private bool Start()
+        {
+            var hit = _hit;
+            _hit = null;
+            if (!bullet.IsActive)
+            {
+                Log.Error("DamageBase destroy more then once!");
+                return false;
+            }
+            bullet.IsActive = false;
+            bullet.Enabled = false;
+            bullet.UnsubscribeCharacterDie();
+            bullet.FillRemoval(hit, _showAnim, _enableEffects);
+            if (!bullet.SetMainNodeActive(false))
+            {
+                bullet._toLuaData.isDelayDestroy = false;
+                bullet.Report(GameDefine.EventOnDestroy);
+                bullet.ClearTrailRenderer(bullet.HasTransform ? bullet.Transform : null, false, false);
+                return false;
+            }
+            bullet._toLuaData.isDelayDestroy = true;
+            bullet.Report(GameDefine.EventOnDestroy);
+            _step = AfterDelay;
+            Current = RemovalDelay;
+            return true;
+        }
+
+        private bool Finish()
+        {
+            if (!EngineObject.IsAlive(bullet.SceneObject)) return false;
+            var p = bullet.Transform.Position;
+            bullet.Transform.Position = new Vector3(p.X, 0f, p.Z);
+            bullet.ClearTrailRenderer(bullet.Transform, false, false);
+            bullet.Report(GameDefine.EventOnRemoveDamageObject);
+            return false;
+        }
     }
 }

@@ -90,7 +90,7 @@ public class DamageBaseCs : Component
     }
 
     /// <summary>Starts <see cref="DestroyToLua"/>; on an inactive object only its immediate part runs.</summary>
-    protected void StartRemoval(PackHitInfoData? hit, bool showAnim, bool enableEffects)
+    protected virtual void StartRemoval(PackHitInfoData? hit, bool showAnim, bool enableEffects)
     {
         var task = DestroyToLua(hit, showAnim, enableEffects);
         if (SceneObject.ActiveInHierarchy) StartRoutine(task);
