@@ -544,8 +544,10 @@ def main():
         text("rows", "", 44, (0, -20), (960, 1000), align="UpperLeft"),
         text("me", "", 42, (0, -580), (1000, 80), "#F2C14EFF"),
     ]), "The menu's leaderboard page: the chapter's best results from the game server.")
-    write(os.path.join(ui, "NoticePanel.json"), {"name": "NoticePanel", "layer": "UI", "components": [rect((0, 1), (1, 1), (0, -90), (0, 120))],
-                                                 "children": [{"name": "box", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (-80, 0)), {"type": "Image", "Color": "#1B2633E8"}],
+    # Panels fill their root (the panel manager stretches them), so the strip sits at the top inside a
+    # full-screen panel that has nothing to catch the pointer.
+    write(os.path.join(ui, "NoticePanel.json"), {"name": "NoticePanel", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))],
+                                                 "children": [{"name": "box", "layer": "UI", "components": [rect((0, 1), (1, 1), (0, -150), (-80, 120)), {"type": "Image", "Color": "#1B2633E8"}],
                                                                "children": [text("text", "", 40, (0, 0), (960, 110))]}]},
           "A notice from the game server across the top of the screen.")
 
