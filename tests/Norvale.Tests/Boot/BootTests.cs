@@ -128,9 +128,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Splash_screens_show_in_numeric_order_for_just_over_their_delay_then_go()
     {
-        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(_data);
         var host = Boot();
         var splash = SceneObject.Find("splash_screen")!;
         var picture = splash.Transform.GetChild(1).SceneObject.GetComponent<Image>()!;
@@ -164,9 +162,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Plug_in_progress_drives_the_resource_bar_only_for_its_own_name()
     {
-        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(_data);
         var host = Boot();
         var bar = SceneObject.FindIncludingInactive("Main/ResLoaderCanvas")!;
         var fill = bar.Transform.Find("bar")!.SceneObject.GetComponent<Image>()!;

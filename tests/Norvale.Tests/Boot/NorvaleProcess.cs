@@ -17,9 +17,7 @@ internal static class NorvaleProcess
     public static string ConsentedDataFolder(string root)
     {
         string data = Path.Combine(root, "data");
-        var prefs = new PrefsStore(Path.Combine(data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(data);
         return data;
     }
 

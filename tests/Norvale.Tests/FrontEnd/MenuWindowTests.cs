@@ -1,3 +1,4 @@
+using Norvale.Tests.Boot;
 using Engine.Core;
 using Engine.Host;
 using Engine.Input;
@@ -24,9 +25,7 @@ public sealed class MenuWindowTests : IDisposable
     public MenuWindowTests()
     {
         Log.SetSinks(_log);
-        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(_data);
     }
 
     public void Dispose()

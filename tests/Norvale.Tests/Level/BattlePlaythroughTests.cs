@@ -1,3 +1,4 @@
+using Norvale.Tests.Boot;
 using System.Numerics;
 using Engine.Core;
 using Engine.Host;
@@ -24,9 +25,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     {
         Log.SetSinks(_log);
         Log.Enabled = true;
-        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(_data);
     }
 
     public void Dispose()

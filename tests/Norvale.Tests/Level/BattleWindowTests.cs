@@ -1,3 +1,4 @@
+using Norvale.Tests.Boot;
 using Engine.Core;
 using Engine.Host;
 using Engine.Input;
@@ -20,9 +21,7 @@ public sealed class BattleWindowTests : IDisposable
     public BattleWindowTests()
     {
         Log.SetSinks(_log);
-        var prefs = new PrefsStore(Path.Combine(_data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(_data);
     }
 
     public void Dispose()

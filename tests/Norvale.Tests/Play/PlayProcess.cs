@@ -1,3 +1,4 @@
+using Norvale.Tests.Boot;
 using System.Diagnostics;
 using System.Text;
 using Engine.Settings;
@@ -44,9 +45,7 @@ internal sealed class PlayProcess
     public static string NewDataDir()
     {
         string dir = Directory.CreateTempSubdirectory("norvale-play-").FullName;
-        var prefs = new PrefsStore(Path.Combine(dir, PrefsStore.DefaultFileName));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(dir);
         return dir;
     }
 

@@ -1,3 +1,4 @@
+using Norvale.Tests.Boot;
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Host;
@@ -17,9 +18,7 @@ public sealed class DamagedPackageRunTests : IDisposable
     public DamagedPackageRunTests()
     {
         Log.SetSinks(_log);
-        var prefs = new PrefsStore(Path.Combine(Data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(Data);
     }
 
     public void Dispose()

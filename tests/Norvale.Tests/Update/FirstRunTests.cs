@@ -1,3 +1,4 @@
+using Norvale.Tests.Boot;
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Host;
@@ -19,9 +20,7 @@ public sealed class FirstRunTests : IDisposable
     public FirstRunTests()
     {
         Log.SetSinks(_log);
-        var prefs = new PrefsStore(Path.Combine(Data, "prefs.json"));
-        prefs.SetInt(Main.TosConsentKey, 1);
-        prefs.Save();
+        ConsentedData.Accept(Data);
     }
 
     public void Dispose()
