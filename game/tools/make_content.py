@@ -572,7 +572,7 @@ def main():
     # full-screen panel that has nothing to catch the pointer.
     write(os.path.join(ui, "NoticePanel.json"), {"name": "NoticePanel", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))],
                                                  "children": [{"name": "box", "layer": "UI", "components": [rect((0, 1), (1, 1), (0, -150), (-80, 120)), {"type": "Image", "Color": "#1B2633E8"}],
-                                                               "children": [text("text", "", 40, (0, 0), (960, 110))]}]},
+                                                               "children": [latin(text("text", "", 40, (0, 0), (960, 110)))]}]},
           "A notice from the game server across the top of the screen.")
 
     def lua(name):

@@ -73,6 +73,26 @@ public sealed class OnlineMenuTests : FrontEndScene
         Assert.Equal(RedPng(), File.ReadAllBytes(Path.Combine(Data, $"avatar_{id}.jpg")));
     }
 
+    [Fact]
+    public void The_servers_notices_are_shown_in_the_players_language_and_follow_a_switch()
+    {
+        Boot();
+        Await(() => Logs.Contains("Lua online: notice:"));
+        Assert.Equal("欢迎，Player 1！你的成绩将出现在排行榜上。", TextOf("NoticePanel/box/text"));
+        Lua("require('ui.lang').Set('en')");
+        Assert.Equal("Welcome, Player 1! Your results will appear on the leaderboard.", TextOf("NoticePanel/box/text"));
+        // Another player takes first place: the notice pushed to everyone names them and the chapter.
+        using var tia = new FrameClient(_server.Port);
+        tia.Login("dev-tia", "Tia");
+        tia.Submit(13, 130, 30_000, true, "tia-1");
+        Await(() => Logs.Contains("Lua online: notice: Tia took first place in chapter 1!"));
+        Lua("require('ui.lang').Set('zh')");
+        Assert.Equal("Tia 夺得第 1 章第一名！", TextOf("NoticePanel/box/text"));
+        // A notice whose key this game does not know (a newer server's) shows the server's own text.
+        Lua("require('online.notice').Show({ key = 'push_season_starts', args = { '3' }, text = 'Season 3 starts today!' })");
+        Assert.Equal("Season 3 starts today!", TextOf("NoticePanel/box/text"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
