@@ -49,6 +49,9 @@ public sealed class LuaCommand : ToolCommand
         if (code is not null && words.Count > 0) throw new UsageException($"unexpected argument '{words[0]}' (-e CODE runs CODE alone)");
         if (code is null && words.Count == 0) throw new UsageException("missing FILE (or -e CODE)");
         string? file = code is null ? words[0] : null;
+        // The words from FILE on are the script's, so a misspelt option in front of them would be taken for FILE.
+        if (file is not null && file.Length > 1 && file.StartsWith('-'))
+            throw new UsageException($"unknown option '{file}'{ToolParser.Suggestion(file, ["--data-dir", "-e", "--help"])}");
         var scriptArgs = words.Skip(1).ToList();
         if (file is not null && !File.Exists(file)) throw new UsageException($"no such file '{file}'");
 

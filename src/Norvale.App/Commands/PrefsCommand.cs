@@ -42,8 +42,8 @@ public sealed class PrefsCommand : ToolCommand
     private protected override int Execute(ToolArgs args)
     {
         if (args.Action == Name) throw new UsageException("say list, get, set or delete");
-        if (args.Value("--data-dir") is { } dataDir) Application.PersistentDataPath = dataDir;
-        var store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName));
+        string data = args.Value("--data-dir") ?? Application.PersistentDataPath;
+        var store = new PrefsStore(Path.Combine(data, PrefsStore.DefaultFileName));
         var words = args.Positionals;
         switch (args.Action)
         {

@@ -27,6 +27,8 @@ public static class ToolParser
     /// <summary>Parses and runs <paramref name="args"/> against <paramref name="commands"/>; returns the exit code.</summary>
     public static int Run(IReadOnlyList<ToolCommand> commands, IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        // What a command reports goes where the parser's own messages go.
+        foreach (var command in commands) (command.Output, command.Messages) = (output, error);
         var root = Build(commands);
         var result = root.Parse(args, Configuration);
         if (result.Action is ParseErrorAction)
