@@ -47,7 +47,7 @@ public abstract class ToolCommand : IToolCommand
     }
 
     /// <summary>Runs with the arguments after the command's name; returns the process exit code.</summary>
-    public int Run(string[] args) => ToolParser.Run([this], [Name, .. args], Output, Messages);
+    public int Run(string[] args) => ToolParser.RunAs([this], [Name, .. args], Output, Messages);
 
     private int Invoke(ParseResult result)
     {

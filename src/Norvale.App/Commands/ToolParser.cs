@@ -29,11 +29,17 @@ public static class ToolParser
     {
         // What a command reports goes where the parser's own messages go.
         foreach (var command in commands) (command.Output, command.Messages) = (output, error);
+        return RunAs(commands, args, output, error);
+    }
+
+    // Runs with the commands' writers as they are (a command run on its own already writes where asked).
+    internal static int RunAs(IReadOnlyList<ToolCommand> commands, IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
         var root = Build(commands);
         var result = root.Parse(args, Configuration);
-        if (result.Action is ParseErrorAction)
+        if (UsageError(result) is { } line)
         {
-            error.WriteLine($"{Prefix(result)}: {Problem(result)}");
+            error.WriteLine(line);
             return UsageExitCode;
         }
         var invocation = new InvocationConfiguration
