@@ -218,21 +218,26 @@ internal sealed class LuaFreeCheck
 
         private bool Target(IMethodSymbol m, IOperation? instance, bool isVirtual)
         {
-            if (!isVirtual || m.IsStatic) return Method(m);
-            // A virtual call is known only on a receiver whose type admits no further override.
+            if (m.IsStatic) return Method(m);
             var receiver = instance is null ? null : Unconverted(instance).Type;
-            if (receiver is not INamedTypeSymbol r || !(r.IsValueType || r.IsSealed)) return false;
+            // Runtime code run on an object of an open type may call that object's overrides: user code.
+            if (!IsSource(m.ContainingType) && !Promised(m) && !Closed(receiver)) return false;
+            if (!isVirtual) return Method(m);
+            // A virtual call is known only on a receiver whose type admits no further override.
+            if (receiver is not INamedTypeSymbol r || !Closed(r)) return false;
             var impl = Implementation(r, m);
             return impl != null && Method(impl);
         }
 
         private bool Property(IPropertySymbol p, IOperation? instance)
         {
+            if (Promised(p)) return true;
+            var receiver = instance is null ? null : Unconverted(instance).Type;
+            if (!p.IsStatic && !IsSource(p.ContainingType) && !Closed(receiver)) return false;
             bool open = !p.IsStatic && (p.IsVirtual || p.IsAbstract || p.IsOverride || p.ContainingType.TypeKind == TypeKind.Interface);
             if (open)
             {
-                var receiver = instance is null ? null : Unconverted(instance).Type;
-                if (receiver is not INamedTypeSymbol r || !(r.IsValueType || r.IsSealed)) return false;
+                if (receiver is not INamedTypeSymbol r || !Closed(r)) return false;
                 if (Promised(p) || (!IsSource(r) && Pure(r))) return true;
                 var impl = r.GetMembers(p.Name).OfType<IPropertySymbol>().FirstOrDefault();
                 if (impl is null || impl.IsAbstract) return false;
@@ -257,8 +262,12 @@ internal sealed class LuaFreeCheck
         private bool Values(IEnumerable<IOperation> args, IMethodSymbol target)
         {
             if (IsSource(target.ContainingType)) return true;
-            return args.All(a => Plain(Unconverted(a).Type));
+            return args.All(a => Plain(Unconverted(a).Type) || IsRuntimeCulture(Unconverted(a)));
         }
+
+        // CultureInfo.InvariantCulture and its kin: the runtime's own objects, whatever the declared type says.
+        private static bool IsRuntimeCulture(IOperation op) =>
+            op is IPropertyReferenceOperation { Property: { IsStatic: true } p } && p.ContainingType.ToDisplayString() == "System.Globalization.CultureInfo";
 
         private bool TypeArguments(IMethodSymbol m) => IsSource(m.ContainingType) || m.TypeArguments.All(Plain);
 
@@ -304,6 +313,9 @@ internal sealed class LuaFreeCheck
                 return true;
         }
         if (t is IArrayTypeSymbol a) return a.ElementType.IsValueType && Plain(a.ElementType);
-        return t is INamedTypeSymbol named && (Pure(named) || named.ToDisplayString() == "System.IFormatProvider" || IsPlainException(named));
+        // A class must be sealed: a subclass could override what the runtime calls on it.
+        return t is INamedTypeSymbol named && (Pure(named) && Closed(named) || IsPlainException(named));
     }
+
+    private static bool Closed(ITypeSymbol? t) => t is IArrayTypeSymbol || t is INamedTypeSymbol { IsValueType: true } or INamedTypeSymbol { IsSealed: true };
 }
