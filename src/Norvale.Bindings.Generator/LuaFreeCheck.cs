@@ -77,15 +77,15 @@ internal sealed class LuaFreeCheck
             m = m.OriginalDefinition;
             if (Promised(m)) return true;
             if (!IsSource(m.ContainingType))
-                return Pure(m.ContainingType) || m.MethodKind == MethodKind.Constructor
-                    && (m.ContainingType.SpecialType == SpecialType.System_Object || IsPlainException(m.ContainingType));
+                return Pure(m.ContainingType) || m.MethodKind == MethodKind.Constructor && m.ContainingType.SpecialType == SpecialType.System_Object
+                    || (m.MethodKind == MethodKind.Constructor || m.IsStatic) && IsPlainException(m.ContainingType);   // ThrowIfNegative and kin
             if (m.IsExtern || m.IsAbstract) return false;
             if (!Seen.Add(m)) return true;
             if (Seen.Count > Budget) return false;
             if (_owner._known.TryGetValue(m, out var known) && known) return true;
             if (!TypeInit(m.ContainingType)) return false;
             if (m.MethodKind == MethodKind.Constructor && !m.IsStatic && !InstanceInit(m)) return false;
-            if (m.DeclaringSyntaxReferences.Length == 0)
+            if (m.IsImplicitlyDeclared || m.DeclaringSyntaxReferences.Length == 0)
             {
                 // Implicit members: a default constructor runs its base's; auto-accessors and record members
                 // the compiler writes touch fields only, except the ones that call user code.
@@ -220,8 +220,9 @@ internal sealed class LuaFreeCheck
         {
             if (m.IsStatic) return Method(m);
             var receiver = instance is null ? null : Unconverted(instance).Type;
-            // Runtime code run on an object of an open type may call that object's overrides: user code.
-            if (!IsSource(m.ContainingType) && !Promised(m) && !Closed(receiver)) return false;
+            // Runtime code run on an object of an open type may call that object's overrides: user code. (The
+            // listed types' constructors, run by a subclass's, call none.)
+            if (!IsSource(m.ContainingType) && !Promised(m) && m.MethodKind != MethodKind.Constructor && !Closed(receiver)) return false;
             if (!isVirtual) return Method(m);
             // A virtual call is known only on a receiver whose type admits no further override.
             if (receiver is not INamedTypeSymbol r || !Closed(r)) return false;
@@ -262,7 +263,9 @@ internal sealed class LuaFreeCheck
         private bool Values(IEnumerable<IOperation> args, IMethodSymbol target)
         {
             if (IsSource(target.ContainingType)) return true;
-            return args.All(a => Plain(Unconverted(a).Type) || IsRuntimeCulture(Unconverted(a)));
+            // A string handler's placeholders stand for arguments of the call it is made for, checked there.
+            return args.All(a => Plain(Unconverted(a).Type) || IsRuntimeCulture(Unconverted(a))
+                || a is IInterpolatedStringHandlerArgumentPlaceholderOperation);
         }
 
         // CultureInfo.InvariantCulture and its kin: the runtime's own objects, whatever the declared type says.

@@ -31,6 +31,12 @@ public sealed class LuaFreeCallTests
         { "static readonly double[] T = { 1, 2 }; public static double A(int i) => T[i];", true },
         { "public static double A(double x) => x <= 0 ? 0 : A(x - 1) + 1;", true },
         { "public static double A(double x) => new P(x).Twice(); readonly struct P { readonly double v; public P(double v) { this.v = v; } public double Twice() => v * 2; }", true },
+        // A static constructor, and a static object of a sealed subclass of a runtime type, built through the base's constructor.
+        { "static ulong s0; static Target() => R(0); static void R(int x) { s0 = (ulong)x; } public static float A() => s0;", true },
+        { "public static Random Source { get; } = new S(); public static float A() => 1; sealed class S : Random { public S() : base(0) { } public override int Next() => 1; }", true },
+        // Runtime argument checks and a message formatted for the invariant culture.
+        { "public static int A(int m) { ArgumentOutOfRangeException.ThrowIfNegative(m); return m; }", true },
+        { "public static float A(float m) => m > 0 ? m : throw new ArgumentException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $\"bad ({m})\"));", true },
         // The runtime's own culture object for parsing.
         { "public static double A(double x) => double.Parse(\"1.5\", System.Globalization.CultureInfo.InvariantCulture) + x;", true },
         // A member of another assembly that carries [LuaFast]: its author's promise.
