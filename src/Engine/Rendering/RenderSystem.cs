@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Host;
@@ -113,10 +114,14 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         GpuPrograms.Ensure();
         Stats.Reset();
         foreach (var r in _renderers) r.IsVisible = false;
+        var profile = _world is null ? null : FrameProfile.Of(_world);
         foreach (var camera in SortedCameras())
         {
+            long t = FrameProfile.Now();
             try { RenderCamera(camera); }
             catch (Exception e) { Log.Exception(e, $"drawing camera '{camera.Name}'"); }
+            profile?.Move(FrameSection.OtherDraw, camera.TargetTexture is null ? FrameSection.SceneDraw : FrameSection.OffscreenCameras,
+                Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         Camera.Current = null;
     }

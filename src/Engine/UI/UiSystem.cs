@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Host;
@@ -39,7 +40,14 @@ public sealed class UiSystem : IWorldSystem
     public void Attach(World world)
     {
         _world = world;
-        world.BeforeDraw += () => Refresh();
+        var profile = FrameProfile.Of(world);
+        world.BeforeDraw += () =>
+        {
+            long t = FrameProfile.Now();
+            Refresh();
+            // Raised inside the world's step: its time belongs to the UI, not to the simulation.
+            profile.Move(FrameSection.Simulation, FrameSection.UiLayout, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        };
         ScreenDrawers.Register(Drawer.Instance);
     }
 
@@ -367,7 +375,12 @@ public sealed class UiSystem : IWorldSystem
         public static readonly Drawer Instance = new();
         public int DrawOrder => UiSystem.DrawOrder;
 
-        public void Draw(World world, int screenWidth, int screenHeight) =>
-            world.FindSystem<UiSystem>()?.Draw(screenWidth, screenHeight);
+        public void Draw(World world, int screenWidth, int screenHeight)
+        {
+            if (world.FindSystem<UiSystem>() is not { } ui) return;
+            long t = FrameProfile.Now();
+            ui.Draw(screenWidth, screenHeight);
+            FrameProfile.Of(world).Move(FrameSection.OtherDraw, FrameSection.UiDraw, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
     }
 }
