@@ -114,8 +114,9 @@ public sealed class GameHost
         if (_windowOpen) Draw(profile);
         World.EndFrame();
         profile.EndFrame();
-        // A window run says now and then how its frames went, so a slow machine shows in the log where the time goes.
-        if (_windowOpen && profile.SummaryFrames >= FrameSummaryEvery) Log.Info(profile.TakeSummary());
+        // A window run says now and then how its frames went, so a slow machine shows in the log where the time
+        // goes; a channel of its own, written even when a game switches the engine's log off.
+        if (_windowOpen && profile.SummaryFrames >= FrameSummaryEvery) LogFrameTimes(profile);
         SaveSettings();
         FrameCount++;
         if (_options.Lockstep) BackgroundWork.WaitForIdle(TimeSpan.FromSeconds(30));
@@ -127,13 +128,15 @@ public sealed class GameHost
         return true;
     }
 
+    private static void LogFrameTimes(FrameProfile profile) => Log.Write(LogLevel.Info, profile.TakeSummary(), evenWhenDisabled: true);
+
     /// <summary>A window run logs its frame times every this many frames (about five seconds at 60 fps).</summary>
     public const int FrameSummaryEvery = 300;
 
     /// <summary>Ends the run: quit callbacks and every OnDestroy, a last settings save, the window closed.</summary>
     public void Stop()
     {
-        if (_windowOpen && World.FindSystem<FrameProfile>() is { SummaryFrames: > 0 } profile) Log.Info(profile.TakeSummary());
+        if (_windowOpen && World.FindSystem<FrameProfile>() is { SummaryFrames: > 0 } profile) LogFrameTimes(profile);
         if (!World.IsShutDown) World.Shutdown();
         SaveSettings();
         Engine.Web.WebRequest.Lockstep = false;

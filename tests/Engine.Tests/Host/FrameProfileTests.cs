@@ -14,6 +14,7 @@ public sealed class FrameProfileTests : IDisposable
 
     public void Dispose()
     {
+        Log.Enabled = true;
         Log.SetSinks(new ConsoleLogSink());
         Directory.Delete(_dir, recursive: true);
     }
@@ -57,8 +58,9 @@ public sealed class FrameProfileTests : IDisposable
     }
 
     [WindowFact]
-    public void A_window_run_logs_its_frame_times_every_span_and_at_its_end()
+    public void A_window_run_logs_its_frame_times_every_span_and_at_its_end_even_with_the_engine_log_off()
     {
+        Log.Enabled = false; // as the game's start switches it off
         int frames = GameHost.FrameSummaryEvery + 10;
         var options = new HostOptions { Frames = frames, FixedDeltaTime = 1 / 60f, DataDirectory = _dir, LogToFile = false, HiddenWindow = true, Width = 64, Height = 64 };
         Assert.Equal(0, new GameHost(options).Run(_ => new SceneObject("busy").AddComponent<Busy>()));
