@@ -32,7 +32,7 @@ public sealed class UiSystem : IWorldSystem
     // whole scene, bullets and crowds included, every frame.
     private readonly List<Canvas> _enabledCanvases = new();
     private readonly HashSet<RectTransform> _layoutDirty = new();
-    private readonly HashSet<Renderer> _claimed = new();
+    private readonly HashSet<Renderer> _claimed = new(ReferenceEqualityComparer.Instance);
     private int _sequence;
     private int _fontGeneration;
     private bool _fontChanged;
