@@ -29,6 +29,7 @@ public sealed class CommandLineTests : IDisposable
         { ["plya"], "norvale: unknown command 'plya' (did you mean 'play'?); 'norvale --help' lists the commands" },
         { ["serv"], "norvale: unknown command 'serv' (did you mean 'serve'?); 'norvale --help' lists the commands" },
         { ["--bogus"], "norvale: unknown option '--bogus'" },
+        { ["help", "pach"], "norvale: unknown command 'pach' (did you mean 'pack' or 'patch'?); 'norvale --help' lists the commands" },
         { ["play", "--frame", "3"], "norvale play: unknown option '--frame' (did you mean '--frames'?)" },
         { ["play", "--headles", "--offline"], "norvale play: unknown option '--headles' (did you mean '--headless'?)" },
         { ["play", "--acept-terms"], "norvale play: unknown option '--acept-terms' (did you mean '--accept-terms'?)" },
