@@ -87,6 +87,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal((2, line + "\n", ""), (run.Code, run.Err.Replace("\r\n", "\n"), run.Out));
     }
 
+    [Theory]
+    [InlineData(new[] { "play", "--frame", "3" }, "norvale play: unknown option '--frame' (did you mean '--frames'?)")]
+    [InlineData(new[] { "paly", "--headless" }, "norvale: unknown command 'paly' (did you mean 'play'?); 'norvale --help' lists the commands")]
+    public void The_program_answers_a_wrong_line_on_standard_error_alone(string[] args, string line) =>
+        Assert.Equal((2, line + "\n", ""), InOwnProcess(args));
+
+    // The built program in its own process, as a user starts it.
+    private static (int Code, string Err, string Out) InOwnProcess(string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Norvale.App.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stderr.Result, stdout);
+    }
+
     public static TheoryData<string[], string> PlayLines => new()
     {
         {
