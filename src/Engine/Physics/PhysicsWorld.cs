@@ -361,7 +361,11 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         Sync();
         float reach = MathF.Min(max, 1e7f);
-        var swept = QueryShape.Sphere(o, r).SweptBounds(d * reach);
+        // The sphere's swept bounds as its query shape gives them, without building one.
+        var rr = new Vector3(r);
+        var delta = d * reach;
+        Vector3 lo = o - rr, hi = o + rr;
+        var swept = Bounds.FromMinMax(Vector3.Min(lo, lo + delta), Vector3.Max(hi, hi + delta));
         int count = _grid.Query(Reach(swept), mask, ref _candidates, _slots.Count, new SweptSphere(o, d, reach, r));
         var ids = new ReadOnlySpan<int>(_candidates, 0, count);
         var slots = CollectionsMarshal.AsSpan(_slots);
