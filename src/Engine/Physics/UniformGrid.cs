@@ -28,7 +28,8 @@ internal sealed class UniformGrid
     private int _originX, _originZ, _width, _height;
     // Every cell's entries are one block of a shared pool, so walking a cell reads one contiguous run
     // (no array object per cell to chase). A full block moves to the pool's end with twice the room; the
-    // holes it leaves are squeezed out, in cell order, once they make up half the pool.
+    // holes it leaves are squeezed out, in cell order, once they make up a quarter of it: the fewer lines
+    // the live entries spread over, the more of them stay in the caches between a frame's queries.
     private CellBlock[] _blocks = [];
     // Entries start cache lines, two to a line, so a cell's run is read in as few lines as it can be.
     private LineAlignedArray<Entry> _pool = new(256);
@@ -142,7 +143,7 @@ internal sealed class UniformGrid
         if (p.Large) _large.Add(id);
         else { Insert(id, ref p); _filed++; }
         if (outside && ++_outside > 32 && _outside > _filed && _outside > 2 * _outsideAtRecentre) Recentre();
-        if (_poolWasted > 1024 && _poolWasted > _poolUsed / 2) Compact();
+        if (_poolWasted > 1024 && _poolWasted > _poolUsed / 4) Compact();
     }
 
     /// <summary>
@@ -220,11 +221,11 @@ internal sealed class UniformGrid
         if (_poolUsed + more > _pool.Length) _pool = _pool.Resized(System.Math.Max(_poolUsed + more, _pool.Length * 2));
     }
 
-    /// <summary>Rewrites the pool with the blocks in cell order and a little room in each.</summary>
+    /// <summary>Rewrites the pool with the blocks in cell order and room for one more entry in each.</summary>
     private void Compact()
     {
         int total = 0;
-        foreach (ref readonly var block in _blocks.AsSpan()) total += block.Count == 0 ? 0 : block.Count + 2;
+        foreach (ref readonly var block in _blocks.AsSpan()) total += block.Count == 0 ? 0 : block.Count + 1;
         var pool = new LineAlignedArray<Entry>(System.Math.Max(256, total + total / 2));
         int at = 0;
         foreach (ref var block in _blocks.AsSpan())
@@ -232,7 +233,7 @@ internal sealed class UniformGrid
             if (block.Count == 0) { block = default; continue; }
             _pool.AsSpan().Slice(block.Start, block.Count).CopyTo(pool.AsSpan()[at..]);
             block.Start = at;
-            block.Capacity = block.Count + 2;
+            block.Capacity = block.Count + 1;
             at += block.Capacity;
         }
         _pool = pool;
