@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Math;
 
@@ -292,24 +293,29 @@ internal static class Narrow
             // A sphere's core is one point: the capsule test would only add a segment of length 0 to it.
             case ShapeKind.Sphere: return Sweeps.RaySphere(o, d, max, s.P0, r + s.Radius, out t);
             case ShapeKind.Capsule: return Sweeps.RayCapsule(o, d, max, s.P0, s.P1, r + s.Radius, out t);
-            default:
+            default: return SweepSphereMesh(o, r, d, max, c, out t, out tri);
+        }
+    }
+
+    // Apart from the common shapes, so that their tests do not pay for this loop's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool SweepSphereMesh(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out int tri)
+    {
+        tri = -1;
+        var tris = c.WTris;
+        t = float.PositiveInfinity;
+        var sweptMin = Vector3.Min(o, o + d * max) - new Vector3(r);
+        var sweptMax = Vector3.Max(o, o + d * max) + new Vector3(r);
+        foreach (int i in Triangles(c, sweptMin, sweptMax))
+        {
+            if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
+            if (Sweeps.SphereTriangle(o, r, d, MathF.Min(max, t), tris[i], tris[i + 1], tris[i + 2], out float ti) && ti < t)
             {
-                var tris = c.WTris;
-                t = float.PositiveInfinity;
-                var sweptMin = Vector3.Min(o, o + d * max) - new Vector3(r);
-                var sweptMax = Vector3.Max(o, o + d * max) + new Vector3(r);
-                foreach (int i in Triangles(c, sweptMin, sweptMax))
-                {
-                    if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
-                    if (Sweeps.SphereTriangle(o, r, d, MathF.Min(max, t), tris[i], tris[i + 1], tris[i + 2], out float ti) && ti < t)
-                    {
-                        t = ti; tri = i;
-                        if (ti <= 0f) break;
-                    }
-                }
-                return tri >= 0;
+                t = ti; tri = i;
+                if (ti <= 0f) break;
             }
         }
+        return tri >= 0;
     }
 
     private static bool SweepCapsule(Vector3 a, Vector3 b, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri)
