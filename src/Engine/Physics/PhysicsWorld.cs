@@ -13,6 +13,16 @@ namespace Engine.Physics;
 public sealed class PhysicsWorld : IWorldSystem
 {
     private readonly List<Collider?> _slots = new();
+    // Each slot's transform and the version its shape was last filed at, side by side: bringing the
+    // broad phase up to date reads these and the transforms, not every collider (which would push the
+    // grid out of the caches in a large level).
+    private Tracked[] _tracked = new Tracked[64];
+
+    private struct Tracked
+    {
+        public Transform? Transform;
+        public int Version;
+    }
     private readonly Stack<int> _free = new();
     private readonly UniformGrid _grid = new(2f);
     private int[] _candidates = new int[64];
@@ -61,7 +71,15 @@ public sealed class PhysicsWorld : IWorldSystem
         c.HasController = c is CharacterController;
         c.Refresh();
         c.HashStale = false;
-        _grid.Set(id, c.WBounds, 1 << c.Owner!.Layer);
+        if (id >= _tracked.Length) Array.Resize(ref _tracked, System.Math.Max(id + 1, _tracked.Length * 2));
+        var tr = c.WatchedTransform;
+        _tracked[id] = new Tracked { Transform = tr, Version = tr.Version };
+        _grid.Set(id, c.Shape, c.WBounds, 1 << c.Owner!.Layer);
+    }
+
+    internal void TriggerChanged(Collider c)
+    {
+        if (c.ProxyId >= 0 && c.ProxyId < _slots.Count && ReferenceEquals(_slots[c.ProxyId], c)) _grid.SetTrigger(c.ProxyId, c.IsTrigger);
     }
 
     internal void Remove(Collider c)
@@ -70,6 +88,7 @@ public sealed class PhysicsWorld : IWorldSystem
         if (id < 0 || id >= _slots.Count || !ReferenceEquals(_slots[id], c)) return;
         _grid.Remove(id);
         _slots[id] = null;
+        _tracked[id] = default;
         _free.Push(id);
         c.ProxyId = -1;
     }
@@ -93,19 +112,30 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         int changes = Transform.WatchedChanges, layers = SceneObject.LayerChanges;
         if (changes == _seenChanges && _edits == _seenEdits && layers == _seenLayerChanges) return;
+        // A shape setting edited: every collider may have changed. A layer changed: every layer is read.
+        // Otherwise only colliders whose transform has a new version are looked at.
+        bool edited = _edits != _seenEdits, relayered = layers != _seenLayerChanges;
         _seenChanges = changes;
         _seenEdits = _edits;
         _seenLayerChanges = layers;
-        for (int id = 0; id < _slots.Count; id++)
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        var tracked = _tracked.AsSpan(0, slots.Length);
+        for (int id = 0; id < slots.Length; id++)
         {
-            var c = _slots[id];
-            if (c is null) continue;
+            ref var tk = ref tracked[id];
+            var tr = tk.Transform;
+            if (tr is null) continue;
+            int version = tr.Version;
+            bool moved = edited || version != tk.Version;
+            if (!moved && !relayered) continue;
+            var c = slots[id]!;
+            tk.Version = version;
             // The grid keeps each proxy's layer bit so that masks reject before any collider is read.
-            int layerBit = 1 << c.Owner!.Layer;
-            if (c.Refresh() | c.HashStale || layerBit != _grid.LayerBitOf(id))
+            int layerBit = relayered ? 1 << c.Owner!.Layer : _grid.LayerBitOf(id);
+            if ((moved && (c.Refresh() | c.HashStale)) || layerBit != _grid.LayerBitOf(id))
             {
                 c.HashStale = false;
-                _grid.Set(id, c.WBounds, layerBit);
+                _grid.Set(id, c.Shape, c.WBounds, layerBit);
             }
         }
     }
@@ -156,9 +186,10 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
-    // The layer mask was applied by the grid, from the layer bits Sync keeps current.
-    private static bool Accept(Collider c, bool triggers, SceneObject? ignore) =>
-        (triggers || !c.IsTrigger) && (ignore is null || !ReferenceEquals(c.Owner, ignore));
+    // The layer mask was applied by the grid, from the layer bits Sync keeps current; the trigger flag
+    // comes from the grid's copy of the shape, so only an ignored owner needs the collider itself.
+    private static bool Accept(in WorldShape s, Collider c, bool triggers, SceneObject? ignore) =>
+        (triggers || !s.Trigger) && (ignore is null || !ReferenceEquals(c.Owner, ignore));
 
     // Equal distances go to the older collider, as in the sorted lists, so the answer never depends on where colliders sit in the grid.
     private static bool Better(float t, Collider c, float limit, Collider? best) =>
@@ -225,8 +256,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, triggers, ignore)) continue;
-            if (!Narrow.Ray(c, o, d, all ? max : limit, out float t, out var n)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, ignore)) continue;
+            if (!Narrow.Ray(s, c, o, d, all ? max : limit, out float t, out var n)) continue;
             if (all) _hits.Add(new RaycastHit(c, t, o + d * t, n));
             else if (Better(t, c, limit, any ? best.Collider : null)) { best = new RaycastHit(c, t, o + d * t, n); limit = t; }
             any = true;
@@ -317,8 +349,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, triggers, ignore)) continue;
-            if (!Narrow.Sweep(q, d, all ? max : limit, c, out float t, out var p, out var n)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, ignore)) continue;
+            if (!Narrow.Sweep(q, d, all ? max : limit, s, c, out float t, out var p, out var n)) continue;
             if (all) _hits.Add(new RaycastHit(c, t, p, n));
             else if (Better(t, c, limit, any ? best.Collider : null)) { best = new RaycastHit(c, t, p, n); limit = t; }
             any = true;
@@ -337,8 +370,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in Candidates(Reach(swept), mask, q, d, max))
         {
             var c = slots[id];
-            if (c is null || !Accept(c, triggers, null)) continue;
-            if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, null)) continue;
+            if (!Narrow.Sweep(q, d, max, s, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));
         }
         return n;
@@ -352,16 +386,22 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         Sync();
         float reach = MathF.Min(max, 1e7f);
-        var swept = QueryShape.Sphere(o, r).SweptBounds(d * reach);
+        // The sphere's swept bounds as its query shape gives them, without building one.
+        var rr = new Vector3(r);
+        var delta = d * reach;
+        Vector3 lo = o - rr, hi = o + rr;
+        var swept = Bounds.FromMinMax(Vector3.Min(lo, lo + delta), Vector3.Max(hi, hi + delta));
         int count = _grid.Query(Reach(swept), mask, ref _candidates, _slots.Count, new SweptSphere(o, d, reach, r));
         var ids = new ReadOnlySpan<int>(_candidates, 0, count);
         var slots = CollectionsMarshal.AsSpan(_slots);
         int n = 0;
         foreach (int id in ids)
         {
+            // The shape comes from the grid's packed copy; the collider is only carried into the hit.
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (!triggers && s.Trigger) continue;
             var c = slots[id];
-            if (c is null || (!triggers && c.IsTrigger)) continue;
-            if (!Narrow.SphereSweep(o, r, d, max, c, out float t, out var p, out var nrm)) continue;
+            if (c is null || !Narrow.SphereSweep(o, r, d, max, s, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));
         }
         return n;
@@ -452,8 +492,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in Candidates(Reach(b), mask))
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, triggers, ignore)) continue;
-            if (!Narrow.Overlap(q, c)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, ignore)) continue;
+            if (!Narrow.Overlap(q, s, c)) continue;
             _overlaps.Add(c);
             if (firstOnly) return true;
         }
