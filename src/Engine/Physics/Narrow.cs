@@ -59,6 +59,7 @@ internal static class Narrow
 
     public static Vector3 ClosestPoint(Collider c, Vector3 p) => ClosestPoint(c.Shape, c, p);
 
+    [SkipLocalsInit]
     public static Vector3 ClosestPoint(in WorldShape s, Collider c, Vector3 p)
     {
         switch (s.Kind)
@@ -269,6 +270,7 @@ internal static class Narrow
     public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal) =>
         SphereSweep(o, r, d, max, c.Shape, c, out t, out point, out normal);
 
+    [SkipLocalsInit]
     public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out Vector3 point, out Vector3 normal)
     {
         point = default; normal = -d;
@@ -284,6 +286,7 @@ internal static class Narrow
         return true;
     }
 
+    [SkipLocalsInit]
     private static bool SweepSphere(Vector3 o, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri)
     {
         tri = -1;
@@ -404,6 +407,7 @@ internal static class Narrow
     }
 
     /// <summary>Contact of a sphere (a = b) or capsule core a–b that now touches the collider.</summary>
+    [SkipLocalsInit]
     private static void RoundContact(Vector3 a, Vector3 b, in WorldShape s, Collider c, int tri, Vector3 d, out Vector3 point, out Vector3 normal)
     {
         Vector3 onSeg, onCore;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
@@ -382,6 +383,7 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <see cref="SweepInto"/> for a sphere, the cast bullets make by the thousand a frame: the same
     /// candidates and exact tests, without a query shape to carry through them.
     /// </summary>
+    [SkipLocalsInit]
     private int SphereSweepInto(Vector3 o, float r, Vector3 d, float max, int mask, bool triggers, Span<RaycastHit> results)
     {
         Sync();
@@ -410,6 +412,7 @@ public sealed class PhysicsWorld : IWorldSystem
     private static bool Nearer(in RaycastHit a, in RaycastHit b) =>
         a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.InstanceId < b.Collider.InstanceId);
 
+    [SkipLocalsInit]
     private static void Insert(Span<RaycastHit> results, ref int n, in RaycastHit h)
     {
         if (results.Length == 0) return;

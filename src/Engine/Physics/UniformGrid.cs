@@ -340,6 +340,7 @@ internal sealed class UniformGrid
     public int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep) =>
         Query(b, mask, ref output, proxyCount, sweep, true);
 
+    [SkipLocalsInit]
     private int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep, bool swept)
     {
         int count = 0;
