@@ -167,7 +167,7 @@ public sealed class GameSuite : IBenchSuite
                 int n = Blocks * FramesPerBlock;
                 Console.Error.WriteLine($"bench game: {(floor ? "floor" : "ours")} (window) {fps:0} fps, ms per frame: "
                     + string.Join(", ", Enum.GetValues<FrameSection>().Select(s => $"{s} {split[(int)s] / n:0.00}"))
-                    + $"; slowest frame {worst:0.0}");
+                    + $"; slowest frame {worst:0.0}; {(double)bytes / n:0} B managed per frame, drawing included");
             }
 
             var (live, fired, playerHits, crowd) = Counts(lua);

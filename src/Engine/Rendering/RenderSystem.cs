@@ -78,10 +78,15 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         }
     }
 
-    /// <summary>Enabled cameras by depth (ties keep the order they were enabled in).</summary>
+    // Reused every frame: drawing makes no garbage of its own.
+    private readonly List<Camera> _sortedCameras = new();
+    private readonly List<IImageEffect> _effects = new();
+
+    /// <summary>Enabled cameras by depth (ties keep the order they were enabled in). The list is reused by the next call.</summary>
     internal List<Camera> SortedCameras()
     {
-        var list = new List<Camera>(_cameras.Count);
+        var list = _sortedCameras;
+        list.Clear();
         foreach (var c in _cameras)
             if (c.IsActiveAndEnabled) list.Add(c);
         // Insertion sort: stable, and the list is short.
@@ -110,6 +115,22 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
     public void Render(int screenWidth, int screenHeight)
     {
         if (!GraphicsDevice.IsReady) return;
+        // The camera and effect lists are reused from frame to frame; a draw started from inside a draw (a post
+        // effect asking for the whole frame again) would overwrite them under the outer one.
+        if (_rendering)
+        {
+            Log.Warning("RenderSystem.Render was called while the frame was being drawn; the inner call draws nothing");
+            return;
+        }
+        _rendering = true;
+        try { RenderCameras(screenWidth, screenHeight); }
+        finally { _rendering = false; }
+    }
+
+    private bool _rendering;
+
+    private void RenderCameras(int screenWidth, int screenHeight)
+    {
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         if (Screen.Width != screenWidth || Screen.Height != screenHeight) Screen.SetSize(screenWidth, screenHeight);
@@ -133,9 +154,11 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         Stats.Cameras++;
         Camera.Current = camera;
         var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
-        var effects = new List<IImageEffect>();
-        foreach (var c in camera.SceneObject.Components)
-            if (c is IImageEffect fx && c.IsActiveAndEnabled) effects.Add(fx);
+        var effects = _effects;
+        effects.Clear();
+        var components = camera.SceneObject.Components; // indexed: an interface's enumerator would be garbage
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect fx && components[i].IsActiveAndEnabled) effects.Add(fx);
 
         var rect = camera.PixelRect;
         if (effects.Count == 0)
