@@ -74,6 +74,43 @@ public sealed class BulletAllocationTests : IDisposable
         if (move is BattleUtils.BulletMoveType.Line) Assert.Equal(3f, bullet.Transport.Distance, 3);
     }
 
+    // A crowd's bullets come from a pool that grows while the battle warms up, and a pooled bullet may fly many
+    // times before it first hits: that hit finds its tables, and the hit records the others used, ready.
+    [Fact]
+    public void A_new_bullets_first_hit_allocates_nothing_once_others_have_hit()
+    {
+        var enemy = new SceneObject("enemy") { Layer = GameDefine.LayerEnemy };
+        enemy.Transform.Position = new Vector3(0, 0, 2);
+        enemy.AddComponent<Engine.Physics.SphereCollider>().Radius = 0.5f;
+        var record = Record(BattleUtils.BulletMoveType.Line, GameDefine.BulletShape.Sphere);
+        record.MaxHurtTimes = 1;
+        int hits = 0;
+        record.TriggerCall = r => { if (r.Event == GameDefine.EventOnHitTarget) hits++; return true; };
+        record.PierceTimes = 1000;                            // fly on through the enemy
+        BulletObj Fly(SceneObject shot)
+        {
+            shot.Transform.Position = Vector3.Zero;
+            var bullet = (BulletObj)LuaToCsUtil.CreateCsBullet(record, shot);
+            for (int i = 0; i < 4; i++) _world.Step(Dt);
+            bullet.SetActive(false);
+            return bullet;
+        }
+        for (int i = 0; i < 3; i++) Fly(new SceneObject("warm" + i));
+        // A new bullet's first flight misses: the object's own first frame is not what this is about.
+        var fresh = new SceneObject("fresh");
+        enemy.Transform.Position = new Vector3(5, 0, 2);
+        Fly(fresh);
+        enemy.Transform.Position = new Vector3(0, 0, 2);
+        hits = 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fly(fresh);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, hits);
+        Assert.Equal(0, allocated);
+    }
+
     // A bullet that returns to its caster at the end of its range turns back on a homing mover, kept like the others.
     [Fact]
     public void A_returning_shot_turns_back_without_garbage()

@@ -26,18 +26,22 @@ public class BulletObj : DamageBaseCs
     private float _updateTime;
     private int _updateTick;
     private Transform? _lineNode;
-    private readonly Dictionary<Collider, int> _contacting = new();
-    private readonly List<Collider> _collidersKeys = new();
+    // The per-flight tables are made with room from the start: a pooled bullet's first hit, which may come long
+    // after the battle began, then finds them ready instead of allocating in the middle of the fight.
+    private readonly Dictionary<Collider, int> _contacting = new(4);
+    private readonly List<Collider> _collidersKeys = new(4);
     private bool _isBacking;
     // The points passed in one frame, for the bullet's line: kept from frame to frame so that a frame
     // makes no garbage.
-    private readonly List<Vector3> _positions = new();
-    private readonly Dictionary<SceneObject, DateTime> _hitTimes = new();
-    private readonly Dictionary<SceneObject, int> _hitFlags = new();
+    private readonly List<Vector3> _positions = new(8);
+    private readonly Dictionary<SceneObject, DateTime> _hitTimes = new(4);
+    private readonly Dictionary<SceneObject, int> _hitFlags = new(4);
     private int _hitCount;
-    private readonly HashSet<SceneObject> _seen = new();
-    private readonly Stack<List<PackHitInfoData>> _spareHitLists = new();
-    private readonly Stack<PackHitInfoData> _spareHitRecords = new();
+    private readonly HashSet<SceneObject> _seen = new(4);
+    // Hit lists and records serve every bullet of the thread that runs the battle, so the crowd warms them up
+    // in a few frames, not each bullet in its own first hits.
+    [ThreadStatic] private static Stack<List<PackHitInfoData>>? s_spareHitLists;
+    [ThreadStatic] private static Stack<PackHitInfoData>? s_spareHitRecords;
 
     /// <summary>The wall clock the hit cool-down is measured on.</summary>
     internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
@@ -195,26 +199,28 @@ public class BulletObj : DamageBaseCs
         if (_physicsCheck is null || !HasTransform || data is null) return false;
         // The scripts told of a hit may fire this bullet again before the loop below ends, so each
         // (nested) sweep takes a list of its own from the spares.
-        var list = _spareHitLists.Count > 0 ? _spareHitLists.Pop() : new List<PackHitInfoData>();
+        var spareLists = s_spareHitLists ??= new Stack<List<PackHitInfoData>>();
+        var spareRecords = s_spareHitRecords ??= new Stack<PackHitInfoData>();
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<PackHitInfoData>();
         try
         {
-            return CheckHits(list, direction, distance, out isHit);
+            return CheckHits(list, spareRecords, direction, distance, out isHit);
         }
         finally
         {
             // Everything told of these hits has run by now (the removal reads its point at once), so the
             // records serve the next sweep.
-            foreach (var record in list) _spareHitRecords.Push(record);
+            foreach (var record in list) spareRecords.Push(record);
             list.Clear();
-            _spareHitLists.Push(list);
+            spareLists.Push(list);
         }
     }
 
-    private bool CheckHits(List<PackHitInfoData> list, Vector3 direction, float distance, out bool isHit)
+    private bool CheckHits(List<PackHitInfoData> list, Stack<PackHitInfoData> spareRecords, Vector3 direction, float distance, out bool isHit)
     {
         isHit = false;
         if (!_physicsCheck!.CollectHits(Transform.Position, direction, distance, Data.AllLayer, Transform, out var dir,
-            false, _transport.IgnoreBehand(), null, list, _spareHitRecords))
+            false, _transport.IgnoreBehand(), null, list, spareRecords))
         {
             _contacting.Clear();
             return false;
@@ -250,7 +256,8 @@ public class BulletObj : DamageBaseCs
         }
         // A wall bounces once, then must be out of contact for a whole check before it can bounce again.
         _collidersKeys.Clear();
-        _collidersKeys.AddRange(_contacting.Keys);
+        // Walked as pairs: a dictionary's Keys view is an object made on first use, on each new bullet.
+        foreach (var pair in _contacting) _collidersKeys.Add(pair.Key);
         foreach (var c in _collidersKeys)
         {
             int count = _contacting[c];
