@@ -27,7 +27,7 @@ public sealed class GameSuite : IBenchSuite
     private const float Step = 1 / 60f;
     // Long enough for the crowd to fill and close in on the player, so the measured frames are the fight.
     private const int WarmupFrames = 240;
-    private const int Blocks = 5;
+    private static readonly int Blocks = int.Parse(Environment.GetEnvironmentVariable("NORVALE_PROBE_BLOCKS") ?? "5");
     private const int FramesPerBlock = 60;
 
     public IEnumerable<BenchResult> Run()
@@ -42,6 +42,15 @@ public sealed class GameSuite : IBenchSuite
             prefs.SetInt(Main.TosConsentKey, 1);
             prefs.Save();
 
+            if (Environment.GetEnvironmentVariable("NORVALE_PROBE_ONLY") is { } only)
+            {
+                foreach (var one in only.Split(';'))
+                {
+                    var parts = one.Split(',');
+                    Measure(data, logSinks, int.Parse(parts[0]), int.Parse(parts[1]), int.Parse(parts[2]), floor: parts[3] == "floor", window: false);
+                }
+                return results;
+            }
             var (small, smallFloor) = Pair(data, logSinks, 100, 1000, 1);
             results.Add(new BenchResult("battle-100-1000-sim", small.Ms, "ms/frame", smallFloor.Ms, "ms/frame",
                 "ratio <= 1.5 (peer: the host alone, Lua callbacks as empty host stubs)"));
@@ -121,6 +130,8 @@ public sealed class GameSuite : IBenchSuite
             // NORVALE_BENCH_ALLOCATIONS=1 lists the types that make the garbage of the measured frames.
             using var sampler = Environment.GetEnvironmentVariable("NORVALE_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
             sampler?.Start();
+            bool probe = Environment.GetEnvironmentVariable("NORVALE_PROBE") == "1";
+            if (probe) { foreach (var d in AllocProbe.ByType) d.Clear(); AllocProbe.ByPhase.Clear(); foreach (var d in AllocProbe.TicksByType) d.Clear(); AllocProbe.TicksByPhase.Clear(); AllocProbe.On = true; }
             var blocks = new double[Blocks];
             long bytes = 0;
             var total = Stopwatch.StartNew();
@@ -133,8 +144,21 @@ public sealed class GameSuite : IBenchSuite
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             double fps = Blocks * FramesPerBlock / total.Elapsed.TotalSeconds;
+            if (probe)
+            {
+                AllocProbe.On = false;
+                int nf = Blocks * FramesPerBlock;
+                double msPer = 1000.0 / Stopwatch.Frequency / nf;
+                Console.Error.WriteLine($"probe total {total.Elapsed.TotalMilliseconds / nf:F3} ms/frame");
+                foreach (var p in AllocProbe.ByPhase) Console.Error.WriteLine($"probe phase {p.Key}: {p.Value / (double)nf:F1} B/frame");
+                foreach (var p in AllocProbe.TicksByPhase) Console.Error.WriteLine($"probe time {p.Key}: {p.Value * msPer:F3} ms/frame");
+                for (int k = 0; k < 4; k++)
+                    foreach (var p in AllocProbe.ByType[k].OrderByDescending(p => p.Value).Take(12)) Console.Error.WriteLine($"probe {k} {p.Key.FullName}: {p.Value / (double)nf:F1} B/frame");
+                for (int k = 0; k < 3; k++)
+                    foreach (var p in AllocProbe.TicksByType[k].OrderByDescending(p => p.Value).Take(12)) Console.Error.WriteLine($"probe time {k} {p.Key.FullName}: {p.Value * msPer:F3} ms/frame");
+            }
             if (sampler is not null)
-                foreach (var (type, sampled) in sampler.Stop(12))
+                foreach (var (type, sampled) in sampler.Stop(30))
                     Console.Error.WriteLine($"bench game: allocated {sampled / (Blocks * FramesPerBlock),8} B/frame (sampled) {type}");
             Array.Sort(blocks);
 
@@ -209,21 +233,7 @@ public sealed class GameSuite : IBenchSuite
         {
             var from = _crowd[_rng.Next(_crowd.Count)].Transform;
             var obj = ObjectPool.GetInstance().GetObj("bullet_enemy");
-            int id = obj.InstanceId;
-            if (!_records.TryGetValue(id, out var rec))
-            {
-                rec = new LuaToCsBulletData();
-                rec.TriggerCall = report =>
-                {
-                    if (report.Event == 7 || (report.Event == 3 && !report.isDelayDestroy))
-                    {
-                        Live--;
-                        ObjectPool.GetInstance().RecycleObj(obj);
-                    }
-                    return true;
-                };
-                _records[id] = rec;
-            }
+            var rec = RecordOf(obj);
             var at = from.Position;
             float a = (float)(_rng.NextDouble() * Math.PI * 2), dx = MathF.Cos(a), dz = MathF.Sin(a);
             obj.Transform.Position = new Vector3(at.X, 0.5f, at.Z);
@@ -243,6 +253,24 @@ public sealed class GameSuite : IBenchSuite
             (rec.TargetPositionX, rec.TargetPositionY, rec.TargetPositionZ) = (at.X + dx * 12, 0, at.Z + dz * 12);
             Live++;
             Norvale.LuaToCsUtil.CreateCsBullet(rec, obj);
+        }
+
+        // One record per pooled object, as the level keeps them. A method of its own: the closure's captured
+        // object would otherwise be allocated on every shot, not only when a record is made.
+        private LuaToCsBulletData RecordOf(SceneObject obj)
+        {
+            if (_records.TryGetValue(obj.InstanceId, out var rec)) return rec;
+            rec = new LuaToCsBulletData();
+            rec.TriggerCall = report =>
+            {
+                if (report.Event == 7 || (report.Event == 3 && !report.isDelayDestroy))
+                {
+                    Live--;
+                    ObjectPool.GetInstance().RecycleObj(obj);
+                }
+                return true;
+            };
+            return _records[obj.InstanceId] = rec;
         }
     }
 
