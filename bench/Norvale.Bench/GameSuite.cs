@@ -27,7 +27,7 @@ public sealed class GameSuite : IBenchSuite
     private const float Step = 1 / 60f;
     // Long enough for the crowd to fill and close in on the player, so the measured frames are the fight.
     private const int WarmupFrames = 240;
-    private static readonly int Blocks = int.Parse(Environment.GetEnvironmentVariable("NORVALE_PROBE_BLOCKS") ?? "5");
+    private const int Blocks = 5;
     private const int FramesPerBlock = 60;
 
     public IEnumerable<BenchResult> Run()
@@ -42,15 +42,6 @@ public sealed class GameSuite : IBenchSuite
             prefs.SetInt(Main.TosConsentKey, 1);
             prefs.Save();
 
-            if (Environment.GetEnvironmentVariable("NORVALE_PROBE_ONLY") is { } only)
-            {
-                foreach (var one in only.Split(';'))
-                {
-                    var parts = one.Split(',');
-                    Measure(data, logSinks, int.Parse(parts[0]), int.Parse(parts[1]), int.Parse(parts[2]), floor: parts[3] == "floor", window: false);
-                }
-                return results;
-            }
             var (small, smallFloor) = Pair(data, logSinks, 100, 1000, 1);
             results.Add(new BenchResult("battle-100-1000-sim", small.Ms, "ms/frame", smallFloor.Ms, "ms/frame",
                 "ratio <= 1.5 (peer: the host alone, Lua callbacks as empty host stubs)"));
@@ -130,8 +121,6 @@ public sealed class GameSuite : IBenchSuite
             // NORVALE_BENCH_ALLOCATIONS=1 lists the types that make the garbage of the measured frames.
             using var sampler = Environment.GetEnvironmentVariable("NORVALE_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
             sampler?.Start();
-            bool probe = Environment.GetEnvironmentVariable("NORVALE_PROBE") == "1";
-            if (probe) { foreach (var d in AllocProbe.ByType) d.Clear(); AllocProbe.ByPhase.Clear(); foreach (var d in AllocProbe.TicksByType) d.Clear(); AllocProbe.TicksByPhase.Clear(); AllocProbe.On = true; }
             var blocks = new double[Blocks];
             long bytes = 0;
             var total = Stopwatch.StartNew();
@@ -144,21 +133,8 @@ public sealed class GameSuite : IBenchSuite
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             double fps = Blocks * FramesPerBlock / total.Elapsed.TotalSeconds;
-            if (probe)
-            {
-                AllocProbe.On = false;
-                int nf = Blocks * FramesPerBlock;
-                double msPer = 1000.0 / Stopwatch.Frequency / nf;
-                Console.Error.WriteLine($"probe total {total.Elapsed.TotalMilliseconds / nf:F3} ms/frame");
-                foreach (var p in AllocProbe.ByPhase) Console.Error.WriteLine($"probe phase {p.Key}: {p.Value / (double)nf:F1} B/frame");
-                foreach (var p in AllocProbe.TicksByPhase) Console.Error.WriteLine($"probe time {p.Key}: {p.Value * msPer:F3} ms/frame");
-                for (int k = 0; k < 4; k++)
-                    foreach (var p in AllocProbe.ByType[k].OrderByDescending(p => p.Value).Take(12)) Console.Error.WriteLine($"probe {k} {p.Key.FullName}: {p.Value / (double)nf:F1} B/frame");
-                for (int k = 0; k < 3; k++)
-                    foreach (var p in AllocProbe.TicksByType[k].OrderByDescending(p => p.Value).Take(12)) Console.Error.WriteLine($"probe time {k} {p.Key.FullName}: {p.Value * msPer:F3} ms/frame");
-            }
             if (sampler is not null)
-                foreach (var (type, sampled) in sampler.Stop(30))
+                foreach (var (type, sampled) in sampler.Stop(12))
                     Console.Error.WriteLine($"bench game: allocated {sampled / (Blocks * FramesPerBlock),8} B/frame (sampled) {type}");
             Array.Sort(blocks);
 
