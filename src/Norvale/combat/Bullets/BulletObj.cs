@@ -464,11 +464,20 @@ public class BulletObj : DamageBaseCs
         if (isReset || trailRenderer is null || trailRenderer.Length == 0)
         {
             if (isFindAll) trailRenderer = FindAllTrails(node!);
-            else if (node!.SceneObject.GetComponent<TrailRenderer>() is { } own) trailRenderer = [own];
+            else if (node!.SceneObject.GetComponent<TrailRenderer>() is { } own) trailRenderer = OwnTrail(own);
         }
         if (trailRenderer is null || trailRenderer.Length == 0) return;
         foreach (var trail in trailRenderer)
             if (EngineObject.IsAlive(trail)) trail.Clear();
+    }
+
+    // A part's own trail is the same on every shot: the one-entry array made for it last time serves again.
+    private TrailRenderer[]? _ownTrail;
+
+    private TrailRenderer[] OwnTrail(TrailRenderer own)
+    {
+        if (_ownTrail is null || !ReferenceEquals(_ownTrail[0], own)) _ownTrail = [own];
+        return _ownTrail;
     }
 
     // The trails under a pooled bullet are the same on every shot: the array found last time is handed
