@@ -233,10 +233,12 @@ public sealed class GameSuite : IBenchSuite
 
         // One record per pooled object, as the level keeps them. A method of its own: the closure's captured
         // object would otherwise be allocated on every shot, not only when a record is made.
-        private LuaToCsBulletData RecordOf(SceneObject obj)
+        private LuaToCsBulletData RecordOf(SceneObject obj) =>
+            _records.TryGetValue(obj.InstanceId, out var rec) ? rec : _records[obj.InstanceId] = NewRecord(obj);
+
+        private LuaToCsBulletData NewRecord(SceneObject obj)
         {
-            if (_records.TryGetValue(obj.InstanceId, out var rec)) return rec;
-            rec = new LuaToCsBulletData();
+            var rec = new LuaToCsBulletData();
             rec.TriggerCall = report =>
             {
                 if (report.Event == 7 || (report.Event == 3 && !report.isDelayDestroy))
@@ -246,7 +248,7 @@ public sealed class GameSuite : IBenchSuite
                 }
                 return true;
             };
-            return _records[obj.InstanceId] = rec;
+            return rec;
         }
     }
 
