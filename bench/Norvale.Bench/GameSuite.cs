@@ -25,8 +25,10 @@ public sealed class GameSuite : IBenchSuite
     public string Name => "game";
 
     private const float Step = 1 / 60f;
-    // Long enough for the crowd to fill and close in on the player, so the measured frames are the fight.
-    private const int WarmupFrames = 240;
+    // Long enough for the crowd to fill and close in on the player, so the measured frames are the fight, and for
+    // the pools and tables the fight fills to reach their size. On a larger arena the crowd walks farther: the
+    // warm-up grows with the arena's side.
+    private const int WarmupFrames = 300;
     private const int Blocks = 5;
     private const int FramesPerBlock = 60;
 
@@ -115,7 +117,8 @@ public sealed class GameSuite : IBenchSuite
             else driver.AddComponent<StressDriver>().Update_ = lua.GetFunction("BenchStress.Update")
                 ?? throw new InvalidOperationException("bench game: bench.stress has no Update");
 
-            for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
+            int warmup = (int)MathF.Ceiling(WarmupFrames * MathF.Sqrt(area));
+            for (int i = 0; i < warmup; i++) host.RunFrame();
             int errors = log.Lines.Count(l => l.Level >= LogLevel.Error);
 
             // NORVALE_BENCH_ALLOCATIONS=1 lists the types that make the garbage of the measured frames.
