@@ -136,6 +136,29 @@ public sealed class EmitsTests : IDisposable
         Assert.False(sink.Contains("Emits", LogLevel.Error), string.Join(" | ", sink.Lines.Select(l => l.Message)));
     }
 
+    // The steps outlive their run: once a run has fired, the emitter keeps nothing of its callback (a Lua
+    // function and what it holds, in the game) alive.
+    [Fact]
+    public void A_finished_run_keeps_no_callback_alive()
+    {
+        var emits = Emitter();
+        emits.groups = [Group(0f, 0f, 0.1f), Group(0.2f, 0f)];
+        var gone = Run(emits);
+        Seconds(0.5f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(gone.IsAlive);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference Run(Emits emits)
+        {
+            var held = new object();
+            Action<Vector3, Vector3, int> shoot = (p, d, g) => GC.KeepAlive(held);
+            emits.Execute(shoot);
+            return new WeakReference(shoot);
+        }
+    }
+
     [Fact]
     public void Group_parameters_are_read_by_name_and_a_missing_name_is_an_error()
     {

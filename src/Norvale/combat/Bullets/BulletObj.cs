@@ -210,7 +210,12 @@ public class BulletObj : DamageBaseCs
         {
             // Everything told of these hits has run by now (the removal reads its point at once), so the
             // records serve the next sweep.
-            foreach (var record in list) spareRecords.Push(record);
+            // A spare holds nothing: the collider of a character gone with its level must not be kept alive by it.
+            foreach (var record in list)
+            {
+                record.Collider = null!;
+                spareRecords.Push(record);
+            }
             list.Clear();
             spareLists.Push(list);
         }

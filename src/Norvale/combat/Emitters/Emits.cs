@@ -120,10 +120,13 @@ public class Emits : Component
             if (resumed) return false;
             var all = _all;
             if (_groups.Length < all.Length) Array.Resize(ref _groups, all.Length);
+            var callback = _callback;
+            // Done with it: a finished step keeps no callback (and what the callback holds) alive.
+            _callback = null;
             for (int i = 0; i < all.Length; i++)
             {
                 var step = _groups[i] ??= new GroupStep(Emitter);
-                step.Rewind(all[i], i, _callback);
+                step.Rewind(all[i], i, callback);
                 step.Launch();
                 if (Replaced) return false;
             }
@@ -151,11 +154,13 @@ public class Emits : Component
         {
             if (!resumed && _group.delay > 0f) return WaitFor(_group.delay);
             var nodes = _group.nodes;
+            var callback = _callback;
+            _callback = null;
             if (_nodes.Length < nodes.Length) Array.Resize(ref _nodes, nodes.Length);
             for (int i = 0; i < nodes.Length; i++)
             {
                 var step = _nodes[i] ??= new NodeStep(Emitter);
-                step.Rewind(nodes[i], _index, _callback);
+                step.Rewind(nodes[i], _index, callback);
                 step.Launch();
                 if (Replaced) return false;
             }
@@ -180,7 +185,9 @@ public class Emits : Component
         {
             if (!resumed && _node.delay > 0f) return WaitFor(_node.delay);
             var t = Emitter.Transform;
-            _callback?.Invoke(t.TransformPoint(_node.position), t.TransformDirection(_node.forward), _index);
+            var callback = _callback;
+            _callback = null;
+            callback?.Invoke(t.TransformPoint(_node.position), t.TransformDirection(_node.forward), _index);
             return false;
         }
     }
