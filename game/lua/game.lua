@@ -14,9 +14,10 @@ local defeat = require("ui.defeat")
 local sound = require("sound.sound")
 local online = require("online.online")
 local leaderboard = require("online.leaderboard")
+local battlePage = require("ui.pages.battle")
 local notice = require("online.notice")
 
-menu.Page("battle", require("ui.pages.battle"))
+menu.Page("battle", battlePage)
 menu.Page("hero", require("ui.pages.hero"))
 menu.Page("settings", require("ui.pages.settings"))
 menu.Page("shop", require("ui.pages.shop"))
@@ -52,6 +53,7 @@ function play(n)
   Util.Log("game: chapter " .. n)
   flow.Start(function(won, summary)
     summary.best = progress.Record(n, won, summary)
+    battlePage.AfterBattle(n, won)
     online.SubmitResult(n, won, summary)
     Util.Log(string.format("progress: chapter %d %s, coins %d", n, won and "won" or "lost", progress.Coins()))
     local panel = won and result or defeat
@@ -64,7 +66,7 @@ function showMenu()
   menu.Open()
 end
 
-require("ui.pages.battle").SetPlay(function(n) later(function() play(n) end) end)
+battlePage.SetPlay(function(n) later(function() play(n) end) end)
 
 function M.Enter()
   sound.Init()

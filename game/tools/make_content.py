@@ -478,7 +478,10 @@ def chapter_entry():
             "components": [rect((0.5, 1), (0.5, 1), (0, 0), (860, 150), pivot=(0.5, 1)), {"type": "Image", "Sprite": "Textures/button", "Color": "#2A3A4DFF"}, {"type": "Button"}],
             "children": [ltext("name", "", 46, (-150, 22), (520, 70), align="MiddleLeft"),
                          ltext("mix", "", 32, (-150, -38), (520, 50), "#9FB3C8FF", align="MiddleLeft"),
-                         ltext("best", "", 36, (270, 0), (300, 120), col("critText"))]}
+                         ltext("best", "", 36, (270, 0), (300, 120), col("critText")),
+                         # The gold edge of the chosen chapter, inside the entry's rounded ends.
+                         {"name": "mark", "layer": "UI", "active": False, "components": [rect((0, 0), (0, 1), (22, 0), (12, -44)),
+                                                                                         {"type": "Image", "Color": "#F2C14EFF", "RaycastTarget": False}]}]}
 
 
 def log_entry():
