@@ -480,7 +480,7 @@ def chapter_entry():
                          ltext("mix", "", 32, (-150, -38), (520, 50), "#9FB3C8FF", align="MiddleLeft"),
                          ltext("best", "", 36, (270, 0), (300, 120), col("critText")),
                          # The gold edge of the chosen chapter, inside the entry's rounded ends.
-                         {"name": "mark", "layer": "UI", "active": False, "components": [rect((0, 0), (0, 1), (22, 0), (12, -44)),
+                         {"name": "mark", "layer": "UI", "active": False, "components": [rect((0, 0), (0, 1), (11, 0), (10, -60)),
                                                                                          {"type": "Image", "Color": "#F2C14EFF", "RaycastTarget": False}]}]}
 
 

@@ -35,7 +35,7 @@ public sealed class MenuWindowTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    private sealed record Shot(Texture2D Picture, Rect Title, Rect Tabs, string TitleText);
+    private sealed record Shot(Texture2D Picture, Rect Title, Rect Tabs, string TitleText, Rect Mark, Rect Unmarked);
 
     // Runs the game in a window up to the shot; `afterShot` runs once the picture is taken, with a click on
     // a UI path.
@@ -48,7 +48,7 @@ public sealed class MenuWindowTests : IDisposable
             ScreenshotPath = path, ScreenshotFrame = ShotFrame,
         });
         host.Start(GameLauncher.Boot);
-        Rect title = default, tabs = default;
+        Rect title = default, tabs = default, mark = default, unmarked = default;
         string titleText = "";
         try
         {
@@ -61,6 +61,12 @@ public sealed class MenuWindowTests : IDisposable
             Assert.True(heading is not null, $"the menu was not open at frame {ShotFrame}");
             (title, titleText) = (ScreenRect(heading), heading.GetComponent<Text>()!.text);
             tabs = ScreenRect(Find("MenuPanel/tabs")!);
+            const string entries = "MenuPanel/pages/battle/chapters/viewport/content/";
+            mark = ScreenRect(Find(entries + "chapter1/mark") ?? throw new InvalidOperationException("the chosen chapter is not marked"));
+            // Where chapter 2's mark would be: its entry's same place.
+            var second = ScreenRect(Find(entries + "chapter2")!);
+            var first = ScreenRect(Find(entries + "chapter1")!);
+            unmarked = new Rect(mark.X, mark.Y - (first.Y - second.Y), mark.Width, mark.Height);
             afterShot?.Invoke(p =>
             {
                 var r = ScreenRect(Find(p) ?? throw new InvalidOperationException($"no {p} on the screen"));
@@ -71,7 +77,7 @@ public sealed class MenuWindowTests : IDisposable
             });
         }
         finally { host.Stop(); }
-        return new Shot(Texture2D.Load(path), title, tabs, titleText);
+        return new Shot(Texture2D.Load(path), title, tabs, titleText, mark, unmarked);
     }
 
     private static SceneObject? Find(string path) =>
@@ -83,6 +89,11 @@ public sealed class MenuWindowTests : IDisposable
         var c = obj.GetComponent<RectTransform>()!.GetWorldCorners();
         return Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
+
+    private static Color32 At(Texture2D shot, Rect r) => shot.GetPixel((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+
+    // The mark's gold (#F2C14E), allowing for blending at the edges.
+    private static bool IsGold(Color32 p) => p.R > 200 && p.G is > 160 and < 220 && p.B < 120;
 
     // Pixels of text (bright) inside a rect given from the bottom, as a mask over the rect's columns and rows.
     private static bool[,] Bright(Texture2D shot, Rect r, out int count)
@@ -148,6 +159,10 @@ public sealed class MenuWindowTests : IDisposable
         for (int i = 0; i < 3; i++)
             for (int j = i + 1; j < 3; j++)
                 Assert.True(Difference(cells[i], cells[j]) > 0.4, $"characters {i + 1} and {j + 1} of the title look alike: boxes, not glyphs");
+
+        // The chosen chapter (the first, on a first start) carries the gold edge; the next entry does not.
+        Assert.True(IsGold(At(zh.Picture, zh.Mark)), $"the chosen chapter's edge is {At(zh.Picture, zh.Mark)}, not gold");
+        Assert.False(IsGold(At(zh.Picture, zh.Unmarked)), "an entry that is not chosen has a gold edge");
 
         Assert.True(_log.Contains("lang: switched to en"), "the click on English did not switch");
         var en = Run("menu-en");
