@@ -328,13 +328,19 @@ def star_inside(px, py, cx, cy, r):
 
 
 def language_badges():
-    # The language badge the menu shows: red with a gold star for Chinese, blue with a white and red cross for English.
+    # The language badge the menu shows: red with a gold star for Chinese, the Union flag for English (a plain
+    # white-and-red cross on blue alone reads as Iceland's flag).
     w, h = 96, 64
     png(os.path.join(TEXTURES, "flag_zh.png"), w, h,
         lambda x, y: (0xFF, 0xDE, 0x00, 255) if star_inside(x, y, 24, 22, 14) else (0xDE, 0x29, 0x10, 255))
     def en(x, y):
-        if abs(x - w / 2) < 5 or abs(y - h / 2) < 5: return (0xC8, 0x10, 0x2E, 255)
-        if abs(x - w / 2) < 11 or abs(y - h / 2) < 11: return (255, 255, 255, 255)
+        red, white = (0xC8, 0x10, 0x2E, 255), (255, 255, 255, 255)
+        if abs(x - w / 2) < 6 or abs(y - h / 2) < 6: return red
+        if abs(x - w / 2) < 11 or abs(y - h / 2) < 11: return white
+        px, py = x + 0.5, y + 0.5
+        diagonals = [abs(px * h - py * w), abs(px * h - (h - py) * w)]
+        if min(diagonals) / math.hypot(w, h) < 2.5: return red
+        if min(diagonals) / math.hypot(w, h) < 7: return white
         return (0x01, 0x21, 0x69, 255)
     png(os.path.join(TEXTURES, "flag_en.png"), w, h, en)
     # The generated default avatar frame: a round face on a soft square (the profile tints it per device).

@@ -35,7 +35,7 @@ public sealed class MenuWindowTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    private sealed record Shot(Texture2D Picture, Rect Title, Rect Tabs, string TitleText, Rect Mark, Rect Unmarked);
+    private sealed record Shot(Texture2D Picture, Rect Title, Rect Tabs, string TitleText, Rect Mark, Rect Unmarked, Rect Flag);
 
     // Runs the game in a window up to the shot; `afterShot` runs once the picture is taken, with a click on
     // a UI path.
@@ -48,7 +48,7 @@ public sealed class MenuWindowTests : IDisposable
             ScreenshotPath = path, ScreenshotFrame = ShotFrame,
         });
         host.Start(GameLauncher.Boot);
-        Rect title = default, tabs = default, mark = default, unmarked = default;
+        Rect title = default, tabs = default, mark = default, unmarked = default, flag = default;
         string titleText = "";
         try
         {
@@ -61,6 +61,7 @@ public sealed class MenuWindowTests : IDisposable
             Assert.True(heading is not null, $"the menu was not open at frame {ShotFrame}");
             (title, titleText) = (ScreenRect(heading), heading.GetComponent<Text>()!.text);
             tabs = ScreenRect(Find("MenuPanel/tabs")!);
+            flag = ScreenRect(Find("MenuPanel/header/flag")!);
             const string entries = "MenuPanel/pages/battle/chapters/viewport/content/";
             mark = ScreenRect(Find(entries + "chapter1/mark") ?? throw new InvalidOperationException("the chosen chapter is not marked"));
             // Where chapter 2's mark would be: its entry's same place.
@@ -77,7 +78,7 @@ public sealed class MenuWindowTests : IDisposable
             });
         }
         finally { host.Stop(); }
-        return new Shot(Texture2D.Load(path), title, tabs, titleText, mark, unmarked);
+        return new Shot(Texture2D.Load(path), title, tabs, titleText, mark, unmarked, flag);
     }
 
     private static SceneObject? Find(string path) =>
@@ -169,6 +170,12 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal("Norvale", en.TitleText);
         Bright(en.Picture, en.Title, out int enInked);
         Assert.True(enInked > 200, $"the English title has only {enInked} bright pixels");
+        // The English badge is the Union flag: its diagonals cross the blue field (a cross alone would be Iceland's).
+        foreach (var (fx, fy) in new[] { (0.12f, 0.12f), (0.88f, 0.12f), (0.12f, 0.88f), (0.88f, 0.88f) })
+        {
+            var p = en.Picture.GetPixel((int)(en.Flag.X + fx * en.Flag.Width), (int)(en.Flag.Y + fy * en.Flag.Height));
+            Assert.True(p.R > 150, $"the English badge is {p} at ({fx}, {fy}) of it, the blue field, not a diagonal of the Union flag");
+        }
         // The tab labels differ between the two pictures.
         var zhMask = Bright(zh.Picture, zh.Tabs, out int zhTabs);
         var enMask = Bright(en.Picture, en.Tabs, out int enTabs);
