@@ -569,6 +569,16 @@ def main():
         ltext("kills", "result_kills", 56, (0, 170), (800, 90)), ltext("time", "result_time", 56, (0, 70), (800, 90)),
         lbutton("Again", "again", (-200, -300), "#2F9E6EFF", (340, 130)), lbutton("Back", "back", (200, -300), "#59626FFF", (340, 130)),
     ])]), "The defeat panel after the player died.")
+    # The battle's pause button: a panel with no background of its own, so the pointer reaches the joystick
+    # everywhere but on the button; the pause panel above it covers the battle while the game stands still.
+    write(os.path.join(ui, "BattleBar.json"), stretch("BattleBar", [
+        lbutton("pause", "pause", (440, 700), "#3F6F9FD0", (170, 100), 42)]), "The battle's pause button.")
+    write(os.path.join(ui, "PausePanel.json"), panel("PausePanel", "#000000B0", [frame([
+        ltext("title", "paused", 96, (0, 300), (800, 140)),
+        lbutton("resume", "resume", (0, 60), "#2F9E6EFF", (500, 130)),
+        lbutton("giveup", "give_up", (0, -140), "#B0413EFF", (500, 130)),
+        ltext("hint", "give_up_hint", 38, (0, -300), (800, 80), "#9FB3C8FF"),
+    ])]), "The battle stands still: resume it or give it up.")
     write(os.path.join(ui, "LeaderboardPage.json"), stretch("leaderboard", [
         ltext("heading", "tab_leaderboard", 80, (0, 660), (1000, 120)),
         text("status", "", 40, (0, 560), (1000, 70), "#9FB3C8FF"),

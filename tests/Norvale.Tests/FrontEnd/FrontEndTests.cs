@@ -67,6 +67,42 @@ public sealed class FrontEndTests : FrontEndScene
     }
 
     [Fact]
+    public void The_pause_button_stands_the_battle_still_and_giving_up_returns_to_the_menu_recording_nothing()
+    {
+        Boot();
+        Click("MenuPanel/pages/battle/Start");
+        RunUntil(() => Logs.Contains("LogV:Battle started") && Ui("BattleBar/pause") is not null, 10);
+        Frames(30);
+        Click("BattleBar/pause");
+        Assert.Equal("已暂停", TextOf("PausePanel/frame/title"));
+        Assert.Equal(0f, Time.TimeScale);
+        var player = SceneObject.FindWithTag("Player")!.Transform;
+        var (at, clock) = (player.Position, Time.TotalTime);
+        Frames(60);
+        Assert.Equal((at, clock), (player.Position, Time.TotalTime));
+
+        Click("PausePanel/frame/resume");
+        Frames(2);
+        Assert.Null(Ui("PausePanel"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(Time.TotalTime > clock, "the battle's clock did not run again after resuming");
+
+        Click("BattleBar/pause");
+        Click("PausePanel/frame/giveup");
+        RunUntil(() => Ui("MenuPanel/pages/battle/Start") is not null, 10);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Null(Ui("BattleBar"));
+        Assert.Null(SceneObject.FindWithTag("Player"));
+        Assert.Contains("LogV:game: chapter 1 given up", Logs.Lines.Select(l => l.Message));
+        Assert.Null(Line("progress: chapter"));
+        Assert.Equal("金币：0", TextOf(Coins));
+        // The next battle starts unpaused, with its button.
+        Click("MenuPanel/pages/battle/Start");
+        RunUntil(() => Logs.Lines.Count(l => l.Message == "LogV:Battle started") == 2 && Ui("BattleBar/pause") is not null, 10);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void A_bought_upgrade_costs_its_coins_and_the_next_battle_plays_with_it()
     {
         Boot();
