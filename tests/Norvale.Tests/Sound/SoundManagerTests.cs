@@ -64,6 +64,24 @@ public sealed class SoundManagerTests : SoundFixture
     }
 
     [Fact]
+    public void Sound_follows_the_thread_that_runs_the_world_not_the_first_thread_that_touched_the_host()
+    {
+        Assert.True(Util.IsMainThread()); // the test's thread made the world
+        // A world whose loop runs on a thread of its own: that thread plays, the test's thread no longer does.
+        bool played = false;
+        OffMainThread(() =>
+        {
+            World.ClaimLoopThread();
+            Sound.Play(Click);
+            played = Sound.EffectSource.IsPlaying;
+            Sound.EffectSource.Stop();
+        });
+        Assert.True(played);
+        Sound.Play(Click);
+        Assert.False(Sound.EffectSource.IsPlaying);
+    }
+
+    [Fact]
     public void Music_keeps_playing_the_same_clip_restarts_on_replay_and_switches_with_memory_cleared()
     {
         var bgm = Sound.m_audioBGM;
