@@ -4,6 +4,7 @@ using Engine.Host;
 namespace Engine.Tests.Core;
 
 /// <summary>Which thread runs a world's frames: the one that made it, until a loop claims it.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LoopThreadTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-loop-").FullName;

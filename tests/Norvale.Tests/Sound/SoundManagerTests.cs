@@ -6,6 +6,7 @@ using Engine.Tween;
 
 namespace Norvale.Tests.Sound;
 
+[Collection(WorldCollection.Name)]
 public sealed class SoundManagerTests : SoundFixture
 {
     [Fact]
