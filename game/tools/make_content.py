@@ -356,6 +356,12 @@ def ltext(name, key, size, pos, box, colour="#ECF0F4FF", align="MiddleCenter", a
     return o
 
 
+def latin(o):
+    """A text whose words come from elsewhere (a player's name) drawn in the language's font."""
+    o["components"].append({"type": "FontByLanguage", "japaneseFont": LATIN_FONT})
+    return o
+
+
 def lbutton(name, key, pos, colour, size=(420, 130), font=56):
     b = button(name, "", pos, colour, size)
     label = b["children"][0]
@@ -481,6 +487,21 @@ def log_entry():
             "children": [ltext("text", "", 34, (0, 0), (780, 70), align="MiddleLeft")]}
 
 
+def leaderboard_row():
+    # One player of the leaderboard: the picture from the avatar server (the default one until it has
+    # arrived, or when the player has none or the server cannot be reached), the place, the name and the
+    # battle's figures; "mine" marks the player's own row.
+    return {"name": "LeaderboardRow", "layer": "UI",
+            "components": [rect((0.5, 1), (0.5, 1), (0, 0), (960, 90), pivot=(0.5, 1)), {"type": "Image", "Color": "#1B2633FF", "RaycastTarget": False}],
+            "children": [text("rank", "", 44, (-420, 0), (90, 80), col("critText")),
+                         {"name": "avatar", "layer": "UI", "components": [rect(pos=(-325, 0), size=(80, 80)),
+                                                                          {"type": "Image", "Sprite": "Textures/avatar_default", "RaycastTarget": False}]},
+                         latin(text("name", "", 42, (-110, 0), (320, 80), align="MiddleLeft")),
+                         ltext("stats", "lb_stats", 34, (240, 0), (400, 80), "#9FB3C8FF", align="MiddleLeft"),
+                         {"name": "mine", "layer": "UI", "active": False, "components": [rect((0, 0), (0, 1), (6, 0), (12, 0)),
+                                                                                         {"type": "Image", "Color": "#F2C14EFF", "RaycastTarget": False}]}]}
+
+
 def front_end(ui):
     language_badges()
     write(os.path.join(ui, "MenuPanel.json"), menu_panel(), "The main menu: tabs of pages switched by its page controller.")
@@ -494,6 +515,7 @@ def front_end(ui):
     write(os.path.join(ui, "ProfilePanel.json"), profile_panel(), "The player's avatar, device id and past results.")
     write(os.path.join(ui, "ChapterEntry.json"), chapter_entry(), "One chapter of the chapter list.")
     write(os.path.join(ui, "LogEntry.json"), log_entry(), "One past result of the results log.")
+    write(os.path.join(ui, "LeaderboardRow.json"), leaderboard_row(), "One player of the leaderboard page.")
     write(os.path.join(ui, "TabButton.json"), lbutton("tab", "", (0, 0), "#2A3A4DFF", (250, 150), 48),
           "A tab of the main menu for a page a module adds at run time.")
 
@@ -541,14 +563,16 @@ def main():
     write(os.path.join(ui, "LeaderboardPage.json"), stretch("leaderboard", [
         ltext("heading", "tab_leaderboard", 80, (0, 660), (1000, 120)),
         text("status", "", 40, (0, 560), (1000, 70), "#9FB3C8FF"),
-        text("rows", "", 44, (0, -20), (960, 1000), align="UpperLeft"),
+        # The scripts put one LeaderboardRow per player under "rows", from its top down.
+        {"name": "rows", "layer": "UI", "components": [rect(pos=(0, -20), size=(960, 1000))]},
+        ltext("empty", "lb_empty", 44, (0, 400), (960, 80), "#9FB3C8FF"),
         text("me", "", 42, (0, -580), (1000, 80), "#F2C14EFF"),
     ]), "The menu's leaderboard page: the chapter's best results from the game server.")
     # Panels fill their root (the panel manager stretches them), so the strip sits at the top inside a
     # full-screen panel that has nothing to catch the pointer.
     write(os.path.join(ui, "NoticePanel.json"), {"name": "NoticePanel", "layer": "UI", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0))],
                                                  "children": [{"name": "box", "layer": "UI", "components": [rect((0, 1), (1, 1), (0, -150), (-80, 120)), {"type": "Image", "Color": "#1B2633E8"}],
-                                                               "children": [text("text", "", 40, (0, 0), (960, 110))]}]},
+                                                               "children": [latin(text("text", "", 40, (0, 0), (960, 110)))]}]},
           "A notice from the game server across the top of the screen.")
 
     def lua(name):

@@ -88,7 +88,7 @@ internal sealed class GameConnection : IAsyncDisposable
                         if (error is not null) { await SendErrorAsync(ErrorCode.BadMessage, error, (uint)id, cancel).ConfigureAwait(false); return; }
                         Player = profile!.PlayerId;
                         await SendAsync(MessageId.LoginReply, w => new LoginReply(token!, profile).Write(w, _scratch), cancel).ConfigureAwait(false);
-                        await SendAsync(MessageId.PushMessage, w => new PushMessage(_server.WelcomeText(profile)).Write(w), cancel).ConfigureAwait(false);
+                        await SendAsync(MessageId.PushMessage, w => GameServer.Welcome(profile).Write(w), cancel).ConfigureAwait(false);
                         break;
                     }
                 case MessageId.ProfileRequest:
@@ -169,10 +169,10 @@ internal sealed class GameConnection : IAsyncDisposable
     }
 
     /// <summary>A push caused by another connection's request: written at once, never into this connection's batch.</summary>
-    public async Task PushAsync(string text)
+    public async Task PushAsync(PushMessage notice)
     {
         var w = new ProtoWriter();
-        new PushMessage(text).Write(w);
+        notice.Write(w);
         var frame = NetFrame.EncodeText(MessageId.PushMessage, w.Written);
         try
         {

@@ -108,11 +108,19 @@ public sealed class GameServer : IAsyncDisposable
         return (Tokens.Issue(player), profile, null);
     }
 
-    internal string WelcomeText(Profile p) =>
-        p.Runs == 0 ? $"Welcome, {p.Name}! Your results will appear on the leaderboard." : $"Welcome back, {p.Name}: {p.Runs} battles, {p.Wins} won.";
+    // Pushes name their text by a key the game looks up in its language, with the English text beside it.
+    internal static PushMessage Welcome(Profile p) =>
+        p.Runs == 0
+            ? new($"Welcome, {p.Name}! Your results will appear on the leaderboard.", "push_welcome", [p.Name])
+            : new($"Welcome back, {p.Name}: {p.Runs} battles, {p.Wins} won.", "push_welcome_back", [p.Name, Number(p.Runs), Number(p.Wins)]);
+
+    internal static PushMessage FirstPlace(string name, int chapter) =>
+        new($"{name} took first place in chapter {chapter}!", "push_first_place", [name, Number(chapter)]);
+
+    private static string Number(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Checks and records a result; the notice to push to everyone when it took first place (after the reply), else null.</summary>
-    internal async Task<(SubmitReply Reply, string? Notice)> SubmitAsync(long player, SubmitResult result, CancellationToken cancel)
+    internal async Task<(SubmitReply Reply, PushMessage? Notice)> SubmitAsync(long player, SubmitResult result, CancellationToken cancel)
     {
         if (ChapterRules.Check(result) is { } reason)
         {
@@ -121,7 +129,7 @@ public sealed class GameServer : IAsyncDisposable
             return (new SubmitReply(result.ResultId, false, reason, 0, false), null);
         }
         int before = await Store.RankAsync(player, result.Chapter, cancel).ConfigureAwait(false);
-        string? notice = null;
+        PushMessage? notice = null;
         bool added = await Store.AddResultAsync(player, result, NowMs(), cancel).ConfigureAwait(false);
         int rank = await Store.RankAsync(player, result.Chapter, cancel).ConfigureAwait(false);
         if (added)
@@ -131,17 +139,17 @@ public sealed class GameServer : IAsyncDisposable
             if (rank == 1 && before != 1)
             {
                 var profile = await Store.ProfileAsync(player, cancel).ConfigureAwait(false);
-                notice = $"{profile.Name} took first place in chapter {result.Chapter}!";
+                notice = FirstPlace(profile.Name, result.Chapter);
             }
         }
         return (new SubmitReply(result.ResultId, true, "", rank, !added), notice);
     }
 
     /// <summary>Pushes a notice to every logged-in client.</summary>
-    public void Broadcast(string text)
+    public void Broadcast(PushMessage notice)
     {
         foreach (var c in _connections.Keys)
-            if (c.Player is not null) _ = c.PushAsync(text);
+            if (c.Player is not null) _ = c.PushAsync(notice);
     }
 
     private static string Printable(string s) => new(s.Take(64).Select(c => char.IsControl(c) ? '?' : c).ToArray());

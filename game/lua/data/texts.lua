@@ -88,7 +88,11 @@ M.zh = {
   lb_waiting = "第 {0} 章 · 离线，正在重连，{1} 个成绩待发送",
   lb_empty = "暂无成绩",
   lb_row = "{0}. {1}  击杀 {2}  金币 {3}  {4} 秒",
+  lb_stats = "击杀 {0}  金币 {1}  {2} 秒",
   lb_me = "{0}：胜 {1} / 共 {2} 场 · 金币 {3}",
+  push_welcome = "欢迎，{0}！你的成绩将出现在排行榜上。",
+  push_welcome_back = "欢迎回来，{0}：共 {1} 场战斗，胜 {2} 场。",
+  push_first_place = "{0} 夺得第 {1} 章第一名！",
   progress_refused = "存档数据损坏（{0}），已拒绝读取，进度从零开始。",
 }
 
@@ -172,7 +176,11 @@ M.en = {
   lb_waiting = "Chapter {0} · Offline – reconnecting, {1} result(s) waiting",
   lb_empty = "No results yet",
   lb_row = "{0}. {1}  kills {2}  coins {3}  {4} s",
+  lb_stats = "kills {0}  coins {1}  {2} s",
   lb_me = "{0}: {1} won / {2} runs · {3} coins",
+  push_welcome = "Welcome, {0}! Your results will appear on the leaderboard.",
+  push_welcome_back = "Welcome back, {0}: {1} battles, {2} won.",
+  push_first_place = "{0} took first place in chapter {1}!",
   progress_refused = "The saved progress is damaged ({0}); it was refused and progress starts from zero.",
 }
 

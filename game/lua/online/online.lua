@@ -6,6 +6,7 @@
 -- result carries an id of its own, so one sent twice (the answer lost with the connection) counts once.
 local pb = require("pb")
 local cjson = require("cjson.safe")
+local lang = require("ui.lang")
 
 local M = {}
 
@@ -169,10 +170,22 @@ handlers[Id.LeaderboardReply] = function(body)
   emit("leaderboard", board)
 end
 
+--- A push as the player reads it: the text of its key in the language in use, filled with its arguments;
+--- the server's English text when the key is one the game does not know (a newer server's).
+function M.NoticeText(push)
+  if type(push) == "string" then return push end
+  if lang.Has(push.key) then
+    local args = {}
+    for i, a in ipairs(push.args or {}) do args[i] = a end
+    return lang.Text(push.key, unpack(args))
+  end
+  return push.text or ""
+end
+
 handlers[Id.PushMessage] = function(body)
-  local text = pb.decode("norvale.online.PushMessage", body).text
-  Util.Log("Lua online: notice: " .. text)
-  emit("notice", text)
+  local push = pb.decode("norvale.online.PushMessage", body)
+  Util.Log("Lua online: notice: " .. M.NoticeText(push))
+  emit("notice", push)
 end
 
 handlers[Id.ErrorReply] = function(body)

@@ -84,6 +84,11 @@ function M.Text(key, ...)
   end))
 end
 
+--- True when the language tables have a text for `key` (a key from outside, say a server's, may name none).
+function M.Has(key)
+  return type(key) == "string" and type(texts[key]) == "string"
+end
+
 --- Calls `fn(lang)` after every switch (for texts a screen builds itself).
 function M.OnChange(fn) listeners[#listeners + 1] = fn end
 

@@ -12,7 +12,6 @@ internal enum ShapeKind : byte { Box, Sphere, Capsule, Mesh }
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool _isTrigger;
     private int _cachedVersion = int.MinValue;
     private bool _shapeDirty = true;
 
@@ -24,10 +23,13 @@ public abstract class Collider : Component
     internal bool HasController;
     internal bool HashStale;
 
-    internal ShapeKind Kind;
-    internal OBox WBox;
-    internal Vector3 WP0, WP1;
-    internal float WRadius;
+    // The shape's world data, in the layout the broad phase keeps a copy of; the names below read and write it.
+    internal WorldShape Shape;
+    internal ref ShapeKind Kind => ref Shape.Kind;
+    internal ref OBox WBox => ref Shape.Box;
+    internal ref Vector3 WP0 => ref Shape.P0;
+    internal ref Vector3 WP1 => ref Shape.P1;
+    internal ref float WRadius => ref Shape.Radius;
     internal Vector3[] WTris = [];
     internal int[] AllTris = [];          // 0, 3, 6, … for meshes too small to bucket
     internal TriangleGrid? TriGrid;
@@ -36,8 +38,13 @@ public abstract class Collider : Component
     /// <summary>A trigger reports contacts (enter/stay/exit) but is not solid for controllers.</summary>
     public bool IsTrigger
     {
-        get => _isTrigger;
-        set => _isTrigger = value;
+        get => Shape.Trigger;
+        set
+        {
+            if (Shape.Trigger == value) return;
+            Shape.Trigger = value;
+            OwnerWorld?.TriggerChanged(this);
+        }
     }
 
     /// <summary>The world-aligned bounds of the shape as it is now.</summary>

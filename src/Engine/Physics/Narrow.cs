@@ -53,18 +53,23 @@ internal static class Narrow
 {
     // ---- closest points -------------------------------------------------------------------------
 
-    public static Vector3 ClosestPoint(Collider c, Vector3 p)
+    // Each test reads the shape from a WorldShape: the collider's own, or the broad phase's copy of it.
+    // The collider is still passed for meshes, whose triangles only it holds.
+
+    public static Vector3 ClosestPoint(Collider c, Vector3 p) => ClosestPoint(c.Shape, c, p);
+
+    public static Vector3 ClosestPoint(in WorldShape s, Collider c, Vector3 p)
     {
-        switch (c.Kind)
+        switch (s.Kind)
         {
-            case ShapeKind.Box: return Geometry.ClosestOnBox(c.WBox, p);
+            case ShapeKind.Box: return Geometry.ClosestOnBox(s.Box, p);
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
-                var core = Geometry.ClosestOnSegment(c.WP0, c.WP1, p, out _);
+                var core = Geometry.ClosestOnSegment(s.P0, s.P1, p, out _);
                 var off = p - core;
                 float l = off.Length();
-                return l <= c.WRadius ? p : core + off * (c.WRadius / l);
+                return l <= s.Radius ? p : core + off * (s.Radius / l);
             }
             default:
             {
@@ -83,14 +88,17 @@ internal static class Narrow
 
     // ---- rays -------------------------------------------------------------------------------------
 
-    public static bool Ray(Collider c, Vector3 o, Vector3 d, float max, out float t, out Vector3 normal)
+    public static bool Ray(Collider c, Vector3 o, Vector3 d, float max, out float t, out Vector3 normal) =>
+        Ray(c.Shape, c, o, d, max, out t, out normal);
+
+    public static bool Ray(in WorldShape s, Collider c, Vector3 o, Vector3 d, float max, out float t, out Vector3 normal)
     {
         normal = -d;
-        switch (c.Kind)
+        switch (s.Kind)
         {
             case ShapeKind.Box:
             {
-                var b = c.WBox;
+                var b = s.Box;
                 if (!Sweeps.RayAabb(b.ToLocal(o), b.DirToLocal(d), max, b.E, out t, out int axis)) return false;
                 if (axis >= 0)
                 {
@@ -102,11 +110,11 @@ internal static class Narrow
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
-                if (!Sweeps.RayCapsule(o, d, max, c.WP0, c.WP1, c.WRadius, out t)) return false;
+                if (!Sweeps.RayCapsule(o, d, max, s.P0, s.P1, s.Radius, out t)) return false;
                 if (t > 0f)
                 {
                     var p = o + d * t;
-                    normal = Collider.SafeNormalize(p - Geometry.ClosestOnSegment(c.WP0, c.WP1, p, out _), -d);
+                    normal = Collider.SafeNormalize(p - Geometry.ClosestOnSegment(s.P0, s.P1, p, out _), -d);
                 }
                 return true;
             }
@@ -130,20 +138,22 @@ internal static class Narrow
 
     // ---- overlap ------------------------------------------------------------------------------------
 
-    public static bool Overlap(in QueryShape q, Collider c)
+    public static bool Overlap(in QueryShape q, Collider c) => Overlap(q, c.Shape, c);
+
+    public static bool Overlap(in QueryShape q, in WorldShape s, Collider c)
     {
         switch (q.Kind)
         {
             case QueryKind.Sphere:
             case QueryKind.Capsule:
-                return SegmentDistanceSq(q.P0, q.P1, c, out _, out _, q.Radius) <= Sq(q.Radius + CoreRadius(c));
+                return SegmentDistanceSq(q.P0, q.P1, s, c, out _, out _, q.Radius) <= Sq(q.Radius + s.CoreRadius);
             default:
-                switch (c.Kind)
+                switch (s.Kind)
                 {
-                    case ShapeKind.Box: return Geometry.BoxBoxOverlap(q.Box, c.WBox);
+                    case ShapeKind.Box: return Geometry.BoxBoxOverlap(q.Box, s.Box);
                     case ShapeKind.Sphere:
                     case ShapeKind.Capsule:
-                        return Geometry.ClosestSegmentBox(c.WP0, c.WP1, q.Box, out _, out _) <= c.WRadius * c.WRadius;
+                        return Geometry.ClosestSegmentBox(s.P0, s.P1, q.Box, out _, out _) <= s.Radius * s.Radius;
                     default:
                     {
                         var tris = c.WTris;
@@ -156,21 +166,19 @@ internal static class Narrow
         }
     }
 
-    private static float CoreRadius(Collider c) => c.Kind is ShapeKind.Sphere or ShapeKind.Capsule ? c.WRadius : 0f;
-
     private static float Sq(float x) => x * x;
 
     /// <summary>Squared distance from a segment (a point when a = b) to the collider's core (its segment for round shapes).</summary>
-    private static float SegmentDistanceSq(Vector3 a, Vector3 b, Collider c, out Vector3 onSeg, out Vector3 onCore, float reach = float.PositiveInfinity)
+    private static float SegmentDistanceSq(Vector3 a, Vector3 b, in WorldShape s, Collider c, out Vector3 onSeg, out Vector3 onCore, float reach = float.PositiveInfinity)
     {
-        switch (c.Kind)
+        switch (s.Kind)
         {
             case ShapeKind.Box:
-                if (a == b) { onSeg = a; onCore = Geometry.ClosestOnBox(c.WBox, a); return (onCore - a).LengthSquared(); }
-                return Geometry.ClosestSegmentBox(a, b, c.WBox, out onSeg, out onCore);
+                if (a == b) { onSeg = a; onCore = Geometry.ClosestOnBox(s.Box, a); return (onCore - a).LengthSquared(); }
+                return Geometry.ClosestSegmentBox(a, b, s.Box, out onSeg, out onCore);
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
-                return Geometry.ClosestSegmentSegment(a, b, c.WP0, c.WP1, out onSeg, out onCore);
+                return Geometry.ClosestSegmentSegment(a, b, s.P0, s.P1, out onSeg, out onCore);
             default:
             {
                 var tris = c.WTris;
@@ -180,10 +188,10 @@ internal static class Narrow
                 foreach (int i in Triangles(c, Vector3.Min(a, b) - r, Vector3.Max(a, b) + r))
                 {
                     float d;
-                    Vector3 s, t;
-                    if (a == b) { s = a; t = Geometry.ClosestOnTriangle(a, tris[i], tris[i + 1], tris[i + 2]); d = (t - a).LengthSquared(); }
-                    else d = Geometry.ClosestSegmentTriangle(a, b, tris[i], tris[i + 1], tris[i + 2], out s, out t);
-                    if (d < best) { best = d; onSeg = s; onCore = t; }
+                    Vector3 u, t;
+                    if (a == b) { u = a; t = Geometry.ClosestOnTriangle(a, tris[i], tris[i + 1], tris[i + 2]); d = (t - a).LengthSquared(); }
+                    else d = Geometry.ClosestSegmentTriangle(a, b, tris[i], tris[i + 1], tris[i + 2], out u, out t);
+                    if (d < best) { best = d; onSeg = u; onCore = t; }
                 }
                 return best;
             }
@@ -194,26 +202,28 @@ internal static class Narrow
     /// The smallest move that takes a round query shape out of the collider (zero when apart).
     /// Used by the character controller to recover from a start inside geometry.
     /// </summary>
-    public static Vector3 Penetration(in QueryShape q, Collider c)
+    public static Vector3 Penetration(in QueryShape q, Collider c) => Penetration(q, c.Shape, c);
+
+    public static Vector3 Penetration(in QueryShape q, in WorldShape s, Collider c)
     {
-        float r = q.Radius + CoreRadius(c);
-        float d2 = SegmentDistanceSq(q.P0, q.P1, c, out var onSeg, out var onCore, r);
+        float r = q.Radius + s.CoreRadius;
+        float d2 = SegmentDistanceSq(q.P0, q.P1, s, c, out var onSeg, out var onCore, r);
         if (d2 > r * r) return Vector3.Zero;
         float d = MathF.Sqrt(d2);
         if (d > 1e-5f) return (onSeg - onCore) / d * (r - d);
-        switch (c.Kind)
+        switch (s.Kind)
         {
             case ShapeKind.Box:
             {
                 // The core is inside the box: leave through the nearest face.
-                var l = c.WBox.ToLocal(onSeg);
+                var l = s.Box.ToLocal(onSeg);
                 int axis = 0; float best = float.PositiveInfinity;
                 for (int i = 0; i < 3; i++)
                 {
-                    float depth = c.WBox.E[i] - MathF.Abs(l[i]);
+                    float depth = s.Box.E[i] - MathF.Abs(l[i]);
                     if (depth < best) { best = depth; axis = i; }
                 }
-                var n = c.WBox.Axis(axis) * (l[axis] >= 0f ? 1f : -1f);
+                var n = s.Box.Axis(axis) * (l[axis] >= 0f ? 1f : -1f);
                 return n * (best + r);
             }
             case ShapeKind.Mesh: return MathUtil.Up * r;
@@ -224,57 +234,64 @@ internal static class Narrow
     // ---- sweeps ---------------------------------------------------------------------------------------
 
     /// <summary>First contact of <paramref name="q"/> moving along unit <paramref name="d"/> up to <paramref name="max"/>.</summary>
-    public static bool Sweep(in QueryShape q, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal)
+    public static bool Sweep(in QueryShape q, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal) =>
+        Sweep(q, d, max, c.Shape, c, out t, out point, out normal);
+
+    /// <summary>The same, reading the shape from <paramref name="s"/> (the collider's own or the broad phase's copy).</summary>
+    public static bool Sweep(in QueryShape q, Vector3 d, float max, in WorldShape s, Collider c, out float t, out Vector3 point, out Vector3 normal)
     {
-        if (q.Kind == QueryKind.Sphere) return SphereSweep(q.P0, q.Radius, d, max, c, out t, out point, out normal);
+        if (q.Kind == QueryKind.Sphere) return SphereSweep(q.P0, q.Radius, d, max, s, c, out t, out point, out normal);
         point = default; normal = -d;
         int tri = -1;
         Vector3 satNormal = -d;
         bool hit;
         switch (q.Kind)
         {
-            case QueryKind.Sphere: hit = SweepSphere(q.P0, q.Radius, d, max, c, out t, out tri); break;
-            case QueryKind.Capsule: hit = SweepCapsule(q.P0, q.P1, q.Radius, d, max, c, out t, out tri); break;
-            default: hit = SweepBox(q.Box, d, max, c, out t, out tri, out satNormal); break;
+            case QueryKind.Sphere: hit = SweepSphere(q.P0, q.Radius, d, max, s, c, out t, out tri); break;
+            case QueryKind.Capsule: hit = SweepCapsule(q.P0, q.P1, q.Radius, d, max, s, c, out t, out tri); break;
+            default: hit = SweepBox(q.Box, d, max, s, c, out t, out tri, out satNormal); break;
         }
         if (!hit) return false;
         if (t <= 0f)
         {
             t = 0f;
-            point = ClosestPoint(c, q.Center);
+            point = ClosestPoint(s, c, q.Center);
             normal = -d;
             return true;
         }
-        if (q.Kind == QueryKind.Box) Contact(q.Moved(d * t), c, tri, satNormal, d, out point, out normal);
-        else RoundContact(q.P0 + d * t, q.P1 + d * t, c, tri, d, out point, out normal);
+        if (q.Kind == QueryKind.Box) Contact(q.Moved(d * t), s, c, tri, satNormal, d, out point, out normal);
+        else RoundContact(q.P0 + d * t, q.P1 + d * t, s, c, tri, d, out point, out normal);
         return true;
     }
 
-    /// <summary><see cref="Sweep"/> for a sphere of radius <paramref name="r"/> starting at <paramref name="o"/>, without a query shape to carry.</summary>
-    public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal)
+    /// <summary>A sweep for a sphere of radius <paramref name="r"/> starting at <paramref name="o"/>, without a query shape to carry.</summary>
+    public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal) =>
+        SphereSweep(o, r, d, max, c.Shape, c, out t, out point, out normal);
+
+    public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out Vector3 point, out Vector3 normal)
     {
         point = default; normal = -d;
-        if (!SweepSphere(o, r, d, max, c, out t, out int tri)) return false;
+        if (!SweepSphere(o, r, d, max, s, c, out t, out int tri)) return false;
         if (t <= 0f)
         {
             t = 0f;
-            point = ClosestPoint(c, o);
+            point = ClosestPoint(s, c, o);
             return true;
         }
         var at = o + d * t;
-        RoundContact(at, at, c, tri, d, out point, out normal);
+        RoundContact(at, at, s, c, tri, d, out point, out normal);
         return true;
     }
 
-    private static bool SweepSphere(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out int tri)
+    private static bool SweepSphere(Vector3 o, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri)
     {
         tri = -1;
-        switch (c.Kind)
+        switch (s.Kind)
         {
-            case ShapeKind.Box: return Sweeps.SphereBox(o, r, d, max, c.WBox, out t);
+            case ShapeKind.Box: return Sweeps.SphereBox(o, r, d, max, s.Box, out t);
             // A sphere's core is one point: the capsule test would only add a segment of length 0 to it.
-            case ShapeKind.Sphere: return Sweeps.RaySphere(o, d, max, c.WP0, r + c.WRadius, out t);
-            case ShapeKind.Capsule: return Sweeps.RayCapsule(o, d, max, c.WP0, c.WP1, r + c.WRadius, out t);
+            case ShapeKind.Sphere: return Sweeps.RaySphere(o, d, max, s.P0, r + s.Radius, out t);
+            case ShapeKind.Capsule: return Sweeps.RayCapsule(o, d, max, s.P0, s.P1, r + s.Radius, out t);
             default:
             {
                 var tris = c.WTris;
@@ -295,14 +312,14 @@ internal static class Narrow
         }
     }
 
-    private static bool SweepCapsule(Vector3 a, Vector3 b, float r, Vector3 d, float max, Collider c, out float t, out int tri)
+    private static bool SweepCapsule(Vector3 a, Vector3 b, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri)
     {
         tri = -1;
-        switch (c.Kind)
+        switch (s.Kind)
         {
-            case ShapeKind.Box: return Sweeps.CapsuleBox(a, b, r, d, max, c.WBox, out t, out tri);
+            case ShapeKind.Box: return Sweeps.CapsuleBox(a, b, r, d, max, s.Box, out t, out tri);
             case ShapeKind.Sphere:
-            case ShapeKind.Capsule: return Sweeps.SegmentSegment(a, b, c.WP0, c.WP1, r + c.WRadius, d, max, false, out t);
+            case ShapeKind.Capsule: return Sweeps.SegmentSegment(a, b, s.P0, s.P1, r + s.Radius, d, max, false, out t);
             default:
             {
                 var tris = c.WTris;
@@ -324,17 +341,17 @@ internal static class Narrow
         }
     }
 
-    private static bool SweepBox(in OBox box, Vector3 d, float max, Collider c, out float t, out int tri, out Vector3 normal)
+    private static bool SweepBox(in OBox box, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri, out Vector3 normal)
     {
         tri = -1;
         normal = -d;
-        switch (c.Kind)
+        switch (s.Kind)
         {
-            case ShapeKind.Box: return Sweeps.BoxBoxSweep(box, c.WBox, d, max, out t, out normal);
+            case ShapeKind.Box: return Sweeps.BoxBoxSweep(box, s.Box, d, max, out t, out normal);
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
                 // The round shape moving the other way meets the box at the same time.
-                return Sweeps.CapsuleBox(c.WP0, c.WP1, c.WRadius, -d, max, box, out t, out tri);
+                return Sweeps.CapsuleBox(s.P0, s.P1, s.Radius, -d, max, box, out t, out tri);
             default:
             {
                 var tris = c.WTris;
@@ -381,20 +398,20 @@ internal static class Narrow
     }
 
     /// <summary>Contact of a sphere (a = b) or capsule core a–b that now touches the collider.</summary>
-    private static void RoundContact(Vector3 a, Vector3 b, Collider c, int tri, Vector3 d, out Vector3 point, out Vector3 normal)
+    private static void RoundContact(Vector3 a, Vector3 b, in WorldShape s, Collider c, int tri, Vector3 d, out Vector3 point, out Vector3 normal)
     {
         Vector3 onSeg, onCore;
         bool sphere = a == b;
-        switch (c.Kind)
+        switch (s.Kind)
         {
             case ShapeKind.Box:
-                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnBox(c.WBox, a); }
-                else Sweeps.CapsuleBoxContact(a, b, c.WBox, tri, out onSeg, out onCore);
+                if (sphere) { onSeg = a; onCore = Geometry.ClosestOnBox(s.Box, a); }
+                else Sweeps.CapsuleBoxContact(a, b, s.Box, tri, out onSeg, out onCore);
                 break;
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
-                if (sphere) { onSeg = a; onCore = c.Kind == ShapeKind.Sphere ? c.WP0 : Geometry.ClosestOnSegment(c.WP0, c.WP1, a, out _); }
-                else Geometry.ClosestSegmentSegment(a, b, c.WP0, c.WP1, out onSeg, out onCore);
+                if (sphere) { onSeg = a; onCore = s.Kind == ShapeKind.Sphere ? s.P0 : Geometry.ClosestOnSegment(s.P0, s.P1, a, out _); }
+                else Geometry.ClosestSegmentSegment(a, b, s.P0, s.P1, out onSeg, out onCore);
                 break;
             default:
             {
@@ -405,45 +422,45 @@ internal static class Narrow
             }
         }
         normal = Collider.SafeNormalize(onSeg - onCore, -d);
-        point = onCore + normal * CoreRadius(c);
+        point = onCore + normal * s.CoreRadius;
     }
 
     /// <summary>Contact point (on the collider) and normal (toward the moving shape) once the shapes touch.</summary>
-    private static void Contact(in QueryShape q, Collider c, int tri, Vector3 satNormal, Vector3 d, out Vector3 point, out Vector3 normal)
+    private static void Contact(in QueryShape q, in WorldShape s, Collider c, int tri, Vector3 satNormal, Vector3 d, out Vector3 point, out Vector3 normal)
     {
         if (q.Kind != QueryKind.Box)
         {
             Vector3 onSeg, onCore;
-            if (c.Kind == ShapeKind.Mesh && tri >= 0)
+            if (s.Kind == ShapeKind.Mesh && tri >= 0)
             {
                 var t = c.WTris;
                 if (q.P0 == q.P1) { onSeg = q.P0; onCore = Geometry.ClosestOnTriangle(q.P0, t[tri], t[tri + 1], t[tri + 2]); }
                 else Geometry.ClosestSegmentTriangle(q.P0, q.P1, t[tri], t[tri + 1], t[tri + 2], out onSeg, out onCore);
             }
-            else SegmentDistanceSq(q.P0, q.P1, c, out onSeg, out onCore);
+            else SegmentDistanceSq(q.P0, q.P1, s, c, out onSeg, out onCore);
             normal = Collider.SafeNormalize(onSeg - onCore, -d);
-            point = onCore + normal * CoreRadius(c);
+            point = onCore + normal * s.CoreRadius;
             return;
         }
-        switch (c.Kind)
+        switch (s.Kind)
         {
             case ShapeKind.Box:
             {
                 normal = satNormal;
                 Span<Vector3> f = stackalloc Vector3[16];
-                int n = Geometry.BoxFeature(c.WBox, normal, f);
+                int n = Geometry.BoxFeature(s.Box, normal, f);
                 if (n == 1) { point = f[0]; return; }
-                if (Geometry.FeatureContact(f, n, q.Box, out point)) { point = Geometry.ClosestOnBox(c.WBox, point); return; }
-                Geometry.ClosestBoxBox(q.Box, c.WBox, out _, out point);
+                if (Geometry.FeatureContact(f, n, q.Box, out point)) { point = Geometry.ClosestOnBox(s.Box, point); return; }
+                Geometry.ClosestBoxBox(q.Box, s.Box, out _, out point);
                 return;
             }
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
                 // The round collider moved by -d·t met the box: the same feature touches now.
-                Sweeps.CapsuleBoxContact(c.WP0, c.WP1, q.Box, tri, out var onSeg, out var onBox);
+                Sweeps.CapsuleBoxContact(s.P0, s.P1, q.Box, tri, out var onSeg, out var onBox);
                 normal = Collider.SafeNormalize(onBox - onSeg, -d);
-                point = onSeg + normal * c.WRadius;
+                point = onSeg + normal * s.Radius;
                 return;
             }
             default:

@@ -61,7 +61,12 @@ public sealed class PhysicsWorld : IWorldSystem
         c.HasController = c is CharacterController;
         c.Refresh();
         c.HashStale = false;
-        _grid.Set(id, c.WBounds, 1 << c.Owner!.Layer);
+        _grid.Set(id, c.Shape, c.WBounds, 1 << c.Owner!.Layer);
+    }
+
+    internal void TriggerChanged(Collider c)
+    {
+        if (c.ProxyId >= 0 && c.ProxyId < _slots.Count && ReferenceEquals(_slots[c.ProxyId], c)) _grid.SetTrigger(c.ProxyId, c.IsTrigger);
     }
 
     internal void Remove(Collider c)
@@ -105,7 +110,7 @@ public sealed class PhysicsWorld : IWorldSystem
             if (c.Refresh() | c.HashStale || layerBit != _grid.LayerBitOf(id))
             {
                 c.HashStale = false;
-                _grid.Set(id, c.WBounds, layerBit);
+                _grid.Set(id, c.Shape, c.WBounds, layerBit);
             }
         }
     }
@@ -156,9 +161,10 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private bool HitTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
-    // The layer mask was applied by the grid, from the layer bits Sync keeps current.
-    private static bool Accept(Collider c, bool triggers, SceneObject? ignore) =>
-        (triggers || !c.IsTrigger) && (ignore is null || !ReferenceEquals(c.Owner, ignore));
+    // The layer mask was applied by the grid, from the layer bits Sync keeps current; the trigger flag
+    // comes from the grid's copy of the shape, so only an ignored owner needs the collider itself.
+    private static bool Accept(in WorldShape s, Collider c, bool triggers, SceneObject? ignore) =>
+        (triggers || !s.Trigger) && (ignore is null || !ReferenceEquals(c.Owner, ignore));
 
     // Equal distances go to the older collider, as in the sorted lists, so the answer never depends on where colliders sit in the grid.
     private static bool Better(float t, Collider c, float limit, Collider? best) =>
@@ -225,8 +231,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, triggers, ignore)) continue;
-            if (!Narrow.Ray(c, o, d, all ? max : limit, out float t, out var n)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, ignore)) continue;
+            if (!Narrow.Ray(s, c, o, d, all ? max : limit, out float t, out var n)) continue;
             if (all) _hits.Add(new RaycastHit(c, t, o + d * t, n));
             else if (Better(t, c, limit, any ? best.Collider : null)) { best = new RaycastHit(c, t, o + d * t, n); limit = t; }
             any = true;
@@ -317,8 +324,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in candidates)
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, triggers, ignore)) continue;
-            if (!Narrow.Sweep(q, d, all ? max : limit, c, out float t, out var p, out var n)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, ignore)) continue;
+            if (!Narrow.Sweep(q, d, all ? max : limit, s, c, out float t, out var p, out var n)) continue;
             if (all) _hits.Add(new RaycastHit(c, t, p, n));
             else if (Better(t, c, limit, any ? best.Collider : null)) { best = new RaycastHit(c, t, p, n); limit = t; }
             any = true;
@@ -337,8 +345,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in Candidates(Reach(swept), mask, q, d, max))
         {
             var c = slots[id];
-            if (c is null || !Accept(c, triggers, null)) continue;
-            if (!Narrow.Sweep(q, d, max, c, out float t, out var p, out var nrm)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, null)) continue;
+            if (!Narrow.Sweep(q, d, max, s, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));
         }
         return n;
@@ -359,9 +368,11 @@ public sealed class PhysicsWorld : IWorldSystem
         int n = 0;
         foreach (int id in ids)
         {
+            // The shape comes from the grid's packed copy; the collider is only carried into the hit.
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (!triggers && s.Trigger) continue;
             var c = slots[id];
-            if (c is null || (!triggers && c.IsTrigger)) continue;
-            if (!Narrow.SphereSweep(o, r, d, max, c, out float t, out var p, out var nrm)) continue;
+            if (c is null || !Narrow.SphereSweep(o, r, d, max, s, c, out float t, out var p, out var nrm)) continue;
             Insert(results, ref n, new RaycastHit(c, t, p, nrm));
         }
         return n;
@@ -452,8 +463,9 @@ public sealed class PhysicsWorld : IWorldSystem
         foreach (int id in Candidates(Reach(b), mask))
         {
             var c = _slots[id];
-            if (c is null || !Accept(c, triggers, ignore)) continue;
-            if (!Narrow.Overlap(q, c)) continue;
+            ref readonly var s = ref _grid.ShapeOf(id);
+            if (c is null || !Accept(s, c, triggers, ignore)) continue;
+            if (!Narrow.Overlap(q, s, c)) continue;
             _overlaps.Add(c);
             if (firstOnly) return true;
         }

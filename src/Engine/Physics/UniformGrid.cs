@@ -21,6 +21,8 @@ internal sealed class UniformGrid
     // rather than let one stray object make the grid (and every rebuild) huge.
     private const int MaxCells = 512 * 512;
     private const int GrowMargin = 16;
+    // Entries keep the id with two flag bits beside it.
+    private const int MaxId = int.MaxValue >> 2;
 
     private readonly float _invCell;
     private int _originX, _originZ, _width, _height;
@@ -32,6 +34,8 @@ internal sealed class UniformGrid
     private int _poolUsed, _poolWasted;
     private readonly List<int> _large = new();
     private Proxy[] _proxies = new Proxy[64];
+    // Each proxy's shape, by id, for the exact tests: one contiguous block instead of the colliders.
+    private WorldShape[] _shapes = new WorldShape[64];
     private int[] _scratch = new int[64];
 
     public UniformGrid(float cellSize)
@@ -49,13 +53,18 @@ internal sealed class UniformGrid
     /// <summary>Proxies every query visits: too big for cells, or outside the grid (for tests and diagnostics).</summary>
     public int SharedCount => _large.Count;
 
+    // 32 bytes, two to a cache line: a cell's run of entries is what a query reads most.
+    [StructLayout(LayoutKind.Sequential)]
     private struct Entry
     {
-        // The bounds as two vectors (the fourth lanes 0) so that a query tests all six sides at once.
-        public Vector128<float> Min, Max;
-        public int Id;
+        // The bounds, min then max, so that two overlapping four-lane loads test all six sides at once.
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public int LayerBit;
-        public int X0, Z0; // the proxy's first cell, to report it from one cell only
+        // The id shifted left by two, with a bit for "the proxy's first column is this cell's" (1) and
+        // one for "its first row is this cell's" (2): a query reports a proxy from one cell only.
+        public int IdEdges;
+
+        public readonly int Id => IdEdges >> 2;
     }
 
     private struct CellBlock
@@ -77,6 +86,24 @@ internal sealed class UniformGrid
     /// <summary>The layer bit a proxy was last stored with (0 when it is not in the grid).</summary>
     public int LayerBitOf(int id) => id < _proxies.Length && _proxies[id].InTable ? _proxies[id].LayerBit : 0;
 
+    /// <summary>Whether the proxy is in the grid.</summary>
+    public bool Holds(int id) => (uint)id < (uint)_proxies.Length && _proxies[id].InTable;
+
+    /// <summary>
+    /// The shape a proxy was last stored with. Only meaningful for a proxy the grid <see cref="Holds"/>
+    /// (queries return only those); a removed proxy's copy is cleared.
+    /// </summary>
+    public ref readonly WorldShape ShapeOf(int id) => ref _shapes[id];
+
+    /// <summary>The bounds a proxy was last stored with (for tests and diagnostics).</summary>
+    public Bounds BoundsOf(int id) => Holds(id) ? _proxies[id].Box : default;
+
+    /// <summary>Updates a stored proxy's trigger flag: it changes what queries accept, not where the proxy lies.</summary>
+    public void SetTrigger(int id, bool trigger)
+    {
+        if (Holds(id)) _shapes[id].Trigger = trigger;
+    }
+
     // Cell coordinates, clamped so that absurd bounds (1e30, ±∞) still give finite ranges.
     private int CellOf(float v)
     {
@@ -85,14 +112,17 @@ internal sealed class UniformGrid
         return c < 1e9f ? (int)c : 1_000_000_000;
     }
 
-    public void Set(int id, in Bounds b, int layerBit)
+    public void Set(int id, in WorldShape shape, in Bounds b, int layerBit)
     {
+        if ((uint)id > MaxId) throw new ArgumentOutOfRangeException(nameof(id), id, $"a proxy id is 0..{MaxId}");
         if (id >= _proxies.Length)
         {
             int size = System.Math.Max(id + 1, _proxies.Length * 2);
             Array.Resize(ref _proxies, size);
+            Array.Resize(ref _shapes, size);
         }
         Remove(id);
+        _shapes[id] = shape;
         var min = b.Min; var max = b.Max;
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
         long count = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
@@ -144,7 +174,7 @@ internal sealed class UniformGrid
     private void Insert(int id, ref Proxy p)
     {
         var min = p.Box.Min; var max = p.Box.Max;
-        var e = new Entry { Id = id, LayerBit = p.LayerBit, X0 = p.X0, Z0 = p.Z0, Min = Vector128.Create(min.X, min.Y, min.Z, 0f), Max = Vector128.Create(max.X, max.Y, max.Z, 0f) };
+        var e = new Entry { MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z, LayerBit = p.LayerBit };
         for (int z = p.Z0; z <= p.Z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
@@ -152,6 +182,7 @@ internal sealed class UniformGrid
             {
                 ref var block = ref _blocks[row + x];
                 if (block.Count == block.Capacity) Widen(ref block);
+                e.IdEdges = id << 2 | (x == p.X0 ? 1 : 0) | (z == p.Z0 ? 2 : 0);
                 _pool[block.Start + block.Count++] = e;
             }
         }
@@ -208,6 +239,7 @@ internal sealed class UniformGrid
         if (!p.InTable) return;
         p.InTable = false;
         p.LayerBit = 0;
+        _shapes[id] = default;
         if (p.Large)
         {
             _large.Remove(id);
@@ -325,10 +357,11 @@ internal sealed class UniformGrid
         // test to pay collects entry indices first and tests only those; otherwise ids go straight out.
         var pool = _pool;
         var blocks = _blocks;
-        // The fourth lanes never reject: 0 is neither above +∞ nor below −∞. A NaN side rejects
-        // nothing either, as in a comparison one side at a time.
-        var qmin = Vector128.Create(bmin.X, bmin.Y, bmin.Z, float.NegativeInfinity);
+        // An entry's floats at 0..3 are its min and max.X, at 3..6 its max and layer bit. The fourth lanes
+        // never reject: nothing is above +∞, and nothing compares below NaN. A NaN side of the query
+        // rejects nothing either, as in a comparison one side at a time.
         var qmax = Vector128.Create(bmax.X, bmax.Y, bmax.Z, float.PositiveInfinity);
+        var qmin = Vector128.Create(bmin.X, bmin.Y, bmin.Z, float.NaN);
         bool slab = swept && sweep.Prunes;
         var sink = slab ? _scratch : output;
         int found = 0;
@@ -345,19 +378,21 @@ internal sealed class UniformGrid
                     Array.Resize(ref sink, System.Math.Max(sink.Length * 2, found + block.Count));
                     if (slab) _scratch = sink; else output = sink;
                 }
-                bool atX0 = x == x0;
+                // An entry's first cell is at or before this one, so this is its first cell in the query
+                // when it starts here or the query's range starts here: the edge bits this cell needs.
+                int need = (x == x0 ? 0 : 1) | (atZ0 ? 0 : 2);
                 // Blocks lie inside the pool and the sink was sized above, so the walk reads and writes
                 // through plain references: a bounds check per entry would cost as much as its test.
                 ref var entry0 = ref MemoryMarshal.GetArrayDataReference(pool);
                 ref int sink0 = ref MemoryMarshal.GetArrayDataReference(sink);
                 for (int i = block.Start; i < end; i++)
                 {
-                    ref readonly var e = ref Unsafe.Add(ref entry0, i);
-                    bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(e.Min, qmax) | Vector128.LessThan(e.Max, qmin)).AsInt32(), Vector128<int>.Zero);
-                    // An entry's first cell is at or before this one, so this is its first cell in the query
-                    // when it starts here or the query's range starts here.
-                    bool first = ((e.X0 == x) | atX0) & ((e.Z0 == z) | atZ0);
-                    bool keep = !outside & first & ((e.LayerBit & mask) != 0);
+                    ref var e = ref Unsafe.Add(ref entry0, i);
+                    ref float f = ref Unsafe.As<Entry, float>(ref e);
+                    var low = Vector128.LoadUnsafe(ref f);
+                    var high = Vector128.LoadUnsafe(ref f, 3u);
+                    bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(low, qmax) | Vector128.LessThan(high, qmin)).AsInt32(), Vector128<int>.Zero);
+                    bool keep = !outside & ((e.IdEdges & need) == need) & ((e.LayerBit & mask) != 0);
                     Unsafe.Add(ref sink0, found) = slab ? i : e.Id;
                     found += keep ? 1 : 0;
                 }
@@ -372,7 +407,7 @@ internal sealed class UniformGrid
             {
                 ref readonly var e = ref pool[kept[k]];
                 outIds[count] = e.Id;
-                count += sweep.Reaches(e.Min.GetElement(0), e.Min.GetElement(1), e.Min.GetElement(2), e.Max.GetElement(0), e.Max.GetElement(1), e.Max.GetElement(2)) ? 1 : 0;
+                count += sweep.Reaches(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) ? 1 : 0;
             }
         }
         else count = found;

@@ -26,9 +26,12 @@ public sealed class ProtoWriter
 
     public ProtoWriter Bool(int field, bool value) => Int(field, value ? 1 : 0);
 
-    public ProtoWriter String(int field, string? value)
+    public ProtoWriter String(int field, string? value) => string.IsNullOrEmpty(value) ? this : StringAlways(field, value);
+
+    /// <summary>The string even when it is empty (an element of a repeated field keeps its place).</summary>
+    public ProtoWriter StringAlways(int field, string? value)
     {
-        if (string.IsNullOrEmpty(value)) return this;
+        value ??= "";
         int bytes = Encoding.UTF8.GetByteCount(value);
         Tag(field, 2);
         Varint((ulong)bytes);

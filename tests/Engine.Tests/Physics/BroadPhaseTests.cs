@@ -194,16 +194,24 @@ public sealed class BroadPhaseTests
         var all = MakeLevel(rng, count, half);
         CheckQueries(physics, all, rng, half, 200);
 
-        // The level changes under the broad phase: things move (some far), turn, change layer, switch off and on, and new ones arrive.
+        // The level changes under the broad phase: things move (some far), turn, change layer, change size,
+        // become triggers or solid, switch off and on, and new ones arrive.
         for (int round = 0; round < 3; round++)
         {
             foreach (var c in all.Where(_ => rng.Next(3) == 0).ToList())
             {
-                switch (rng.Next(4))
+                switch (rng.Next(6))
                 {
                     case 0: c.Transform.Position += new Vector3(R(rng, -half, half), 0, R(rng, -half, half)) * 0.5f; break;
                     case 1: c.Transform.Rotation = RandomRotation(rng); break;
                     case 2: c.SceneObject.Layer = rng.Next(4); break;
+                    case 3: c.IsTrigger = !c.IsTrigger; break;
+                    case 4:
+                        if (c is BoxCollider b) b.Size *= R(rng, 0.5f, 2f);
+                        else if (c is SphereCollider s) s.Radius *= R(rng, 0.5f, 2f);
+                        else if (c is CapsuleCollider k) { k.Height *= R(rng, 0.5f, 2f); k.Radius *= R(rng, 0.5f, 1.5f); }
+                        else c.Transform.LocalScale *= R(rng, 0.5f, 2f);
+                        break;
                     default: c.Enabled = !c.Enabled; break;
                 }
             }

@@ -32,12 +32,19 @@ public abstract class FrontEndScene : IDisposable
     public void Dispose()
     {
         Host?.Stop();
+        StopServers();
         Log.SetSinks(new ConsoleLogSink());
         Log.Enabled = true;
         Directory.Delete(Data, recursive: true);
     }
 
     protected string PrefsPath => Path.Combine(Data, "prefs.json");
+
+    /// <summary>Stops what a scene started beside the game (its servers), after the game has stopped.</summary>
+    protected virtual void StopServers() { }
+
+    /// <summary>Where the booted game finds its servers; none by default, so it plays offline.</summary>
+    protected virtual LaunchOptions Launch => LaunchOptions.Offline;
 
     /// <summary>Boots the game (stopping a running one first) and runs it until the menu is open.</summary>
     protected void Boot()
@@ -46,7 +53,8 @@ public abstract class FrontEndScene : IDisposable
         Logs.Clear();
         GameRandom.Reset(7);
         Host = new GameHost(new HostOptions { Headless = true, FixedDeltaTime = 1 / 60f, DataDirectory = Data, Input = Input, LogToFile = false });
-        Host.Start(GameLauncher.Boot);
+        var launch = Launch;
+        Host.Start(world => GameLauncher.Boot(world, GameLauncher.GameDirectory, launch));
         RunUntil(() => Logs.Contains("Lua Main: the game is running"), 3000);
         RunUntil(() => Ui("MenuPanel/pages/battle/Start") is not null, 10);
         Frames(2); // the menu's widgets settle (layout, scroll views) in the frames after it opens

@@ -183,7 +183,9 @@ public class GameServerTests
             c.Login("device-top", "Tia");
             c.Submit(13, 130, 30_000, true, "top-1");
             var push = PushMessage.Read(watcher.Expect(MessageId.PushMessage).body);
-            Assert.Equal("Tia took first place in chapter 1!", push.Text);
+            // The game shows the key's text in its own language; a game that knows no such key shows the English text.
+            Assert.Equal(("push_first_place", "Tia took first place in chapter 1!"), (push.Key, push.Text));
+            Assert.Equal(["Tia", "1"], push.Args);
         }
         finally { server.DeleteData(); }
     }

@@ -21,7 +21,7 @@ public class OnlineGameTests
             var run = PlayProcess.Run(Args(data, server.Port, "Lua online: leaderboard of chapter 1: 1."));
             Assert.True(run.ExitCode == 0, run.Out + run.Err);
             Assert.Contains("Lua online: online (logged in as Player 1)", run.Out + run.Err);
-            Assert.Contains("Lua online: notice: Welcome, Player 1!", run.Out + run.Err);
+            Assert.Contains("Lua online: notice: 欢迎，Player 1！你的成绩将出现在排行榜上。", run.Out + run.Err); // in the game's language
             Assert.Contains("Lua online: leaderboard of chapter 1: 1.Player 1", run.Out + run.Err);
             Assert.Equal(1, server.Host.Game.AcceptedResults);
             var board = Blocking.Wait(server.Host.Store.LeaderboardAsync(1, 10, CancellationToken.None));
