@@ -25,10 +25,16 @@ public sealed class LuaSuite : IBenchSuite
     /// <summary>The static host method of (a).</summary>
     public static class BenchMath
     {
+        /// <summary>Unmarked: the generator shows it never calls into Lua, so it takes the FFI path.</summary>
         public static double Add1(double x) => x + 1;
 
-        /// <summary>The same through the FFI.</summary>
+        /// <summary>The same, marked [LuaFast].</summary>
         [LuaFast] public static double Add1Fast(double x) => x + 1;
+
+        /// <summary>A method that may run a callback stays a Lua C function: the generic path.</summary>
+        public static double Add1Hooked(double x) => Hook is null ? x + 1 : Hook(x);
+
+        [LuaHide] public static Func<double, double>? Hook;
     }
 
     /// <summary>The host object of (b) and (d).</summary>
@@ -67,7 +73,8 @@ public sealed class LuaSuite : IBenchSuite
         // Figures in millions of operations per second.
         yield return new BenchResult("a-static-call-vs-nlua", ours.A, "M/s", nlua.A, "M/s", "≥ 20 M/s and ≥ 10× NLua");
         yield return new BenchResult("a-static-call-vs-moonsharp", ours.A, "M/s", moon.A, "M/s", "info");
-        yield return new BenchResult("a-static-call-vs-floor", ours.A, "M/s", ours.FloorA, "M/s", "info (raw C function; a Lua C function into the host)");
+        yield return new BenchResult("a-static-call-vs-floor", ours.A, "M/s", ours.FloorA, "M/s", "≥ 0.9× (unmarked static, raw C function)");
+        yield return new BenchResult("a-static-generic-call-vs-floor", ours.AGeneric, "M/s", ours.FloorA, "M/s", "info (a static that may call back: a Lua C function into the host)");
         yield return new BenchResult("a-alloc-per-call", ours.AllocA, "B", nlua.AllocA, "B", "0 B per call");
         yield return new BenchResult("b-vector3-property-vs-nlua", ours.B, "M/s", nlua.B, "M/s", "≥ 8 M/s");
         yield return new BenchResult("b-vector3-property-vs-moonsharp", ours.B, "M/s", moon.B, "M/s", "info");
@@ -88,6 +95,7 @@ public sealed class LuaSuite : IBenchSuite
     private readonly record struct OurFigures(double A, double B, double C, double FloorA, double FloorB, double FloorC, double AllocA, double AllocC)
     {
         public double AFast { get; init; }
+        public double AGeneric { get; init; }
         public double CBatch { get; init; }
         public double D { get; init; }
         public double DGeneric { get; init; }
@@ -116,6 +124,7 @@ public sealed class LuaSuite : IBenchSuite
         var add = state.GetFunction("bench_add")!;
 
         var bindFast = state.DoString<LuaFunction>("return Norvale.Bench.LuaSuite.BenchMath.Add1Fast");
+        var bindGeneric = state.DoString<LuaFunction>("return Norvale.Bench.LuaSuite.BenchMath.Add1Hooked");
         var floorB = FloorB();
         double sum = 0;
         var args = new double[2 * Batch];
@@ -144,6 +153,7 @@ public sealed class LuaSuite : IBenchSuite
             (CallsD, () => loopD.Call(obj, aim)),                                // 8 d
             (CallsDGeneric, () => loopDGeneric.Call(obj, aimGeneric)),           // 9 d generic
             (CallsD, () => loopE.Call(go.Transform)),                            // 10 e
+            (CallsA, () => loopA.Call(bindGeneric)),                             // 11 a on the generic path
         };
         var best = new double[runs.Length];
         foreach (var r in runs) r.Body();
@@ -165,7 +175,7 @@ public sealed class LuaSuite : IBenchSuite
         GC.KeepAlive(sum);
         return new OurFigures(best[0], best[3], best[5], best[1], best[4], best[6], allocA, allocC)
         {
-            AFast = best[2], CBatch = best[7], D = best[8], DGeneric = best[9], AllocD = allocD, E = best[10],
+            AFast = best[2], AGeneric = best[11], CBatch = best[7], D = best[8], DGeneric = best[9], AllocD = allocD, E = best[10],
         };
     }
 

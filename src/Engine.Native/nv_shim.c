@@ -24,6 +24,7 @@ typedef int (*nv_callback)(lua_State *L);
 #define NV_REG_TRACEBACK (-102)
 /* -103: the ffi module, anchored by the Lua set-up code */
 #define NV_REG_VEC_BASE  (-110)  /* -110 - kind: metatables of the vector value kinds */
+#define NV_REG_FIELD_BASE (-120) /* -120 - n: the field names "x" "y" "z" "w" "r" "g" "b" "a" */
 
 #define NV_OBJECT_MAGIC 0x4e564f42  /* "NVOB" */
 
@@ -302,14 +303,16 @@ NV_EXPORT void nv_setenumaccess(lua_State *L, int enummeta, int values)
 
 /* ---- vector values: tables with named number fields and a shared metatable ---- */
 
-static const char *const nv_fields[][4] = {
-  { "x", "y", NULL, NULL },  /* 0: Vector2 */
-  { "x", "y", "z", NULL },   /* 1: Vector3 */
-  { "x", "y", "z", "w" },    /* 2: Vector4 */
-  { "x", "y", "z", "w" },    /* 3: Quaternion */
-  { "r", "g", "b", "a" },    /* 4: Color */
-};
+/* Fields per kind: 0 Vector2 x y; 1 Vector3 x y z; 2 Vector4 and 3 Quaternion x y z w; 4 Color r g b a. */
 static const int nv_fieldcount[] = { 2, 3, 4, 4, 4 };
+
+/* The field names stay in the registry (nv_openlibs puts them there), so reading or building a vector
+** fetches each name instead of interning it again: no hashing, and no allocation, so reading a vector
+** cannot run a collection step (and with it finalizers that call into the host). */
+static void nv_pushfield(lua_State *L, int kind, int i)
+{
+  lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_FIELD_BASE - (kind == 4 ? 4 + i : i));
+}
 
 NV_EXPORT void nv_pushvec(lua_State *L, int kind, float x, float y, float z, float w)
 {
@@ -318,22 +321,24 @@ NV_EXPORT void nv_pushvec(lua_State *L, int kind, float x, float y, float z, flo
   v[0] = x; v[1] = y; v[2] = z; v[3] = w;
   lua_createtable(L, 0, n);
   for (i = 0; i < n; i++) {
+    nv_pushfield(L, kind, i);
     lua_pushnumber(L, v[i]);
-    lua_setfield(L, -2, nv_fields[kind][i]);
+    lua_rawset(L, -3);
   }
   lua_rawgeti(L, LUA_REGISTRYINDEX, NV_REG_VEC_BASE - kind);
   lua_setmetatable(L, -2);
 }
 
 /* Reads a vector value into out[]; returns 1 when idx is a table with all the kind's fields as numbers.
-** Colours may leave out "a" (opaque). */
+** Colours may leave out "a" (opaque). Allocates nothing (it pushes one value at a time, within the stack
+** room every call has). */
 NV_EXPORT int nv_tovec(lua_State *L, int idx, int kind, float *out)
 {
   int i, n = nv_fieldcount[kind];
   if (lua_type(L, idx) != LUA_TTABLE) return 0;
   if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
   for (i = 0; i < n; i++) {
-    lua_pushstring(L, nv_fields[kind][i]);
+    nv_pushfield(L, kind, i);
     lua_rawget(L, idx);
     if (lua_type(L, -1) == LUA_TNUMBER) {
       out[i] = (float)lua_tonumber(L, -1);
@@ -363,6 +368,14 @@ NV_EXPORT void nv_openlibs(lua_State *L, int stateid)
   lua_rawseti(L, LUA_REGISTRYINDEX, NV_REG_OBJECTS);
   lua_pushcfunction(L, nv_traceback);
   lua_rawseti(L, LUA_REGISTRYINDEX, NV_REG_TRACEBACK);
+  {
+    static const char *const names[] = { "x", "y", "z", "w", "r", "g", "b", "a" };
+    int i;
+    for (i = 0; i < 8; i++) {
+      lua_pushstring(L, names[i]);
+      lua_rawseti(L, LUA_REGISTRYINDEX, NV_REG_FIELD_BASE - i);
+    }
+  }
 
   /* Our own C modules resolve through package.preload. */
   lua_getglobal(L, "package");

@@ -16,22 +16,19 @@ public sealed class PlayInput : IDisposable
     public bool Autoplay { get; private init; }
 
     /// <summary>Reads --input, --record and --autoplay; an input script is parsed here, so a broken one stops the run before it starts.</summary>
-    public static PlayInput FromArgs(ArgReader reader, bool headless)
+    public static PlayInput FromArgs(string? script, string? record, bool autoplay, bool headless)
     {
-        string? script = reader.Value("--input");
-        string? record = reader.Value("--record");
-        bool autoplay = reader.Flag("--autoplay");
         int sources = (script is null ? 0 : 1) + (record is null ? 0 : 1) + (autoplay ? 1 : 0);
-        if (sources > 1) throw new UsageException("play: --input, --record and --autoplay exclude each other");
-        if (record is not null && headless) throw new UsageException("play: --record records a window session; drop --headless");
+        if (sources > 1) throw new UsageException("--input, --record and --autoplay exclude each other");
+        if (record is not null && headless) throw new UsageException("--record records a window session; drop --headless");
         IReadOnlyList<InputEvent>? events = null;
         if (script is not null)
         {
             try { events = InputScript.Load(script); }
-            catch (InputScriptException e) { throw new UsageException($"play: {e.Message}"); }
+            catch (InputScriptException e) { throw new UsageException(e.Message); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new UsageException($"play: cannot read the input script {script}: {e.Message}");
+                throw new UsageException($"cannot read the input script {script}: {e.Message}");
             }
         }
         return new PlayInput { ScriptFile = script, Script = events, RecordFile = record, Autoplay = autoplay };

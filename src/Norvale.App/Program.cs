@@ -13,30 +13,13 @@ public static class Program
         // machine code; a start that did not preload it (./norvale does) restarts here with it preloaded.
         LuaJitPlacement.PreloadAtStart();
         GameLauncher.Identify();
-        var commands = Assembly.GetExecutingAssembly().GetTypes()
-            .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-            .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
-            .OrderBy(c => c.Name, StringComparer.Ordinal)
+        return ToolParser.Run(Commands(), args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Every command of the tool, found in this assembly.</summary>
+    public static IReadOnlyList<ToolCommand> Commands() =>
+        Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(ToolCommand).IsAssignableFrom(t) && !t.IsAbstract)
+            .Select(t => (ToolCommand)Activator.CreateInstance(t)!)
             .ToList();
-
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
-        {
-            PrintUsage(commands, Console.Out);
-            return args.Length == 0 ? 2 : 0;
-        }
-        var command = commands.FirstOrDefault(c => c.Name == args[0]);
-        if (command is null)
-        {
-            Console.Error.WriteLine($"norvale: unknown command '{args[0]}'");
-            PrintUsage(commands, Console.Error);
-            return 2;
-        }
-        return command.Run(args[1..]);
-    }
-
-    private static void PrintUsage(IEnumerable<IToolCommand> commands, TextWriter to)
-    {
-        to.WriteLine("usage: norvale COMMAND [ARGS]   (norvale COMMAND --help for a command's options)");
-        foreach (var c in commands) to.WriteLine($"  {c.Name,-9} {c.Summary}");
-    }
 }

@@ -63,10 +63,11 @@ public sealed class BindingsGenerator : IIncrementalGenerator
         var files = new List<GeneratedFile>();
         var wrappers = new List<string>();
         var docs = new List<ApiDocWriter>();
+        var luaFree = new LuaFreeCheck(compilation);
         foreach (var (t, where, global) in types)
         {
             report.ExportLocation = where;
-            var w = new WrapperWriter(t, report, global, referenced);
+            var w = new WrapperWriter(t, report, global, referenced, luaFree);
             files.Add(new GeneratedFile(w.WrapperName + ".g.cs", w.Write()));
             wrappers.Add(w.WrapperName);
             docs.Add(w.Doc);

@@ -21,9 +21,12 @@ internal sealed class WrapperWriter
 
     private readonly bool _global;
 
-    public WrapperWriter(INamedTypeSymbol type, BindReport report, bool global, ReferencedDocs? docs = null)
+    private readonly LuaFreeCheck? _luaFree;
+
+    public WrapperWriter(INamedTypeSymbol type, BindReport report, bool global, ReferencedDocs? docs = null, LuaFreeCheck? luaFree = null)
     {
         _type = type;
+        _luaFree = luaFree;
         _report = report;
         _global = global && type.ContainingNamespace is { IsGlobalNamespace: false };
         _typeName = TypeMap.Name(type);
@@ -378,8 +381,9 @@ internal sealed class WrapperWriter
         Function("M_" + name, b.ToString());
         if (overloads.Count == 1 && IsFastNumeric(overloads[0])) WriteFastFunction(name, overloads[0]);
         else _register.Append("        r.Function(\"").Append(name).Append("\", &M_").Append(name).AppendLine(");");
-        if (overloads.Any(m => FastMethodWriter.Requested(m)) && FastMethodWriter.Candidate(overloads, IsStruct) is { } fast
-            && FastMethodWriter.Requested(fast))
+        // The FFI path: for a method marked [LuaFast], and for a static method shown never to call into Lua.
+        if (FastMethodWriter.Candidate(overloads, IsStruct) is { } fast
+            && (FastMethodWriter.Requested(fast) || (fast.IsStatic && _luaFree != null && _luaFree.NeverCallsLua(fast))))
             FastMethodWriter.Write(_body, _register, Attr, _typeName, name, fast);
     }
 

@@ -52,6 +52,10 @@ public sealed class LuaLiveAttribute : Attribute;
 /// <c>Color</c>) and whose result is nothing, one of those or a number. Such a method must not call into Lua
 /// (a callback, an event a script listens to): that call is refused with a Lua error. Other argument values
 /// still go to the generic path, with its overloads and error texts.
+/// A static method of the binder's own compilation needs no mark: the generator takes the FFI path for it
+/// when it can show, from the source, that nothing the method runs reaches Lua. The mark is for instance
+/// methods and for code of another assembly, whose bodies the generator cannot read; it is also the promise
+/// that generator relies on when such a method is called by one it checks.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Class, Inherited = false)]
 public sealed class LuaFastAttribute : Attribute;

@@ -142,7 +142,8 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] public static extern void nv_setstaticaccess(nint L, int clsMeta, int sgetters, int ssetters);
     [DllImport(Shim)] public static extern void nv_setenumaccess(nint L, int enumMeta, int values);
     [DllImport(Shim)] public static extern void nv_pushvec(nint L, int kind, float x, float y, float z, float w);
-    [DllImport(Shim)] public static extern int nv_tovec(nint L, int idx, int kind, float* output);
+    // Allocates nothing (the field names come from the registry), so no collection step can call back.
+    [DllImport(Shim), SuppressGCTransition] public static extern int nv_tovec(nint L, int idx, int kind, float* output);
     [DllImport(Shim)] public static extern int nv_callnumbers(nint L, int reference, double* args, int nargs, int nresults, double* result);
     [DllImport(Shim)] public static extern int nv_callscalars(nint L, int reference, int nargs, double a, double b, double c, double* result);
     [DllImport(Shim)] public static extern int nv_pcallwith(nint L, int nargs, int nresults, int errfunc);

@@ -37,6 +37,7 @@ public abstract class LuaRef : IDisposable
     public bool RefersToSame(LuaRef? other)
     {
         if (other is null || IsAbsent(this) || IsAbsent(other) || other.State != State) return false;
+        if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
         nint L = State.Handle;
         int top = lua_gettop(L);
         Push(L);

@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaState
         nv_pushcallback(L, &TakePendingError);
         for (int k = 0; k <= 4; k++) lua_rawgeti(L, LUA_REGISTRYINDEX, LuaStack.RegVectorBase - k);
         nv_pushcallback(L, &JitFellBack);
+        nv_pushcallback(L, &RaisePendingError);
         LuaFunction.PCall(L, top, 3);
         WarmUpTraces = (int)lua_tonumber(L, -1);
         lua_pop(L, 1);
@@ -175,6 +176,19 @@ public sealed unsafe partial class LuaState
         {
             LuaStack.PushString(L, LuaStack.TakeFastError());
             return 1;
+        }
+        catch (Exception e) { return LuaStack.Error(L, e); }
+    }
+
+    // Raises the error a fast method left, at the line that called the method. The method's Lua function
+    // tail-calls this, so the error and its traceback read as the generic C function's would: this C
+    // function stands where the method was called.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RaisePendingError(nint L)
+    {
+        try
+        {
+            return LuaStack.Error(L, LuaStack.TakeFastError());
         }
         catch (Exception e) { return LuaStack.Error(L, e); }
     }

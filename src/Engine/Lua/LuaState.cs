@@ -266,6 +266,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Close()
     {
         if (Handle == 0) return;
+        LuaStack.ThrowIfInFastAccessor();
         // Freeing the state under a running Lua call would leave that call on freed memory.
         if (nv_getdepth() > 0)
             throw new InvalidOperationException("A Lua state cannot be closed while Lua code is running; close it after the call has returned (for example on the next frame).");
@@ -299,9 +300,12 @@ public sealed unsafe partial class LuaState : IDisposable
         while (_pendingUnrefs.TryDequeue(out int r)) Unref(r);
     }
 
+    // Every host entry that touches the state checks this, so it also refuses host code that a script called
+    // through the FFI: that code runs inside the script's compiled trace, where the state may not be used.
     private void ThrowIfClosed()
     {
         if (Handle == 0) throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
+        if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
     }
 
     private void UpdatePackagePath()

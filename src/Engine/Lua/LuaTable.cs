@@ -10,6 +10,7 @@ public sealed class LuaTable : LuaRef
     private nint Begin(out int top)
     {
         if (IsAbsent(this)) throw new InvalidOperationException("The Lua table handle is absent (never given, released, or its state has closed).");
+        if (LuaStack.InFastAccessor) LuaStack.ThrowIfInFastAccessor();
         nint L = State.Handle;
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);

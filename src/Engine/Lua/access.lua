@@ -1,7 +1,7 @@
 -- Fast member access for host objects: vector-valued properties are read and written through FFI calls
 -- straight into host accessors, which the JIT compiles into the script's own trace. Everything else falls
 -- back to the native __index/__newindex. The ffi module stays private to this file.
-local ffi, pending, protect, Vector2, Vector3, Vector4, Quaternion, Color = ...
+local ffi, pending, protect, Vector2, Vector3, Vector4, Quaternion, Color, raise = ...
 local cast, rawget, rawset, type, getmt, setmetatable, error = ffi.cast, rawget, rawset, type, getmetatable, setmetatable, error
 local select, concat, tostring, loadstring = select, table.concat, tostring, loadstring
 local intp = ffi.typeof("int*")
@@ -34,6 +34,8 @@ for _, k in pairs(kinds) do protect(k.make) protect(k.read) end
 -- f number, i integer (converted on the host side), b boolean, 2/3/4/q/c Vector2/3/4, Quaternion, Color;
 -- the result is v (nothing), f, b or a vector letter. The host function returns 0, 1 after an error, or 2 for
 -- "take the generic path" (no live object, an integer out of range), always before it has done anything.
+-- After an error the function tail-calls raise, a C function that raises the message at the caller's line:
+-- the Lua function's own frame is gone by then, so message and traceback are the generic path's.
 local vector_kind = { ["2"] = 0, ["3"] = 1, ["4"] = 2, q = 3, c = 4 }
 local fields = { [0] = { "x", "y" }, { "x", "y", "z" }, { "x", "y", "z", "w" }, { "x", "y", "z", "w" }, { "r", "g", "b", "a" } }
 
@@ -51,7 +53,7 @@ local function method_source(params, required, result, static)
   end
   decl[#decl + 1] = "int"
   if result ~= "v" then decl[#decl + 1] = vector_kind[result] and "float*" or "double*" end
-  line("local fn, slow, cls, sid, getmt, type, rawget, select, cast, intp, pending, error, out, make = ...")
+  line("local fn, slow, cls, sid, getmt, type, rawget, select, cast, intp, raise, out, make = ...")
   line("return function(" .. (static and "" or "u, ") .. "...)")
   line("  local k = select('#', ...)")
   line(static and "  do" or "  if getmt(u) == cls then")
@@ -110,7 +112,7 @@ local function method_source(params, required, result, static)
     elseif result == "f" then line(depth .. "if s == 0 then return out[0] end")
     elseif result == "b" then line(depth .. "if s == 0 then return out[0] ~= 0 end")
     else line(depth .. "if s == 0 then return make(out) end") end
-    line(depth .. "if s == 1 then error(pending(), 2) end")
+    line(depth .. "if s == 1 then return raise() end")
     for _ = 1, closers do line(depth .. "end") end
   end
   line("    end")
@@ -136,7 +138,7 @@ local function make_method(sig, ptr, slow, cls, sid)
   local r, out, make = factory.result, nil, nil
   if vector_kind[r] then out = ffi.new("float[4]") make = kinds[vector_kind[r]].make
   elseif r ~= "v" then out = ffi.new("double[1]") end
-  local f = factory.chunk(cast(factory.ctype, ptr), slow, cls, sid, getmt, type, rawget, select, cast, intp, pending, error, out, make)
+  local f = factory.chunk(cast(factory.ctype, ptr), slow, cls, sid, getmt, type, rawget, select, cast, intp, raise, out, make)
   protect(f)
   return f
 end

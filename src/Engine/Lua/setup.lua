@@ -1,8 +1,9 @@
 -- Runs once per state, after the standard libraries. Arguments: the host's log and module loader, the
 -- package paths, the error log, the fast-accessor chunk, its pending-error function, the vector metatables
--- and the host's report that the JIT fell back to the interpreter. Returns the accessor maker, the name
+-- and the host's report that the JIT fell back to the interpreter, and the function that raises a pending
+-- error at its caller's line. Returns the accessor maker, the name
 -- lookup and the number of traces the warm-up compiled.
-local log, load, path, cpath, logerror, access, pending, V2, V3, V4, Q, C, jitfallback = ...
+local log, load, path, cpath, logerror, access, pending, V2, V3, V4, Q, C, jitfallback, raise = ...
 package.path, package.cpath = path, cpath
 -- ffi stays private to the fast accessors; its library state must never be collected, so the
 -- registry (out of scripts' reach below) anchors it.
@@ -123,7 +124,7 @@ do
     return setlocal(a, b, c)
   end
   debug.getregistry = nil
-  make_access = access(ffi, pending, protect, V2, V3, V4, Q, C)
+  make_access = access(ffi, pending, protect, V2, V3, V4, Q, C, raise)
 end
 
 -- The machine-code guard. A trace's machine code must lie within a jump of the VM's code; when no memory can

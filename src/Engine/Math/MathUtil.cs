@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine.Math;
 
-/// <summary>Angle, rotation and interpolation helpers on System.Numerics types.</summary>
+/// <summary>
+/// Angle, rotation and interpolation helpers on System.Numerics types. Arithmetic only, so scripts call them
+/// through the FFI, and the generator takes them as never calling into Lua where other code calls them.
+/// </summary>
+[Engine.Lua.LuaFast]
 public static class MathUtil
 {
     public const float Deg2Rad = MathF.PI / 180f;

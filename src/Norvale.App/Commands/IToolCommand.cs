@@ -6,7 +6,7 @@ public interface IToolCommand
     /// <summary>The word on the command line ("play", "pack", …).</summary>
     string Name { get; }
 
-    /// <summary>One line for the usage text.</summary>
+    /// <summary>One line for the list of commands in the help.</summary>
     string Summary { get; }
 
     /// <summary>Runs with the arguments after the subcommand's name; returns the process exit code.</summary>

@@ -9,11 +9,13 @@ public sealed class KeygenCommand : ToolCommand
     public override string Name => "keygen";
     public override string Summary => "make the key pair that signs updates (DIR/update.key, DIR/update.pub)";
 
-    protected override IReadOnlyCollection<string> FlagOptions => ["--force"];
+    protected override void Define(System.CommandLine.Command command)
+    {
+        command.Add(ToolOptions.Word("DIR", "the folder to write update.key and update.pub into"));
+        command.Add(ToolOptions.Flag("--force", "replace an existing key pair in DIR"));
+    }
 
-    protected override string Help => """
-        usage: norvale keygen DIR [--force]
-
+    public override string Details => """
         Makes a new ECDSA P-256 key pair for signing updates:
           DIR/update.key   the private key (PKCS#8 PEM, mode 600): keep it secret, give it to 'norvale patch --sign'
           DIR/update.pub   the public key (PEM): ship it as the game's settings/update.pub
@@ -21,16 +23,12 @@ public sealed class KeygenCommand : ToolCommand
         The game accepts an update only when its lists are signed with the private half of the update.pub it
         ships. Losing update.key means shipping a new game with a new update.pub.
 
-        options:
-          --force     replace an existing key pair in DIR
-
         exit codes: 0 done, 1 the keys could not be written, 2 wrong command line
 
         """;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        args.ExpectPositionals("DIR");
         string dir = Path.GetFullPath(args.Positionals[0]);
         if (File.Exists(dir)) throw new UsageException($"DIR '{args.Positionals[0]}' is a file");
         string privateFile = Path.Combine(dir, UpdateSignature.PrivateKeyFile);

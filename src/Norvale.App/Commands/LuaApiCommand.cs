@@ -10,9 +10,10 @@ public sealed class LuaApiCommand : ToolCommand
     public override string Name => "lua-api";
     public override string Summary => "write the Lua API reference (every exported type and member) to FILE or standard output";
 
-    protected override string Help => """
-        usage: norvale lua-api [FILE]
+    protected override void Define(System.CommandLine.Command command) =>
+        command.Add(ToolOptions.OptionalWord("FILE", "the file to write (default: standard output)"));
 
+    public override string Details => """
         Writes the reference of the host API the scripts see (namespaces, classes, enumerations, functions,
         properties and fields with their Lua-side signatures) as Markdown, to FILE or standard output.
         The checkout keeps it as docs/lua-api.md:  ./norvale lua-api docs/lua-api.md
@@ -90,9 +91,8 @@ public sealed class LuaApiCommand : ToolCommand
 
         """;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        if (args.Positionals.Count > 1) throw new UsageException($"unexpected argument '{args.Positionals[1]}'");
         if (args.Positionals.Count == 0)
         {
             Output.Write(Document);

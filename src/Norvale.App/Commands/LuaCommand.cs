@@ -10,32 +10,50 @@ namespace Norvale.App.Commands;
 /// libraries, binders and search paths, and the game's settings file in the data folder), prints what it
 /// prints, and exits 1 with the error and traceback when it raises.
 /// </summary>
-public sealed class LuaCommand : IToolCommand
+public sealed class LuaCommand : ToolCommand
 {
-    public string Name => "lua";
-    public string Summary => "run a Lua script (FILE [ARGS] or -e CODE) in the game's Lua state [--data-dir DIR]";
+    public override string Name => "lua";
+    public override string Summary => "run a Lua script (FILE [ARGS…] or -e CODE) in the game's Lua state";
 
-    public int Run(string[] args)
+    public override string Details => """
+        The state is set up as the game's: the same libraries and binders, the script's folder, the data
+        folder's lua/ and the game's lua/ on the search path, and the game's settings file in the data folder
+        (what a script stores there, the game reads). Every word after FILE is the script's (arg[1], …, and ...).
+
+        exit codes: 0 the script ran, 1 it raised (the error and its traceback on standard error) or the settings
+        could not be saved, 2 wrong command line or no such FILE
+
+        """;
+
+    protected override void Define(System.CommandLine.Command command)
     {
-        string? dataDir = null, code = null, file = null;
-        var scriptArgs = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        command.Add(ToolOptions.Text("--data-dir", "DIR", "the data folder (default: the game's)"));
+        command.Add(ToolOptions.Text("-e", "CODE", "run CODE instead of a file"));
+        // Options end at FILE: "norvale lua tool.lua --help" passes --help to the script.
+        command.Add(new System.CommandLine.Argument<string[]>("FILE")
         {
-            var a = args[i];
-            if (file is null && code is null)
-            {
-                if (a is "-h" or "--help") { PrintUsage(Console.Out); return 0; }
-                if (a == "--data-dir" && i + 1 < args.Length) { dataDir = args[++i]; continue; }
-                if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) { dataDir = a["--data-dir=".Length..]; continue; }
-                if (a == "-e" && i + 1 < args.Length) { code = args[++i]; continue; }
-                if (a.StartsWith('-')) { Console.Error.WriteLine($"norvale lua: unknown option '{a}'"); PrintUsage(Console.Error); return 2; }
-                file = a;
-                continue;
-            }
-            scriptArgs.Add(a);
-        }
-        if (file is null && code is null) { PrintUsage(Console.Error); return 2; }
-        if (file is not null && !File.Exists(file)) { Console.Error.WriteLine($"norvale lua: no such file '{file}'"); return 2; }
+            Description = "the script to run, then its arguments",
+            HelpName = "FILE [ARGS…]",
+            Arity = System.CommandLine.ArgumentArity.ZeroOrMore,
+            CaptureRemainingTokens = true,
+        });
+    }
+
+    // A script's error is its own report (exit code 1, with its traceback); other exceptions are faults of the host.
+    protected override bool IsWorkFailure(Exception e) => false;
+
+    private protected override int Execute(ToolArgs args)
+    {
+        string? dataDir = args.Value("--data-dir"), code = args.Value("-e");
+        var words = args.Positionals;
+        if (code is not null && words.Count > 0) throw new UsageException($"unexpected argument '{words[0]}' (-e CODE runs CODE alone)");
+        if (code is null && words.Count == 0) throw new UsageException("missing FILE (or -e CODE)");
+        string? file = code is null ? words[0] : null;
+        // The words from FILE on are the script's, so a misspelt option in front of them would be taken for FILE.
+        if (file is not null && file.Length > 1 && file.StartsWith('-'))
+            throw new UsageException($"unknown option '{file}'{ToolParser.Suggestion(file, ["--data-dir", "-e", "--help"])}");
+        var scriptArgs = words.Skip(1).ToList();
+        if (file is not null && !File.Exists(file)) throw new UsageException($"no such file '{file}'");
 
         // Script output goes to stdout as it was printed; host log lines keep their own sink.
         // The runtime's own timing lines are verbose: the output stays the script's. The log is the
@@ -96,12 +114,6 @@ public sealed class LuaCommand : IToolCommand
             Console.Error.WriteLine($"norvale lua: cannot save the settings to {store.FilePath}: {e.Message}");
             return 1;
         }
-    }
-
-    private static void PrintUsage(TextWriter to)
-    {
-        to.WriteLine("usage: norvale lua [--data-dir DIR] FILE [ARGS…]");
-        to.WriteLine("       norvale lua [--data-dir DIR] -e CODE");
     }
 
     // print() lines are plain output of the script; other levels keep a prefix so they stand out.

@@ -14,9 +14,10 @@ public sealed class NewCommand : ToolCommand
     public override string Name => "new";
     public override string Summary => "write a minimal game folder to start from (run it with: play --game DIR)";
 
-    protected override string Help => """
-        usage: norvale new DIR
+    protected override void Define(System.CommandLine.Command command) =>
+        command.Add(ToolOptions.Word("DIR", "the folder to write the game into (new or empty)"));
 
+    public override string Details => """
         Writes a small game folder laid out like game/ into DIR (which must not exist or be empty):
           lua/Main.lua                 the start script: the joystick (or WASD, the arrow keys) moves the hero,
                                        which fires a shot every half second
@@ -46,9 +47,8 @@ public sealed class NewCommand : ToolCommand
         return files;
     }
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        args.ExpectPositionals("DIR");
         string dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(args.Positionals[0]));
         if (File.Exists(dir)) throw new UsageException($"DIR '{args.Positionals[0]}' is a file");
         if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any())

@@ -16,15 +16,24 @@ public sealed partial class PackCommand : ToolCommand
     public override string Name => "pack";
     public override string Summary => "build the packaged files (files.txt, files.index, chunks, OBB) from a game folder";
 
-    protected override IReadOnlyCollection<string> ValueOptions => ["--time", "--chunks", "--obb", "--build-code", "--package"];
-    protected override IReadOnlyCollection<string> FlagOptions => ["--force", "--patch-obb", DevKeyFlag];
+    protected override void Define(System.CommandLine.Command command)
+    {
+        command.Add(ToolOptions.Word("GAME_DIR", "the game folder to pack (laid out like game/)"));
+        command.Add(ToolOptions.Word("OUT_DIR", "the folder to write the package into"));
+        command.Add(ToolOptions.Whole("--time", "UNIX", "list time stamp (10-digit Unix seconds; default: now)", 1_000_000_000, 9_999_999_999));
+        command.Add(ToolOptions.Flag("--force", "replace an existing OUT_DIR (and --chunks folder)"));
+        command.Add(ToolOptions.Text("--chunks", "DIR", "also write the shuffled, scrambled chunk package of the files into DIR"));
+        command.Add(ToolOptions.Text("--obb", "DIR", "also write the OBB archive of OUT_DIR into DIR (\"main_obb_md5.txt\" goes to OUT_DIR)"));
+        command.Add(ToolOptions.Text("--build-code", "CODE", "OBB build code (digits; required with --obb)"));
+        command.Add(ToolOptions.Text("--package", "NAME", "OBB package name, e.g. org.example.game (required with --obb)"));
+        command.Add(ToolOptions.Flag("--patch-obb", "name the archive \"patch.…\" instead of \"main.…\""));
+        command.Add(ToolOptions.Flag(DevKeyFlag, "pack although encrypted settings would use the built-in development key and IV"));
+    }
 
     /// <summary>Packs although encrypted settings would use the built-in development key and IV.</summary>
     public const string DevKeyFlag = "--dev-key";
 
-    protected override string Help => """
-        usage: norvale pack GAME_DIR OUT_DIR [options]
-
+    public override string Details => """
         A folder of GAME_DIR holding "bundle.json" ({"dependencies": ["other.bundle"], "scenes": false}) is packed
         as one archive FOLDER.bundle instead of as loose files.
 
@@ -33,32 +42,22 @@ public sealed partial class PackCommand : ToolCommand
           files.txt     the update list, one line "path|md5|size|time" per file
           files.index   the binary package index, and main.txt with its MD5 and the build time
 
-        options:
-          --time UNIX           list time stamp (10-digit Unix seconds; default: now)
-          --force               replace an existing OUT_DIR (and --chunks folder)
-          --chunks DIR          also write the shuffled, scrambled chunk package of the files into DIR
-          --obb DIR             also write the OBB archive of OUT_DIR into DIR ("main_obb_md5.txt" goes to OUT_DIR)
-          --build-code CODE     OBB build code (digits; required with --obb)
-          --package NAME        OBB package name, e.g. org.example.game (required with --obb)
-          --patch-obb           name the archive "patch.…" instead of "main.…"
-          --dev-key             pack although encrypted settings would use the built-in development key and IV
-                                (public, so a release needs its own: CryptoKey and CryptoIv in
-                                GAME_DIR/settings/deployment.json, or NORVALE_CRYPTO_KEY and NORVALE_CRYPTO_IV)
+        The development key and IV that --dev-key allows are public, so a release needs its own: CryptoKey and
+        CryptoIv in GAME_DIR/settings/deployment.json, or NORVALE_CRYPTO_KEY and NORVALE_CRYPTO_IV.
 
         exit codes: 0 done, 1 the packing failed, 2 wrong command line
 
         """;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        args.ExpectPositionals("GAME_DIR", "OUT_DIR");
         string game = ExistingFolder(args.Positionals[0], "GAME_DIR");
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(args.Positionals[1]));
         bool force = args.Flag("--force");
         if (IsWithin(output, game) || IsWithin(game, output))
             throw new UsageException($"OUT_DIR '{args.Positionals[1]}' and GAME_DIR '{args.Positionals[0]}' must not contain each other");
         CheckReplaceable(output, "OUT_DIR", force);
-        long time = args.Integer("--time", DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 1_000_000_000, 9_999_999_999);
+        long time = args.Integer("--time", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
         string? chunks = args.Value("--chunks") is { } c ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(c)) : null;
         if (chunks is not null)

@@ -30,23 +30,22 @@ public sealed partial class PatchCommand : ToolCommand
     public override string Name => "patch";
     public override string Summary => "write the update OLD_PACKAGE -> NEW_PACKAGE as a static tree for any web server";
 
-    protected override IReadOnlyCollection<string> ValueOptions => ["--key", "--path", "--sign"];
-    protected override IReadOnlyCollection<string> FlagOptions => ["--force"];
+    protected override void Define(System.CommandLine.Command command)
+    {
+        command.Add(ToolOptions.Word("OLD_PACKAGE", "the package players have (a folder written by 'norvale pack'), or '-' for none"));
+        command.Add(ToolOptions.Word("NEW_PACKAGE", "the package to update them to"));
+        command.Add(ToolOptions.Word("OUT_DIR", "the tree to write the patch into"));
+        command.Add(ToolOptions.Text("--key", "K", "the patch key (the scripts' patch-path table maps K to P), e.g. BaseResource (required)"));
+        command.Add(ToolOptions.Text("--path", "P", "where the patch lives below the server root, e.g. patches/base/2 (letters, digits, . _ -; required)"));
+        command.Add(ToolOptions.Text("--sign", "KEY", "sign the patch list and its address reply with the private key KEY (update.key of 'norvale keygen')"));
+        command.Add(ToolOptions.Flag("--force", "replace an existing patch at OUT_DIR/P"));
+    }
 
-    protected override string Help => """
-        usage: norvale patch OLD_PACKAGE NEW_PACKAGE OUT_DIR --key K --path P [--sign KEY] [--force]
-
+    public override string Details => """
         OLD_PACKAGE and NEW_PACKAGE are folders written by 'norvale pack' (each with its files.txt); OLD_PACKAGE
         may be '-' for a patch holding every file. The patch holds the files of NEW_PACKAGE that are new or
-        changed against OLD_PACKAGE (by MD5).
-
-        options:
-          --key K      the patch key (the scripts' patch-path table maps K to P), e.g. BaseResource
-          --path P     where the patch lives below the server root, e.g. patches/base/2 (letters, digits, . _ -)
-          --sign KEY   sign the patch list and its address reply with the private key KEY (update.key of
-                       'norvale keygen'); the game accepts only lists signed with the key whose public half
-                       it ships as settings/update.pub
-          --force      replace an existing patch at OUT_DIR/P
+        changed against OLD_PACKAGE (by MD5). With --sign, the game accepts only lists signed with the key whose
+        public half it ships as settings/update.pub.
 
         The tree (every address the host asks for is a static file holding a JSON address reply):
           OUT_DIR/objects/xx/MD5   content: each changed file and the patch list, named by MD5 (xx = first two digits)
@@ -64,9 +63,8 @@ public sealed partial class PatchCommand : ToolCommand
 
         """;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        args.ExpectPositionals("OLD_PACKAGE", "NEW_PACKAGE", "OUT_DIR");
         string? old = args.Positionals[0] == "-" ? null : ExistingFolder(args.Positionals[0], "OLD_PACKAGE");
         string fresh = ExistingFolder(args.Positionals[1], "NEW_PACKAGE");
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(args.Positionals[2]));

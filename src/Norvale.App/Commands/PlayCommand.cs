@@ -7,66 +7,93 @@ namespace Norvale.App.Commands;
 /// `norvale play`: runs the game, in a window or headless. By default it starts an in-process loopback
 /// update server with a demo patch built from the game folder; --patch-server uses a real one and --offline none.
 /// </summary>
-public sealed class PlayCommand : IToolCommand
+public sealed class PlayCommand : ToolCommand
 {
-    public string Name => "play";
-    public string Summary => "play the game (--game DIR, --watch, --accept-terms, --strict, --headless, --frames N, --fixed-dt S, --data-dir DIR, --screenshot FILE --at-frame N, --patch-server URL, --game-server HOST:PORT, --offline, --seed N, --input FILE, --record FILE, --autoplay, --until TEXT)";
+    public override string Name => "play";
+    public override string Summary => "play the game, in a window or headless";
 
-    public int Run(string[] args)
+    public override string Details => """
+        With --headless and --fixed-dt a run is reproducible: the same seed and input give the same frames, and
+        the run prints "state hash H" at its end.
+        Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
+        Without --game-server or --offline the game server, avatar server and error web hook of 'norvale serve-game'
+        run in-process on loopback, with their data in the build folder (game-server/); a lock-step run (--fixed-dt
+        with --headless, --input or --autoplay) embeds none and plays offline unless --game-server names one.
+        exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
+                    3 the start script or its Main raised (the run goes on to its end; the error is in the log),
+                      or with --strict any Lua error (the run ends on it)
+                    4 --until TEXT was not logged before the run ended
+        In a window, a Lua error that reaches the host is shown over the game (click or Enter dismisses it).
+
+        """;
+
+    protected override void Define(System.CommandLine.Command command)
     {
-        HostOptions options;
-        string? patchServer;
-        string? gameServer;
-        bool offline;
-        int seed;
-        PlayInput input;
-        string game;
-        bool development, acceptTerms, strict, watchFolder;
-        string? until;
-        try
+        command.Add(ToolOptions.Text("--game", "DIR", "run the game folder DIR (laid out like game/: lua/, scenes/, settings/) instead of the program's own; its scripts and files win over copies in the data folder"));
+        command.Add(ToolOptions.Flag("--strict", "(with --headless) the first Lua error that reaches the host ends the run with exit code 3 and its message, file:line and traceback on standard error"));
+        command.Add(ToolOptions.Flag("--watch", "reload what changes in the game folder while the game runs: an edited lua/ module in the running state (OnReload(old) carries its state over), an edited scene or template by reloading the scene; a broken edit keeps the old code and shows the error"));
+        command.Add(ToolOptions.Flag("--accept-terms", "answer the terms-of-service consent panel with \"agree\" (headless and CI runs); stored in the data folder as the panel stores it"));
+        command.Add(ToolOptions.Flag("--headless", "run without a window (no drawing, scripted input)"));
+        command.Add(ToolOptions.Whole("--frames", "N", "stop cleanly after N frames (exit code 0)", 1, int.MaxValue));
+        command.Add(ToolOptions.Number("--fixed-dt", "S", "every frame lasts exactly S seconds; never waits for the wall clock", 0.0001f));
+        command.Add(ToolOptions.Text("--data-dir", "DIR", "the writable data folder (default: $XDG_DATA_HOME/norvale or ~/.local/share/norvale)"));
+        command.Add(ToolOptions.Text("--screenshot", "FILE", "write a PNG of the window at frame --at-frame N (default 1)"));
+        command.Add(ToolOptions.Whole("--at-frame", "N", "the frame of --screenshot (default 1)", 1, int.MaxValue));
+        command.Add(ToolOptions.Text("--patch-server", "URL", "check for updates at URL, the root of a tree written by 'norvale patch'"));
+        command.Add(ToolOptions.Flag("--offline", "no update check and no game server (the game plays offline)"));
+        command.Add(ToolOptions.Text("--game-server", "HOST:PORT", "the game server to log in to (see 'norvale serve-game')"));
+        command.Add(ToolOptions.Whole("--seed", "N", "seed of the game's random source (default: from the clock); the run logs \"seed N\"", 0, int.MaxValue));
+        command.Add(ToolOptions.Text("--input", "FILE", "play a recorded input script (see README) instead of live input"));
+        command.Add(ToolOptions.Text("--record", "FILE", "write the window session's input to FILE as an input script"));
+        command.Add(ToolOptions.Flag("--autoplay", "a bot plays: walks to the next enemy, dodges telegraphed strikes, stands to fire, and presses \"Start\" and \"Again\""));
+        command.Add(ToolOptions.Text("--until", "TEXT", "end the run (exit code 0) after the frame that logs a line containing TEXT; exit code 4 when the run ends first (its --frames spent)"));
+    }
+
+    // The run reports its own failures (the host's log, exit codes 1 and 3); only a wrong command line is the frame's.
+    protected override bool IsWorkFailure(Exception e) => false;
+
+    /// <summary>What a `play` command line asks for, checked: options that exclude each other, values that make no sense together.</summary>
+    internal static PlaySettings Read(ToolArgs args)
+    {
+        bool headless = args.Flag("--headless");
+        var options = new HostOptions
         {
-            var reader = new ArgReader("play", args);
-            if (reader.Flag("--help")) { PrintHelp(); return 0; }
-            options = new HostOptions
-            {
-                Headless = reader.Flag("--headless"),
-                Frames = reader.Int("--frames", min: 1),
-                FixedDeltaTime = reader.Float("--fixed-dt", min: 0.0001f),
-                DataDirectory = reader.Value("--data-dir"),
-                ScreenshotPath = reader.Value("--screenshot"),
-                ScreenshotFrame = reader.Int("--at-frame", min: 1) ?? 1,
-            };
-            string? gameArg = reader.Value("--game");
-            if (gameArg is not null && GameLauncher.GameFolderProblem(gameArg) is { } problem) throw new UsageException($"play: --game {problem}");
-            game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));
-            watchFolder = reader.Flag("--watch");
-            development = gameArg is not null || watchFolder;
-            acceptTerms = reader.Flag("--accept-terms");
-            strict = reader.Flag("--strict");
-            patchServer = reader.Value("--patch-server");
-            gameServer = reader.Value("--game-server");
-            offline = reader.Flag("--offline");
-            until = reader.Value("--until");
-            if (until is "") throw new UsageException("play: --until needs a text to wait for");
-            seed = reader.Int("--seed", min: 0) ?? ClockSeed();
-            input = PlayInput.FromArgs(reader, options.Headless);
-            if (reader.Rest().Count > 0) throw new UsageException($"play: unexpected argument '{reader.Rest()[0]}'");
-            if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("play: --screenshot needs a window; drop --headless");
-            if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
-                throw new UsageException($"play: --at-frame {options.ScreenshotFrame} is after the last frame ({frames})");
-            if (strict && !options.Headless) throw new UsageException("play: --strict is for headless runs (a window shows script errors on screen); add --headless");
-            if (offline && patchServer is not null) throw new UsageException("play: --offline and --patch-server exclude each other");
-            if (offline && gameServer is not null) throw new UsageException("play: --offline and --game-server exclude each other");
-            if (gameServer is not null && PlayCommandParse.HostPort(gameServer) is null)
-                throw new UsageException($"play: --game-server needs HOST:PORT, not '{gameServer}'");
-            if (patchServer is not null && (!Uri.TryCreate(patchServer, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
-                throw new UsageException($"play: --patch-server needs an http(s) address, not '{patchServer}'");
-        }
-        catch (UsageException e)
-        {
-            Console.Error.WriteLine($"norvale {e.Message}");
-            return 2;
-        }
+            Headless = headless,
+            Frames = args.OptionalInteger("--frames") is { } frameCount ? (int)frameCount : null,
+            FixedDeltaTime = args.Number("--fixed-dt"),
+            DataDirectory = args.Value("--data-dir"),
+            ScreenshotPath = args.Value("--screenshot"),
+            ScreenshotFrame = (int)args.Integer("--at-frame", 1),
+        };
+        string? gameArg = args.Value("--game");
+        if (gameArg is not null && GameLauncher.GameFolderProblem(gameArg) is { } problem) throw new UsageException($"--game {problem}");
+        string game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));
+        bool watchFolder = args.Flag("--watch");
+        bool strict = args.Flag("--strict");
+        string? patchServer = args.Value("--patch-server");
+        string? gameServer = args.Value("--game-server");
+        bool offline = args.Flag("--offline");
+        string? until = args.Value("--until");
+        if (until is "") throw new UsageException("--until needs a text to wait for");
+        int seed = (int)args.Integer("--seed", ClockSeed());
+        var input = PlayInput.FromArgs(args.Value("--input"), args.Value("--record"), args.Flag("--autoplay"), headless);
+        if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (options.Frames is { } frames && options.ScreenshotPath is not null && options.ScreenshotFrame > frames)
+            throw new UsageException($"--at-frame {options.ScreenshotFrame} is after the last frame ({frames})");
+        if (strict && !options.Headless) throw new UsageException("--strict is for headless runs (a window shows script errors on screen); add --headless");
+        if (offline && patchServer is not null) throw new UsageException("--offline and --patch-server exclude each other");
+        if (offline && gameServer is not null) throw new UsageException("--offline and --game-server exclude each other");
+        if (gameServer is not null && PlayCommandParse.HostPort(gameServer) is null)
+            throw new UsageException($"--game-server needs HOST:PORT, not '{gameServer}'");
+        if (patchServer is not null && (!Uri.TryCreate(patchServer, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+            throw new UsageException($"--patch-server needs an http(s) address, not '{patchServer}'");
+        return new PlaySettings(options, game, gameArg is not null || watchFolder, watchFolder, args.Flag("--accept-terms"), strict,
+                                patchServer, gameServer, offline, seed, until, input);
+    }
+
+    private protected override int Execute(ToolArgs args)
+    {
+        var (options, game, development, watchFolder, acceptTerms, strict, patchServer, gameServer, offline, seed, until, input) = Read(args);
 
         // A headless run on a fixed step is the reproducible one: frames wait for their background work,
         // and the run ends with a digest of its state that a replay must match.
@@ -216,43 +243,4 @@ public sealed class PlayCommand : IToolCommand
             return null;
         }
     }
-
-    private static void PrintHelp() => Console.WriteLine("""
-        usage: norvale play [options]
-          --game DIR          run the game folder DIR (laid out like game/: lua/, scenes/, settings/) instead of
-                              the program's own; its scripts and files win over copies in the data folder
-          --strict            (with --headless) the first Lua error that reaches the host ends the run with exit
-                              code 3 and its message, file:line and traceback on standard error
-          --watch             reload what changes in the game folder while the game runs: an edited lua/ module
-                              in the running state (OnReload(old) carries its state over), an edited scene or
-                              template by reloading the scene; a broken edit keeps the old code and shows the error
-          --accept-terms      answer the terms-of-service consent panel with "agree" (headless and CI runs);
-                              stored in the data folder as the panel stores it
-          --headless          run without a window (no drawing, scripted input)
-          --frames N          stop cleanly after N frames (exit code 0)
-          --fixed-dt S        every frame lasts exactly S seconds; never waits for the wall clock
-          --data-dir DIR      the writable data folder (default: $XDG_DATA_HOME/norvale or ~/.local/share/norvale)
-          --screenshot FILE   write a PNG of the window at frame --at-frame N (default 1)
-          --patch-server URL  check for updates at URL, the root of a tree written by 'norvale patch'
-          --offline           no update check and no game server (the game plays offline)
-          --game-server H:P   the game server at host H, port P (see 'norvale serve-game')
-          --seed N            seed of the game's random source (default: from the clock); the run logs "seed N"
-          --input FILE        play a recorded input script (see README) instead of live input
-          --record FILE       write the window session's input to FILE as an input script
-          --autoplay          a bot plays: walks to the next enemy, dodges telegraphed strikes, stands to fire,
-                              and presses "Start" and "Again"
-          --until TEXT        end the run (exit code 0) after the frame that logs a line containing TEXT;
-                              exit code 4 when the run ends first (its --frames spent)
-        With --headless and --fixed-dt a run is reproducible: the same seed and input give the same frames, and
-        the run prints "state hash H" at its end.
-        Without --patch-server or --offline an in-process loopback server serves a demo patch built from game/.
-        Without --game-server or --offline the game server, avatar server and error web hook of 'norvale serve-game'
-        run in-process on loopback, with their data in the build folder (game-server/); a lock-step run (--fixed-dt
-        with --headless, --input or --autoplay) embeds none and plays offline unless --game-server names one.
-        exit codes: 0 a clean end, 1 an error ended the run, 2 a wrong command line or no display,
-                    3 the start script or its Main raised (the run goes on to its end; the error is in the log),
-                      or with --strict any Lua error (the run ends on it)
-                    4 --until TEXT was not logged before the run ended
-        In a window, a Lua error that reaches the host is shown over the game (click or Enter dismisses it).
-        """);
 }

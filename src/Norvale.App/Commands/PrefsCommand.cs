@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Engine.Device;
 using Engine.Settings;
@@ -5,71 +6,74 @@ using Engine.Settings;
 namespace Norvale.App.Commands;
 
 /// <summary>`norvale prefs`: reads and writes the game's persistent settings from the command line.</summary>
-public sealed class PrefsCommand : IToolCommand
+public sealed class PrefsCommand : ToolCommand
 {
-    public string Name => "prefs";
-    public string Summary => "read and write the saved settings: list | get KEY | set KEY VALUE --int|--float|--string | delete KEY  [--data-dir DIR]";
+    public override string Name => "prefs";
+    public override string Summary => "read and write the saved settings (list, get, set, delete)";
 
-    public int Run(string[] args)
+    public override string Details => """
+        The settings are the game's own file, prefs.json in the data folder (default: $XDG_DATA_HOME/norvale or
+        ~/.local/share/norvale); a save never loses the previous state or another process's keys.
+        'norvale prefs ACTION --help' describes one action.
+
+        exit codes: 0 done, 1 no such setting or the file cannot be read or written, 2 wrong command line
+
+        """;
+
+    protected override void Define(Command command)
     {
-        try
+        // Given before or after the action: "prefs --data-dir D list" and "prefs list --data-dir D".
+        var dataDir = ToolOptions.Text("--data-dir", "DIR", "the data folder holding prefs.json (default: the game's)");
+        dataDir.Recursive = true;
+        command.Add(dataDir);
+        command.Add(new Command("list", "print every setting: key, kind and value, one a line"));
+        command.Add(new Command("get", "print the value of KEY") { ToolOptions.Word("KEY", "the setting's name") });
+        command.Add(new Command("set", "store VALUE under KEY as the kind given by exactly one of --int, --float, --string")
         {
-            var reader = new ArgReader("prefs", args);
-            if (reader.Flag("--help")) { Console.WriteLine("usage: norvale prefs " + Summary[(Summary.IndexOf(':') + 2)..]); return 0; }
-            var dataDir = reader.Value("--data-dir");
-            bool asInt = reader.Flag("--int"), asFloat = reader.Flag("--float"), asString = reader.Flag("--string");
-            var rest = reader.Rest();
-            if (rest.Count == 0) throw new UsageException("prefs: say list, get, set or delete");
-            if (dataDir is not null) Application.PersistentDataPath = dataDir;
-            var store = new PrefsStore(Path.Combine(Application.PersistentDataPath, PrefsStore.DefaultFileName));
+            ToolOptions.Word("KEY", "the setting's name"),
+            ToolOptions.Word("VALUE", "the value to store"),
+            ToolOptions.Flag("--int", "VALUE is a whole number"),
+            ToolOptions.Flag("--float", "VALUE is a number"),
+            ToolOptions.Flag("--string", "VALUE is a text"),
+        });
+        command.Add(new Command("delete", "remove the setting KEY") { ToolOptions.Word("KEY", "the setting's name") });
+    }
 
-            switch (rest[0])
-            {
-                case "list":
-                    Expect(rest, 1, "list");
-                    foreach (var (key, entry) in store.All())
-                        Console.WriteLine($"{key}\t{entry.Kind.ToString().ToLowerInvariant()}\t{entry}");
-                    return 0;
-                case "get":
-                    Expect(rest, 2, "get KEY");
-                    if (!store.TryGet(rest[1], out var found))
-                    {
-                        Console.Error.WriteLine($"norvale prefs: no setting '{rest[1]}'");
-                        return 1;
-                    }
-                    Console.WriteLine(found.ToString());
-                    return 0;
-                case "set":
-                    Expect(rest, 3, "set KEY VALUE --int|--float|--string");
-                    if ((asInt ? 1 : 0) + (asFloat ? 1 : 0) + (asString ? 1 : 0) != 1)
-                        throw new UsageException("prefs: set needs exactly one of --int, --float, --string");
-                    Set(store, rest[1], rest[2], asInt, asFloat);
-                    store.Save();
-                    return 0;
-                case "delete":
-                    Expect(rest, 2, "delete KEY");
-                    if (!store.HasKey(rest[1]))
-                    {
-                        Console.Error.WriteLine($"norvale prefs: no setting '{rest[1]}'");
-                        return 1;
-                    }
-                    store.DeleteKey(rest[1]);
-                    store.Save();
-                    return 0;
-                default:
-                    throw new UsageException($"prefs: unknown action '{rest[0]}' (list, get, set, delete)");
-            }
-        }
-        catch (UsageException e)
+    private protected override int Execute(ToolArgs args)
+    {
+        if (args.Action == Name) throw new UsageException("say list, get, set or delete");
+        string data = args.Value("--data-dir") ?? Application.PersistentDataPath;
+        var store = new PrefsStore(Path.Combine(data, PrefsStore.DefaultFileName));
+        var words = args.Positionals;
+        switch (args.Action)
         {
-            Console.Error.WriteLine($"norvale {e.Message}");
-            return 2;
+            case "list":
+                foreach (var (key, entry) in store.All())
+                    Output.WriteLine($"{key}\t{entry.Kind.ToString().ToLowerInvariant()}\t{entry}");
+                return 0;
+            case "get":
+                if (!store.TryGet(words[0], out var found)) return NoSetting(words[0]);
+                Output.WriteLine(found.ToString());
+                return 0;
+            case "set":
+                bool asInt = args.Flag("--int"), asFloat = args.Flag("--float"), asString = args.Flag("--string");
+                if ((asInt ? 1 : 0) + (asFloat ? 1 : 0) + (asString ? 1 : 0) != 1)
+                    throw new UsageException("set needs exactly one of --int, --float, --string");
+                Set(store, words[0], words[1], asInt, asFloat);
+                store.Save();
+                return 0;
+            default: // delete
+                if (!store.HasKey(words[0])) return NoSetting(words[0]);
+                store.DeleteKey(words[0]);
+                store.Save();
+                return 0;
         }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"norvale prefs: {e.Message}");
-            return 1;
-        }
+    }
+
+    private int NoSetting(string key)
+    {
+        Messages.WriteLine($"norvale prefs: no setting '{key}'");
+        return 1;
     }
 
     private static void Set(PrefsStore store, string key, string value, bool asInt, bool asFloat)
@@ -77,20 +81,15 @@ public sealed class PrefsCommand : IToolCommand
         if (asInt)
         {
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
-                throw new UsageException($"prefs: '{value}' is not a whole number");
+                throw new UsageException($"'{value}' is not a whole number");
             store.SetInt(key, i);
         }
         else if (asFloat)
         {
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-                throw new UsageException($"prefs: '{value}' is not a number");
+                throw new UsageException($"'{value}' is not a number");
             store.SetFloat(key, f);
         }
         else store.SetString(key, value);
-    }
-
-    private static void Expect(IReadOnlyList<string> rest, int count, string usage)
-    {
-        if (rest.Count != count) throw new UsageException($"prefs: usage: prefs {usage}");
     }
 }

@@ -11,28 +11,25 @@ public sealed class ServeCommand : ToolCommand
     public override string Name => "serve";
     public override string Summary => "serve a folder on 127.0.0.1 for development (static files, GET/HEAD)";
 
-    protected override IReadOnlyCollection<string> ValueOptions => ["--port"];
-    protected override IReadOnlyCollection<string> FlagOptions => ["--quiet"];
+    protected override void Define(System.CommandLine.Command command)
+    {
+        command.Add(ToolOptions.Word("DIR", "the folder to serve"));
+        command.Add(ToolOptions.Whole("--port", "N", "port to listen on, 0..65535 (default 8080; 0 picks a free one)", 0, 65535));
+        command.Add(ToolOptions.Flag("--quiet", "do not log each request on standard error"));
+    }
 
-    protected override string Help => """
-        usage: norvale serve DIR [--port N] [--quiet]
-
+    public override string Details => """
         Serves the files below DIR on http://127.0.0.1:N/ (loopback only) until Ctrl+C. GET and HEAD only, no
         folder listings; a path that would leave DIR is answered with 403.
-
-        options:
-          --port N    port to listen on, 0..65535 (default 8080; 0 picks a free one)
-          --quiet     do not log each request on standard error
 
         exit codes: 0 stopped, 1 could not listen (e.g. the port is in use), 2 wrong command line
 
         """;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        args.ExpectPositionals("DIR");
         string dir = ExistingFolder(args.Positionals[0], "DIR");
-        int port = (int)args.Integer("--port", 8080, 0, 65535);
+        int port = (int)args.Integer("--port", 8080);
         using var server = new StaticFileServer(dir, port);
         try { server.Start(); }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)

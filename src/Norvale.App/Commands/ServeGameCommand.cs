@@ -12,14 +12,18 @@ namespace Norvale.App.Commands;
 public sealed class ServeGameCommand : ToolCommand
 {
     public override string Name => "serve-game";
-    public override string Summary => "run the game server, the avatar server and the error web hook on 127.0.0.1 (--port N, --data-dir DIR, --db URL)";
+    public override string Summary => "run the game server, the avatar server and the error web hook on 127.0.0.1";
 
-    protected override IReadOnlyCollection<string> ValueOptions => ["--port", "--http-port", "--data-dir", "--db", "--schema-lua"];
+    protected override void Define(System.CommandLine.Command command)
+    {
+        command.Add(ToolOptions.Whole("--port", "N", "game server port, 0..65535 (default 9300; 0 picks a free one)", 0, 65535));
+        command.Add(ToolOptions.Whole("--http-port", "N", "avatar and web-hook port (default: the game port + 1, or a free one with --port 0)", 0, 65535));
+        command.Add(ToolOptions.Text("--data-dir", "DIR", "the server's folder: the SQLite file and the avatars (default ./norvale-server)"));
+        command.Add(ToolOptions.Text("--db", "DB", "a SQLite file, or a PostgreSQL server (see below)"));
+        command.Add(ToolOptions.Text("--schema-lua", "FILE", "write the scripts' descriptor module compiled from game/online/online.proto and exit"));
+    }
 
-    protected override string Help => """
-        usage: norvale serve-game [--port N] [--http-port N] [--data-dir DIR] [--db DB]
-               norvale serve-game --schema-lua FILE
-
+    public override string Details => """
         Runs, on 127.0.0.1 until Ctrl+C:
           the game server on --port (TCP, the game's text frames carrying the messages of game/online/online.proto):
             login by device id, profile, battle results (checked for plausibility), chapter leaderboards, pushes;
@@ -29,30 +33,22 @@ public sealed class ServeGameCommand : ToolCommand
         (postgresql://user:password@host:port/database, or Npgsql's "Host=...;Database=..." form); several
         serve-game processes may share one PostgreSQL database. The schema is created and migrated on start.
 
-        options:
-          --port N          game server port, 0..65535 (default 9300; 0 picks a free one)
-          --http-port N     avatar and web-hook port (default: the game port + 1, or a free one with --port 0)
-          --data-dir DIR    the server's folder: the SQLite file and the avatars (default ./norvale-server)
-          --db DB           a SQLite file, or a PostgreSQL server (see above)
-          --schema-lua FILE write the scripts' descriptor module compiled from game/online/online.proto and exit
-
         exit codes: 0 stopped, 1 could not start (a port in use, the database unreachable), 2 wrong command line
 
         """;
 
     public const int DefaultPort = 9300;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        args.ExpectPositionals();
         if (args.Value("--schema-lua") is { } schemaOut)
         {
             File.WriteAllText(schemaOut, SchemaModule(GameLauncher.GameDirectory));
             Messages.WriteLine($"wrote {schemaOut}");
             return 0;
         }
-        int port = (int)args.Integer("--port", DefaultPort, 0, 65535);
-        int httpPort = (int)args.Integer("--http-port", 0, 0, 65535);
+        int port = (int)args.Integer("--port", DefaultPort);
+        int httpPort = (int)args.Integer("--http-port", 0);
         string dataDir = Path.GetFullPath(args.Value("--data-dir") ?? "norvale-server");
         string? db = args.Value("--db");
         var log = Messages;

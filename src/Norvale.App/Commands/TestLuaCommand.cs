@@ -17,9 +17,13 @@ public sealed class TestLuaCommand : ToolCommand
     public override string Name => "test-lua";
     public override string Summary => "run the Lua tests of a game folder (DIR/tests/*_test.lua) in the host";
 
-    protected override string Help => """
-        usage: norvale test-lua DIR [NAME…]
+    protected override void Define(System.CommandLine.Command command)
+    {
+        command.Add(ToolOptions.Word("DIR", "the game folder whose tests/*_test.lua to run"));
+        command.Add(new System.CommandLine.Argument<string[]>("NAME") { Description = "only these test files, e.g. hero_test.lua", Arity = System.CommandLine.ArgumentArity.ZeroOrMore });
+    }
 
+    public override string Details => """
         Runs every DIR/tests/*_test.lua (or only those named, e.g. hero_test.lua), each in a fresh Lua state set
         up as the game's: the host's API, DIR/tests and DIR/lua on the search path (require finds the game's
         modules), and a scratch data folder. The assertion helper:
@@ -35,9 +39,8 @@ public sealed class TestLuaCommand : ToolCommand
 
         """;
 
-    private protected override int Execute(CommandArgs args)
+    private protected override int Execute(ToolArgs args)
     {
-        if (args.Positionals.Count == 0) throw new UsageException("missing DIR");
         string game = ExistingFolder(args.Positionals[0], "DIR");
         string tests = Path.Combine(game, "tests");
         if (!Directory.Exists(tests)) throw new UsageException($"DIR '{args.Positionals[0]}' has no tests/ folder (its Lua tests are tests/*_test.lua)");

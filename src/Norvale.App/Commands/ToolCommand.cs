@@ -1,54 +1,68 @@
+using System.CommandLine;
+
 namespace Norvale.App.Commands;
 
 /// <summary>
-/// Shared frame of the file tools: parses the options, prints --help, and turns failures into exit codes —
-/// 0 done, 1 the work failed (a message on standard error), 2 the command line is wrong.
+/// Shared frame of the tool's commands: declares the command's words and options for the parser, prints its
+/// --help, and turns failures into exit codes — 0 done, 1 the work failed (a message on standard error),
+/// 2 the command line is wrong (one line on standard error).
 /// </summary>
 public abstract class ToolCommand : IToolCommand
 {
+    private TextWriter? _messages, _output;
+
     public abstract string Name { get; }
     public abstract string Summary { get; }
 
-    /// <summary>The full --help text.</summary>
-    protected abstract string Help { get; }
-
-    protected virtual IReadOnlyCollection<string> ValueOptions => [];
-    protected virtual IReadOnlyCollection<string> FlagOptions => [];
+    /// <summary>What --help says after the options: what the command writes, its exit codes.</summary>
+    public abstract string Details { get; }
 
     /// <summary>Where progress bars and messages go (standard error unless a test redirects it).</summary>
-    public TextWriter Messages { get; set; } = Console.Error;
+    public TextWriter Messages { get => _messages ?? Console.Error; set => _messages = value; }
 
-    /// <summary>Where results go (standard output unless a test redirects it).</summary>
-    public TextWriter Output { get; set; } = Console.Out;
+    /// <summary>Where results and the help go (standard output unless a test redirects it).</summary>
+    public TextWriter Output { get => _output ?? Console.Out; set => _output = value; }
 
-    public int Run(string[] args)
+    /// <summary>Declares the command's words and options on <paramref name="command"/>.</summary>
+    protected abstract void Define(Command command);
+
+    /// <summary>Does the work of a command line that parsed; returns the exit code.</summary>
+    private protected abstract int Execute(ToolArgs args);
+
+    /// <summary>
+    /// Failures reported as "norvale NAME: error: …" with exit code 1. A command that runs the game reports its
+    /// own and lets anything else end the process with its stack trace.
+    /// </summary>
+    protected virtual bool IsWorkFailure(Exception e) =>
+        e is IOException or InvalidDataException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException;
+
+    /// <summary>A fresh parser definition of this command, bound to its work.</summary>
+    public Command CreateCommand()
     {
-        CommandArgs parsed;
-        try
-        {
-            parsed = CommandArgs.Parse(args, ValueOptions, FlagOptions);
-            if (parsed.Help)
-            {
-                Output.Write(Help);
-                return 0;
-            }
-            return Execute(parsed);
-        }
+        var command = new Command(Name, Summary);
+        Define(command);
+        command.SetAction(Invoke);
+        foreach (var action in command.Subcommands) action.SetAction(Invoke);
+        return command;
+    }
+
+    /// <summary>Runs with the arguments after the command's name; returns the process exit code.</summary>
+    public int Run(string[] args) => ToolParser.RunAs([this], [Name, .. args], Output, Messages);
+
+    private int Invoke(ParseResult result)
+    {
+        try { return Execute(new ToolArgs(result)); }
         catch (UsageException e)
         {
             Messages.WriteLine($"norvale {Name}: {e.Message}");
-            Messages.WriteLine($"run 'norvale {Name} --help' for the usage");
-            return 2;
+            return ToolParser.UsageExitCode;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
-                                      or System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception e) when (IsWorkFailure(e))
         {
             Messages.WriteLine($"norvale {Name}: error: {e.Message}");
             return 1;
         }
     }
-
-    private protected abstract int Execute(CommandArgs args);
 
     /// <summary>The full path of an existing folder argument.</summary>
     protected static string ExistingFolder(string arg, string what)

@@ -52,8 +52,34 @@ public sealed class Calculator
     public static Action? Hook;
     public static void RunHook() => Hook?.Invoke();
 
+    /// <summary>Positive on the generic path: a method that may run a callback cannot take the FFI path.</summary>
+    public static double PositiveHooked(double v)
+    {
+        RunHook();
+        return Positive(v);
+    }
+
+    /// <summary>Marked fast although it runs the hook: for the guard that refuses calls into Lua from there.</summary>
+    [LuaFast] public static double HookedFast(double v)
+    {
+        RunHook();
+        return v;
+    }
+
+    /// <summary>Plain arithmetic through a helper, a static table and a runtime exception: shown free of Lua.</summary>
+    public static Vector3 Spread(Vector3 v, int steps) => steps >= 0 && steps < Steps.Length
+        ? v * Steps[steps] + Offsets.Base
+        : throw new ArgumentOutOfRangeException(nameof(steps), $"steps must be within 0..{Steps.Length - 1}, got {steps}");
+
+    private static readonly float[] Steps = [0.5f, 1f, 2f];
+
     /// <summary>Calls back into Lua through a handle (for the nesting guard).</summary>
     public static double Reenter(LuaFunction f, double depth) => f.Invoke<double, double>(depth);
+}
+
+internal static class Offsets
+{
+    public static readonly Vector3 Base = new(0, 1, 0);
 }
 
 public struct Counter

@@ -15,13 +15,14 @@ public sealed class HostileLuaTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    // name, the chunk, and what pcall must give: "ok" or a fragment of the error message ('|' between fragments
-    // that are each right: which limit a doubled string meets first depends on the memory free at that moment).
+    // name, the chunk, and what pcall must give: "ok" or a fragment of the error message ("a|b": either).
     private static readonly (string Name, string Code, string Expect)[] Cases =
     [
         ("endless recursion", "local function f() return 1 + f() end return f()", "stack overflow"),
         ("endless recursion through the host", "return M.f()", "host call depth limit exceeded"),
-        ("a string doubled past every limit", "local s = 'x' for i = 1, 40 do s = s .. s end return #s", "string length overflow|not enough memory"),
+        ("a string doubled past every limit", "local s = 'x' for i = 1, 40 do s = s .. s end return #s",
+            // On a machine short of memory the 1 GB step is refused before the length limit is reached.
+            "string length overflow|not enough memory"),
         ("a 50 MB string into the host", "return Norvale.Util.md5(string.rep('x', 5e7))", "ok"),
         ("a table for a string", "return Norvale.Util.md5({})", "invalid arguments to method: Norvale.Util.md5"),
         ("a function for a string", "return Norvale.Util.md5(print)", "invalid arguments to method: Norvale.Util.md5"),

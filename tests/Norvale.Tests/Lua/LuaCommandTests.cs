@@ -69,4 +69,22 @@ public sealed class LuaCommandTests
         }
         finally { Directory.Delete(data, true); }
     }
+
+    [Theory]
+    [InlineData(new[] { "21" }, "21")]
+    [InlineData(new[] { "--data-dir", "elsewhere", "--help", "-e", "x" }, "--data-dir,elsewhere,--help,-e,x")] // options end at FILE
+    [InlineData(new[] { "--", "-", "--frames=3" }, "--,-,--frames=3")]
+    public void Every_word_after_the_file_is_the_script_s(string[] words, string printed)
+    {
+        _ = new World();
+        var dir = Directory.CreateTempSubdirectory("nvluaargs").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "args.lua");
+            File.WriteAllText(file, "print(table.concat(arg, ','))");
+            var run = Run([file, .. words]);
+            Assert.Equal((0, printed + "\n", ""), (run.Code, run.Out, run.Err));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
