@@ -40,6 +40,13 @@ public sealed class GameSuite : IBenchSuite
             prefs.SetInt(Main.TosConsentKey, 1);
             prefs.Save();
 
+            // NORVALE_BENCH_GAME=window runs only the window lines (for work on drawing).
+            if (Environment.GetEnvironmentVariable("NORVALE_BENCH_GAME") == "window")
+            {
+                Window(data, logSinks, results);
+                return results;
+            }
+
             var (small, smallFloor) = Pair(data, logSinks, 100, 1000);
             results.Add(new BenchResult("battle-100-1000-sim", small.Ms, "ms/frame", smallFloor.Ms, "ms/frame",
                 "ratio <= 1.5 (peer: the host alone, Lua callbacks as empty host stubs)"));
@@ -54,13 +61,7 @@ public sealed class GameSuite : IBenchSuite
             results.Add(new BenchResult("growth-5x", large.Ms, "ms/frame", small.Ms, "ms/frame",
                 "ratio <= 5.5 (no worse than linear)"));
 
-            if (GameHost.HasDisplay())
-            {
-                var shown = Measure(data, logSinks, 100, 1000, floor: false, window: true);
-                results.Add(new BenchResult("battle-100-1000-window", shown.Fps, "fps", 60, "fps",
-                    "ratio >= 1 (60 fps in the window under Xvfb, drawing included)"));
-            }
-            else Console.Error.WriteLine("bench game: no display, so no window line (bench/run starts Xvfb when there is none)");
+            Window(data, logSinks, results);
         }
         finally
         {
@@ -69,6 +70,25 @@ public sealed class GameSuite : IBenchSuite
         }
         return results;
     }
+
+    // The level in a real window under Xvfb, drawing included, and the floor's scene in the same window: both
+    // draw the same crowd and bullets, so their difference is what the Lua level costs on top of drawing.
+    private static void Window(string data, MemoryLogSink logSinks, List<BenchResult> results)
+    {
+        if (!GameHost.HasDisplay())
+        {
+            Console.Error.WriteLine("bench game: no display, so no window line (bench/run starts Xvfb when there is none)");
+            return;
+        }
+        var shown = Measure(data, logSinks, 100, 1000, floor: false, window: true);
+        var shownFloor = Measure(data, logSinks, 100, 1000, floor: true, window: true);
+        results.Add(new BenchResult("battle-100-1000-window", shown.Fps, "fps", 60, "fps",
+            "ratio >= 1 (60 fps in the window under Xvfb, drawing included)"));
+        results.Add(new BenchResult("battle-100-1000-window-vs-floor", shown.Fps, "fps", shownFloor.Fps, "fps",
+            "reported (the floor's scene in the same window: what drawing costs without the Lua level)"));
+    }
+
+    private static readonly FrameSection[] Sections = Enum.GetValues<FrameSection>();
 
     private readonly record struct Sample(double Ms, double Bytes, double Fps);
 
@@ -120,12 +140,20 @@ public sealed class GameSuite : IBenchSuite
             sampler?.Start();
             var blocks = new double[Blocks];
             long bytes = 0;
+            var profile = FrameProfile.Of(host.World);
+            var split = new double[Enum.GetValues<FrameSection>().Length];
+            double worst = 0;
             var total = Stopwatch.StartNew();
             for (int b = 0; b < Blocks; b++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < FramesPerBlock; i++) host.RunFrame();
+                for (int i = 0; i < FramesPerBlock; i++)
+                {
+                    host.RunFrame();
+                    foreach (var section in Sections) split[(int)section] += profile.Last(section);
+                    worst = Math.Max(worst, profile.LastTotal);
+                }
                 blocks[b] = sw.Elapsed.TotalMilliseconds / FramesPerBlock;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
@@ -134,6 +162,13 @@ public sealed class GameSuite : IBenchSuite
                 foreach (var (type, sampled) in sampler.Stop(12))
                     Console.Error.WriteLine($"bench game: allocated {sampled / (Blocks * FramesPerBlock),8} B/frame (sampled) {type}");
             Array.Sort(blocks);
+            if (window)
+            {
+                int n = Blocks * FramesPerBlock;
+                Console.Error.WriteLine($"bench game: {(floor ? "floor" : "ours")} (window) {fps:0} fps, ms per frame: "
+                    + string.Join(", ", Enum.GetValues<FrameSection>().Select(s => $"{s} {split[(int)s] / n:0.00}"))
+                    + $"; slowest frame {worst:0.0}; {(double)bytes / n:0} B managed per frame, drawing included");
+            }
 
             var (live, fired, playerHits, crowd) = Counts(lua);
             if (floor) live = driver.GetComponent<FloorDriver>()!.Live;

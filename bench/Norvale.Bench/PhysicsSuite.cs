@@ -18,7 +18,7 @@ public sealed class PhysicsSuite : IBenchSuite
     public string Name => "physics";
 
     private const int Sweeps = 2000;
-    private const int Rounds = 60;
+    private const int Rounds = 80;
     private const int Mask = (1 << 1) | (1 << 2);
 
     private sealed class Level
@@ -151,15 +151,18 @@ public sealed class PhysicsSuite : IBenchSuite
             SyncMoved(small); SyncMoved(large);
         }
 
-        // Each variant runs its rounds back to back, as a frame's queries come in one burst.
-        double ours = Median(Rounds, () => OursSpheres(small)), brute = Median(Rounds, () => BruteSpheres(small));
-        double oursLarge = Median(Rounds, () => OursSpheres(large));
+        // A round is one burst of 2000 sweeps, as a frame's queries come, and each side runs its rounds
+        // back to back in stretches of a few. The two sides of a ratio take turns stretch by stretch, so
+        // both medians come from the same span of time: on a shared machine the load changes within
+        // seconds, and medians taken one after the other would compare the machine at two moments.
+        var (ours, brute) = Paired(Rounds, () => OursSpheres(small), () => BruteSpheres(small));
+        var (oursLarge, oursSmall) = Paired(Rounds, () => OursSpheres(large), () => OursSpheres(small));
         double oursCap = Median(Rounds, OursCapsule), bruteCap = Median(Rounds, BruteCapsule);
         double syncSmall = Median(Rounds, () => SyncMoved(small)), syncLarge = Median(Rounds, () => SyncMoved(large));
         small.World.Shutdown();
         large.World.Shutdown();
         yield return new BenchResult("sphere-sweeps-2000", ours, "ms", brute, "ms", "<= 0.7 ms and ratio <= 0.0667 (15x brute force)");
-        yield return new BenchResult("sphere-sweeps-2000-vs-6000-colliders", oursLarge, "ms", ours, "ms (600 colliders)", "ratio <= 1.5");
+        yield return new BenchResult("sphere-sweeps-2000-vs-6000-colliders", oursLarge, "ms", oursSmall, "ms (600 colliders)", "ratio <= 1.5");
         yield return new BenchResult("capsule-sweep", oursCap, "us", bruteCap, "us", "<= 1 us");
         yield return new BenchResult("refile-3000-vs-300-moved", syncLarge, "ms", syncSmall, "ms (300 moved)", "information: grows with the bodies that move");
     }
@@ -185,6 +188,26 @@ public sealed class PhysicsSuite : IBenchSuite
 
     private static int s_sink;
     private static void Sink(int n) => s_sink += n;
+
+    private const int Stretch = 8;
+
+    /// <summary>The medians of <paramref name="a"/> and <paramref name="b"/>, run in turns of <see cref="Stretch"/> rounds, the first side alternating.</summary>
+    internal static (double A, double B) Paired(int rounds, Func<double> a, Func<double> b)
+    {
+        var ta = new List<double>(rounds);
+        var tb = new List<double>(rounds);
+        for (int turn = 0; ta.Count < rounds; turn++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                bool first = (turn + side) % 2 == 0;
+                for (int i = 0; i < Stretch; i++) (first ? ta : tb).Add(first ? a() : b());
+            }
+        }
+        ta.Sort();
+        tb.Sort();
+        return (ta[ta.Count / 2], tb[tb.Count / 2]);
+    }
 
     internal static double Median(int rounds, Func<double> run)
     {

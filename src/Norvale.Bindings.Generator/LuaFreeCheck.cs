@@ -77,15 +77,15 @@ internal sealed class LuaFreeCheck
             m = m.OriginalDefinition;
             if (Promised(m)) return true;
             if (!IsSource(m.ContainingType))
-                return Pure(m.ContainingType) || m.MethodKind == MethodKind.Constructor
-                    && (m.ContainingType.SpecialType == SpecialType.System_Object || IsPlainException(m.ContainingType));
+                return Pure(m.ContainingType) || m.MethodKind == MethodKind.Constructor && m.ContainingType.SpecialType == SpecialType.System_Object
+                    || (m.MethodKind == MethodKind.Constructor || m.IsStatic) && IsPlainException(m.ContainingType);   // ThrowIfNegative and kin
             if (m.IsExtern || m.IsAbstract) return false;
             if (!Seen.Add(m)) return true;
             if (Seen.Count > Budget) return false;
             if (_owner._known.TryGetValue(m, out var known) && known) return true;
             if (!TypeInit(m.ContainingType)) return false;
             if (m.MethodKind == MethodKind.Constructor && !m.IsStatic && !InstanceInit(m)) return false;
-            if (m.DeclaringSyntaxReferences.Length == 0)
+            if (m.IsImplicitlyDeclared || m.DeclaringSyntaxReferences.Length == 0)
             {
                 // Implicit members: a default constructor runs its base's; auto-accessors and record members
                 // the compiler writes touch fields only, except the ones that call user code.
@@ -218,21 +218,27 @@ internal sealed class LuaFreeCheck
 
         private bool Target(IMethodSymbol m, IOperation? instance, bool isVirtual)
         {
-            if (!isVirtual || m.IsStatic) return Method(m);
-            // A virtual call is known only on a receiver whose type admits no further override.
+            if (m.IsStatic) return Method(m);
             var receiver = instance is null ? null : Unconverted(instance).Type;
-            if (receiver is not INamedTypeSymbol r || !(r.IsValueType || r.IsSealed)) return false;
+            // Runtime code run on an object of an open type may call that object's overrides: user code. (The
+            // listed types' constructors, run by a subclass's, call none.)
+            if (!IsSource(m.ContainingType) && !Promised(m) && m.MethodKind != MethodKind.Constructor && !Closed(receiver)) return false;
+            if (!isVirtual) return Method(m);
+            // A virtual call is known only on a receiver whose type admits no further override.
+            if (receiver is not INamedTypeSymbol r || !Closed(r)) return false;
             var impl = Implementation(r, m);
             return impl != null && Method(impl);
         }
 
         private bool Property(IPropertySymbol p, IOperation? instance)
         {
+            if (Promised(p)) return true;
+            var receiver = instance is null ? null : Unconverted(instance).Type;
+            if (!p.IsStatic && !IsSource(p.ContainingType) && !Closed(receiver)) return false;
             bool open = !p.IsStatic && (p.IsVirtual || p.IsAbstract || p.IsOverride || p.ContainingType.TypeKind == TypeKind.Interface);
             if (open)
             {
-                var receiver = instance is null ? null : Unconverted(instance).Type;
-                if (receiver is not INamedTypeSymbol r || !(r.IsValueType || r.IsSealed)) return false;
+                if (receiver is not INamedTypeSymbol r || !Closed(r)) return false;
                 if (Promised(p) || (!IsSource(r) && Pure(r))) return true;
                 var impl = r.GetMembers(p.Name).OfType<IPropertySymbol>().FirstOrDefault();
                 if (impl is null || impl.IsAbstract) return false;
@@ -257,8 +263,14 @@ internal sealed class LuaFreeCheck
         private bool Values(IEnumerable<IOperation> args, IMethodSymbol target)
         {
             if (IsSource(target.ContainingType)) return true;
-            return args.All(a => Plain(Unconverted(a).Type));
+            // A string handler's placeholders stand for arguments of the call it is made for, checked there.
+            return args.All(a => Plain(Unconverted(a).Type) || IsRuntimeCulture(Unconverted(a))
+                || a is IInterpolatedStringHandlerArgumentPlaceholderOperation);
         }
+
+        // CultureInfo.InvariantCulture and its kin: the runtime's own objects, whatever the declared type says.
+        private static bool IsRuntimeCulture(IOperation op) =>
+            op is IPropertyReferenceOperation { Property: { IsStatic: true } p } && p.ContainingType.ToDisplayString() == "System.Globalization.CultureInfo";
 
         private bool TypeArguments(IMethodSymbol m) => IsSource(m.ContainingType) || m.TypeArguments.All(Plain);
 
@@ -304,6 +316,9 @@ internal sealed class LuaFreeCheck
                 return true;
         }
         if (t is IArrayTypeSymbol a) return a.ElementType.IsValueType && Plain(a.ElementType);
-        return t is INamedTypeSymbol named && (Pure(named) || named.ToDisplayString() == "System.IFormatProvider" || IsPlainException(named));
+        // A class must be sealed: a subclass could override what the runtime calls on it.
+        return t is INamedTypeSymbol named && (Pure(named) && Closed(named) || IsPlainException(named));
     }
+
+    private static bool Closed(ITypeSymbol? t) => t is IArrayTypeSymbol || t is INamedTypeSymbol { IsValueType: true } or INamedTypeSymbol { IsSealed: true };
 }

@@ -326,9 +326,12 @@ internal sealed class WrapperWriter
         foreach (var m in overloads) Doc.Method(m);
         var b = new StringBuilder();
         b.Append("            int n = ").Append(Stack).AppendLine(".BeginArgs(L);");
+        // The object is looked up once, for the destroyed check and every overload's test.
         if (overloads.Any(m => !m.IsStatic))
-            b.Append("            if (").Append(Stack).Append(".IsDestroyedSelf<").Append(_typeName).Append(">(L)) return ").Append(Stack)
-                .Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
+        {
+            b.Append("            object selfObject = ").Append(Stack).Append(".MethodSelf<").Append(_typeName).AppendLine(">(L, out bool destroyed);");
+            b.Append("            if (destroyed) return ").Append(Stack).Append(".DestroyedError(L, \"").Append(name).AppendLine("\");");
+        }
         // Counts at which some overload takes bytes: there a string parameter takes only UTF-8 text, so a path
         // reaches GetBinFiles(string) while a binary message body still reaches SendMessage(int, byte[]).
         var bytesAt = new HashSet<int>(Expand(overloads).Where(c => ByteParameters(c.Method, c.Count) > 0)
@@ -339,7 +342,7 @@ internal sealed class WrapperWriter
             bool textOnly = ByteParameters(m, count) == 0 && bytesAt.Contains(LuaArgs(m, count) + offset);
             var cond = new List<string> { $"n == {LuaArgs(m, count) + offset}" };
             if (!m.IsStatic)
-                cond.Add(IsStruct ? $"{Stack}.TrySelfBox<{_typeName}>(L, out object box)" : $"{Stack}.TrySelf<{_typeName}>(L, out {_typeName} self)");
+                cond.Add(IsStruct ? $"{Stack}.TrySelfBoxOf<{_typeName}>(selfObject, out object box)" : $"{Stack}.TrySelfOf<{_typeName}>(selfObject, out {_typeName} self)");
             // Ref parameters take a Lua argument and come back as extra results; out parameters only come back.
             int pos = 1 + offset;
             for (int i = 0; i < count; i++)

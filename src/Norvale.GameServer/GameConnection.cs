@@ -120,9 +120,15 @@ internal sealed class GameConnection : IAsyncDisposable
                 case MessageId.Ping:
                     {
                         // Answered from the request's own bytes: seq and data are fields 2 and 3 in both messages.
+                        // The hot path of a busy session: checked and answered without a task or a closure.
                         var token = PingToken(payload, out int rest);
-                        if (await PlayerOf(token, id, cancel).ConfigureAwait(false) is null) return;
-                        await SendAsync(MessageId.Pong, w => w.Raw(payload.AsSpan(rest)), cancel).ConfigureAwait(false);
+                        if (SessionPlayer(token) is null)
+                        {
+                            await PlayerOf(token, id, cancel).ConfigureAwait(false); // refuses it
+                            return;
+                        }
+                        if (_batching) await BatchAsync(MessageId.Pong, payload.AsSpan(rest), cancel).ConfigureAwait(false);
+                        else await SendAsync(MessageId.Pong, w => w.Raw(payload.AsSpan(rest)), cancel).ConfigureAwait(false);
                         break;
                     }
                 default:
@@ -159,9 +165,11 @@ internal sealed class GameConnection : IAsyncDisposable
     }
 
     // The token is checked on every request; a request without a valid one is refused, never served.
+    private long? SessionPlayer(string token) => _server.Tokens.Check(token) is { } player && player == Player ? player : null;
+
     private async Task<long?> PlayerOf(string token, int id, CancellationToken cancel)
     {
-        if (_server.Tokens.Check(token) is { } player && player == Player) return player;
+        if (SessionPlayer(token) is { } player) return player;
         _server.CountRefusedToken();
         await SendErrorAsync(ErrorCode.NotLoggedIn, token.Length == 0 ? "no session token; log in first" : "the session token is not valid; log in again",
             (uint)id, cancel).ConfigureAwait(false);
@@ -193,14 +201,9 @@ internal sealed class GameConnection : IAsyncDisposable
     {
         if (_batching)
         {
-            // Only this connection's own read loop batches, so the batch needs no lock.
             _out.Reset();
             write(_out);
-            var frame = NetFrame.EncodeText(id, _out.Written);
-            if (_batched + frame.Length > _batch.Length) Array.Resize(ref _batch, Math.Max(_batch.Length * 2, _batched + frame.Length));
-            frame.CopyTo(_batch, _batched);
-            _batched += frame.Length;
-            if (_batched >= 64 * 1024) await FlushAsync(cancel).ConfigureAwait(false);
+            await BatchAsync(id, _out.Written, cancel).ConfigureAwait(false);
             return;
         }
         await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
@@ -219,6 +222,16 @@ internal sealed class GameConnection : IAsyncDisposable
         {
             _writeGate.Release();
         }
+    }
+
+    // Only this connection's own read loop batches, so the batch needs no lock. The frame is written in
+    // place; a full batch goes out at once.
+    private ValueTask BatchAsync(int id, ReadOnlySpan<byte> payload, CancellationToken cancel)
+    {
+        int length = NetFrame.TextLength(id, payload.Length);
+        if (_batched + length > _batch.Length) Array.Resize(ref _batch, Math.Max(_batch.Length * 2, _batched + length));
+        _batched += NetFrame.WriteText(_batch.AsSpan(_batched), id, payload);
+        return _batched >= 64 * 1024 ? new ValueTask(FlushAsync(cancel)) : ValueTask.CompletedTask;
     }
 
     private int _disposed;

@@ -108,9 +108,17 @@ public sealed class GameHost
         if (InputState.QuitRequested) Application.Quit(0);
         if (_windowOpen) TrackWindow();
 
+        var profile = FrameProfile.Of(World);
+        profile.BeginFrame();
+        long t = FrameProfile.Now();
         World.Step(dt);
-        if (_windowOpen) Draw();
+        profile.Add(FrameSection.Simulation, t);
+        if (_windowOpen) Draw(profile);
         World.EndFrame();
+        profile.EndFrame();
+        // A window run says now and then how its frames went, so a slow machine shows in the log where the time
+        // goes; a channel of its own, written even when a game switches the engine's log off.
+        if (_windowOpen && profile.SummaryFrames >= FrameSummaryEvery) LogFrameTimes(profile);
         SaveSettings();
         FrameCount++;
         if (_options.Lockstep) BackgroundWork.WaitForIdle(TimeSpan.FromSeconds(30));
@@ -122,9 +130,15 @@ public sealed class GameHost
         return true;
     }
 
+    private static void LogFrameTimes(FrameProfile profile) => Log.Write(LogLevel.Info, profile.TakeSummary(), evenWhenDisabled: true);
+
+    /// <summary>A window run logs its frame times every this many frames (about five seconds at 60 fps).</summary>
+    public const int FrameSummaryEvery = 300;
+
     /// <summary>Ends the run: quit callbacks and every OnDestroy, a last settings save, the window closed.</summary>
     public void Stop()
     {
+        if (_windowOpen && World.FindSystem<FrameProfile>() is { SummaryFrames: > 0 } profile) LogFrameTimes(profile);
         if (!World.IsShutDown) World.Shutdown();
         SaveSettings();
         Engine.Web.WebRequest.Lockstep = false;
@@ -179,19 +193,24 @@ public sealed class GameHost
         }
     }
 
-    private void Draw()
+    private void Draw(FrameProfile profile)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var drawers = ScreenDrawers.Of(World);
         if (drawers.Count == 0) DrawPlaceholder();
+        // Each drawer's time counts as "other" unless the drawer files it under its own section.
         foreach (var drawer in drawers)
         {
+            long t = FrameProfile.Now();
             try { drawer.Draw(World, Core.Screen.Width, Core.Screen.Height); }
             catch (Exception e) { Log.Exception(e, $"drawing {drawer.GetType().Name}"); }
+            profile.Add(FrameSection.OtherDraw, t);
         }
         if (_options.ScreenshotPath is { } path && FrameCount + 1 == _options.ScreenshotFrame) Capture(path);
+        long present = FrameProfile.Now();
         Raylib.EndDrawing();
+        profile.Add(FrameSection.Present, present);
     }
 
     private void DrawPlaceholder()

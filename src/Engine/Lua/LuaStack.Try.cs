@@ -255,6 +255,35 @@ public static unsafe partial class LuaStack
         ToObject(L, 1) is T ? ToObject(L, 1)! : throw new LuaScriptError($"attempt to index {member} on a nil value");
 
     /// <summary>True when argument 1 is one of our userdata whose object is gone or destroyed.</summary>
+    /// <summary>
+    /// The host object a method is called on (slot 1), looked up once for the destroyed check and every
+    /// overload's test: null when slot 1 is no host object. <paramref name="destroyed"/> is true for an object
+    /// that is gone, or an engine object of the class that was destroyed.
+    /// </summary>
+    public static object? MethodSelf<T>(nint L, out bool destroyed)
+    {
+        int id = nv_toobjid(L, 1);
+        if (id < 0) { destroyed = false; return null; }
+        var o = LuaState.FromHandle(L).Objects.Get(id);
+        destroyed = o is null || (o is EngineObject e && e.IsDestroyed && o is T);
+        return o;
+    }
+
+    /// <summary>The object of <see cref="MethodSelf{T}"/> as a live T, as <see cref="TrySelf{T}(nint, out T)"/> tests it.</summary>
+    public static bool TrySelfOf<T>(object? o, out T self) where T : class
+    {
+        if (o is T t && (o is not EngineObject e || !e.IsDestroyed)) { self = t; return true; }
+        self = null!;
+        return false;
+    }
+
+    /// <summary>The object of <see cref="MethodSelf{T}"/> as a boxed T, as <see cref="TrySelfBox{T}(nint, out object)"/> tests it.</summary>
+    public static bool TrySelfBoxOf<T>(object? o, out object box) where T : struct
+    {
+        box = o!;
+        return o is T;
+    }
+
     public static bool IsDestroyedSelf<T>(nint L)
     {
         int id = nv_toobjid(L, 1);

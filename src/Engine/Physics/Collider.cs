@@ -112,6 +112,9 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>The transform whose version <see cref="Refresh"/> follows.</summary>
+    internal Transform WatchedTransform => _transform ??= Transform;
+
     internal abstract void ComputeWorldShape(in Matrix4x4 m);
 
     internal static Vector3 Row(in Matrix4x4 m, int i) => i switch

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Math;
 
@@ -58,6 +59,7 @@ internal static class Narrow
 
     public static Vector3 ClosestPoint(Collider c, Vector3 p) => ClosestPoint(c.Shape, c, p);
 
+    [SkipLocalsInit]
     public static Vector3 ClosestPoint(in WorldShape s, Collider c, Vector3 p)
     {
         switch (s.Kind)
@@ -268,6 +270,7 @@ internal static class Narrow
     public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out Vector3 point, out Vector3 normal) =>
         SphereSweep(o, r, d, max, c.Shape, c, out t, out point, out normal);
 
+    [SkipLocalsInit]
     public static bool SphereSweep(Vector3 o, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out Vector3 point, out Vector3 normal)
     {
         point = default; normal = -d;
@@ -283,6 +286,7 @@ internal static class Narrow
         return true;
     }
 
+    [SkipLocalsInit]
     private static bool SweepSphere(Vector3 o, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri)
     {
         tri = -1;
@@ -292,24 +296,29 @@ internal static class Narrow
             // A sphere's core is one point: the capsule test would only add a segment of length 0 to it.
             case ShapeKind.Sphere: return Sweeps.RaySphere(o, d, max, s.P0, r + s.Radius, out t);
             case ShapeKind.Capsule: return Sweeps.RayCapsule(o, d, max, s.P0, s.P1, r + s.Radius, out t);
-            default:
+            default: return SweepSphereMesh(o, r, d, max, c, out t, out tri);
+        }
+    }
+
+    // Apart from the common shapes, so that their tests do not pay for this loop's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool SweepSphereMesh(Vector3 o, float r, Vector3 d, float max, Collider c, out float t, out int tri)
+    {
+        tri = -1;
+        var tris = c.WTris;
+        t = float.PositiveInfinity;
+        var sweptMin = Vector3.Min(o, o + d * max) - new Vector3(r);
+        var sweptMax = Vector3.Max(o, o + d * max) + new Vector3(r);
+        foreach (int i in Triangles(c, sweptMin, sweptMax))
+        {
+            if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
+            if (Sweeps.SphereTriangle(o, r, d, MathF.Min(max, t), tris[i], tris[i + 1], tris[i + 2], out float ti) && ti < t)
             {
-                var tris = c.WTris;
-                t = float.PositiveInfinity;
-                var sweptMin = Vector3.Min(o, o + d * max) - new Vector3(r);
-                var sweptMax = Vector3.Max(o, o + d * max) + new Vector3(r);
-                foreach (int i in Triangles(c, sweptMin, sweptMax))
-                {
-                    if (!TriangleBoundsTouch(tris, i, sweptMin, sweptMax)) continue;
-                    if (Sweeps.SphereTriangle(o, r, d, MathF.Min(max, t), tris[i], tris[i + 1], tris[i + 2], out float ti) && ti < t)
-                    {
-                        t = ti; tri = i;
-                        if (ti <= 0f) break;
-                    }
-                }
-                return tri >= 0;
+                t = ti; tri = i;
+                if (ti <= 0f) break;
             }
         }
+        return tri >= 0;
     }
 
     private static bool SweepCapsule(Vector3 a, Vector3 b, float r, Vector3 d, float max, in WorldShape s, Collider c, out float t, out int tri)
@@ -398,6 +407,7 @@ internal static class Narrow
     }
 
     /// <summary>Contact of a sphere (a = b) or capsule core a–b that now touches the collider.</summary>
+    [SkipLocalsInit]
     private static void RoundContact(Vector3 a, Vector3 b, in WorldShape s, Collider c, int tri, Vector3 d, out Vector3 point, out Vector3 normal)
     {
         Vector3 onSeg, onCore;

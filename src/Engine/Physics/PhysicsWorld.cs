@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
@@ -13,6 +14,16 @@ namespace Engine.Physics;
 public sealed class PhysicsWorld : IWorldSystem
 {
     private readonly List<Collider?> _slots = new();
+    // Each slot's transform and the version its shape was last filed at, side by side: bringing the
+    // broad phase up to date reads these and the transforms, not every collider (which would push the
+    // grid out of the caches in a large level).
+    private Tracked[] _tracked = new Tracked[64];
+
+    private struct Tracked
+    {
+        public Transform? Transform;
+        public int Version;
+    }
     private readonly Stack<int> _free = new();
     private readonly UniformGrid _grid = new(2f);
     private int[] _candidates = new int[64];
@@ -61,6 +72,9 @@ public sealed class PhysicsWorld : IWorldSystem
         c.HasController = c is CharacterController;
         c.Refresh();
         c.HashStale = false;
+        if (id >= _tracked.Length) Array.Resize(ref _tracked, System.Math.Max(id + 1, _tracked.Length * 2));
+        var tr = c.WatchedTransform;
+        _tracked[id] = new Tracked { Transform = tr, Version = tr.Version };
         _grid.Set(id, c.Shape, c.WBounds, 1 << c.Owner!.Layer);
     }
 
@@ -75,6 +89,7 @@ public sealed class PhysicsWorld : IWorldSystem
         if (id < 0 || id >= _slots.Count || !ReferenceEquals(_slots[id], c)) return;
         _grid.Remove(id);
         _slots[id] = null;
+        _tracked[id] = default;
         _free.Push(id);
         c.ProxyId = -1;
     }
@@ -98,16 +113,27 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         int changes = Transform.WatchedChanges, layers = SceneObject.LayerChanges;
         if (changes == _seenChanges && _edits == _seenEdits && layers == _seenLayerChanges) return;
+        // A shape setting edited: every collider may have changed. A layer changed: every layer is read.
+        // Otherwise only colliders whose transform has a new version are looked at.
+        bool edited = _edits != _seenEdits, relayered = layers != _seenLayerChanges;
         _seenChanges = changes;
         _seenEdits = _edits;
         _seenLayerChanges = layers;
-        for (int id = 0; id < _slots.Count; id++)
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        var tracked = _tracked.AsSpan(0, slots.Length);
+        for (int id = 0; id < slots.Length; id++)
         {
-            var c = _slots[id];
-            if (c is null) continue;
+            ref var tk = ref tracked[id];
+            var tr = tk.Transform;
+            if (tr is null) continue;
+            int version = tr.Version;
+            bool moved = edited || version != tk.Version;
+            if (!moved && !relayered) continue;
+            var c = slots[id]!;
+            tk.Version = version;
             // The grid keeps each proxy's layer bit so that masks reject before any collider is read.
-            int layerBit = 1 << c.Owner!.Layer;
-            if (c.Refresh() | c.HashStale || layerBit != _grid.LayerBitOf(id))
+            int layerBit = relayered ? 1 << c.Owner!.Layer : _grid.LayerBitOf(id);
+            if ((moved && (c.Refresh() | c.HashStale)) || layerBit != _grid.LayerBitOf(id))
             {
                 c.HashStale = false;
                 _grid.Set(id, c.Shape, c.WBounds, layerBit);
@@ -357,11 +383,16 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <see cref="SweepInto"/> for a sphere, the cast bullets make by the thousand a frame: the same
     /// candidates and exact tests, without a query shape to carry through them.
     /// </summary>
+    [SkipLocalsInit]
     private int SphereSweepInto(Vector3 o, float r, Vector3 d, float max, int mask, bool triggers, Span<RaycastHit> results)
     {
         Sync();
         float reach = MathF.Min(max, 1e7f);
-        var swept = QueryShape.Sphere(o, r).SweptBounds(d * reach);
+        // The sphere's swept bounds as its query shape gives them, without building one.
+        var rr = new Vector3(r);
+        var delta = d * reach;
+        Vector3 lo = o - rr, hi = o + rr;
+        var swept = Bounds.FromMinMax(Vector3.Min(lo, lo + delta), Vector3.Max(hi, hi + delta));
         int count = _grid.Query(Reach(swept), mask, ref _candidates, _slots.Count, new SweptSphere(o, d, reach, r));
         var ids = new ReadOnlySpan<int>(_candidates, 0, count);
         var slots = CollectionsMarshal.AsSpan(_slots);
@@ -381,6 +412,7 @@ public sealed class PhysicsWorld : IWorldSystem
     private static bool Nearer(in RaycastHit a, in RaycastHit b) =>
         a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.InstanceId < b.Collider.InstanceId);
 
+    [SkipLocalsInit]
     private static void Insert(Span<RaycastHit> results, ref int n, in RaycastHit h)
     {
         if (results.Length == 0) return;

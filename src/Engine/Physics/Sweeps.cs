@@ -15,6 +15,7 @@ internal static class Sweeps
 
     // ---- rays -----------------------------------------------------------------------------------
 
+    [SkipLocalsInit]
     public static bool RaySphere(Vector3 o, Vector3 d, float max, Vector3 c, float r, out float t)
     {
         var m = o - c;
@@ -36,6 +37,7 @@ internal static class Sweeps
     }
 
     /// <summary>Ray against a capsule; an origin inside reports 0.</summary>
+    [SkipLocalsInit]
     public static bool RayCapsule(Vector3 o, Vector3 d, float max, Vector3 a, Vector3 b, float r, out float t)
     {
         var onSeg = Geometry.ClosestOnSegment(a, b, o, out _);
@@ -45,6 +47,7 @@ internal static class Sweeps
     }
 
     /// <summary>Ray against a capsule whose interior does not hold the origin (unit direction).</summary>
+    [SkipLocalsInit]
     public static bool RayCapsuleOutside(Vector3 o, Vector3 d, float max, Vector3 a, Vector3 b, float r, out float t)
     {
         float best = float.PositiveInfinity;
@@ -124,6 +127,7 @@ internal static class Sweeps
 
     // ---- spheres --------------------------------------------------------------------------------
 
+    [SkipLocalsInit]
     public static bool SphereBox(Vector3 o, float r, Vector3 d, float max, in OBox box, out float t)
     {
         t = 0f;

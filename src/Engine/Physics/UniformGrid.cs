@@ -28,14 +28,17 @@ internal sealed class UniformGrid
     private int _originX, _originZ, _width, _height;
     // Every cell's entries are one block of a shared pool, so walking a cell reads one contiguous run
     // (no array object per cell to chase). A full block moves to the pool's end with twice the room; the
-    // holes it leaves are squeezed out, in cell order, once they make up half the pool.
+    // holes it leaves are squeezed out, in cell order, once they make up a quarter of it: the fewer lines
+    // the live entries spread over, the more of them stay in the caches between a frame's queries.
     private CellBlock[] _blocks = [];
-    private Entry[] _pool = new Entry[256];
+    // Entries start cache lines, two to a line, so a cell's run is read in as few lines as it can be.
+    private LineAlignedArray<Entry> _pool = new(256);
     private int _poolUsed, _poolWasted;
     private readonly List<int> _large = new();
     private Proxy[] _proxies = new Proxy[64];
-    // Each proxy's shape, by id, for the exact tests: one contiguous block instead of the colliders.
-    private WorldShape[] _shapes = new WorldShape[64];
+    // Each proxy's shape, by id, for the exact tests: one contiguous block instead of the colliders, each
+    // shape on a cache line of its own.
+    private LineAlignedArray<WorldShape> _shapes = new(64);
     private int[] _scratch = new int[64];
 
     public UniformGrid(float cellSize)
@@ -44,6 +47,8 @@ internal sealed class UniformGrid
         CellSize = cellSize;
         _invCell = 1f / cellSize;
     }
+
+    private ref WorldShape Shape(int id) => ref _shapes[id];
 
     public float CellSize { get; }
 
@@ -93,7 +98,11 @@ internal sealed class UniformGrid
     /// The shape a proxy was last stored with. Only meaningful for a proxy the grid <see cref="Holds"/>
     /// (queries return only those); a removed proxy's copy is cleared.
     /// </summary>
-    public ref readonly WorldShape ShapeOf(int id) => ref _shapes[id];
+    public ref readonly WorldShape ShapeOf(int id)
+    {
+        if ((uint)id >= (uint)_proxies.Length) throw new ArgumentOutOfRangeException(nameof(id), id, $"the grid has room for proxies 0..{_proxies.Length - 1}");
+        return ref Shape(id);
+    }
 
     /// <summary>The bounds a proxy was last stored with (for tests and diagnostics).</summary>
     public Bounds BoundsOf(int id) => Holds(id) ? _proxies[id].Box : default;
@@ -101,7 +110,7 @@ internal sealed class UniformGrid
     /// <summary>Updates a stored proxy's trigger flag: it changes what queries accept, not where the proxy lies.</summary>
     public void SetTrigger(int id, bool trigger)
     {
-        if (Holds(id)) _shapes[id].Trigger = trigger;
+        if (Holds(id)) Shape(id).Trigger = trigger;
     }
 
     // Cell coordinates, clamped so that absurd bounds (1e30, ±∞) still give finite ranges.
@@ -119,10 +128,10 @@ internal sealed class UniformGrid
         {
             int size = System.Math.Max(id + 1, _proxies.Length * 2);
             Array.Resize(ref _proxies, size);
-            Array.Resize(ref _shapes, size);
+            _shapes = _shapes.Resized(size);
         }
         Remove(id);
-        _shapes[id] = shape;
+        Shape(id) = shape;
         var min = b.Min; var max = b.Max;
         int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
         long count = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
@@ -134,7 +143,7 @@ internal sealed class UniformGrid
         if (p.Large) _large.Add(id);
         else { Insert(id, ref p); _filed++; }
         if (outside && ++_outside > 32 && _outside > _filed && _outside > 2 * _outsideAtRecentre) Recentre();
-        if (_poolWasted > 1024 && _poolWasted > _poolUsed / 2) Compact();
+        if (_poolWasted > 1024 && _poolWasted > _poolUsed / 4) Compact();
     }
 
     /// <summary>
@@ -200,7 +209,7 @@ internal sealed class UniformGrid
             return;
         }
         Reserve(room);
-        Array.Copy(_pool, block.Start, _pool, _poolUsed, block.Count);
+        _pool.AsSpan().Slice(block.Start, block.Count).CopyTo(_pool.AsSpan()[_poolUsed..]);
         _poolWasted += block.Capacity;
         block.Start = _poolUsed;
         block.Capacity = room;
@@ -209,22 +218,22 @@ internal sealed class UniformGrid
 
     private void Reserve(int more)
     {
-        if (_poolUsed + more > _pool.Length) Array.Resize(ref _pool, System.Math.Max(_poolUsed + more, _pool.Length * 2));
+        if (_poolUsed + more > _pool.Length) _pool = _pool.Resized(System.Math.Max(_poolUsed + more, _pool.Length * 2));
     }
 
-    /// <summary>Rewrites the pool with the blocks in cell order and a little room in each.</summary>
+    /// <summary>Rewrites the pool with the blocks in cell order and room for one more entry in each.</summary>
     private void Compact()
     {
         int total = 0;
-        foreach (ref readonly var block in _blocks.AsSpan()) total += block.Count == 0 ? 0 : block.Count + 2;
-        var pool = new Entry[System.Math.Max(256, total + total / 2)];
+        foreach (ref readonly var block in _blocks.AsSpan()) total += block.Count == 0 ? 0 : block.Count + 1;
+        var pool = new LineAlignedArray<Entry>(System.Math.Max(256, total + total / 2));
         int at = 0;
         foreach (ref var block in _blocks.AsSpan())
         {
             if (block.Count == 0) { block = default; continue; }
-            Array.Copy(_pool, block.Start, pool, at, block.Count);
+            _pool.AsSpan().Slice(block.Start, block.Count).CopyTo(pool.AsSpan()[at..]);
             block.Start = at;
-            block.Capacity = block.Count + 2;
+            block.Capacity = block.Count + 1;
             at += block.Capacity;
         }
         _pool = pool;
@@ -239,7 +248,7 @@ internal sealed class UniformGrid
         if (!p.InTable) return;
         p.InTable = false;
         p.LayerBit = 0;
-        _shapes[id] = default;
+        Shape(id) = default;
         if (p.Large)
         {
             _large.Remove(id);
@@ -331,6 +340,7 @@ internal sealed class UniformGrid
     public int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep) =>
         Query(b, mask, ref output, proxyCount, sweep, true);
 
+    [SkipLocalsInit]
     private int Query(in Bounds b, int mask, ref int[] output, int proxyCount, in SweptSphere sweep, bool swept)
     {
         int count = 0;
@@ -351,8 +361,7 @@ internal sealed class UniformGrid
             }
             return count;
         }
-        // Without branches on the outcome (they would be mispredicted about every other entry): the
-        // entries whose layer and bounds pass, each proxy from the first cell of its overlap with the
+        // The entries whose layer and bounds pass, each proxy from the first cell of its overlap with the
         // query only, so it comes once however many cells it covers. A sweep long enough for its slab
         // test to pay collects entry indices first and tests only those; otherwise ids go straight out.
         var pool = _pool;
@@ -365,14 +374,15 @@ internal sealed class UniformGrid
         bool slab = swept && sweep.Prunes;
         var sink = slab ? _scratch : output;
         int found = 0;
+        // Blocks lie inside the pool and the sink is sized before each run, so the walk reads and writes
+        // through plain references: a bounds check per entry would cost as much as its test.
+        ref var entry0 = ref pool.First;
         for (int z = z0; z <= z1; z++)
         {
             int row = (z - _originZ) * _width - _originX;
-            bool atZ0 = z == z0;
             for (int x = x0; x <= x1; x++)
             {
                 ref readonly var block = ref blocks[row + x];
-                int end = block.Start + block.Count;
                 if (found + block.Count > sink.Length)
                 {
                     Array.Resize(ref sink, System.Math.Max(sink.Length * 2, found + block.Count));
@@ -380,22 +390,8 @@ internal sealed class UniformGrid
                 }
                 // An entry's first cell is at or before this one, so this is its first cell in the query
                 // when it starts here or the query's range starts here: the edge bits this cell needs.
-                int need = (x == x0 ? 0 : 1) | (atZ0 ? 0 : 2);
-                // Blocks lie inside the pool and the sink was sized above, so the walk reads and writes
-                // through plain references: a bounds check per entry would cost as much as its test.
-                ref var entry0 = ref MemoryMarshal.GetArrayDataReference(pool);
-                ref int sink0 = ref MemoryMarshal.GetArrayDataReference(sink);
-                for (int i = block.Start; i < end; i++)
-                {
-                    ref var e = ref Unsafe.Add(ref entry0, i);
-                    ref float f = ref Unsafe.As<Entry, float>(ref e);
-                    var low = Vector128.LoadUnsafe(ref f);
-                    var high = Vector128.LoadUnsafe(ref f, 3u);
-                    bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(low, qmax) | Vector128.LessThan(high, qmin)).AsInt32(), Vector128<int>.Zero);
-                    bool keep = !outside & ((e.IdEdges & need) == need) & ((e.LayerBit & mask) != 0);
-                    Unsafe.Add(ref sink0, found) = slab ? i : e.Id;
-                    found += keep ? 1 : 0;
-                }
+                int need = (x == x0 ? 0 : 1) | (z == z0 ? 0 : 2);
+                found = WalkRun(ref entry0, block.Start, block.Count, need, qmin, qmax, mask, slab, ref MemoryMarshal.GetArrayDataReference(sink), found);
             }
         }
         if (slab)
@@ -420,6 +416,29 @@ internal sealed class UniformGrid
             Push(ref output, ref count, id);
         }
         return count;
+    }
+
+    /// <summary>
+    /// Tests one cell's run of entries: writes each entry's id (or, for a later slab test, its index) at
+    /// the sink's next place, and moves on only past those whose bounds meet the query's, whose layer
+    /// bit is in <paramref name="mask"/> and whose edge bits hold <paramref name="need"/> — without
+    /// branches on the outcome, which would be mispredicted about every other entry.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WalkRun(ref Entry entry0, int start, int count, int need, Vector128<float> qmin, Vector128<float> qmax, int mask, bool slab, ref int sink0, int found)
+    {
+        for (int i = start, end = start + count; i < end; i++)
+        {
+            ref var e = ref Unsafe.Add(ref entry0, i);
+            ref float f = ref Unsafe.As<Entry, float>(ref e);
+            var low = Vector128.LoadUnsafe(ref f);
+            var high = Vector128.LoadUnsafe(ref f, 3u);
+            bool outside = !Vector128.EqualsAll((Vector128.GreaterThan(low, qmax) | Vector128.LessThan(high, qmin)).AsInt32(), Vector128<int>.Zero);
+            bool keep = !outside & ((e.IdEdges & need) == need) & ((e.LayerBit & mask) != 0);
+            Unsafe.Add(ref sink0, found) = slab ? i : e.Id;
+            found += keep ? 1 : 0;
+        }
+        return found;
     }
 
     private static void Push(ref int[] output, ref int count, int id)

@@ -80,7 +80,7 @@ public sealed class Camera : Component
     public static Camera? Main => World.Current.GetSystem<RenderSystem>().MainCamera;
 
     /// <summary>The enabled cameras of the current world, in drawing order.</summary>
-    public static IReadOnlyList<Camera> AllCameras => World.Current.GetSystem<RenderSystem>().SortedCameras();
+    public static IReadOnlyList<Camera> AllCameras => World.Current.GetSystem<RenderSystem>().SortedCameras().ToArray();
 
     /// <summary>The camera being drawn right now, or null outside drawing.</summary>
     public static Camera? Current { get; internal set; }

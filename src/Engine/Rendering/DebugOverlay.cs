@@ -8,8 +8,9 @@ using Color = Engine.Math.Color;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The F3 overlay: frames per second, frame time, scene objects, renderers drawn and draw calls, in
-/// the top-left corner above everything else.
+/// The F3 overlay: frames per second, frame time, scene objects, renderers drawn and draw calls, and
+/// where the frame's time goes (simulation, UI, offscreen cameras, scene, present), in the top-left corner
+/// above everything else.
 /// </summary>
 public sealed class DebugOverlay : IScreenDrawer
 {
@@ -38,8 +39,10 @@ public sealed class DebugOverlay : IScreenDrawer
         var stats = world.FindSystem<RenderSystem>()?.Stats;
         int objects = 0;
         foreach (var root in world.Roots) objects += Count(root);
+        var p = FrameProfile.Of(world);
         string text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"FPS {1.0 / _smoothedFrame:0}  frame {_smoothedFrame * 1000:0.0} ms\nobjects {objects}  drawn {stats?.VisibleRenderers ?? 0}\ndraw calls {stats?.DrawCalls ?? 0}  cameras {stats?.Cameras ?? 0}");
+            $"FPS {1.0 / _smoothedFrame:0}  frame {_smoothedFrame * 1000:0.0} ms\nobjects {objects}  drawn {stats?.VisibleRenderers ?? 0}\ndraw calls {stats?.DrawCalls ?? 0}  cameras {stats?.Cameras ?? 0}"
+            + $"\nsim {p.Average(FrameSection.Simulation):0.0}  ui {p.Average(FrameSection.UiLayout) + p.Average(FrameSection.UiDraw):0.0}  offscreen {p.Average(FrameSection.OffscreenCameras):0.0}  scene {p.Average(FrameSection.SceneDraw):0.0}  present {p.Average(FrameSection.Present):0.0} ms");
         var font = Font.Default;
         var size = font.Measure(text, 16);
         Raylib.DrawRectangle(4, 4, (int)size.X + 12, (int)size.Y + 12, new Raylib_cs.Color(0, 0, 0, 170));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Host;
@@ -15,7 +16,9 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
-    private readonly Dictionary<(Mesh, Texture?, bool), Batch> _batches = new();
+    // Keyed by identity: meshes and textures are engine objects whose equality also asks whether they are
+    // alive, which a lookup per renderer per camera per frame has no need of.
+    private readonly Dictionary<BatchKey, Batch> _batches = new(BatchKey.Comparer);
     private readonly List<(Renderer R, int Layer, int Order, float Distance)> _transparent = new();
     private readonly Dictionary<(int, int), RenderTexture[]> _temporary = new();
     private readonly RenderContext _context = new();
@@ -75,10 +78,15 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         }
     }
 
-    /// <summary>Enabled cameras by depth (ties keep the order they were enabled in).</summary>
+    // Reused every frame: drawing makes no garbage of its own.
+    private readonly List<Camera> _sortedCameras = new();
+    private readonly List<IImageEffect> _effects = new();
+
+    /// <summary>Enabled cameras by depth (ties keep the order they were enabled in). The list is reused by the next call.</summary>
     internal List<Camera> SortedCameras()
     {
-        var list = new List<Camera>(_cameras.Count);
+        var list = _sortedCameras;
+        list.Clear();
         foreach (var c in _cameras)
             if (c.IsActiveAndEnabled) list.Add(c);
         // Insertion sort: stable, and the list is short.
@@ -107,16 +115,36 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
     public void Render(int screenWidth, int screenHeight)
     {
         if (!GraphicsDevice.IsReady) return;
+        // The camera and effect lists are reused from frame to frame; a draw started from inside a draw (a post
+        // effect asking for the whole frame again) would overwrite them under the outer one.
+        if (_rendering)
+        {
+            Log.Warning("RenderSystem.Render was called while the frame was being drawn; the inner call draws nothing");
+            return;
+        }
+        _rendering = true;
+        try { RenderCameras(screenWidth, screenHeight); }
+        finally { _rendering = false; }
+    }
+
+    private bool _rendering;
+
+    private void RenderCameras(int screenWidth, int screenHeight)
+    {
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         if (Screen.Width != screenWidth || Screen.Height != screenHeight) Screen.SetSize(screenWidth, screenHeight);
         GpuPrograms.Ensure();
         Stats.Reset();
         foreach (var r in _renderers) r.IsVisible = false;
+        var profile = _world is null ? null : FrameProfile.Of(_world);
         foreach (var camera in SortedCameras())
         {
+            long t = FrameProfile.Now();
             try { RenderCamera(camera); }
             catch (Exception e) { Log.Exception(e, $"drawing camera '{camera.Name}'"); }
+            profile?.Move(FrameSection.OtherDraw, camera.TargetTexture is null ? FrameSection.SceneDraw : FrameSection.OffscreenCameras,
+                Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         Camera.Current = null;
     }
@@ -126,9 +154,11 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         Stats.Cameras++;
         Camera.Current = camera;
         var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
-        var effects = new List<IImageEffect>();
-        foreach (var c in camera.SceneObject.Components)
-            if (c is IImageEffect fx && c.IsActiveAndEnabled) effects.Add(fx);
+        var effects = _effects;
+        effects.Clear();
+        var components = camera.SceneObject.Components; // indexed: an interface's enumerator would be garbage
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect fx && components[i].IsActiveAndEnabled) effects.Add(fx);
 
         var rect = camera.PixelRect;
         if (effects.Count == 0)
@@ -261,8 +291,9 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
             if (!r.IsTransparent && r is MeshRenderer mr && mr.Mesh is { } mesh)
             {
                 var (texture, lit, color) = _context.BatchSurface(mr.SharedMaterial);
-                if (!_batches.TryGetValue((mesh, texture, lit), out var batch))
-                    _batches[(mesh, texture, lit)] = batch = new Batch(mesh, texture, lit);
+                var key = new BatchKey(mesh, texture, lit);
+                if (!_batches.TryGetValue(key, out var batch))
+                    _batches[key] = batch = new Batch(mesh, texture, lit);
                 var transform = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
                 GpuPrograms.PackColor(ref transform, color);
                 batch.Add(transform);
@@ -278,6 +309,20 @@ public sealed class RenderSystem : IWorldSystem, IScreenDrawer
         // Batches of renderers that went away are dropped now and then, so the table does not grow forever.
         if (_batches.Count > 256)
             foreach (var key in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(key);
+    }
+
+    private readonly record struct BatchKey(Mesh Mesh, Texture? Texture, bool Lit)
+    {
+        public static readonly IEqualityComparer<BatchKey> Comparer = new IdentityComparer();
+
+        private sealed class IdentityComparer : IEqualityComparer<BatchKey>
+        {
+            public bool Equals(BatchKey a, BatchKey b) => ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Texture, b.Texture) && a.Lit == b.Lit;
+
+            public int GetHashCode(BatchKey k) => HashCode.Combine(
+                System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Mesh),
+                k.Texture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Texture), k.Lit);
+        }
     }
 
     private sealed class Batch(Mesh mesh, Texture? texture, bool lit)

@@ -109,9 +109,9 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable() => UiSystem.Of(World.Current).MarkHierarchyDirty();
+    protected internal override void OnEnable() => UiSystem.Of(World.Current).CanvasEnabled(this);
 
-    protected internal override void OnDisable() => UiSystem.Of(World.Current).MarkHierarchyDirty();
+    protected internal override void OnDisable() => UiSystem.Of(World.Current).CanvasDisabled(this);
 
     /// <summary>Places a root canvas over a screen of the given size.</summary>
     internal void FitScreen(Vector2 screen)

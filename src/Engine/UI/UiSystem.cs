@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Host;
@@ -26,8 +27,12 @@ public sealed class UiSystem : IWorldSystem
     private readonly List<ISortedRenderer> _renderers = new();
     private readonly Dictionary<SceneObject, ISortedRenderer> _rendererByObject = new();
     private readonly List<Canvas> _roots = new();
+    // Every canvas that is switched on (enabled on an active object), kept by the canvases themselves as
+    // they are switched on and off: the root canvases are found among these few instead of by walking the
+    // whole scene, bullets and crowds included, every frame.
+    private readonly List<Canvas> _enabledCanvases = new();
     private readonly HashSet<RectTransform> _layoutDirty = new();
-    private readonly HashSet<Renderer> _claimed = new();
+    private readonly HashSet<Renderer> _claimed = new(ReferenceEqualityComparer.Instance);
     private int _sequence;
     private int _fontGeneration;
     private bool _fontChanged;
@@ -39,7 +44,14 @@ public sealed class UiSystem : IWorldSystem
     public void Attach(World world)
     {
         _world = world;
-        world.BeforeDraw += () => Refresh();
+        var profile = FrameProfile.Of(world);
+        world.BeforeDraw += () =>
+        {
+            long t = FrameProfile.Now();
+            Refresh();
+            // Raised inside the world's step: its time belongs to the UI, not to the simulation.
+            profile.Move(FrameSection.Simulation, FrameSection.UiLayout, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        };
         ScreenDrawers.Register(Drawer.Instance);
     }
 
@@ -47,6 +59,31 @@ public sealed class UiSystem : IWorldSystem
     public static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 
     internal void MarkHierarchyDirty() => _dirty = true;
+
+    internal void CanvasEnabled(Canvas canvas)
+    {
+        if (!_enabledCanvases.Contains(canvas)) _enabledCanvases.Add(canvas);
+        _dirty = true;
+    }
+
+    internal void CanvasDisabled(Canvas canvas)
+    {
+        _enabledCanvases.Remove(canvas);
+        _dirty = true;
+    }
+
+    /// <summary>The canvases switched on now, in the order they were switched on (for inspection and tests).</summary>
+    public IReadOnlyList<Canvas> EnabledCanvases => _enabledCanvases;
+
+    /// <summary>This frame's root canvases, in the scene's depth-first order (for inspection and tests).</summary>
+    public IReadOnlyList<Canvas> RootCanvases
+    {
+        get
+        {
+            FindRootCanvases();
+            return _roots.ToArray();
+        }
+    }
 
     internal void MarkRectChanged(RectTransform rect)
     {
@@ -125,20 +162,53 @@ public sealed class UiSystem : IWorldSystem
 
     // ---- building the sorted entries ------------------------------------------------------------
 
+    // A root canvas is a switched-on canvas (its object's first) with no switched-on canvas above it; the roots
+    // go in the scene's depth-first order, the order a walk from the scene's roots would meet them in.
     private void FindRootCanvases()
     {
         _roots.Clear();
-        var roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectRoots(roots[i].Transform);
+        foreach (var c in _enabledCanvases)
+        {
+            if (!c.IsActiveAndEnabled || c.IsDestroyed || !ReferenceEquals(c.SceneObject.GetComponent<Canvas>(), c)) continue;
+            if (HasCanvasAbove(c.Transform)) continue;
+            int i = _roots.Count;
+            _roots.Add(c);
+            // Insertion sort: there are few roots, and it keeps the comparison free of allocations.
+            while (i > 0 && SceneOrder(_roots[i - 1].Transform, c.Transform) > 0) { _roots[i] = _roots[i - 1]; i--; }
+            _roots[i] = c;
+        }
     }
 
-    private void CollectRoots(Transform t)
+    private static int DepthOf(Transform t)
     {
-        if (!t.SceneObject.ActiveInHierarchy) return;
-        var c = t.SceneObject.GetComponent<Canvas>();
-        if (c is not null && c.IsActiveAndEnabled) { _roots.Add(c); return; }
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) CollectRoots(children[i]);
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static bool HasCanvasAbove(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    // Compares two transforms by where a depth-first walk of the scene meets them: below their deepest common
+    // ancestor, by the sibling order of the branches they are in (the world's root order at the top).
+    private int SceneOrder(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int da = DepthOf(a), db = DepthOf(b);
+        // An ancestor comes before what is below it.
+        var ua = a; var ub = b;
+        while (da > db) { ua = ua.Parent!; da--; }
+        while (db > da) { ub = ub.Parent!; db--; }
+        if (ReferenceEquals(ua, ub)) return ReferenceEquals(ua, a) ? -1 : 1;
+        while (!ReferenceEquals(ua.Parent, ub.Parent)) { ua = ua.Parent!; ub = ub.Parent!; }
+        var parent = ua.Parent;
+        int ia = parent is null ? _world.RootIndexOf(ua.SceneObject) : ua.GetSiblingIndex();
+        int ib = parent is null ? _world.RootIndexOf(ub.SceneObject) : ub.GetSiblingIndex();
+        return ia.CompareTo(ib);
     }
 
     private void Build()
@@ -367,7 +437,12 @@ public sealed class UiSystem : IWorldSystem
         public static readonly Drawer Instance = new();
         public int DrawOrder => UiSystem.DrawOrder;
 
-        public void Draw(World world, int screenWidth, int screenHeight) =>
-            world.FindSystem<UiSystem>()?.Draw(screenWidth, screenHeight);
+        public void Draw(World world, int screenWidth, int screenHeight)
+        {
+            if (world.FindSystem<UiSystem>() is not { } ui) return;
+            long t = FrameProfile.Now();
+            ui.Draw(screenWidth, screenHeight);
+            FrameProfile.Of(world).Move(FrameSection.OtherDraw, FrameSection.UiDraw, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
     }
 }

@@ -32,8 +32,7 @@ public sealed class LuaCommand : ToolCommand
         // Options end at FILE: "norvale lua tool.lua --help" passes --help to the script.
         command.Add(new System.CommandLine.Argument<string[]>("FILE")
         {
-            Description = "the script to run, then its arguments",
-            HelpName = "FILE [ARGS…]",
+            Description = "the script to run, then the words it gets as arg[1], … (options end at FILE)",
             Arity = System.CommandLine.ArgumentArity.ZeroOrMore,
             CaptureRemainingTokens = true,
         });

@@ -85,8 +85,17 @@ public static class ToolParser
         var helpCommand = new Command("help", "show the help of the tool or of one command") { Hidden = true };
         var topic = ToolOptions.OptionalWord("COMMAND", "the command to describe");
         helpCommand.Add(topic);
-        helpCommand.SetAction(r => root.Parse(r.GetValue(topic) is { } name ? [name, "--help"] : ["--help"], Configuration)
-                                      .Invoke(r.InvocationConfiguration));
+        helpCommand.SetAction(r =>
+        {
+            string? name = r.GetValue(topic);
+            if (name is not null && !root.Subcommands.Any(c => c.Name == name && !c.Hidden))
+            {
+                var names = root.Subcommands.Where(c => !c.Hidden).Select(c => c.Name);
+                r.InvocationConfiguration.Error.WriteLine($"norvale: unknown command '{name}'{Suggestion(name, names)}; 'norvale --help' lists the commands");
+                return UsageExitCode;
+            }
+            return root.Parse(name is null ? ["--help"] : [name, "--help"], Configuration).Invoke(r.InvocationConfiguration);
+        });
         root.Add(helpCommand);
 
         // Without a command there is nothing to run: the overview, and the exit code of a wrong command line.

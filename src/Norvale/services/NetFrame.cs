@@ -34,17 +34,31 @@ public static class NetFrame
     /// <summary>The ASCII bytes of one text frame carrying <paramref name="payload"/> under <paramref name="id"/>.</summary>
     public static byte[] EncodeText(int id, ReadOnlySpan<byte> payload)
     {
+        var frame = new byte[TextLength(id, payload.Length)];
+        WriteText(frame, id, payload);
+        return frame;
+    }
+
+    /// <summary>The length of the text frame carrying <paramref name="payloadLength"/> bytes under <paramref name="id"/>; refuses what no frame can carry.</summary>
+    public static int TextLength(int id, int payloadLength)
+    {
         if ((uint)id > MaxId)
             throw new ArgumentOutOfRangeException(nameof(id), id, $"message id {id} does not fit the four hex digits of a frame (0 to {MaxId})");
-        if (payload.Length > MaxPayload)
-            throw new ArgumentException($"payload of {payload.Length} bytes is too long for one frame (at most {MaxPayload} bytes)", nameof(payload));
-        int total = HeaderLength + Base64.GetMaxEncodedToUtf8Length(payload.Length);
-        var frame = new byte[total];
-        WriteHex4(frame, 0, total);
-        "00000000"u8.CopyTo(frame.AsSpan(4));
-        WriteHex4(frame, 12, id);
-        Base64.EncodeToUtf8(payload, frame.AsSpan(HeaderLength), out _, out _);
-        return frame;
+        if ((uint)payloadLength > MaxPayload)
+            throw new ArgumentException($"payload of {payloadLength} bytes is too long for one frame (at most {MaxPayload} bytes)", nameof(payloadLength));
+        return HeaderLength + Base64.GetMaxEncodedToUtf8Length(payloadLength);
+    }
+
+    /// <summary>Writes the text frame of <paramref name="payload"/> under <paramref name="id"/> at the start of <paramref name="to"/>; returns its length.</summary>
+    public static int WriteText(Span<byte> to, int id, ReadOnlySpan<byte> payload)
+    {
+        int total = TextLength(id, payload.Length);
+        if (to.Length < total) throw new ArgumentException($"the frame needs {total} bytes, the buffer has {to.Length}", nameof(to));
+        WriteHex4(to, 0, total);
+        "00000000"u8.CopyTo(to[4..]);
+        WriteHex4(to, 12, id);
+        Base64.EncodeToUtf8(payload, to[HeaderLength..total], out _, out _);
+        return total;
     }
 
     /// <summary>One binary frame: length + 10, checksum and <paramref name="sequence"/> (all little-endian), then the payload.</summary>

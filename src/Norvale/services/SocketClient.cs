@@ -11,6 +11,12 @@ namespace Norvale;
 /// network manager's queue), which the main thread drains. Sends are synchronous on the main thread.
 /// One lock serialises every use of the connection, so a send never writes to a client being closed, and
 /// each connection carries a number so that late completions of a closed or replaced one change nothing.
+/// A read decodes under that lock but hands its messages on under a second one, which every event and
+/// every change of the connection number also takes: a send need not wait while the messages of a read
+/// are delivered, and no message of a connection is delivered after its end or the next one's events.
+/// Each connection has a thread of its own that connects and then reads, blocked in the kernel until
+/// bytes arrive: a reply reaches the event sink from the thread the kernel woke, not after a hand-over
+/// from the socket engine's poll thread to the thread pool. The game has one connection at a time.
 /// </summary>
 public sealed class SocketClient
 {
@@ -21,9 +27,12 @@ public sealed class SocketClient
     private const int ResolveTimeoutMs = 2000;
 
     private readonly object _sync = new();
+    // Taken for every event handed on and every change of _connection; never held while taking _sync.
+    private readonly object _delivery = new();
     private readonly Action<int, NetMessage> _post;
     private readonly FrameDecoder decoder = new();
-    private readonly List<NetMessage> _decoded = new();
+    // The frame being sent, under _sync: built in place, so a send allocates nothing of its own.
+    private byte[] _sendFrame = new byte[256];
 
     private TcpClient? client;
     private NetworkStream? outStream;
@@ -46,6 +55,9 @@ public sealed class SocketClient
 
     /// <summary>How long a connection attempt may take before it counts as failed.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(AppConst.ConnectTimeOut);
+
+    /// <summary>Longest wait of one read before the connection's thread looks again whether the connection still stands (an idle server is no fault).</summary>
+    internal int ReceiveTimeoutMs { get; set; } = SocketTimeoutMs;
 
     /// <summary>Whether attempts resolve the host and try its IPv6 address first (iOS networks may be IPv6-only).</summary>
     public bool PreferIPv6 { get; set; } = Application.Platform == RuntimePlatform.IPhonePlayer && Socket.OSSupportsIPv6;
@@ -88,13 +100,14 @@ public sealed class SocketClient
                 }
                 else c = new TcpClient(AddressFamily.InterNetwork);
                 c.SendTimeout = SocketTimeoutMs;
-                c.ReceiveTimeout = SocketTimeoutMs;
+                c.ReceiveTimeout = ReceiveTimeoutMs;
                 c.NoDelay = true;
                 client = c;
                 _is_conncting = true;
-                int connection = ++_connection;
+                int connection = NextConnection();
                 Util.LogWarning(string.Format("sending connecting ...{0}:{1}", host, port));
-                _ = ConnectAsync(c, target, port, connection, ConnectTimeout);
+                var timeout = ConnectTimeout;
+                new Thread(() => RunConnection(c, target, port, connection, timeout)) { IsBackground = true, Name = "norvale-net" }.Start();
             }
             catch (Exception e)
             {
@@ -115,16 +128,33 @@ public sealed class SocketClient
         catch (AggregateException) { return null; } // an unresolvable name is tried over IPv4 and fails there
     }
 
-    private async Task ConnectAsync(TcpClient c, string host, int port, int connection, TimeSpan timeout)
+    // The connection's own thread: connects (a timer gives up on the attempt after `timeout` by closing the
+    // client), then reads until the connection ends.
+    private void RunConnection(TcpClient c, string host, int port, int connection, TimeSpan timeout)
+    {
+        // Nothing may escape a thread of its own: it would end the program.
+        try { ConnectAndRead(c, host, port, connection, timeout); }
+        catch (Exception e) { Util.LogError("the connection's thread failed: " + e.Message); }
+    }
+
+    private void ConnectAndRead(TcpClient c, string host, int port, int connection, TimeSpan timeout)
     {
         string? reason = null;
-        try
+        int gaveUp = 0;
+        using (new Timer(_ =>
         {
-            using var cts = new CancellationTokenSource(timeout);
-            await c.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
+            if (c.Connected) return;
+            Volatile.Write(ref gaveUp, 1);
+            c.Dispose();
+        }, null, timeout, Timeout.InfiniteTimeSpan))
+        {
+            try { c.Connect(host, port); }
+            catch (Exception e)
+            {
+                reason = Volatile.Read(ref gaveUp) == 1 ? $"no answer within {timeout.TotalMilliseconds:0} ms" : e.Message;
+            }
         }
-        catch (OperationCanceledException) { reason = $"no answer within {timeout.TotalMilliseconds:0} ms"; }
-        catch (Exception e) { reason = e.Message; }
+        if (reason is null && Volatile.Read(ref gaveUp) == 1) reason = $"no answer within {timeout.TotalMilliseconds:0} ms";
 
         NetworkStream? stream = null;
         lock (_sync)
@@ -136,7 +166,7 @@ public sealed class SocketClient
             {
                 outStream = stream = c.GetStream();
                 SequenceID = 1;
-                _post(Protocal.Connect, new NetMessage());
+                Post(Protocal.Connect, new NetMessage());
             }
             else
             {
@@ -145,28 +175,53 @@ public sealed class SocketClient
                 OnDisconnected(Protocal.Disconnect, "tcp connect failed! server is offline!");
             }
         }
-        if (stream is { CanRead: true }) await ReadLoop(stream, connection).ConfigureAwait(false);
+        if (stream is { CanRead: true }) ReadLoop(c.Client, connection);
     }
 
-    private async Task ReadLoop(NetworkStream stream, int connection)
+    private void ReadLoop(Socket socket, int connection)
     {
         // One buffer per connection: a read of a connection being torn down never writes into the next one's.
         var byteBuffer = new byte[MAX_READ];
+        var decoded = new List<NetMessage>();
         try
         {
             while (true)
             {
-                int n = await stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                int n = socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None, out SocketError status);
+                // The receive time-out only bounds each wait: a server that says nothing for a while is no fault.
+                if (status is SocketError.TimedOut or SocketError.WouldBlock)
+                {
+                    if (Volatile.Read(ref _connection) != connection) return;
+                    continue;
+                }
+                bool open;
                 lock (_sync)
                 {
                     if (connection != _connection) return;
+                    if (status != SocketError.Success)
+                    {
+                        OnDisconnected(Protocal.Exception, new SocketException((int)status).Message);
+                        return;
+                    }
                     if (n < 1)
                     {
                         OnDisconnected(Protocal.Disconnect, "BytesRead < 1");
                         return;
                     }
-                    if (!OnReceived(byteBuffer.AsSpan(0, n))) return;
+                    open = OnReceived(byteBuffer.AsSpan(0, n), decoded);
                 }
+                // Outside the connection's lock, so sends go on meanwhile; a connection ended since the
+                // read (its end event already handed on) delivers nothing more.
+                if (decoded.Count > 0)
+                {
+                    lock (_delivery)
+                    {
+                        if (connection == _connection)
+                            foreach (var message in decoded) _post(Protocal.Message, message);
+                    }
+                    decoded.Clear();
+                }
+                if (!open) return;
             }
         }
         catch (Exception e)
@@ -178,18 +233,22 @@ public sealed class SocketClient
         }
     }
 
-    // Runs under the lock; false when the stream broke and the connection is gone.
-    private bool OnReceived(Span<byte> chunk)
+    // Runs under the lock; false when the stream broke and the connection is gone (the frames before the
+    // broken one go out first, then its end event).
+    private bool OnReceived(Span<byte> chunk, List<NetMessage> decoded)
     {
         // Every read is traffic, not news: a trace for development runs, cut short so that a busy
         // connection cannot make the log larger than what it carried.
         if (decoder.Pending + chunk.Length >= 4 && Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Verbose)
             Engine.Core.Log.Verbose("Receive Server =>" + ReadTrace(chunk));
-        var error = decoder.Feed(chunk, _decoded);
-        foreach (var message in _decoded) _post(Protocal.Message, message);
-        _decoded.Clear();
+        var error = decoder.Feed(chunk, decoded);
         chunk.Clear();
         if (error is null) return true;
+        lock (_delivery)
+        {
+            foreach (var message in decoded) _post(Protocal.Message, message);
+        }
+        decoded.Clear();
         OnDisconnected(Protocal.Exception, error);
         return false;
     }
@@ -221,22 +280,24 @@ public sealed class SocketClient
 
     private void WriteMessage(int id, byte[] payload)
     {
-        var frame = NetFrame.EncodeText(id, payload); // refuses ids and payloads the frame cannot carry
-        // The line shows the frame's header (length, id) and the payload's size, never the payload: messages
-        // carry the session token, and a log travels further (bug reports, shared consoles) than the socket.
-        // Built only for a log that keeps warnings: a fast sender must not pay for lines nobody reads.
-        if (Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Warning) Util.LogWarning(SendTrace(frame, payload.Length));
+        int length = NetFrame.TextLength(id, payload.Length); // refuses ids and payloads the frame cannot carry
         lock (_sync)
         {
+            if (_sendFrame.Length < length) _sendFrame = new byte[Math.Max(length, _sendFrame.Length * 2)];
+            NetFrame.WriteText(_sendFrame, id, payload);
+            // The line shows the frame's header (length, id) and the payload's size, never the payload: messages
+            // carry the session token, and a log travels further (bug reports, shared consoles) than the socket.
+            // Built only for a log that keeps warnings: a fast sender must not pay for lines nobody reads.
+            if (Engine.Core.Log.MinimumLevel <= Engine.Core.LogLevel.Warning) Util.LogWarning(SendTrace(_sendFrame, payload.Length));
             if (client is { Connected: true } && outStream is { } s)
             {
-                try { s.Write(frame); }
+                try { s.Write(_sendFrame, 0, length); }
                 catch (Exception e) { OnDisconnected(Protocal.Exception, "tcp send failed!.." + e.Message); }
                 return;
             }
             // A pending attempt is left to finish: only a dead client is dropped.
             if (!_is_conncting) DropClient();
-            _post(Protocal.MessageFailed, new NetMessage((uint)id, payload));
+            Post(Protocal.MessageFailed, new NetMessage((uint)id, payload));
         }
     }
 
@@ -270,11 +331,22 @@ public sealed class SocketClient
     private void DropClient()
     {
         _is_conncting = false;
-        _connection++;
+        NextConnection();
         decoder.Clear();
         outStream = null;
         client?.Dispose();
         client = null;
+    }
+
+    private int NextConnection()
+    {
+        lock (_delivery) return ++_connection;
+    }
+
+    // Under _sync: hands one event on, in order with the messages of reads.
+    private void Post(int code, NetMessage message)
+    {
+        lock (_delivery) _post(code, message);
     }
 
     private void OnDisconnected(int kind, string text)
@@ -283,6 +355,6 @@ public sealed class SocketClient
         SequenceID = 1;
         // The reason goes to the log only (first, so it precedes whatever the scripts do about the event).
         Util.LogError("Connection was closed:>" + text);
-        _post(kind == Protocal.Exception ? Protocal.Exception : Protocal.Disconnect, new NetMessage());
+        Post(kind == Protocal.Exception ? Protocal.Exception : Protocal.Disconnect, new NetMessage());
     }
 }

@@ -13,7 +13,7 @@ public sealed class ShapeCopyTests
 {
     public static TheoryData<string> Changes => new()
     {
-        "moved", "turned", "scaled", "box resized", "sphere resized", "capsule resized", "capsule turned on its axis",
+        "moved", "moved and its bounds read before any query", "moved with its parent", "turned", "scaled", "box resized", "sphere resized", "capsule resized", "capsule turned on its axis",
         "layer changed", "made a trigger", "trigger made solid", "disabled", "disabled and enabled", "object deactivated", "destroyed",
     };
 
@@ -52,6 +52,18 @@ public sealed class ShapeCopyTests
         switch (change)
         {
             case "moved": s.Sphere.Transform.Position = new Vector3(30, 1, -20); return (s.Sphere, true);
+            case "moved and its bounds read before any query":
+                s.Sphere.Transform.Position = new Vector3(-7, 2, 9);
+                _ = s.Sphere.Bounds;
+                return (s.Sphere, true);
+            case "moved with its parent":
+            {
+                var parent = new SceneObject("parent");
+                s.Capsule.Transform.SetParent(parent.Transform);
+                s.Physics.Sync();
+                parent.Transform.Position = new Vector3(0, 0, 25);
+                return (s.Capsule, true);
+            }
             case "turned": s.Box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0.4f); return (s.Box, true);
             case "scaled": s.Box.Transform.LocalScale = new Vector3(3f, 1f, 2f); return (s.Box, true);
             case "box resized": s.Box.Size = new Vector3(4f, 0.5f, 3f); return (s.Box, true);

@@ -30,6 +30,7 @@ public sealed class CommandLineTests : IDisposable
         { ["plya"], "norvale: unknown command 'plya' (did you mean 'play'?); 'norvale --help' lists the commands" },
         { ["serv"], "norvale: unknown command 'serv' (did you mean 'serve'?); 'norvale --help' lists the commands" },
         { ["--bogus"], "norvale: unknown option '--bogus'" },
+        { ["help", "pach"], "norvale: unknown command 'pach' (did you mean 'pack' or 'patch'?); 'norvale --help' lists the commands" },
         { ["play", "--frame", "3"], "norvale play: unknown option '--frame' (did you mean '--frames'?)" },
         { ["play", "--headles", "--offline"], "norvale play: unknown option '--headles' (did you mean '--headless'?)" },
         { ["play", "--acept-terms"], "norvale play: unknown option '--acept-terms' (did you mean '--accept-terms'?)" },
@@ -85,6 +86,25 @@ public sealed class CommandLineTests : IDisposable
     {
         var run = Norvale(args);
         Assert.Equal((2, line + "\n", ""), (run.Code, run.Err.Replace("\r\n", "\n"), run.Out));
+    }
+
+    [Theory]
+    [InlineData(new[] { "play", "--frame", "3" }, "norvale play: unknown option '--frame' (did you mean '--frames'?)")]
+    [InlineData(new[] { "paly", "--headless" }, "norvale: unknown command 'paly' (did you mean 'play'?); 'norvale --help' lists the commands")]
+    public void The_program_answers_a_wrong_line_on_standard_error_alone(string[] args, string line) =>
+        Assert.Equal((2, line + "\n", ""), InOwnProcess(args));
+
+    // The built program in its own process, as a user starts it.
+    private static (int Code, string Err, string Out) InOwnProcess(string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Norvale.App.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stderr.Result, stdout);
     }
 
     public static TheoryData<string[], string> PlayLines => new()

@@ -32,6 +32,14 @@ public sealed class LuaFreeCallTests
         { "static readonly double[] T = { 1, 2 }; public static double A(int i) => T[i];", true },
         { "public static double A(double x) => x <= 0 ? 0 : A(x - 1) + 1;", true },
         { "public static double A(double x) => new P(x).Twice(); readonly struct P { readonly double v; public P(double v) { this.v = v; } public double Twice() => v * 2; }", true },
+        // A static constructor, and a static object of a sealed subclass of a runtime type, built through the base's constructor.
+        { "static ulong s0; static Target() => R(0); static void R(int x) { s0 = (ulong)x; } public static float A() => s0;", true },
+        { "public static Random Source { get; } = new S(); public static float A() => 1; sealed class S : Random { public S() : base(0) { } public override int Next() => 1; }", true },
+        // Runtime argument checks and a message formatted for the invariant culture.
+        { "public static int A(int m) { ArgumentOutOfRangeException.ThrowIfNegative(m); return m; }", true },
+        { "public static float A(float m) => m > 0 ? m : throw new ArgumentException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $\"bad ({m})\"));", true },
+        // The runtime's own culture object for parsing.
+        { "public static double A(double x) => double.Parse(\"1.5\", System.Globalization.CultureInfo.InvariantCulture) + x;", true },
         // A member of another assembly that carries [LuaFast]: its author's promise.
         { "public static double A(double x) => Engine.Math.MathUtil.Clamp01((float)x);", true },
 
@@ -46,6 +54,9 @@ public sealed class LuaFreeCallTests
         // A virtual call whose override is unknown; a user type's ToString inside a string.
         { "public static double A(double x) => new Base().Get(x); public class Base { public virtual double Get(double x) => x; }", false },
         { "public static double A(double x) => (\"v\" + new Box()).Length; public class Box { }", false },
+        // Runtime code on an object of an open type, which a subclass may override: a random source, a format provider.
+        { "static readonly Random R = new Random(1); public static double A(double x) => R.NextDouble() + x;", false },
+        { "public static IFormatProvider? P; public static double A(double x) => double.Parse(\"1\", P) + x;", false },
         // Code the generator cannot read: another assembly without the promise, native code.
         { "public static double A(double x) { System.Threading.Thread.Sleep(0); return x; }", false },
         { "public static double A(double x) => Engine.Lua.LuaStack.InFastAccessor ? 0 : x;", false },

@@ -208,6 +208,38 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_server_silent_for_longer_than_the_read_time_out_keeps_the_connection()
+    {
+        _client.ReceiveTimeoutMs = 50;
+        using var server = new LoopbackServer();
+        Connect(server);
+        Thread.Sleep(400); // several read time-outs pass without a byte
+        Assert.Equal(0, _events.Count);
+        Assert.True(_client.IsConnected);
+        server.Send("0014000000000001AQID");
+        Assert.Equal((Protocal.Message, 1u, "010203"), Received());
+    }
+
+    // The connection's own thread, by the name the system shows ("norvale-net").
+    private static int ConnectionThreads() =>
+        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "norvale-net");
+
+    [Fact]
+    public void Closing_or_replacing_a_connection_ends_its_thread()
+    {
+        using var first = new LoopbackServer();
+        using var second = new LoopbackServer();
+        int before = ConnectionThreads();
+        Connect(first);
+        Assert.Equal(before + 1, ConnectionThreads());
+        Connect(second); // the first connection's thread was blocked in a read of a silent server
+        _client.Close();
+        for (int i = 0; i < 1000 && ConnectionThreads() > before; i++) Thread.Sleep(10);
+        Assert.Equal(before, ConnectionThreads());
+        Assert.Equal(0, _events.Count);
+    }
+
+    [Fact]
     public void A_failed_ipv6_attempt_makes_later_attempts_use_ipv4()
     {
         using var server = new LoopbackServer(); // IPv4 only, so the IPv6 attempt is refused
