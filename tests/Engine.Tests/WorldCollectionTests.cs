@@ -9,8 +9,8 @@ namespace Engine.Tests;
 /// </summary>
 public sealed class WorldCollectionTests
 {
-    // Scans of the source tree.
-    private static readonly Type[] Independent = [typeof(WorldCollectionTests), typeof(Core.EngineKnowsNoGameTests)];
+    // Scans of the source tree, plain data structures.
+    private static readonly Type[] Independent = [typeof(WorldCollectionTests), typeof(Core.EngineKnowsNoGameTests), typeof(Physics.LineAlignedArrayTests)];
 
     private static bool IsTestClass(Type t) =>
         t is { IsClass: true, IsAbstract: false } &&
