@@ -220,9 +220,16 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal((Protocal.Message, 1u, "010203"), Received());
     }
 
-    // The connection's own thread, by the name the system shows ("norvale-net").
+    // The connection's own thread, by the name the system shows ("norvale-net"). Other threads of the process
+    // may end between the listing and the read: their folder is gone, and they are no connection's.
     private static int ConnectionThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "norvale-net");
+        Directory.GetDirectories("/proc/self/task").Count(t => ThreadName(t) == "norvale-net");
+
+    private static string? ThreadName(string task)
+    {
+        try { return File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException) { return null; }
+    }
 
     [Fact]
     public void Closing_or_replacing_a_connection_ends_its_thread()
