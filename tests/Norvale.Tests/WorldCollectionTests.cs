@@ -21,7 +21,7 @@ public sealed class WorldCollectionTests
         typeof(Lua.BindingsGeneratorTests), typeof(Lua.LuaJitProcessTests),
         typeof(Net.ByteBufferTests), typeof(Net.FrameTests),
         typeof(Online.AvatarServerTests), typeof(Online.FuzzAndLoadTests), typeof(Online.GameServerTests),
-        typeof(Online.OnlineGameTests), typeof(Online.PostgresStoreTests),
+        typeof(Online.PostgresStoreTests),
         typeof(Play.BattleWindowTests), typeof(Play.DeterminismTests), typeof(Play.LockstepRunTests),
         typeof(Resources.SharedEmptyListTests),
         typeof(Update.SignedPlayTests),

@@ -3,6 +3,10 @@ using Norvale.Tests.Play;
 namespace Norvale.Tests.Online;
 
 /// <summary>The real game, headless, against a real game server on loopback.</summary>
+// The game's frames do not wait for the server's answers, so how many battles the bot finishes before an answer
+// arrives depends on the machine's load; these runs count results, so they run with the serial tests, not beside
+// the parallel ones' child processes.
+[Collection(WorldCollection.Name)]
 public class OnlineGameTests
 {
     private static string[] Args(string dataDir, int port, string until) =>
