@@ -52,7 +52,11 @@ public static class GameLauncher
     public static void LoadProjectSettings(string game)
     {
         var project = Path.Combine(game, "settings", "project.json");
-        if (!File.Exists(project)) return;
+        if (!File.Exists(project))
+        {
+            ProjectSettings.Reset(); // a game without settings names no layers: none of an earlier game's stay
+            return;
+        }
         try { ProjectSettings.Load(project); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
     }

@@ -214,7 +214,8 @@ public sealed class AvatarHttpServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (!_listener.IsListening) return;
-        _listener.Stop();
+        // Close alone: after a Stop, the managed listener's Close releases the port a second time, and that
+        // release binds the port again for a moment, which fails once another socket has taken it.
         _listener.Close();
         if (_loop is not null) await _loop.ConfigureAwait(false);
     }

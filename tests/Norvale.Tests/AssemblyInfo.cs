@@ -1,2 +1,2 @@
-// The engine keeps one current world per process, so tests of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, except those in the World collection (see WorldCollection), which use what a
+// process has only one of and run one at a time after the others.

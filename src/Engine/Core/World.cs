@@ -43,6 +43,23 @@ public sealed class World
         return world;
     }
 
+    /// <summary>
+    /// The thread that runs this world's frames. The thread that makes a world owns it until a frame loop
+    /// claims it (<see cref="ClaimLoopThread"/>; the host does when it starts). Work that only the frame loop
+    /// may do (sound switches, panel changes) asks <see cref="IsLoopThread"/>, so it follows the world that is
+    /// running, never whichever thread happened to touch the engine first in this process.
+    /// </summary>
+    public int LoopThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Makes the calling thread the one that runs this world's frames.</summary>
+    public void ClaimLoopThread() => LoopThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>True on the thread that runs this world's frames.</summary>
+    public bool IsLoopThread => Environment.CurrentManagedThreadId == LoopThreadId;
+
+    /// <summary>True on the thread that runs the current world's frames; false while no world exists (none is made for the question).</summary>
+    public static bool OnCurrentLoopThread => s_current is { } world && world.IsLoopThread;
+
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; }
     public Scene ActiveScene { get; set; }

@@ -66,6 +66,8 @@ public sealed class GameHost
     /// <summary>Prepares the data folder, settings, input and (in window mode) the window, then boots the game.</summary>
     public void Start(Action<World> boot)
     {
+        // Whoever starts the loop runs its frames, whichever thread made the host.
+        World.ClaimLoopThread();
         Application.ResetQuit();
         if (_options.DataDirectory is { } dir) Application.PersistentDataPath = dir;
         Directory.CreateDirectory(Application.PersistentDataPath);

@@ -18,7 +18,6 @@ public partial class Util
     public static StringBuilder SharedStringBuilder = new();
     public static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static HttpClient? http;
-    private static readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private static string? fast_get_DataPath;
     private static Dictionary<string, string> m_www_headers = new();
 
@@ -261,7 +260,8 @@ public partial class Util
     public static string GetSystemVersion() => Application.Version;
     public static SystemLanguage GetLanguage() => Application.SystemLanguage;
     public static bool IsChinaMainland() => AppConst.PluginConfig?.variant == "cn";
-    public static bool IsMainThread() => Environment.CurrentManagedThreadId == mainThreadId;
+    /// <summary>True on the thread that runs the current world's frames (the game's main thread).</summary>
+    public static bool IsMainThread() => World.OnCurrentLoopThread;
 
     // ---- conveniences --------------------------------------------------------------------------
 

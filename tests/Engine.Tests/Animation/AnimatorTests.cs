@@ -4,6 +4,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Animation;
 
+[Collection(WorldCollection.Name)]
 public class AnimatorTests
 {
     [Fact]

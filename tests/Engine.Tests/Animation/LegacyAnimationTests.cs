@@ -3,6 +3,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Animation;
 
+[Collection(WorldCollection.Name)]
 public class LegacyAnimationTests
 {
     [Fact]

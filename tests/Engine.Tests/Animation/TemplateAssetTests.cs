@@ -5,6 +5,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Animation;
 
+[Collection(WorldCollection.Name)]
 public class TemplateAssetTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("anim-res").FullName;

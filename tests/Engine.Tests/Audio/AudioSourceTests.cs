@@ -4,6 +4,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Audio;
 
+[Collection(WorldCollection.Name)]
 public class AudioSourceTests
 {
     // A mono 16-bit WAV of a 440 Hz tone.

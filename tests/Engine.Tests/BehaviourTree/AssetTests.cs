@@ -3,6 +3,7 @@ using Engine.Content;
 
 namespace Engine.Tests.BehaviourTree;
 
+[Collection(WorldCollection.Name)]
 public class AssetTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Engine.BehaviourTree;
 
 namespace Engine.Tests.BehaviourTree;
 
+[Collection(WorldCollection.Name)]
 public class CompositeTests
 {
     private const string A = """{"type": "Act", "label": "a"}""";

@@ -3,6 +3,7 @@ using Engine.Core;
 
 namespace Engine.Tests.BehaviourTree;
 
+[Collection(WorldCollection.Name)]
 public class TaskTests
 {
     [Fact]

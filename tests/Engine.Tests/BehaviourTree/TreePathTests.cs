@@ -5,6 +5,7 @@ using Engine.Core;
 namespace Engine.Tests.BehaviourTree;
 
 /// <summary>A tree named by path on an owner is found among the game's resources, wherever the program was started.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class TreePathTests : IDisposable
 {
     private readonly string _resources = Directory.CreateTempSubdirectory("norvale-bt-res-").FullName;

@@ -2,6 +2,7 @@ using Engine.Content;
 
 namespace Engine.Tests.Content;
 
+[Collection(WorldCollection.Name)]
 public sealed class AssetBundleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("engine-bundle-").FullName;

@@ -7,6 +7,7 @@ using Engine.Tests.BehaviourTree;
 namespace Engine.Tests.Content;
 
 /// <summary>Every kind of content reads its values with the same rules and refuses them naming the file and the JSON path.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class ContentErrorTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-content-errors-").FullName;

@@ -7,6 +7,7 @@ namespace Engine.Tests.Content;
 
 public enum Mood { Calm, Angry }
 
+[Collection(WorldCollection.Name)]
 [Serializable]
 public sealed class Stats
 {
@@ -14,18 +15,23 @@ public sealed class Stats
     public List<float> steps = new();
 }
 
+[Collection(WorldCollection.Name)]
 [Serializable]
 public abstract class Step { public float time; }
+[Collection(WorldCollection.Name)]
 [Serializable]
 public sealed class MoveStep : Step { public Vector3 by; }
+[Collection(WorldCollection.Name)]
 [Serializable]
 public sealed class WaitStep : Step { }
 
+[Collection(WorldCollection.Name)]
 public sealed class Planner : Component
 {
     public List<Step> steps = new();
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class Spinner : Component
 {
     public float speed;
@@ -44,6 +50,7 @@ public sealed class Spinner : Component
     protected internal override void Awake() => SpeedSeenInAwake = speed;
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-content-").FullName;

@@ -3,6 +3,7 @@ using Engine.Core;
 namespace Engine.Tests.Core;
 
 // What runs every frame of a battle (tree searches, the systems' per-frame events) makes no garbage.
+[Collection(WorldCollection.Name)]
 public sealed class FrameGarbageTests
 {
     private sealed class Marker : Component { }

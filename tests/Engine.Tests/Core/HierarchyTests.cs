@@ -3,6 +3,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class HierarchyTests
 {
     public HierarchyTests() => _ = new World();

@@ -3,6 +3,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class LifeCycleTests
 {
     private sealed class Recorder : Component

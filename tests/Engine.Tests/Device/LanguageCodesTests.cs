@@ -2,6 +2,7 @@ using Engine.Device;
 
 namespace Engine.Tests.Device;
 
+[Collection(WorldCollection.Name)]
 public sealed class LanguageCodesTests
 {
     [Theory]

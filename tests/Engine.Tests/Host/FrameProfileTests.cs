@@ -5,6 +5,7 @@ using Engine.Host;
 namespace Engine.Tests.Host;
 
 /// <summary>How a run splits its frames' time into sections, and the frame-time lines a window run logs.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class FrameProfileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-profile-").FullName;

@@ -7,6 +7,7 @@ using Engine.Settings;
 
 namespace Engine.Tests.Host;
 
+[Collection(WorldCollection.Name)]
 public sealed class GameHostTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-host-").FullName;

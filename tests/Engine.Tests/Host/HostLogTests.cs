@@ -5,6 +5,7 @@ using Engine.Host;
 namespace Engine.Tests.Host;
 
 /// <summary>What a run leaves in its log file when the engine log is switched off, as release runs do.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class HostLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-hostlog-").FullName;

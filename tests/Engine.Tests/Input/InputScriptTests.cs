@@ -6,6 +6,7 @@ using InputState = Engine.Input.Input;
 
 namespace Engine.Tests.Input;
 
+[Collection(WorldCollection.Name)]
 public sealed class InputScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-input-").FullName;

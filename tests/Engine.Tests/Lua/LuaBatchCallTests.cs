@@ -3,6 +3,7 @@ using Engine.Lua;
 namespace Engine.Tests.Lua;
 
 /// <summary>Host → Lua calls made many at a time, and the scalar fast path of single calls.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaBatchCallTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 
+[Collection(WorldCollection.Name)]
 public class LuaBindingTests
 {
     private const string Calc = "local C = Engine.Tests.Lua.Calculator ";

@@ -5,6 +5,7 @@ using Engine.Lua;
 namespace Engine.Tests.Lua;
 
 /// <summary>[LuaFast] methods: called through the FFI from the script's trace, with the generic path's results and errors.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaFastMethodTests
 {
     private static (LuaFixture F, Mover M) Make()

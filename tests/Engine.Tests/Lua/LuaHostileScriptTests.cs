@@ -3,6 +3,7 @@ using Engine.Lua;
 namespace Engine.Tests.Lua;
 
 /// <summary>Scripts that try to take the host down must end in a Lua error, never a crash.</summary>
+[Collection(WorldCollection.Name)]
 public class LuaHostileScriptTests
 {
     [Theory]

@@ -7,6 +7,7 @@ namespace Engine.Tests.Lua;
 /// The JIT's machine code: every state gets room for it at creation (a warm-up trace compiles), and when
 /// there is none the state falls back to the interpreter with one warning instead of recording forever.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaJitTests
 {
     // A loop hot enough to be traced; without machine-code room and without the guard it would abort and

@@ -8,6 +8,7 @@ namespace Engine.Tests.Lua;
 /// (a Lua function in the class table), the others stay Lua C functions, and both give the same results,
 /// errors and tracebacks. Host code called through the FFI may not use the state.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaStaticCallTests
 {
     private const string Calc = "local C = Engine.Tests.Lua.Calculator ";

@@ -4,6 +4,7 @@ using Engine.Math;
 
 namespace Engine.Tests.Lua;
 
+[Collection(WorldCollection.Name)]
 public class LuaValueTests
 {
     public static TheoryData<object?, string> RoundTrips => new()

@@ -6,6 +6,7 @@ using Engine.Math;
 
 namespace Engine.Tests.Navigation;
 
+[Collection(WorldCollection.Name)]
 public class NavigationTests
 {
     private const int Water = 4;

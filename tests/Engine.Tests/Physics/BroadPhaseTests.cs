@@ -9,6 +9,7 @@ namespace Engine.Tests.Physics;
 /// The broad phase only decides which colliders the exact tests see; every query must answer exactly
 /// what the exact tests over every collider answer, whatever the level's layout and however it changes.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class BroadPhaseTests
 {
     private static float R(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);

@@ -6,6 +6,7 @@ using Engine.Math;
 
 namespace Engine.Tests.Physics;
 
+[Collection(WorldCollection.Name)]
 public class ContactAndControllerTests
 {
     private sealed class Recorder : Component, ITriggerHandler, ICollisionHandler

@@ -11,6 +11,7 @@ namespace Engine.Tests.Physics;
 /// segment) to a box is convex in the travelled distance, so its first crossing of the radius is found by
 /// bisection to any precision, independently of how the engine solves it.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public class CornerSweepTests
 {
     private const float Radius = 0.5f;

@@ -4,6 +4,7 @@ using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
+[Collection(WorldCollection.Name)]
 public sealed class LongSweepTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Engine.Tests.Physics;
 /// The broad phase keeps its own copy of every collider's shape, bounds, layer and trigger flag, and the
 /// queries test that copy: after any change to a collider the copy must be the collider's again.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class ShapeCopyTests
 {
     public static TheoryData<string> Changes => new()

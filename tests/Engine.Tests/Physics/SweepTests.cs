@@ -5,6 +5,7 @@ using Engine.Math;
 
 namespace Engine.Tests.Physics;
 
+[Collection(WorldCollection.Name)]
 public class SweepTests
 {
     public static IEnumerable<object[]> Pairs()

@@ -5,6 +5,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(WorldCollection.Name)]
 public class CameraTests
 {
     private static Camera Make(bool ortho, Vector3 position, Vector3 euler, int w = 540, int h = 960)

@@ -7,6 +7,7 @@ using Color = Engine.Math.Color;
 namespace Engine.Tests.Rendering;
 
 /// <summary>Drawing the world's cameras frame after frame makes no managed garbage once warmed.</summary>
+[Collection(WorldCollection.Name)]
 public class DrawGarbageTests
 {
     [Fact]

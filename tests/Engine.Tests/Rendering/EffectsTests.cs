@@ -4,6 +4,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(WorldCollection.Name)]
 public class EffectsTests
 {
     private static World FixedWorld()

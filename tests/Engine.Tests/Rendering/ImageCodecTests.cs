@@ -2,6 +2,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(WorldCollection.Name)]
 public class ImageCodecTests
 {
     private static Texture2D Quadrants()

@@ -5,6 +5,7 @@ using Color = Engine.Math.Color;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(WorldCollection.Name)]
 public class PictureTests
 {
     // An orthographic camera looking along +z at the origin: 5 units from centre to top, and

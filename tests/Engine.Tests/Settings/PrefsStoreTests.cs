@@ -3,6 +3,7 @@ using Engine.Settings;
 
 namespace Engine.Tests.Settings;
 
+[Collection(WorldCollection.Name)]
 public sealed class PrefsStoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-prefs-").FullName;

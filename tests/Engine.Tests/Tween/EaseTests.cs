@@ -3,6 +3,7 @@ using Engine.Tween;
 
 namespace Engine.Tests.Tween;
 
+[Collection(WorldCollection.Name)]
 public class EaseTests
 {
     // Each row: the eased progress at a quarter, half and three quarters of the way.

@@ -4,6 +4,7 @@ using Engine.Tween;
 
 namespace Engine.Tests.Tween;
 
+[Collection(WorldCollection.Name)]
 public class SequenceTests
 {
     [Fact]

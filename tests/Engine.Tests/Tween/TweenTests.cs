@@ -4,6 +4,7 @@ using Engine.Tween;
 
 namespace Engine.Tests.Tween;
 
+[Collection(WorldCollection.Name)]
 public class TweenTests
 {
     private static World NewWorld(float step = 0.1f)

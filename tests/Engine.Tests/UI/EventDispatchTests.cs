@@ -6,6 +6,7 @@ using Engine.UI.Events;
 
 namespace Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class EventDispatchTests
 {
     /// <summary>Records every pointer event its object receives as "kind:id".</summary>

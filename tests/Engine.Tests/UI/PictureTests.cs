@@ -8,6 +8,7 @@ using UiColor = Engine.Math.Color;
 namespace Engine.Tests.UI;
 
 /// <summary>Draws a panel holding every widget in a real (hidden) window and checks its pixels.</summary>
+[Collection(WorldCollection.Name)]
 public class PictureTests
 {
     private const int W = 600, H = 700;

@@ -5,6 +5,7 @@ using Engine.UI.Layout;
 
 namespace Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class RectLayoutTests
 {
     // Parent: 400 × 300 rect centred at (500, 600) in screen pixels.

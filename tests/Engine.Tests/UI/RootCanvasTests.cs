@@ -8,6 +8,7 @@ namespace Engine.Tests.UI;
 /// must stay right as canvases come, go, are switched off and on and move in the hierarchy, and the roots
 /// must come in the order a walk of the whole scene would meet them.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class RootCanvasTests : IDisposable
 {
     private readonly World _world;

@@ -4,6 +4,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>A scroll view's bar through the real pointer: it follows the content and moves it.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class ScrollbarTests : IDisposable
 {
     private readonly UiScene _s = new();

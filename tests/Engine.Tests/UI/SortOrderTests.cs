@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class SortOrderTests
 {
     /// <summary>A renderer under a canvas, as particle or mesh renderers report themselves.</summary>

@@ -8,6 +8,7 @@ using Engine.UI.Events;
 namespace Engine.Tests.UI;
 
 /// <summary>A real window, a real mouse (driven by xdotool): the desktop path from the window to a button.</summary>
+[Collection(WorldCollection.Name)]
 public class WindowClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-ui-").FullName;

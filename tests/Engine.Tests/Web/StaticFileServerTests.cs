@@ -4,6 +4,7 @@ using Engine.Web;
 
 namespace Engine.Tests.Web;
 
+[Collection(WorldCollection.Name)]
 public sealed class StaticFileServerTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("norvale-serve-").FullName;

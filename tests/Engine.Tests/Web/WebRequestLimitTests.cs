@@ -6,6 +6,7 @@ using WebRequest = Engine.Web.WebRequest;
 
 namespace Engine.Tests.Web;
 
+[Collection(WorldCollection.Name)]
 public sealed class WebRequestLimitTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("engine-web-limit-").FullName;

@@ -9,6 +9,7 @@ using WebRequest = Engine.Web.WebRequest;
 namespace Engine.Tests.Web;
 
 /// <summary>A loopback HTTP server with a few fixed answers, for the request tests.</summary>
+[Collection(WorldCollection.Name)]
 internal sealed class TestServer : IDisposable
 {
     public static readonly byte[] Big = Enumerable.Range(0, 1 << 20).Select(i => (byte)(i * 7 + (i >> 9))).ToArray();
@@ -113,6 +114,7 @@ internal sealed class TestServer : IDisposable
     }
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly TestServer _server = new();

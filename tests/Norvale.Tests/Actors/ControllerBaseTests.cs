@@ -3,6 +3,7 @@ using Game.Controller;
 
 namespace Norvale.Tests.Actors;
 
+[Collection(WorldCollection.Name)]
 public sealed class ControllerBaseTests
 {
     private class ProbeController : ControllerBase { }

@@ -2,6 +2,7 @@ using Game.FSM;
 
 namespace Norvale.Tests.Actors;
 
+[Collection(WorldCollection.Name)]
 public sealed class FiniteStateMachineTests
 {
     private sealed class Recording(uint bit, uint refuse, uint exit, List<string> log, float duration = 0) : StateBase(bit, refuse, exit)

@@ -6,6 +6,7 @@ using RenderCamera = Engine.Rendering.Camera;
 
 namespace Norvale.Tests.Actors;
 
+[Collection(WorldCollection.Name)]
 public sealed class GameCameraTests
 {
     public GameCameraTests()
@@ -88,6 +89,7 @@ public sealed class GameCameraTests
     }
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class CameraPostEffectTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Norvale.Tests.Actors;
 /// The joystick fed by the engine's input path: keys, mouse and touch come from a scripted source, pointers
 /// reach the joystick through the UI's event system, and every report goes out through <see cref="GameInput"/>.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class JoystickInputTests : IDisposable
 {
     private static readonly Vector2 Centre = new(300, 300);

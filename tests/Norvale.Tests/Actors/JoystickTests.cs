@@ -6,6 +6,7 @@ using Game.Input;
 
 namespace Norvale.Tests.Actors;
 
+[Collection(WorldCollection.Name)]
 public sealed class JoystickTests
 {
     private readonly List<(float Strength, Vector2 Direction)> _reports = new();

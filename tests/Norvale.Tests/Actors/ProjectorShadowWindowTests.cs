@@ -12,6 +12,7 @@ using RenderCamera = Engine.Rendering.Camera;
 namespace Norvale.Tests.Actors;
 
 /// <summary>The shadow projector in a real hidden window: characters darken the ground beside them, as a light from the side would.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class ProjectorShadowWindowTests(ITestOutputHelper output)
 {
     private const int W = 320, H = 240;

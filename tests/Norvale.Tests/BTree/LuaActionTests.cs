@@ -4,6 +4,7 @@ using static Norvale.Tests.BTree.LuaTreeFixture;
 
 namespace Norvale.Tests.BTree;
 
+[Collection(WorldCollection.Name)]
 public sealed class LuaActionTests
 {
     private const string Recording = """

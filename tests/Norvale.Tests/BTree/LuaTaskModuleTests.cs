@@ -2,6 +2,7 @@ using Engine.Lua;
 
 namespace Norvale.Tests.BTree;
 
+[Collection(WorldCollection.Name)]
 public sealed class LuaTaskModuleTests
 {
     [Theory]

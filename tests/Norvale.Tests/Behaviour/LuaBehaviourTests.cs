@@ -7,6 +7,7 @@ using static Norvale.Tests.Behaviour.BehaviourScene;
 
 namespace Norvale.Tests.Behaviour;
 
+[Collection(WorldCollection.Name)]
 public sealed class LuaBehaviourTests
 {
     [Fact]

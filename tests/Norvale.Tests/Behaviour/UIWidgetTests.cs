@@ -5,6 +5,7 @@ using Engine.Math;
 
 namespace Norvale.Tests.Behaviour;
 
+[Collection(WorldCollection.Name)]
 public sealed class UIWidgetTests
 {
     // The widget's script counts its loads; the template's table records its copies.

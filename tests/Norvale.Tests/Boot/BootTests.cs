@@ -11,6 +11,7 @@ using Norvale.App;
 namespace Norvale.Tests.Boot;
 
 /// <summary>Boots the whole program headless on the shipped game content and drives it with scripted input.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class BootTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("norvale-boot-").FullName;

@@ -11,6 +11,7 @@ namespace Norvale.Tests.Boot;
 /// Without an update server, or with one that cannot be reached, the game still starts: the scripts learn
 /// that no check ran or that it failed, and go on with the installed files.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class UpdateUnreachableTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("norvale-unreachable-").FullName;

@@ -7,6 +7,7 @@ using Engine.Physics;
 namespace Norvale.Tests.Bridges;
 
 /// <summary>Engine events reach the scripts' "Host2Lua" module; timers tick their targets.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly LuaHost _lua = new();
@@ -121,6 +122,7 @@ public sealed class BridgeTests : IDisposable
     }
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class LuaToCsUtilTests
 {
     public static TheoryData<string> Detachments => new() { "RemoveCheckEvent", "SetActive", "removal" };

@@ -6,6 +6,7 @@ using Game.UI;
 namespace Norvale.Tests.Characters;
 
 /// <summary>A plain character loses hit points without clamping and reports its death once.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class CharacterBehaviorTests : CharacterFixture
 {
     public static TheoryData<float[], float, int> Hurts => new()

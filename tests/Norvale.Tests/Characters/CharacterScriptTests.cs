@@ -7,6 +7,7 @@ using Game.Character;
 namespace Norvale.Tests.Characters;
 
 /// <summary>Scripts reach a character's numbers, its machine and its movement.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class CharacterScriptTests : CharacterFixture
 {
     [Fact]

@@ -7,6 +7,7 @@ using Game.Skill;
 namespace Norvale.Tests.Characters;
 
 /// <summary>A skill written in Lua, run by the player's skill state through the skill protocol.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaSkillTests : CharacterFixture, IDisposable
 {
     private readonly LuaHost _host;

@@ -5,6 +5,7 @@ using Game.Character;
 namespace Norvale.Tests.Characters;
 
 /// <summary>The player's states drive its animator, and its attack animation's fire event reaches the skill.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PlayerAnimationTests : CharacterFixture
 {
     private const string Rig = """

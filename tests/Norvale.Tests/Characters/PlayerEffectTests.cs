@@ -6,6 +6,7 @@ using Game.Controller;
 namespace Norvale.Tests.Characters;
 
 /// <summary>The muzzle and footstep effects the player's animation events and bullets ask for.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PlayerEffectTests : CharacterFixture
 {
     [Theory]

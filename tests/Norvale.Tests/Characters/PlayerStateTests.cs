@@ -9,6 +9,7 @@ using Game.Event;
 namespace Norvale.Tests.Characters;
 
 /// <summary>The player's machine: auto-attack, joystick movement, hits, death and state arguments.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PlayerStateTests : CharacterFixture
 {
     public static TheoryData<bool, float[], string?> Rosters => new()

@@ -5,6 +5,7 @@ using Game.Controller;
 
 namespace Norvale.Tests.Coins;
 
+[Collection(WorldCollection.Name)]
 public sealed class CoinControllerTests : IDisposable
 {
     private readonly CoinController _coins;

@@ -7,6 +7,7 @@ namespace Norvale.Tests.Combat;
 /// A pooled bullet fired again and again, as the battle scripts fire their bullets, makes no garbage once it
 /// has flown once: its mover, its hit check and its hit lists serve every later flight.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class BulletAllocationTests : IDisposable
 {
     private const float Dt = 0.125f;

@@ -6,6 +6,7 @@ namespace Norvale.Tests.Combat;
 /// Live bullets hear character deaths through the host's own list: with a crowd of bullets in flight, bullets
 /// join and leave it without garbage, and a bullet leaving from the middle leaves every other one listening.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class BulletDeathListenerTests : IDisposable
 {
     private readonly World _world = new();

@@ -4,6 +4,7 @@ using Engine.Physics;
 
 namespace Norvale.Tests.Combat;
 
+[Collection(WorldCollection.Name)]
 public class BulletTests
 {
     private const float Dt = 0.125f;                 // speed 8 → one unit a frame

@@ -5,6 +5,7 @@ using Engine.Math;
 
 namespace Norvale.Tests.Combat;
 
+[Collection(WorldCollection.Name)]
 public class DefinitionTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Engine.Physics;
 
 namespace Norvale.Tests.Combat;
 
+[Collection(WorldCollection.Name)]
 public sealed class ScriptRecordTests : IDisposable
 {
     private readonly World _world;

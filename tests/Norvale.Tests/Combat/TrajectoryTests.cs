@@ -3,6 +3,7 @@ using Engine.Core;
 
 namespace Norvale.Tests.Combat;
 
+[Collection(WorldCollection.Name)]
 public class TrajectoryTests
 {
     private readonly record struct Step(Vector3 Position, Vector3 Direction, float Delta, bool Ground, bool Over);

@@ -3,6 +3,7 @@ using Norvale;
 
 namespace Norvale.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class CryptoPrefsTests
 {
     public CryptoPrefsTests() => PlayerPrefs.Store = new PrefsStore();

@@ -4,6 +4,7 @@ using Norvale.Tests.Boot;
 namespace Norvale.Tests.Core;
 
 /// <summary>The built-in key and IV of encrypted settings are public: a run with them warns, a package refuses them.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class DevelopmentKeyTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("norvale-devkey-").FullName;

@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Norvale.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class DownloaderProgresserTests : IDisposable
 {
     private readonly World _world = new();

@@ -3,6 +3,7 @@ using Norvale;
 
 namespace Norvale.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class FacadeTests
 {
     public FacadeTests()

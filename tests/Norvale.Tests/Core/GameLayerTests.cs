@@ -4,6 +4,7 @@ using Engine.Device;
 namespace Norvale.Tests.Core;
 
 /// <summary>The game names its layers in its project settings, at the numbers its templates, scripts and host code use.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class GameLayerTests
 {
     [Theory]

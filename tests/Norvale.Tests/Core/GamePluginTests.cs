@@ -5,6 +5,7 @@ using Norvale;
 
 namespace Norvale.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class GamePluginTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-plugin-").FullName;

@@ -3,6 +3,7 @@ using Norvale.Tests.Update;
 namespace Norvale.Tests.Core;
 
 /// <summary>The error web-hook's throttle: one report per distinct message per interval, a budget in all.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class ReportThrottleTests
 {
     private long _now;

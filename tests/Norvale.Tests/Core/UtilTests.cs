@@ -3,6 +3,7 @@ using Norvale;
 
 namespace Norvale.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public sealed class UtilTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-util-").FullName;
@@ -96,6 +97,7 @@ public sealed class UtilTests : IDisposable
     }
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class UtilSceneTests
 {
     public UtilSceneTests() => _ = new Engine.Core.World();

@@ -5,6 +5,7 @@ using Game.Event;
 namespace Norvale.Tests.Damage;
 
 /// <summary>A character's hub carries its own speeds and itself on its movement and death events.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class CharacterEventBaseTests : DamageFixture
 {
     private sealed class Numbers : Component, ICharacterData

@@ -11,6 +11,7 @@ using Game.Event;
 namespace Norvale.Tests.Damage;
 
 /// <summary>The controller turns an accepted hit into the effect, the sound and the target's hurt events.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class DamageObjectControllerTests : DamageFixture
 {
     private readonly MemoryLogSink _log = new();

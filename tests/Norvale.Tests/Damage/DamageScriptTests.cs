@@ -6,6 +6,7 @@ using Game.Event;
 namespace Norvale.Tests.Damage;
 
 /// <summary>Scripts tune the damage objects of a scene.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class DamageScriptTests : DamageFixture
 {
     private readonly LuaHost _host = GameLua.CreateHost(null, []);

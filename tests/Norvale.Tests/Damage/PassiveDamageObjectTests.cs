@@ -8,6 +8,7 @@ using Game.Event;
 namespace Norvale.Tests.Damage;
 
 /// <summary>Area hazards hit characters through real trigger contacts, under their timing and layer rules.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PassiveDamageObjectTests : DamageFixture
 {
     [Theory]

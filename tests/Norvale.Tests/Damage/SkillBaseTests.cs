@@ -6,6 +6,7 @@ using Norvale.Tests.Sound;
 namespace Norvale.Tests.Damage;
 
 /// <summary>The base skill's phases and its start and fire sounds through the scene's sound manager.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class SkillBaseTests : SoundFixture
 {
     private sealed class Caster : Component, ICharacter;

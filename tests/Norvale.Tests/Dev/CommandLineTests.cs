@@ -8,6 +8,7 @@ namespace Norvale.Tests.Dev;
 /// The `norvale` command line as a user types it: what each line means, the help it prints, and the one error
 /// line and exit code of a line that cannot run. Every line here is parsed in-process by the tool's own parser.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly List<string> _dirs = new();

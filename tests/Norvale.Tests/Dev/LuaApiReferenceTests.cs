@@ -4,6 +4,7 @@ using Norvale.App.Commands;
 namespace Norvale.Tests.Dev;
 
 /// <summary>The committed Lua API reference is the one the binding generator writes from the current exports.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaApiReferenceTests
 {
     private static string RepositoryFile(string relative)

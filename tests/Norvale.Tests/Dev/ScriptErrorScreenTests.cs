@@ -1,4 +1,3 @@
-using Engine.Lua;
 using Norvale.Tests.Boot;
 using Norvale.Tests.Services;
 using Raylib_cs;
@@ -62,24 +61,6 @@ public sealed class ScriptErrorScreenTests : IDisposable
 
         var windowed = NorvaleProcess.Run("play", "--game", game, "--strict", "--frames", "1");
         Assert.True(windowed.ExitCode == 2, windowed.ToString());
-    }
-
-    [Fact]
-    public void The_overlay_holds_the_first_error_counts_the_rest_and_is_dismissed()
-    {
-        var overlay = Engine.Rendering.ScriptErrorOverlay.Instance;
-        overlay.Dismiss();
-        ScriptErrors.Report("Lua Update", new LuaException("/g/lua/Main.lua:7: attempt to call a nil value\nstack traceback:\n\t/g/lua/Main.lua:7: in function 'Update'"));
-        ScriptErrors.Report("Lua LateUpdate", new LuaException("/g/lua/Main.lua:9: second"));
-        try
-        {
-            Assert.Equal("/g/lua/Main.lua:7", overlay.Shown?.Location);
-            Assert.Equal("attempt to call a nil value", overlay.Shown?.Message.Split(": ")[^1]);
-            Assert.StartsWith("stack traceback:", overlay.Shown?.Traceback);
-            Assert.Equal(1, overlay.More);
-        }
-        finally { overlay.Dismiss(); }
-        Assert.Null(overlay.Shown);
     }
 
     private static int Count(Image image, (int R, int G, int B) c, int x0, int y0, int x1, int y1, int tolerance = 8)

@@ -66,6 +66,14 @@ public sealed class WatchTests : IDisposable
                 while (true)
                 {
                     for (int i = from; i < lines.Count; i++) if (lines[i].Contains(text, StringComparison.Ordinal)) return i;
+                    if (process.HasExited)
+                    {
+                        // The run may have printed the line before it ended: let the output readers finish first.
+                        Monitor.Exit(lines);
+                        try { process.WaitForExit(); }
+                        finally { Monitor.Enter(lines); }
+                        for (int i = from; i < lines.Count; i++) if (lines[i].Contains(text, StringComparison.Ordinal)) return i;
+                    }
                     if (process.HasExited || limit.Elapsed > TimeSpan.FromSeconds(90))
                         throw new Xunit.Sdk.XunitException($"no line with '{text}' after line {from}; output:\n{output}");
                     Monitor.Wait(lines, 200);

@@ -5,6 +5,7 @@ using Game.UI;
 
 namespace Norvale.Tests.Effects;
 
+[Collection(WorldCollection.Name)]
 public sealed class BloodBarTests : IDisposable
 {
     private readonly World _world = new();

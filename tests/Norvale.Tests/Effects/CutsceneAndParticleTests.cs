@@ -8,6 +8,7 @@ using Game.UI;
 
 namespace Norvale.Tests.Effects;
 
+[Collection(WorldCollection.Name)]
 public sealed class CutsceneAndParticleTests : IDisposable
 {
     private readonly World _world = new();

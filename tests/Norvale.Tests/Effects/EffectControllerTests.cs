@@ -8,6 +8,7 @@ using Game.Effect;
 
 namespace Norvale.Tests.Effects;
 
+[Collection(WorldCollection.Name)]
 public sealed class EffectControllerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-fx-").FullName;

@@ -5,6 +5,7 @@ using Game.Effect.Warning;
 
 namespace Norvale.Tests.Effects;
 
+[Collection(WorldCollection.Name)]
 public sealed class WarningEffectTests : IDisposable
 {
     private readonly World _world = new();

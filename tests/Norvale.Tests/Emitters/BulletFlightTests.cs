@@ -9,6 +9,7 @@ using Game.Event;
 namespace Norvale.Tests.Emitters;
 
 /// <summary>Template bullets against real walls, targets and the map edge.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class BulletFlightTests : BulletFixture
 {
     [Theory]

@@ -5,6 +5,7 @@ using Game.Bullet;
 namespace Norvale.Tests.Emitters;
 
 /// <summary>Emitter runs: delays that add up, world-space points, and a new run cancelling the old.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class EmitsTests : IDisposable
 {
     private const float Step = 1f / 60f;

@@ -6,6 +6,7 @@ using Game.Bullet;
 namespace Norvale.Tests.Emitters;
 
 /// <summary>Scripts reach emitters and template bullets.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class EmitterScriptTests : BulletFixture
 {
     private readonly LuaHost _host = GameLua.CreateHost(null, []);

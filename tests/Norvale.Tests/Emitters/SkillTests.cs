@@ -8,6 +8,7 @@ using Game.Skill;
 namespace Norvale.Tests.Emitters;
 
 /// <summary>A caster that turns at once for a negative or huge speed, else by at most speed·dt degrees.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class Caster : Component, ISkillCaster, Game.Event.IEffectShower
 {
     public readonly List<string> Effects = new();
@@ -27,6 +28,7 @@ public sealed class Caster : Component, ISkillCaster, Game.Event.IEffectShower
 }
 
 /// <summary>Skills driven frame by frame as a skill runner does, with the real pool, bullets and effects.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class SkillTests : BulletFixture
 {
     private readonly Caster _caster;

@@ -11,6 +11,7 @@ using Game.Enemy;
 namespace Norvale.Tests.Enemies;
 
 /// <summary>Enemies and the straight walk on a real 8 x 8 floor baked into a navigation mesh.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class EnemyNavTests : IDisposable
 {
     private readonly World _world;

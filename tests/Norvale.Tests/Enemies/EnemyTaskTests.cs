@@ -9,6 +9,7 @@ using Norvale.Tests.Characters;
 
 namespace Norvale.Tests.Enemies;
 
+[Collection(WorldCollection.Name)]
 public sealed class EnemyTaskTests : IDisposable
 {
     private readonly World _world;

@@ -10,6 +10,7 @@ using Game.UI;
 
 namespace Norvale.Tests.Enemies;
 
+[Collection(WorldCollection.Name)]
 public sealed class EnemyWaveTests : IDisposable
 {
     private readonly World _world;

@@ -9,6 +9,7 @@ namespace Norvale.Tests.Faults;
 /// names, each either reads or is refused with the container's own error (InvalidDataException), never
 /// another exception, and a refused read allocates nothing near the size a damaged count claims.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class ContainerFuzzTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("norvale-fuzz-").FullName;
@@ -116,6 +117,7 @@ public sealed class ContainerFuzzTests : IDisposable
 /// the game manager): each cut ends the read with its failure report, never an exception out of the routine,
 /// and leaves no temporary behind.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class CutArchiveTests : IDisposable
 {
     private readonly Update.UpdateRig _rig = new();

@@ -9,6 +9,7 @@ namespace Norvale.Tests.Faults;
 /// never holds more than one frame; mutated frames sent by a real loopback server end each connection with the
 /// client's error event.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class FrameFuzzTests
 {
     private static int Frames => int.TryParse(Environment.GetEnvironmentVariable("NORVALE_FAULT_FRAMES"), out int n) && n > 0 ? n : 100_000;

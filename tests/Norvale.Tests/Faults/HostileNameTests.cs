@@ -11,6 +11,7 @@ namespace Norvale.Tests.Faults;
 /// of a path that leaves its folder. The read fails with an error naming the problem, and no file appears
 /// anywhere outside the data folder.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class HostileNameTests : IDisposable
 {
     private const long Time = 1_700_000_000;

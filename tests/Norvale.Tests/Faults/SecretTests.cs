@@ -9,6 +9,7 @@ namespace Norvale.Tests.Faults;
 /// marker, a real run that reports errors and settings through the web-hooks writes none of the markers to
 /// its console, its log or the reports, also when a hook answers with the address it was called at.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class SecretTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("norvale-secrets-").FullName;

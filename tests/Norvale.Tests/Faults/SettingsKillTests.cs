@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine.Settings;
 using Xunit.Abstractions;
@@ -46,16 +47,16 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             string file = Path.Combine(_data, PrefsStore.DefaultFileName);
             // Whole JSON, never a torn write.
             using (JsonDocument.Parse(File.ReadAllText(file))) { }
+            // Read through a store of its own: the process's settings store belongs to the tests of the world.
             var store = new PrefsStore(file);
-            PlayerPrefs.Store = store;
-            int round = CryptoPrefs.GetInt("round", -1);
-            string note = CryptoPrefs.GetString("note", "");
+            string Stored(string key) => store.GetString(CryptoPrefs.GetHash(key), "") is { Length: > 0 } s ? CryptoPrefs.Decrypt(s) : "";
+            int round = int.TryParse(Stored("round"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) ? r : -1;
+            string note = Stored("note");
             Assert.True(round >= last, $"trial {trial}: round {round} after {last}: a save was lost");
             Assert.StartsWith($"round {round} ", note);
             lines.Add($"trial {trial}: killed {delay} ms after the first save, file holds round {round}, {Directory.EnumerateFiles(_data).Count()} files in the folder");
             last = round;
         }
-        PlayerPrefs.Store = new PrefsStore();
         foreach (var l in lines) output.WriteLine(l);
         Assert.True(last > Trials, "the saves went on from one child to the next");
     }

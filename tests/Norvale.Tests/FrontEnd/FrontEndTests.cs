@@ -7,6 +7,7 @@ using Engine.UI;
 namespace Norvale.Tests.FrontEnd;
 
 /// <summary>The game's front end as a player meets it: menu, chapters, upgrades, settings, shop, saved progress.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class FrontEndTests : FrontEndScene
 {
     private const string Coins = "MenuPanel/header/coins";

@@ -15,6 +15,7 @@ namespace Norvale.Tests.FrontEnd;
 /// glyphs (three different characters, not three copies of a missing-glyph box) and the texts follow the
 /// language.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
     private const int ShotFrame = 500;

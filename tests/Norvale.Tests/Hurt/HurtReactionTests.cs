@@ -10,6 +10,7 @@ using Norvale.Tests.Characters;
 namespace Norvale.Tests.Hurt;
 
 /// <summary>The reactions themselves: their arguments, the enemies' hit animation and the navigated knock-back.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class HurtReactionTests : CharacterFixture
 {
     private const string Rig = """

@@ -7,6 +7,7 @@ using Norvale.Tests.Characters;
 namespace Norvale.Tests.Hurt;
 
 /// <summary>The player's hurt: hits start reactions, the reactions time out, and the hurt ends with the last one.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class HurtTimingTests : CharacterFixture
 {
     private const uint Stiff = StateType.HurtStiff, Frozen = StateType.HurtFrozon, None = StateType.HurtNone,

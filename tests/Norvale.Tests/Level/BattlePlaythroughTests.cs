@@ -14,6 +14,7 @@ namespace Norvale.Tests.Level;
 /// the real pointer and keyboard paths: a player who keeps moving never fires and dies; a player who stands
 /// still fires at the nearest enemy all the time, clears the three waves and collects the coins.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class BattlePlaythroughTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("norvale-battle-").FullName;

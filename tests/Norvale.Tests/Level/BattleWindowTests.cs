@@ -11,6 +11,7 @@ using Norvale.Tests.Services;
 namespace Norvale.Tests.Level;
 
 /// <summary>The level in a real window: a screenshot in the battle shows the player, an enemy and health bars in their colours.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class BattleWindowTests : IDisposable
 {
     private const int ShotFrame = 800;

@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Norvale.Tests.Localisation;
 
+[Collection(WorldCollection.Name)]
 public sealed class LocalisationTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();

@@ -3,6 +3,7 @@ using Engine.Lua;
 
 namespace Norvale.Tests.Lua;
 
+[Collection(WorldCollection.Name)]
 public sealed class DelegateRegisterTests : IDisposable
 {
     private readonly LuaHost _host;

@@ -13,6 +13,7 @@ namespace Norvale.Tests.Lua;
 /// to, any the host still holds elsewhere do nothing, and the new state's listeners run as usual. Through
 /// the real host.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaClosedStateTests : IDisposable
 {
     private const string Prelude = """

@@ -7,6 +7,7 @@ using Game.Bullet;
 namespace Norvale.Tests.Lua;
 
 /// <summary>Bullets and emitters driven the way a game script drives them, through the real host.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaCombatScriptTests : IDisposable
 {
     private const float Dt = 0.125f;

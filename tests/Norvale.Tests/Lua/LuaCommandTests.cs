@@ -3,6 +3,7 @@ using Norvale.App.Commands;
 
 namespace Norvale.Tests.Lua;
 
+[Collection(WorldCollection.Name)]
 public sealed class LuaCommandTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args)

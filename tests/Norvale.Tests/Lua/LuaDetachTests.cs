@@ -7,6 +7,7 @@ namespace Norvale.Tests.Lua;
 /// Scripts take a bullet off the character-death notification with the bullet's own handler, in every form
 /// the scripts write, through the real host.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaDetachTests : IDisposable
 {
     private readonly World _world = new();

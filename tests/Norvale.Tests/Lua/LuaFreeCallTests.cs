@@ -8,6 +8,7 @@ namespace Norvale.Tests.Lua;
 /// Which unmarked static methods the bindings generator sends through the FFI: only those whose every
 /// reachable piece of code it can read and show free of calls into Lua.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaFreeCallTests
 {
     private const string Prelude = """

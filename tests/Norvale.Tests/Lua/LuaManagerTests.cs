@@ -3,6 +3,7 @@ using Engine.Lua;
 
 namespace Norvale.Tests.Lua;
 
+[Collection(WorldCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private readonly MemoryLogSink _sink = new();

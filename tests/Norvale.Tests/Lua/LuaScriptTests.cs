@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Norvale.Tests.Lua;
 
 /// <summary>Runs every tests/lua/*_test.lua inside a state set up as the game's; a script fails by raising.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaScriptTests(ITestOutputHelper output)
 {
     private static string ScriptDir

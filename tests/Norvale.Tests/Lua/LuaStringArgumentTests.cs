@@ -7,6 +7,7 @@ namespace Norvale.Tests.Lua;
 /// Short strings a script passes to the host every frame (component and layer names) become host strings
 /// once, not once per call; a string made again at a reused address still reads as itself.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaStringArgumentTests : IDisposable
 {
     private readonly World _world = new();

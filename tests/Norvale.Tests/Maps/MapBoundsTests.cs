@@ -8,6 +8,7 @@ using Norvale.Tests.Emitters;
 namespace Norvale.Tests.Maps;
 
 /// <summary>The map's ground rectangle, and the dash that keeps to it.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class MapBoundsTests : IDisposable
 {
     private const float Step = 1f / 60f;

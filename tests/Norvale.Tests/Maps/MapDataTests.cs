@@ -6,6 +6,7 @@ using Game.Map;
 
 namespace Norvale.Tests.Maps;
 
+[Collection(WorldCollection.Name)]
 public sealed class MapDataTests : IDisposable
 {
     private readonly World _world = new();

@@ -8,6 +8,7 @@ using Game.Map;
 namespace Norvale.Tests.Maps;
 
 /// <summary>The scripts' view of level descriptions, doors and fly-to-target particles, through the real bindings.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class MapScriptTests : IDisposable
 {
     private readonly World _world = new();

@@ -6,6 +6,7 @@ using Game.Controller;
 
 namespace Norvale.Tests.Maps;
 
+[Collection(WorldCollection.Name)]
 public sealed class NavBakeTests : IDisposable
 {
     private const int WallArea = 3;

@@ -8,6 +8,7 @@ using Game.Map;
 namespace Norvale.Tests.Maps;
 
 /// <summary>A level's obstacles reach the bake: walls cut out of the mesh, water a slow named area that paths respect.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class NavObstacleTests : IDisposable
 {
     private readonly World _world;

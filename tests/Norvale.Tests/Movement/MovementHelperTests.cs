@@ -10,6 +10,7 @@ using Tools;
 
 namespace Norvale.Tests.Movement;
 
+[Collection(WorldCollection.Name)]
 public sealed class MovementHelperTests
 {
     public MovementHelperTests()

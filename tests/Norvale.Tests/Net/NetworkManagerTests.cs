@@ -3,6 +3,7 @@ using Engine.Lua;
 
 namespace Norvale.Tests.Net;
 
+[Collection(WorldCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private const string Script = """

@@ -5,6 +5,7 @@ using Engine.Core;
 
 namespace Norvale.Tests.Net;
 
+[Collection(WorldCollection.Name)]
 public sealed class SocketClientTests : IDisposable
 {
     private readonly EventLog _events = new();

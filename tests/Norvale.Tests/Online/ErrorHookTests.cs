@@ -1,6 +1,7 @@
 namespace Norvale.Tests.Online;
 
 /// <summary>A Lua error of a release run reaches serve-game's web hook, which logs it; the hook's token stays out of the log.</summary>
+[Collection(WorldCollection.Name)]
 public class ErrorHookTests
 {
     [Theory]

@@ -3,6 +3,10 @@ using Norvale.Tests.Play;
 namespace Norvale.Tests.Online;
 
 /// <summary>The real game, headless, against a real game server on loopback.</summary>
+// The game's frames do not wait for the server's answers, so how many battles the bot finishes before an answer
+// arrives depends on the machine's load; these runs count results, so they run with the serial tests, not beside
+// the parallel ones' child processes.
+[Collection(WorldCollection.Name)]
 public class OnlineGameTests
 {
     private static string[] Args(string dataDir, int port, string until) =>
@@ -60,7 +64,7 @@ public class OnlineGameTests
             server.Dispose(); // killed while the first battle runs
             game.WaitFor("Lua online: offline (server unreachable");
             game.WaitFor("queued (1 waiting)");
-            // Back on both of its ports: the port after the game's may have been taken by anyone meanwhile.
+            // On the ports it had: the one above the game's port was never checked to be free and may be any socket's.
             again = ServerFixture.Start(dataDir: dir, port: port, httpPort: httpPort);
             var run = game.Wait();
             string log = run.Out + run.Err;

@@ -13,6 +13,7 @@ namespace Norvale.Tests.Online;
 /// The menu's online screens in the real game, booted in this process against a real game server and avatar
 /// server on loopback: pictures come from the avatar server through the game's avatar manager.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class OnlineMenuTests : FrontEndScene
 {
     private readonly ServerFixture _server = ServerFixture.Start();

@@ -16,6 +16,7 @@ internal sealed class ServerFixture : IDisposable
 
     private ServerFixture(string dataDir) => DataDir = dataDir;
 
+    /// <summary>Port 0 picks free ports; a server started again on its old port should be given its old HTTP port too.</summary>
     public static ServerFixture Start(string? db = null, string? dataDir = null, int port = 0, int httpPort = 0)
     {
         var f = new ServerFixture(dataDir ?? Path.Combine(Path.GetTempPath(), "norvale-server-" + Guid.NewGuid().ToString("N")[..8]));

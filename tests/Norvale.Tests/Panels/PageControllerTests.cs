@@ -12,6 +12,7 @@ using Controller = Norvale.PageCtrls.Controller;
 using Define = Norvale.PageCtrls.Define;
 using Page = Norvale.PageCtrls.Page;
 
+[Collection(WorldCollection.Name)]
 public sealed class PageControllerTests
 {
     // A page that shows exactly one of the marker objects.

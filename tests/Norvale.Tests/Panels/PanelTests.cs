@@ -7,6 +7,7 @@ using static Norvale.Tests.Behaviour.BehaviourScene;
 
 namespace Norvale.Tests.Panels;
 
+[Collection(WorldCollection.Name)]
 public sealed class PanelTests
 {
     private static (BehaviourScene Scene, PanelManager Panels) Open()

@@ -6,6 +6,7 @@ using Norvale.Tests.Behaviour;
 
 namespace Norvale.Tests.Panels;
 
+[Collection(WorldCollection.Name)]
 public sealed class WidgetTests
 {
     private sealed class Pager
@@ -225,6 +226,7 @@ public sealed class WidgetTests
     }
 }
 
+[Collection(WorldCollection.Name)]
 public sealed class SmallWidgetTests
 {
     [Fact]

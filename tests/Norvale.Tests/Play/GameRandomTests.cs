@@ -3,7 +3,7 @@ using Norvale.App.Commands;
 
 namespace Norvale.Tests.Play;
 
-[Collection("GameRandom")]
+[Collection(WorldCollection.Name)]
 public sealed class GameRandomTests
 {
     private static float[] Values(int seed, int n)

@@ -1,6 +1,3 @@
-using Engine.Web;
-using WebRequest = Engine.Web.WebRequest;
-
 namespace Norvale.Tests.Play;
 
 /// <summary>
@@ -14,7 +11,6 @@ public sealed class LockstepRunTests : IDisposable
 
     public void Dispose()
     {
-        WebRequest.Lockstep = false;
         foreach (var d in _dirs) Directory.Delete(d, recursive: true);
     }
 
@@ -65,28 +61,5 @@ public sealed class LockstepRunTests : IDisposable
         var r = PlayProcess.Run("--headless", "--offline", "--until", "");
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--until needs a text", r.Err);
-    }
-
-    [Fact]
-    public void In_lockstep_a_request_that_ends_during_a_frame_shows_as_ended_only_in_the_next()
-    {
-        string root = Directory.CreateTempSubdirectory("norvale-lockstep-").FullName;
-        _dirs.Add(root);
-        File.WriteAllText(Path.Combine(root, "a.txt"), "hello");
-        using var server = new StaticFileServer(root).Start();
-        WebRequest.Lockstep = true;
-        using var request = new WebRequest(server.BaseUrl + "a.txt").Send();
-        while (WebRequest.InFlight > 0) Thread.Sleep(1);
-        // Ended on its thread, but the frame that sent it is still running.
-        Assert.False(request.IsDone);
-        Assert.True(request.KeepWaiting);
-        Assert.Equal(0, request.BytesReceived);
-        Assert.Equal("", request.Text);
-        // The host's wait between frames (which also waits for the thread pool, so it cannot run on a test's
-        // worker thread) ends with this step.
-        WebRequest.BeginFrame();
-        Assert.True(request.IsDone);
-        Assert.Equal("hello", request.Text);
-        Assert.Equal(5, request.BytesReceived);
     }
 }

@@ -67,7 +67,7 @@ internal sealed class PlayProcess
             if (SoFar().Contains(text, StringComparison.Ordinal)) return;
             if (_process.HasExited && !SoFar().Contains(text, StringComparison.Ordinal))
             {
-                Thread.Sleep(200); // the output readers finish
+                _process.WaitForExit(); // the output readers finish
                 if (SoFar().Contains(text, StringComparison.Ordinal)) return;
                 throw new InvalidOperationException($"{_command} ended without printing \"{text}\":\n{SoFar()}");
             }

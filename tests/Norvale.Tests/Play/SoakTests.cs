@@ -7,6 +7,7 @@ using Norvale.App;
 namespace Norvale.Tests.Play;
 
 /// <summary>Many battles in one process, played by the bot through the real input path: nothing may pile up.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class SoakTests : IDisposable
 {
     private readonly string _data = PlayProcess.NewDataDir();

@@ -5,6 +5,7 @@ using Engine.Core;
 
 namespace Norvale.Tests.Resources;
 
+[Collection(WorldCollection.Name)]
 public sealed class FileHelperTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("norvale-pkg-").FullName + "/";

@@ -5,6 +5,7 @@ using Engine.Rendering;
 namespace Norvale.Tests.Resources;
 
 /// <summary>A level scene loaded beside the start scene and dropped again, and objects made from templates.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LevelLoaderTests : IDisposable
 {
     private readonly World _world = new();

@@ -3,6 +3,7 @@ using Engine.Core;
 
 namespace Norvale.Tests.Resources;
 
+[Collection(WorldCollection.Name)]
 public sealed class ObjectPoolTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("norvale-pool-").FullName;

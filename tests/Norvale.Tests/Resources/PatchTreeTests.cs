@@ -10,6 +10,7 @@ namespace Norvale.Tests.Resources;
 
 /// <summary>Packs two versions of a small game, writes the patch between them and fetches it the way the
 /// host does: the list address, then one address per listed file, each answering with an address reply.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PatchTreeTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("norvale-tree-").FullName;

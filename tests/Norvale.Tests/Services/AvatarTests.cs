@@ -7,6 +7,7 @@ using Engine.Web;
 namespace Norvale.Tests.Services;
 
 /// <summary>The avatar manager against real loopback servers, real files in a temporary data folder and the real Lua state.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class AvatarTests : ServicesFixture
 {
     private readonly string _served = Directory.CreateTempSubdirectory("norvale-avatars-").FullName;

@@ -4,6 +4,7 @@ using Engine.Lua;
 namespace Norvale.Tests.Services;
 
 /// <summary>Payment requests and answers through the real Lua state and the manager's answer messages.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PaymentTests : ServicesFixture
 {
     private readonly SceneObject _host;

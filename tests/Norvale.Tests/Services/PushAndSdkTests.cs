@@ -3,6 +3,7 @@ using Engine.Core;
 namespace Norvale.Tests.Services;
 
 /// <summary>Local notifications through the notification class, and the SDK adapter registry.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PushAndSdkTests : ServicesFixture
 {
     [Theory]

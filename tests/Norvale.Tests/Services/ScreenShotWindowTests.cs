@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Norvale.Tests.Services;
 
 /// <summary>Screen captures for avatars in a real hidden window.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class ScreenShotWindowTests : ServicesFixture
 {
     private const int W = 64, H = 48;

@@ -6,6 +6,7 @@ using Engine.Tween;
 
 namespace Norvale.Tests.Sound;
 
+[Collection(WorldCollection.Name)]
 public sealed class SoundManagerTests : SoundFixture
 {
     [Fact]
@@ -60,6 +61,24 @@ public sealed class SoundManagerTests : SoundFixture
 
         // Calls from another thread are ignored.
         OffMainThread(() => Sound.Play(direct));
+        Assert.False(Sound.EffectSource.IsPlaying);
+    }
+
+    [Fact]
+    public void Sound_follows_the_thread_that_runs_the_world_not_the_first_thread_that_touched_the_host()
+    {
+        Assert.True(Util.IsMainThread()); // the test's thread made the world
+        // A world whose loop runs on a thread of its own: that thread plays, the test's thread no longer does.
+        bool played = false;
+        OffMainThread(() =>
+        {
+            World.ClaimLoopThread();
+            Sound.Play(Click);
+            played = Sound.EffectSource.IsPlaying;
+            Sound.EffectSource.Stop();
+        });
+        Assert.True(played);
+        Sound.Play(Click);
         Assert.False(Sound.EffectSource.IsPlaying);
     }
 

@@ -1,6 +1,7 @@
 namespace Norvale.Tests.Sound;
 
 /// <summary>The scripts' view of the sound manager and the audio types, through the real bindings.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class SoundScriptTests : SoundFixture
 {
     [Fact]

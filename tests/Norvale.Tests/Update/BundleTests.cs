@@ -5,6 +5,7 @@ using Norvale.App.Commands;
 namespace Norvale.Tests.Update;
 
 /// <summary>Bundles packed from marked folders, loaded through reference-counted handles.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class BundleTests : IDisposable
 {
     private readonly UpdateRig _rig = new();

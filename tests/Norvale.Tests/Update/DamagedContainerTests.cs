@@ -9,6 +9,7 @@ namespace Norvale.Tests.Update;
 /// manager, the engine log switched off as in a release run): intact they unpack, and one damaged byte fails the
 /// read with its failure report and an error line instead of a "done" with a wrong file.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class DamagedContainerTests : IDisposable
 {
     private readonly UpdateRig _rig = new();

@@ -9,6 +9,7 @@ namespace Norvale.Tests.Update;
 
 /// <summary>The whole program, headless and offline, on packaged files with one damaged byte: the start script
 /// hears of the failed extraction and the error reaches the log; the run never reports the files as ready.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class DamagedPackageRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("norvale-damaged-run-").FullName;

@@ -3,6 +3,7 @@ using System.Text;
 namespace Norvale.Tests.Update;
 
 /// <summary>Detachable groups: set aside by the update, found by the detach check, downloaded on demand.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class DetachTests : IDisposable
 {
     private const long Old = 1_700_000_000, New = 1_700_000_100;

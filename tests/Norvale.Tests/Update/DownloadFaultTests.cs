@@ -9,6 +9,7 @@ namespace Norvale.Tests.Update;
 /// such update ends, with its failure report, in bounded time, memory and requests; slow but moving downloads
 /// and the in-flight cap are observed on the wire.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class DownloadFaultTests : IDisposable
 {
     private const long Old = 1_700_000_000, New = 1_700_000_100;

@@ -5,6 +5,7 @@ using Engine.Device;
 namespace Norvale.Tests.Update;
 
 /// <summary>First-run extraction from a packaged folder into the data folder.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class ExtractTests : IDisposable
 {
     private const string Time = "1700000000";

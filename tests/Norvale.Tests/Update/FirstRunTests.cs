@@ -11,6 +11,7 @@ namespace Norvale.Tests.Update;
 
 /// <summary>The whole program, headless, against the demo patch on a real loopback server: the first run extracts,
 /// downloads and restarts the scripts; the next run finds everything current.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class FirstRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("norvale-firstrun-").FullName;

@@ -4,6 +4,7 @@ using Engine.Lua;
 namespace Norvale.Tests.Update;
 
 /// <summary>The resource types as the scripts see them, in a state set up as the game's.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class LuaAccessTests : IDisposable
 {
     private readonly UpdateRig _rig = new();

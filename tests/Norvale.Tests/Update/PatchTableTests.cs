@@ -3,6 +3,7 @@ using Norvale.App.Commands;
 namespace Norvale.Tests.Update;
 
 /// <summary>The patch table that `play --patch-server` reads before the game starts.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class PatchTableTests
 {
     [Fact]

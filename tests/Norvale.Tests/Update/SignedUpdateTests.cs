@@ -9,6 +9,7 @@ namespace Norvale.Tests.Update;
 /// Update lists are read only when their detached signatures match the key the game ships: a patch that is
 /// unsigned, signed with another key, or changed after signing is refused and leaves the installation as it was.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class SignedUpdateTests : IDisposable
 {
     private const long Old = 1_700_000_000, New = 1_700_000_100;

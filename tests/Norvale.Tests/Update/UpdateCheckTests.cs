@@ -3,6 +3,7 @@ using System.Text;
 namespace Norvale.Tests.Update;
 
 /// <summary>The update check against a real loopback server: downloads, resume, verification, stalls and bad replies.</summary>
+[Collection(WorldCollection.Name)]
 public sealed class UpdateCheckTests : IDisposable
 {
     private const long Old = 1_700_000_000, New = 1_700_000_100;

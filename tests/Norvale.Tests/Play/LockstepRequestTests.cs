@@ -1,0 +1,38 @@
+using Engine.Web;
+using WebRequest = Engine.Web.WebRequest;
+
+namespace Norvale.Tests.Play;
+
+/// <summary>In lock-step, a request's state changes only between frames (the process's one request clock).</summary>
+[Collection(WorldCollection.Name)]
+public sealed class LockstepRequestTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("norvale-lockstep-").FullName;
+
+    public void Dispose()
+    {
+        WebRequest.Lockstep = false;
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void In_lockstep_a_request_that_ends_during_a_frame_shows_as_ended_only_in_the_next()
+    {
+        File.WriteAllText(Path.Combine(_root, "a.txt"), "hello");
+        using var server = new StaticFileServer(_root).Start();
+        WebRequest.Lockstep = true;
+        using var request = new WebRequest(server.BaseUrl + "a.txt").Send();
+        while (WebRequest.InFlight > 0) Thread.Sleep(1);
+        // Ended on its thread, but the frame that sent it is still running.
+        Assert.False(request.IsDone);
+        Assert.True(request.KeepWaiting);
+        Assert.Equal(0, request.BytesReceived);
+        Assert.Equal("", request.Text);
+        // The host's wait between frames (which also waits for the thread pool, so it cannot run on a test's
+        // worker thread) ends with this step.
+        WebRequest.BeginFrame();
+        Assert.True(request.IsDone);
+        Assert.Equal("hello", request.Text);
+        Assert.Equal(5, request.BytesReceived);
+    }
+}
