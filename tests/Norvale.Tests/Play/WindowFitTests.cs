@@ -11,6 +11,7 @@ namespace Norvale.Tests.Play;
 /// The portrait window on a display smaller than itself: a live run shrinks it, keeping its shape, so the
 /// menu's tab bar at the bottom stays on the screen; the game's screens lay out in the smaller window.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public sealed class WindowFitTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("norvale-window-fit-").FullName;
