@@ -174,19 +174,31 @@ public sealed class AvatarHttpServer : IAsyncDisposable
         await Json(response, status, new JsonObject { ["error_code"] = status, ["message"] = message }).ConfigureAwait(false);
     }
 
-    // The body, or null when it is longer than the limit (read no further than that).
+    // A refused body is still read to its end, up to this many bytes, so that a client still writing it gets
+    // the refusal instead of a broken pipe; anything longer is cut off with the connection.
+    private const int MaxDrainBytes = 4 * MaxUploadBytes;
+
+    // The body, or null when it is longer than the limit (kept no further than that).
     private static async Task<byte[]?> ReadBody(HttpListenerRequest request, int limit)
     {
-        if (request.ContentLength64 > limit) return null;
-        using var memory = new MemoryStream();
         var buffer = new byte[16 * 1024];
+        if (request.ContentLength64 > limit) { await Drain(request, buffer, 0).ConfigureAwait(false); return null; }
+        using var memory = new MemoryStream();
         int read;
         while ((read = await request.InputStream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > limit) return null;
+            if (memory.Length + read > limit) { await Drain(request, buffer, memory.Length + read).ConfigureAwait(false); return null; }
             memory.Write(buffer, 0, read);
         }
         return memory.ToArray();
+    }
+
+    private static async Task Drain(HttpListenerRequest request, byte[] buffer, long alreadyRead)
+    {
+        if (request.ContentLength64 > MaxDrainBytes) return;
+        int read;
+        while (alreadyRead < MaxDrainBytes && (read = await request.InputStream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            alreadyRead += read;
     }
 
     private static async Task Json(HttpListenerResponse response, int status, JsonObject body)

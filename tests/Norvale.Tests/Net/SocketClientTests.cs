@@ -220,21 +220,27 @@ public sealed class SocketClientTests : IDisposable
     }
 
     // The connection's own thread, by the name the system shows ("norvale-net").
-    private static int ConnectionThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "norvale-net");
+    private static int ConnectionThreads() => Directory.GetDirectories("/proc/self/task").Count(IsConnectionThread);
+
+    private static bool IsConnectionThread(string task)
+    {
+        try { return File.ReadAllText(Path.Combine(task, "comm")).Trim() == "norvale-net"; }
+        catch (IOException) { return false; } // it ended between the listing and the look
+    }
 
     [Fact]
     public void Closing_or_replacing_a_connection_ends_its_thread()
     {
         using var first = new LoopbackServer();
         using var second = new LoopbackServer();
+        // Threads of clients that earlier tests closed may still be ending: they count in `before` or not at all.
         int before = ConnectionThreads();
         Connect(first);
-        Assert.Equal(before + 1, ConnectionThreads());
+        Assert.True(ConnectionThreads() >= 1);
         Connect(second); // the first connection's thread was blocked in a read of a silent server
         _client.Close();
         for (int i = 0; i < 1000 && ConnectionThreads() > before; i++) Thread.Sleep(10);
-        Assert.Equal(before, ConnectionThreads());
+        Assert.True(ConnectionThreads() <= before, $"{ConnectionThreads()} connection threads left, {before} before the test");
         Assert.Equal(0, _events.Count);
     }
 

@@ -48,6 +48,35 @@ public class AvatarServerTests
         { "an oversize JPEG", [.. Jpeg[..4], .. new byte[300 * 1024]], HttpStatusCode.RequestEntityTooLarge, "larger than" },
     };
 
+    [Fact]
+    public void A_client_that_pauses_while_sending_an_oversize_picture_still_gets_the_refusal()
+    {
+        // The listener alone gives up reading a refused body after a second without bytes and closes the
+        // connection, so a client on a slow or loaded link saw a broken pipe instead of the 413.
+        using var server = ServerFixture.Start();
+        try
+        {
+            using var c = new FrameClient(server.Port);
+            c.Login("slow-uploader");
+            var body = new byte[400 * 1024];
+            using var tcp = new System.Net.Sockets.TcpClient("127.0.0.1", server.Host.Http.Port);
+            var stream = tcp.GetStream();
+            stream.Write(Encoding.ASCII.GetBytes(
+                $"POST /avatar/upload?token={Uri.EscapeDataString(c.Token)} HTTP/1.1\r\nHost: 127.0.0.1\r\n" +
+                $"Content-Type: multipart/form-data; boundary=b\r\nContent-Length: {body.Length}\r\n\r\n"));
+            stream.Write(body, 0, body.Length / 2);
+            Thread.Sleep(1500);
+            for (int at = body.Length / 2; at < body.Length; at += 8 * 1024)
+            {
+                stream.Write(body, at, Math.Min(8 * 1024, body.Length - at));
+                Thread.Sleep(5);
+            }
+            using var reader = new StreamReader(stream, Encoding.ASCII);
+            Assert.StartsWith("HTTP/1.1 413", reader.ReadLine());
+        }
+        finally { server.DeleteData(); }
+    }
+
     [Theory]
     [MemberData(nameof(Refused))]
     public void An_upload_of_a_wrong_type_or_size_is_refused_and_not_stored(string what, byte[] file, HttpStatusCode expected, string message)

@@ -133,6 +133,13 @@ public sealed class OnlineMenuTests : FrontEndScene
             Assert.Same(placeholder, SpriteOf(adaRow + "/avatar"));
         }
         Assert.Same(placeholder, SpriteOf(boRow + "/avatar")); // Bo has no picture
+
+        // The game's own result joins the board, its row marked as the player's.
+        Lua("require('online.online').SubmitResult(1, true, { kills = 13, coins = 130, time = 33 })");
+        Await(() => Ui("MenuPanel/pages/leaderboard/rows/row3") is not null);
+        string me = RowOf(Lua<string>("return require('online.online').Profile().name")!);
+        Assert.NotNull(Ui(me + "/mine"));
+        Assert.Null(Ui(RowOf("Ada") + "/mine"));
     }
 
     private static string RowOf(string name)
