@@ -47,8 +47,11 @@ public class BulletObj : DamageBaseCs
     private readonly Stack<List<PackHitInfoData>> _spareHitLists = new();
     private readonly Stack<PackHitInfoData> _spareHitRecords = new();
 
-    /// <summary>The wall clock the hit cool-down is measured on.</summary>
-    internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
+    /// <summary>
+    /// The clock the hit cool-down is measured on: the wall clock's seconds since start in a paced run, the
+    /// simulated total in a fixed-step one, so a lock-step replay sees the same hits however fast the machine is.
+    /// </summary>
+    internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UnixEpoch.AddSeconds(Time.RealtimeSinceStartup);
 
     /// <summary>The current trajectory.</summary>
     public BulletTransBase Transport => _transport;
