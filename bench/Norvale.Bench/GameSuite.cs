@@ -16,15 +16,19 @@ namespace Norvale.Bench;
 /// level's own bullet code (<c>CreateCsBullet</c>, hit reports back through <c>TriggerCall</c>). The floor is the
 /// same scene with every per-frame call into Lua replaced by an empty host stub: the enemies' trees become one
 /// host task that walks the navigation mesh to the player, and bullets are refilled by the host with records
-/// whose <c>TriggerCall</c> only returns finished bullets to the pool.
+/// whose <c>TriggerCall</c> only returns finished bullets to the pool. The battle at five times the size stands on
+/// five times the ground (the arena stretched by √5 on the ground), so it keeps the level's density and its line
+/// says how the cost grows with the battle, not with crowding.
 /// </summary>
 public sealed class GameSuite : IBenchSuite
 {
     public string Name => "game";
 
     private const float Step = 1 / 60f;
-    // Long enough for the crowd to fill and close in on the player, so the measured frames are the fight.
-    private const int WarmupFrames = 240;
+    // Long enough for the crowd to fill and close in on the player, so the measured frames are the fight, and for
+    // the pools and tables the fight fills to reach their size. On a larger arena the crowd walks farther: the
+    // warm-up grows with the arena's side.
+    private const int WarmupFrames = 300;
     private const int Blocks = 5;
     private const int FramesPerBlock = 60;
 
@@ -47,13 +51,13 @@ public sealed class GameSuite : IBenchSuite
                 return results;
             }
 
-            var (small, smallFloor) = Pair(data, logSinks, 100, 1000);
+            var (small, smallFloor) = Pair(data, logSinks, 100, 1000, 1);
             results.Add(new BenchResult("battle-100-1000-sim", small.Ms, "ms/frame", smallFloor.Ms, "ms/frame",
                 "ratio <= 1.5 (peer: the host alone, Lua callbacks as empty host stubs)"));
             results.Add(new BenchResult("battle-100-1000-alloc", small.Bytes, "B/frame", smallFloor.Bytes, "B/frame",
                 "ours = 0 B/frame in steady state (managed, main thread)"));
 
-            var (large, largeFloor) = Pair(data, logSinks, 500, 5000);
+            var (large, largeFloor) = Pair(data, logSinks, 500, 5000, 5);
             results.Add(new BenchResult("battle-500-5000-sim", large.Ms, "ms/frame", largeFloor.Ms, "ms/frame",
                 "the floor at 5x (reported)"));
             results.Add(new BenchResult("battle-500-5000-alloc", large.Bytes, "B/frame", largeFloor.Bytes, "B/frame",
@@ -80,8 +84,8 @@ public sealed class GameSuite : IBenchSuite
             Console.Error.WriteLine("bench game: no display, so no window line (bench/run starts Xvfb when there is none)");
             return;
         }
-        var shown = Measure(data, logSinks, 100, 1000, floor: false, window: true);
-        var shownFloor = Measure(data, logSinks, 100, 1000, floor: true, window: true);
+        var shown = Measure(data, logSinks, 100, 1000, 1, floor: false, window: true);
+        var shownFloor = Measure(data, logSinks, 100, 1000, 1, floor: true, window: true);
         results.Add(new BenchResult("battle-100-1000-window", shown.Fps, "fps", 60, "fps",
             "ratio >= 1 (60 fps in the window under Xvfb, drawing included)"));
         results.Add(new BenchResult("battle-100-1000-window-vs-floor", shown.Fps, "fps", shownFloor.Fps, "fps",
@@ -96,20 +100,21 @@ public sealed class GameSuite : IBenchSuite
 
     // Ours and the floor boot in turn, a round each, and each side keeps its quickest round: the machine's
     // other work slows a whole boot at a time, so alternating and keeping the best compares like with like.
-    private static (Sample Ours, Sample Floor) Pair(string data, MemoryLogSink log, int enemies, int bullets)
+    private static (Sample Ours, Sample Floor) Pair(string data, MemoryLogSink log, int enemies, int bullets, int area)
     {
         Sample? ours = null, floor = null;
         for (int r = 0; r < Rounds; r++)
         {
-            var o = Measure(data, log, enemies, bullets, floor: false, window: false);
-            var f = Measure(data, log, enemies, bullets, floor: true, window: false);
+            var o = Measure(data, log, enemies, bullets, area, floor: false, window: false);
+            var f = Measure(data, log, enemies, bullets, area, floor: true, window: false);
             if (ours is null || o.Ms < ours.Value.Ms) ours = o;
             if (floor is null || f.Ms < floor.Value.Ms) floor = f;
         }
         return (ours!.Value, floor!.Value);
     }
 
-    private static Sample Measure(string data, MemoryLogSink log, int enemies, int bullets, bool floor, bool window)
+    // area: the arena's area as a multiple of the level's.
+    private static Sample Measure(string data, MemoryLogSink log, int enemies, int bullets, int area, bool floor, bool window)
     {
         log.Clear();
         var host = new GameHost(new HostOptions { Headless = !window, FixedDeltaTime = Step, DataDirectory = data, LogToFile = false });
@@ -126,13 +131,14 @@ public sealed class GameSuite : IBenchSuite
             }
             var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua
                 ?? throw new InvalidOperationException("bench game: the game has no Lua state");
-            lua.DoString($"BenchStress = require('bench.stress') BenchStress.Start({enemies}, {bullets})");
+            lua.DoString($"BenchStress = require('bench.stress') BenchStress.Start({enemies}, {bullets}, {area})");
             var driver = new SceneObject("BenchDriver");
-            if (floor) driver.AddComponent<FloorDriver>().Setup(bullets);
+            if (floor) driver.AddComponent<FloorDriver>().Setup(bullets, MathF.Sqrt(area));
             else driver.AddComponent<StressDriver>().Update_ = lua.GetFunction("BenchStress.Update")
                 ?? throw new InvalidOperationException("bench game: bench.stress has no Update");
 
-            for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
+            int warmup = (int)MathF.Ceiling(WarmupFrames * MathF.Sqrt(area));
+            for (int i = 0; i < warmup; i++) host.RunFrame();
             int errors = log.Lines.Count(l => l.Level >= LogLevel.Error);
 
             // NORVALE_BENCH_ALLOCATIONS=1 lists the types that make the garbage of the measured frames.
@@ -211,10 +217,12 @@ public sealed class GameSuite : IBenchSuite
         private readonly Random _rng = new(7);
         private Transform? _player;
         private int _playerLayer, _wallLayer;
+        private float _scale = 1;
 
-        public void Setup(int bullets)
+        public void Setup(int bullets, float scale)
         {
             _target = bullets;
+            _scale = scale;
             _player = SceneObject.Find("Player")!.Transform;
             _playerLayer = 1 << LayerMask.NameToLayer("Character");
             _wallLayer = 1 << LayerMask.NameToLayer("Wall");
@@ -239,21 +247,7 @@ public sealed class GameSuite : IBenchSuite
         {
             var from = _crowd[_rng.Next(_crowd.Count)].Transform;
             var obj = ObjectPool.GetInstance().GetObj("bullet_enemy");
-            int id = obj.InstanceId;
-            if (!_records.TryGetValue(id, out var rec))
-            {
-                rec = new LuaToCsBulletData();
-                rec.TriggerCall = report =>
-                {
-                    if (report.Event == 7 || (report.Event == 3 && !report.isDelayDestroy))
-                    {
-                        Live--;
-                        ObjectPool.GetInstance().RecycleObj(obj);
-                    }
-                    return true;
-                };
-                _records[id] = rec;
-            }
+            var rec = RecordOf(obj);
             var at = from.Position;
             float a = (float)(_rng.NextDouble() * Math.PI * 2), dx = MathF.Cos(a), dz = MathF.Sin(a);
             obj.Transform.Position = new Vector3(at.X, 0.5f, at.Z);
@@ -265,7 +259,7 @@ public sealed class GameSuite : IBenchSuite
             rec.TargetLayer = _playerLayer; rec.AllLayer = _playerLayer | _wallLayer; rec.BoundsLayer = _wallLayer;
             rec.PierceTimes = 0; rec.ReflectTimes = 1; rec.TransmitTimes = 0; rec.MaxHurtTimes = 1; rec.HurtCd = 0;
             rec.UpdateDuration = -1; rec.WeaponType = 0; rec.RemoveType = 0; rec.PierceKeepDamage = false;
-            (rec.MapRectXMin, rec.MapRectYMin, rec.MapRectXMax, rec.MapRectYMax) = (-7, -10, 7, 10);
+            (rec.MapRectXMin, rec.MapRectYMin, rec.MapRectXMax, rec.MapRectYMax) = (-7 * _scale, -10 * _scale, 7 * _scale, 10 * _scale);
             rec.Caster = from; rec.Target = null; rec.IsTargetDie = rec.IsCasterDie = false;
             rec.ExtraMoveIsNull = false; rec.ExtraMoveRadius = 0; rec.ExtraMoveDuration = 0; rec.ExtraMoveAngle = 0;
             rec.ExtraMoveDelay = 0; rec.ExtraMoveMaxHeight = 0; rec.ExtraMoveTimes = 0; rec.ExtraMoveDistance = 0;
@@ -273,6 +267,26 @@ public sealed class GameSuite : IBenchSuite
             (rec.TargetPositionX, rec.TargetPositionY, rec.TargetPositionZ) = (at.X + dx * 12, 0, at.Z + dz * 12);
             Live++;
             Norvale.LuaToCsUtil.CreateCsBullet(rec, obj);
+        }
+
+        // One record per pooled object, as the level keeps them. A method of its own: the closure's captured
+        // object would otherwise be allocated on every shot, not only when a record is made.
+        private LuaToCsBulletData RecordOf(SceneObject obj) =>
+            _records.TryGetValue(obj.InstanceId, out var rec) ? rec : _records[obj.InstanceId] = NewRecord(obj);
+
+        private LuaToCsBulletData NewRecord(SceneObject obj)
+        {
+            var rec = new LuaToCsBulletData();
+            rec.TriggerCall = report =>
+            {
+                if (report.Event == 7 || (report.Event == 3 && !report.isDelayDestroy))
+                {
+                    Live--;
+                    ObjectPool.GetInstance().RecycleObj(obj);
+                }
+                return true;
+            };
+            return rec;
         }
     }
 

@@ -11,12 +11,14 @@ local dialogs = require("ui.dialogs")
 local profile = require("ui.profile")
 local result = require("ui.result")
 local defeat = require("ui.defeat")
+local pause = require("ui.pause")
 local sound = require("sound.sound")
 local online = require("online.online")
 local leaderboard = require("online.leaderboard")
+local battlePage = require("ui.pages.battle")
 local notice = require("online.notice")
 
-menu.Page("battle", require("ui.pages.battle"))
+menu.Page("battle", battlePage)
 menu.Page("hero", require("ui.pages.hero"))
 menu.Page("settings", require("ui.pages.settings"))
 menu.Page("shop", require("ui.pages.shop"))
@@ -51,20 +53,26 @@ function play(n)
   menu.Close()
   Util.Log("game: chapter " .. n)
   flow.Start(function(won, summary)
+    pause.Hide()
     summary.best = progress.Record(n, won, summary)
+    battlePage.AfterBattle(n, won)
     online.SubmitResult(n, won, summary)
     Util.Log(string.format("progress: chapter %d %s, coins %d", n, won and "won" or "lost", progress.Coins()))
     local panel = won and result or defeat
     panel.Show(summary, function() later(flow.Stop, function() play(n) end) end,
                         function() later(flow.Stop, showMenu) end)
   end, M.Battle(n))
+  pause.Show(function()
+    Util.Log("game: chapter " .. n .. " given up")
+    later(flow.Stop, showMenu)
+  end)
 end
 
 function showMenu()
   menu.Open()
 end
 
-require("ui.pages.battle").SetPlay(function(n) later(function() play(n) end) end)
+battlePage.SetPlay(function(n) later(function() play(n) end) end)
 
 function M.Enter()
   sound.Init()

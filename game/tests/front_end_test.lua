@@ -37,6 +37,9 @@ for name, v in pairs(chapters.variants) do
 end
 eq(chapters.Open(1, 0), true, "the first chapter is open") eq(chapters.Open(2, 0), false, "the second waits for the first")
 eq(chapters.Open(2, 1), true, "a won chapter opens the next") eq(chapters.Open(3, 1), false, "but not the one after")
+for _, case in ipairs({ { 0, 1 }, { nil, 1 }, { 1, 2 }, { 7, 8 }, { chapters.count - 1, chapters.count }, { chapters.count, chapters.count } }) do
+  eq(chapters.Next(case[1]), case[2], "the chapter offered after " .. tostring(case[1]) .. " won")
+end
 
 -- Upgrades: prices rise, the top level has none, the boost follows the levels.
 eq(upgrades.Cost("hp", 0), 50, "the first hit-point level") eq(upgrades.Cost("skill", 1), nil, "the skill has one level")

@@ -328,13 +328,19 @@ def star_inside(px, py, cx, cy, r):
 
 
 def language_badges():
-    # The language badge the menu shows: red with a gold star for Chinese, blue with a white and red cross for English.
+    # The language badge the menu shows: red with a gold star for Chinese, the Union flag for English (a plain
+    # white-and-red cross on blue alone reads as Iceland's flag).
     w, h = 96, 64
     png(os.path.join(TEXTURES, "flag_zh.png"), w, h,
         lambda x, y: (0xFF, 0xDE, 0x00, 255) if star_inside(x, y, 24, 22, 14) else (0xDE, 0x29, 0x10, 255))
     def en(x, y):
-        if abs(x - w / 2) < 5 or abs(y - h / 2) < 5: return (0xC8, 0x10, 0x2E, 255)
-        if abs(x - w / 2) < 11 or abs(y - h / 2) < 11: return (255, 255, 255, 255)
+        red, white = (0xC8, 0x10, 0x2E, 255), (255, 255, 255, 255)
+        if abs(x - w / 2) < 6 or abs(y - h / 2) < 6: return red
+        if abs(x - w / 2) < 11 or abs(y - h / 2) < 11: return white
+        px, py = x + 0.5, y + 0.5
+        diagonals = [abs(px * h - py * w), abs(px * h - (h - py) * w)]
+        if min(diagonals) / math.hypot(w, h) < 2.5: return red
+        if min(diagonals) / math.hypot(w, h) < 7: return white
         return (0x01, 0x21, 0x69, 255)
     png(os.path.join(TEXTURES, "flag_en.png"), w, h, en)
     # The generated default avatar frame: a round face on a soft square (the profile tints it per device).
@@ -478,7 +484,10 @@ def chapter_entry():
             "components": [rect((0.5, 1), (0.5, 1), (0, 0), (860, 150), pivot=(0.5, 1)), {"type": "Image", "Sprite": "Textures/button", "Color": "#2A3A4DFF"}, {"type": "Button"}],
             "children": [ltext("name", "", 46, (-150, 22), (520, 70), align="MiddleLeft"),
                          ltext("mix", "", 32, (-150, -38), (520, 50), "#9FB3C8FF", align="MiddleLeft"),
-                         ltext("best", "", 36, (270, 0), (300, 120), col("critText"))]}
+                         ltext("best", "", 36, (270, 0), (300, 120), col("critText")),
+                         # The gold edge of the chosen chapter, inside the entry's rounded ends.
+                         {"name": "mark", "layer": "UI", "active": False, "components": [rect((0, 0), (0, 1), (11, 0), (10, -60)),
+                                                                                         {"type": "Image", "Color": "#F2C14EFF", "RaycastTarget": False}]}]}
 
 
 def log_entry():
@@ -560,6 +569,16 @@ def main():
         ltext("kills", "result_kills", 56, (0, 170), (800, 90)), ltext("time", "result_time", 56, (0, 70), (800, 90)),
         lbutton("Again", "again", (-200, -300), "#2F9E6EFF", (340, 130)), lbutton("Back", "back", (200, -300), "#59626FFF", (340, 130)),
     ])]), "The defeat panel after the player died.")
+    # The battle's pause button: a panel with no background of its own, so the pointer reaches the joystick
+    # everywhere but on the button; the pause panel above it covers the battle while the game stands still.
+    write(os.path.join(ui, "BattleBar.json"), stretch("BattleBar", [
+        lbutton("pause", "pause", (440, 700), "#3F6F9FD0", (170, 100), 42)]), "The battle's pause button.")
+    write(os.path.join(ui, "PausePanel.json"), panel("PausePanel", "#000000B0", [frame([
+        ltext("title", "paused", 96, (0, 300), (800, 140)),
+        lbutton("resume", "resume", (0, 60), "#2F9E6EFF", (500, 130)),
+        lbutton("giveup", "give_up", (0, -140), "#B0413EFF", (500, 130)),
+        ltext("hint", "give_up_hint", 38, (0, -300), (800, 80), "#9FB3C8FF"),
+    ])]), "The battle stands still: resume it or give it up.")
     write(os.path.join(ui, "LeaderboardPage.json"), stretch("leaderboard", [
         ltext("heading", "tab_leaderboard", 80, (0, 660), (1000, 120)),
         text("status", "", 40, (0, 560), (1000, 70), "#9FB3C8FF"),

@@ -30,19 +30,27 @@ local function mapController()
 end
 
 --- Places the pieces of the layout and has the mesh baked over them; call it right after the level's scene
---- is loaded.
-function M.Build()
+--- is loaded. `scale` (optional, default 1) stretches the whole arena on the ground — its floor, where each
+--- piece stands and each piece's own size — so a larger battle can keep the level's density.
+function M.Build(scale)
+  scale = scale or 1
+  if type(scale) ~= "number" or scale <= 0 then error("arena: the scale must be a positive number", 2) end
   if #placed > 0 then error("arena: the pieces are placed already", 2) end
   local map = mapController()
   local theme = map.Target.Theme
   local root = SceneObject.Find("Environment")
   if root == nil then error("arena: the level has no 'Environment' to place the pieces in", 2) end
+  local stretch = Vector3.New(scale, 1, scale)
+  local ground = root.Transform:Find("ground")
+  if ground ~= nil then ground.LocalScale = stretch end
   for _, p in ipairs(M.layout) do
     local template = map.References:FindMapPrefab(theme, p[1])
     if template == nil then error("arena: the map theme '" .. theme .. "' has no piece '" .. p[1] .. "'") end
     local obj = pool:CreateWithPrefab(template)
     obj.Transform:SetParent(root.Transform, false)
-    obj.Transform.Position = Vector3.New(p[2], 0, p[3])
+    obj.Transform.Position = Vector3.New(p[2] * scale, 0, p[3] * scale)
+    -- Pooled pieces keep the size of their last placing: every placing sets it.
+    obj.Transform.LocalScale = stretch
     placed[#placed + 1] = obj
   end
   map:CheckBaked()

@@ -18,6 +18,10 @@ local function bitOf(name)
 end
 
 M.masks = {}
+-- The ground rectangle (x min, z min, x max, z max) past which a bullet is dropped: the arena's walls with a
+-- margin. Init puts it back; a larger arena sets its own after Init.
+local function defaultMapRect() return { -7, -10, 7, 10 } end
+M.mapRect = defaultMapRect()
 function M.Init()
   local m = M.masks
   m.enemy = bitOf("Enemy")
@@ -25,6 +29,7 @@ function M.Init()
   m.wall = bitOf("Wall")
   M.live = 0
   M.fired = 0
+  M.mapRect = defaultMapRect()
   -- Hops within 2.5 units; each pierced target keeps 80 % of the damage, each hop 70 %.
   Norvale.LuaToCsUtil.SetBulletInitStatic(2.5 * 2.5, 0.8, 0.7)
 end
@@ -105,7 +110,8 @@ function M.Fire(kind, side, caster, from, dx, dz, target, aim, onHit)
   rec.WeaponType = 0
   rec.RemoveType = 0
   rec.PierceKeepDamage = false
-  rec.MapRectXMin, rec.MapRectYMin, rec.MapRectXMax, rec.MapRectYMax = -7, -10, 7, 10
+  local r = M.mapRect
+  rec.MapRectXMin, rec.MapRectYMin, rec.MapRectXMax, rec.MapRectYMax = r[1], r[2], r[3], r[4]
   rec.Caster = caster
   rec.Target = target
   rec.IsTargetDie, rec.IsCasterDie = false, false

@@ -290,13 +290,17 @@ function M.Spawn(layout, root, getPlayer, playerHit)
   return made
 end
 
+-- An enemy's hit carries no effect of its own, and the host's enemies only read it while the hit is handled:
+-- one plain record serves every hit, made on the first.
+local plainHit
+
 --- A hit of `amount` on `enemy`; returns true when it killed. The host's enemy lowers its own hit points.
 function M.Hurt(enemy, amount, normal)
   if enemy.dead then return false end
   enemy.hub:HurtAction(amount, Game.Damage.DamageType.Ranged)
-  local info = Game.Damage.HitEffectInfo.New()
+  plainHit = plainHit or Game.Damage.HitEffectInfo.New()
   -- The hit's normal points back at the shooter; the host pushes the enemy the other way.
-  enemy.hub:HitAction(1, info, normal)
+  enemy.hub:HitAction(1, plainHit, normal)
   if enemy.data.hp > 0 then return false end
   enemy.dead = true
   hideWarning(enemy.obj)

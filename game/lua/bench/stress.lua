@@ -1,7 +1,10 @@
 -- A crowded battle for the benchmark: the level's arena, player and enemy kinds, their behaviour trees and
 -- the level's bullets, at a size no wave reaches. Nothing of the game requires this file; the benchmark
 -- does, once the game is running:
---   require("bench.stress").Start(100, 1000)   -- enemies, bullets kept in flight
+--   require("bench.stress").Start(100, 1000)      -- enemies, bullets kept in flight
+--   require("bench.stress").Start(500, 5000, 5)   -- five times the battle on five times the ground
+-- The third number multiplies the arena's area (its floor, walls, rocks, pool, the enemies' band and the
+-- bullets' bounds grow by its square root on the ground), so a larger battle keeps the level's density.
 -- Everyone is made to last (hit points far beyond any battle), so the crowd stays the same size and the
 -- frames measured in steady state all do the same work. Every shot still goes through the level's own
 -- paths: the enemies' trees strike, dash and fire volleys, the player fires at the nearest enemy, and the
@@ -28,7 +31,8 @@ local TopUpPerFrame = 200
 
 local battle
 
-local function layout(count)
+local function layout(count, s)
+  local XMin, XMax, ZMin, ZMax = XMin * s, XMax * s, ZMin * s, ZMax * s
   local cols = math.max(1, math.ceil(math.sqrt(count * (XMax - XMin) / (ZMax - ZMin))))
   local rows = math.ceil(count / cols)
   local out = {}
@@ -73,11 +77,15 @@ local function topUp()
   end
 end
 
---- Loads the arena with `enemyCount` enemies and keeps `bulletCount` bullets in flight from the next frame on.
-function M.Start(enemyCount, bulletCount)
+--- Loads the arena, its area times `areaScale` (default 1), with `enemyCount` enemies and keeps `bulletCount`
+--- bullets in flight from the next frame on.
+function M.Start(enemyCount, bulletCount, areaScale)
   if battle ~= nil then error("stress: a battle is already running", 2) end
   if type(enemyCount) ~= "number" or enemyCount < 1 then error("stress: the enemy count must be a positive number", 2) end
   if type(bulletCount) ~= "number" or bulletCount < 0 then error("stress: the bullet count must be a number >= 0", 2) end
+  areaScale = areaScale or 1
+  if type(areaScale) ~= "number" or areaScale <= 0 then error("stress: the area scale must be a positive number", 2) end
+  local s = math.sqrt(areaScale)
   panels.Close("TitlePanel")
   for _, path in ipairs({ "Main Camera", "Canvas" }) do
     local obj = SceneObject.FindIncludingInactive(path)
@@ -85,11 +93,16 @@ function M.Start(enemyCount, bulletCount)
   end
   bullets.Init()
   battle = { handle = Norvale.LevelLoader.Load("battle"), bullets = bulletCount, playerHits = 0 }
-  arena.Build()
-  local me = player.Setup(SceneObject.Find("Player"), arena.InWater)
+  arena.Build(s)
+  local r = bullets.mapRect
+  bullets.mapRect = { r[1] * s, r[2] * s, r[3] * s, r[4] * s }
+  local playerObj = SceneObject.Find("Player")
+  local at = playerObj.Transform.Position
+  playerObj.Transform.Position = Vector3.New(at.x * s, at.y, at.z * s)
+  local me = player.Setup(playerObj, arena.InWater)
   me.data.hpMax, me.data.hp = Lasting, Lasting
   player.Listen(onPlayerEvent)
-  battle.crowd = enemies.Spawn(layout(enemyCount), SceneObject.Find("Enemies").Transform, player.Get, onPlayerHit)
+  battle.crowd = enemies.Spawn(layout(enemyCount, s), SceneObject.Find("Enemies").Transform, player.Get, onPlayerHit)
   for _, e in ipairs(battle.crowd) do e.data.hpMax, e.data.hp = Lasting, Lasting end
 end
 

@@ -45,4 +45,9 @@ function M.Open(n, cleared)
   return n >= 1 and n <= M.count and n <= (cleared or 0) + 1
 end
 
+--- The chapter to offer a player who has won `cleared` chapters: the first not yet won (the last once all are).
+function M.Next(cleared)
+  return math.max(1, math.min((cleared or 0) + 1, M.count))
+end
+
 return M

@@ -112,8 +112,17 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines()
     {
-        if (Routines is null) return;
-        foreach (var r in Routines.ToArray()) r.Stop();
+        if (Routines is null || Routines.Count == 0) return;
+        // Each stop takes its routine out of the list, so the walk goes over a copy; a pooled object is
+        // switched off many times a second, so the copy is rented rather than made.
+        int count = Routines.Count;
+        var stopping = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        Routines.CopyTo(stopping);
+        try
+        {
+            for (int i = 0; i < count; i++) stopping[i].Stop();
+        }
+        finally { System.Buffers.ArrayPool<Routine>.Shared.Return(stopping, clearArray: true); }
         Routines.Clear();
     }
 

@@ -166,12 +166,44 @@ public sealed class GameHost
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL context)");
         // The window library keeps flags from an earlier window of this process; show this one unless asked not to.
         if (!_options.HiddenWindow && Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_options.FitToDisplay && !_options.HiddenWindow) FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's "back" key, not a quit key
         Raylib.SetTargetFPS(_options.FixedDeltaTime is null && Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 0);
         _windowOpen = true;
         Core.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Hub.DeviceServices.ClipboardReader = Raylib.GetClipboardText_;
         Hub.DeviceServices.ClipboardWriter = Raylib.SetClipboardText;
+    }
+
+    // The share of the display a shrunk window may take: room is left for the title bar and a desktop's panels.
+    private const double DisplayShare = 0.9;
+
+    private void FitWindowToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || w <= 0 || h <= 0) return; // the display does not say: keep the size asked for
+        var (fw, fh) = FittedSize(w, h, mw, mh);
+        if ((fw, fh) == (w, h)) return;
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((mw - fw) / 2, System.Math.Max(0, (mh - fh) / 2));
+        Log.Info($"the window ({w}×{h}) does not fit the display ({mw}×{mh}): opened at {fw}×{fh}");
+    }
+
+    /// <summary>
+    /// A window size of the same shape as <paramref name="width"/> × <paramref name="height"/> that fits within
+    /// 90 % of a display of <paramref name="displayWidth"/> × <paramref name="displayHeight"/>; the size itself
+    /// when it fits already.
+    /// </summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"window size must be positive, got {width}×{height}");
+        if (displayWidth <= 0 || displayHeight <= 0) return (width, height);
+        double scale = System.Math.Min(displayWidth * DisplayShare / width, displayHeight * DisplayShare / height);
+        if (scale >= 1) return (width, height);
+        // The small epsilon keeps a size that is whole in exact arithmetic from rounding down a pixel.
+        return (System.Math.Max(1, (int)(width * scale + 1e-6)), System.Math.Max(1, (int)(height * scale + 1e-6)));
     }
 
     /// <summary>True when a window can be opened here (an X or Wayland display is named).</summary>

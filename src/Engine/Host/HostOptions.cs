@@ -26,6 +26,13 @@ public sealed class HostOptions
     public int Height { get; set; } = Core.Screen.DefaultHeight;
     public string Title { get; set; } = Engine.Device.Application.ProductName;
 
+    /// <summary>
+    /// Shrink a visible window, keeping its shape, when the display cannot show it whole (a 960-pixel-high
+    /// portrait window on a 720-pixel screen would hide its bottom). For a run a person watches; runs whose
+    /// pictures are compared keep <see cref="Width"/> × <see cref="Height"/> on any monitor.
+    /// </summary>
+    public bool FitToDisplay { get; set; }
+
     /// <summary>Open the window hidden (it still renders); for picture tests.</summary>
     public bool HiddenWindow { get; set; }
 

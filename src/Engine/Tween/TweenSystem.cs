@@ -79,36 +79,40 @@ public sealed class TweenSystem : IWorldSystem
     }
 
     /// <summary>Kills every top-level tween whose target or id equals <paramref name="targetOrId"/>; returns how many.</summary>
-    public int Kill(object targetOrId, bool complete = false)
+    public int Kill(object targetOrId, bool complete = false) => ForEachMatching(targetOrId, complete ? KillCompleting : KillOnly);
+
+    public int Complete(object targetOrId) => ForEachMatching(targetOrId, CompleteOne);
+
+    public int Pause(object targetOrId) => ForEachMatching(targetOrId, PauseOne);
+
+    public int Play(object targetOrId) => ForEachMatching(targetOrId, PlayOne);
+
+    private static readonly Action<Tween> KillOnly = static t => t.Kill(false);
+    private static readonly Action<Tween> KillCompleting = static t => t.Kill(true);
+    private static readonly Action<Tween> CompleteOne = static t => t.Complete();
+    private static readonly Action<Tween> PauseOne = static t => t.Pause();
+    private static readonly Action<Tween> PlayOne = static t => t.Play();
+
+    // Characters are pushed on every hit, and each push first kills the push before it: the matches are
+    // gathered in a list kept for the next call. A callback of a killed or completed tween may call in again,
+    // so each call takes a list of its own from the spares.
+    private readonly Stack<List<Tween>> _spareMatches = new();
+
+    private int ForEachMatching(object targetOrId, Action<Tween> act)
     {
-        int n = 0;
-        foreach (var t in Matching(targetOrId))
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        var list = _spareMatches.Count > 0 ? _spareMatches.Pop() : new List<Tween>();
+        try
         {
-            t.Kill(complete);
-            n++;
+            Collect(targetOrId, list);
+            foreach (var t in list) act(t);
+            return list.Count;
         }
-        return n;
-    }
-
-    public int Complete(object targetOrId)
-    {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.Complete(); n++; }
-        return n;
-    }
-
-    public int Pause(object targetOrId)
-    {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.Pause(); n++; }
-        return n;
-    }
-
-    public int Play(object targetOrId)
-    {
-        int n = 0;
-        foreach (var t in Matching(targetOrId)) { t.Play(); n++; }
-        return n;
+        finally
+        {
+            list.Clear();
+            _spareMatches.Push(list);
+        }
     }
 
     public int KillAll(bool complete = false)
@@ -132,9 +136,14 @@ public sealed class TweenSystem : IWorldSystem
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
         var list = new List<Tween>();
+        Collect(targetOrId, list);
+        return list;
+    }
+
+    private void Collect(object targetOrId, List<Tween> list)
+    {
         foreach (var t in _tweens)
             if (t.IsActive && !t.InSequence && Matches(t, targetOrId)) list.Add(t);
-        return list;
     }
 
     private static bool Matches(Tween t, object key) =>

@@ -66,6 +66,9 @@ public sealed class PlayCommand : ToolCommand
             ScreenshotPath = args.Value("--screenshot"),
             ScreenshotFrame = (int)args.Integer("--at-frame", 1),
         };
+        // A live run fits the player's display; a fixed-step or picture run keeps the reference size, so its
+        // frames and pixels do not depend on the monitor it happens to run on.
+        options.FitToDisplay = !headless && options.FixedDeltaTime is null && options.ScreenshotPath is null;
         string? gameArg = args.Value("--game");
         if (gameArg is not null && GameLauncher.GameFolderProblem(gameArg) is { } problem) throw new UsageException($"--game {problem}");
         string game = gameArg is null ? GameLauncher.GameDirectory : Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameArg));

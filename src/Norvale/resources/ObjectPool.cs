@@ -9,7 +9,9 @@ public class ObjectPool
 {
     private static ObjectPool? instance;
 
-    internal readonly Dictionary<string, List<SceneObject>> pool = new();
+    // Oldest idle copy first. A queue, since a battle keeps thousands of bullets idle under one name and
+    // taking the first of a list would move all the others each time.
+    internal readonly Dictionary<string, Queue<SceneObject>> pool = new();
     internal readonly Dictionary<string, ObjectTemplate> prefabs = new();
 
     public static ObjectPool GetInstance() => instance ??= new ObjectPool();
@@ -54,8 +56,8 @@ public class ObjectPool
     {
         if (obj == null) return;
         obj.SetActive(false);
-        if (!pool.TryGetValue(name, out var list)) pool[name] = list = new List<SceneObject>();
-        list.Add(obj);
+        if (!pool.TryGetValue(name, out var idle)) pool[name] = idle = new Queue<SceneObject>();
+        idle.Enqueue(obj);
     }
 
     public void PreloadPrefab(string objName, int count)
@@ -71,8 +73,8 @@ public class ObjectPool
 
     public void clearPool(string name)
     {
-        if (pool.TryGetValue(name, out var list))
-            foreach (var obj in list) EngineObject.Destroy(obj);
+        if (pool.TryGetValue(name, out var idle))
+            foreach (var obj in idle) EngineObject.Destroy(obj);
         pool.Remove(name);
         prefabs.Remove(name);
     }
@@ -83,11 +85,9 @@ public class ObjectPool
     // Copies destroyed behind the pool's back are skipped, never handed out.
     private SceneObject? TakeIdle(string name)
     {
-        if (!pool.TryGetValue(name, out var list)) return null;
-        while (list.Count > 0)
+        if (!pool.TryGetValue(name, out var idle)) return null;
+        while (idle.TryDequeue(out var obj))
         {
-            var obj = list[0];
-            list.RemoveAt(0);
             if (obj == null) continue;
             obj.SetActive(true);
             return obj;

@@ -236,4 +236,28 @@ public class TweenTests
         Assert.Equal(0f, source.Volume);
         Assert.False(fade.IsActive);
     }
+
+    // A push kills the push before it on every hit: killing a target's tweens, or finding none, makes no
+    // garbage, and a tween killed from another's kill callback is still killed.
+    [Fact]
+    public void Killing_by_target_allocates_nothing_and_may_be_called_from_a_kill_callback()
+    {
+        var world = NewWorld();
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        float x = 0f, y = 0f;
+        for (int i = 0; i < 3; i++) Tweens.Kill(a);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int killed = 0;
+        for (int i = 0; i < 100; i++) killed += Tweens.Kill(a);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, killed);
+
+        var other = Tweens.To(() => y, v => y = v, 1f, 1f).SetTarget(b);
+        Tweens.To(() => x, v => x = v, 1f, 1f).SetTarget(a).OnKill(() => Tweens.Kill(b));
+        Assert.Equal(1, Tweens.Kill(a));
+        Assert.False(other.IsActive);
+        Steps(world, 2);
+        Assert.Equal(0f, y);
+    }
 }

@@ -201,6 +201,21 @@ public class EventDispatchTests
         Assert.Equal(["b", "a"], hits.Select(h => h.GameObject!.Name));
     }
 
+    // The input module casts under the pointer every frame: a cast over the canvases makes no garbage.
+    [Fact]
+    public void RaycastingEveryFrameAllocatesNothing()
+    {
+        using var ui = new UiScene();
+        var (_, a) = Target(ui, "a", new Vector2(400, 400), new Vector2(200, 200), ui.Root);
+        var hits = new List<RaycastResult>();
+        var data = new PointerEventData(ui.EventSystem) { Position = new Vector2(400, 400) };
+        for (int i = 0; i < 3; i++) ui.EventSystem.RaycastAll(data, hits);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ui.EventSystem.RaycastAll(data, hits);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["a"], hits.Select(h => h.GameObject!.Name));
+    }
+
     [Fact]
     public void EventTriggerEntriesReceiveEventsWithPositions()
     {

@@ -123,7 +123,7 @@ public sealed class CommandLineTests : IDisposable
         },
         {
             ["--watch", "--seed", "0", "--game-server", "127.0.0.1:9300", "--patch-server", "http://127.0.0.1:8080/"],
-            "window frames=- dt=- data=- shot=-@1 game=- dev=True watch=True terms=False strict=False patch=http://127.0.0.1:8080/ server=127.0.0.1:9300 offline=False seed=0 until=- input=devices"
+            "window fitted frames=- dt=- data=- shot=-@1 game=- dev=True watch=True terms=False strict=False patch=http://127.0.0.1:8080/ server=127.0.0.1:9300 offline=False seed=0 until=- input=devices"
         },
     };
 
@@ -136,7 +136,7 @@ public sealed class CommandLineTests : IDisposable
         var s = PlayCommand.Read(new ToolArgs(parsed));
         var h = s.Host;
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{(h.Headless ? "headless" : "window")} frames={h.Frames?.ToString(CultureInfo.InvariantCulture) ?? "-"} dt={h.FixedDeltaTime?.ToString(CultureInfo.InvariantCulture) ?? "-"} " +
+            $"{(h.Headless ? "headless" : "window")}{(h.FitToDisplay ? " fitted" : "")} frames={h.Frames?.ToString(CultureInfo.InvariantCulture) ?? "-"} dt={h.FixedDeltaTime?.ToString(CultureInfo.InvariantCulture) ?? "-"} " +
             $"data={h.DataDirectory ?? "-"} shot={h.ScreenshotPath ?? "-"}@{h.ScreenshotFrame} game={(s.Game == GameLauncher.GameDirectory ? "-" : s.Game)} " +
             $"dev={s.Development} watch={s.Watch} terms={s.AcceptTerms} strict={s.Strict} patch={s.PatchServer ?? "-"} server={s.GameServer ?? "-"} " +
             $"offline={s.Offline} seed={s.Seed} until={s.Until ?? "-"} input={(s.Input.Autoplay ? "autoplay" : s.Input.ScriptFile ?? s.Input.RecordFile ?? "devices")}");

@@ -53,6 +53,28 @@ public sealed class BloodBarTests : IDisposable
         Assert.Equal(hp.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.text_text!.text);
     }
 
+    // Every enemy's bar updates every frame; its number is only written again when the hit points change.
+    [Fact]
+    public void A_bar_whose_hit_points_stay_the_same_makes_no_garbage_and_a_changed_number_is_shown()
+    {
+        var body = new SceneObject("enemy");
+        var owner = new Owner(body.Transform) { hp = 1e9f, hpMax = 1e9f };
+        var bar = Bar(LerpMethod.MoveTowards);
+        bar.BindOwner(owner);
+        for (int i = 0; i < 3; i++) _world.Step(0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _world.Step(0f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1E+09", bar.text_text!.text);
+
+        owner.hp = 75;
+        _world.Step(0f);
+        Assert.Equal("75", bar.text_text.text);
+        bar.text_text.text = "something else";   // another writer: the bar's number comes back
+        _world.Step(0f);
+        Assert.Equal("75", bar.text_text.text);
+    }
+
     [Fact]
     public void The_bar_follows_its_owner_and_stays_put_once_the_owner_is_gone()
     {

@@ -80,6 +80,85 @@ public sealed class EmitsTests : IDisposable
         Assert.Equal(-1f, second[1].D.Z, 0.0001f);        // local +x turned a quarter about y
     }
 
+    // A shooter fires its emitter every few seconds for the whole battle: once its steps have run, a run makes no garbage.
+    [Theory]
+    [InlineData(2f)]      // every run ends before the next
+    [InlineData(0.3f)]    // each run cancels the last, still waiting
+    public void A_warmed_emitter_runs_again_and_again_without_garbage(float every)
+    {
+        var emits = Emitter();
+        emits.groups = [Group(0f, 0f, 0f, 0.1f), Group(0.45f, 0f)];
+        int fired = 0;
+        Action<Vector3, Vector3, int> shoot = (p, d, g) => fired++;
+        void Runs(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                emits.Execute(shoot);
+                Seconds(every);
+            }
+        }
+        Runs(3);
+        Seconds(3f);
+        Runs(3);
+        fired = 0;
+        // The frames in between are the world's, and make no garbage of their own.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Runs(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(every > 1f ? 20 * 4 : 20 * 3, fired);   // a cancelled run never reached its second group
+    }
+
+    // A callback may execute the emitter again: the new run starts at once, and the run it replaced fires
+    // nothing more (its other node stays silent), without an error.
+    [Fact]
+    public void A_callback_that_executes_the_emitter_again_replaces_the_run_at_once()
+    {
+        var emits = Emitter();
+        emits.groups = [new EmitGroup { nodes = [new EmitNode { position = new Vector3(0, 0, 1) }, new EmitNode { position = new Vector3(0, 0, 2) }] }];
+        var fired = new List<float>();
+        void Shoot(Vector3 p, Vector3 d, int g)
+        {
+            fired.Add(p.Z);
+            if (fired.Count == 1) emits.Execute(Shoot);
+        }
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            emits.Execute(Shoot);
+            Seconds(0.5f);
+            emits.Execute(Shoot);
+            Seconds(0.5f);
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal([1f, 1f, 2f, 1f, 2f], fired);
+        Assert.False(sink.Contains("Emits", LogLevel.Error), string.Join(" | ", sink.Lines.Select(l => l.Message)));
+    }
+
+    // The steps outlive their run: once a run has fired, the emitter keeps nothing of its callback (a Lua
+    // function and what it holds, in the game) alive.
+    [Fact]
+    public void A_finished_run_keeps_no_callback_alive()
+    {
+        var emits = Emitter();
+        emits.groups = [Group(0f, 0f, 0.1f), Group(0.2f, 0f)];
+        var gone = Run(emits);
+        Seconds(0.5f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(gone.IsAlive);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference Run(Emits emits)
+        {
+            var held = new object();
+            Action<Vector3, Vector3, int> shoot = (p, d, g) => GC.KeepAlive(held);
+            emits.Execute(shoot);
+            return new WeakReference(shoot);
+        }
+    }
+
     [Fact]
     public void Group_parameters_are_read_by_name_and_a_missing_name_is_an_error()
     {

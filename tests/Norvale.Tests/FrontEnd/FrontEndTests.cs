@@ -35,6 +35,73 @@ public sealed class FrontEndTests : FrontEndScene
         Assert.Matches(@"^第 1 章  胜利  击杀 13  金币 130  \d+\.\d 秒$", TextOf("ProfilePanel/frame/log/viewport/content/entry1/text"));
     }
 
+    private const string Entries = "MenuPanel/pages/battle/chapters/viewport/content/";
+
+    // The chapter "Start" plays, as the page's heading names it and the gold mark in the list shows it.
+    private static void AssertChosen(int n, string heading)
+    {
+        Assert.Equal(heading, TextOf("MenuPanel/pages/battle/chapter"));
+        for (int i = 1; i <= 4; i++)
+            Assert.True((Ui(Entries + $"chapter{i}/mark") is not null) == (i == n), $"chapter {i} is {(i == n ? "not " : "")}marked while chapter {n} is chosen");
+    }
+
+    [Fact]
+    public void Back_from_a_won_chapter_offers_the_chapter_it_opened_and_the_list_marks_the_choice()
+    {
+        Boot();
+        AssertChosen(1, "第 1 章 · 庭院");
+        WinTheFirstChapter();
+        Click("ResultPanel/frame/Back");
+        RunUntil(() => Ui("MenuPanel/pages/battle/chapter") is not null, 5);
+        AssertChosen(2, "第 2 章 · 蜂巢");
+
+        // A restart offers the first chapter not yet won; a click on another chapter moves the mark.
+        Boot();
+        AssertChosen(2, "第 2 章 · 蜂巢");
+        Click(Entries + "chapter1");
+        AssertChosen(1, "第 1 章 · 庭院");
+        // A lost battle keeps its chapter; a won one never moves past a chapter that is still locked.
+        Lua("local p = require('ui.pages.battle') p.AfterBattle(2, false) assert(p.Chosen() == 2, 'a loss moved the choice') " +
+            "p.AfterBattle(1, true) assert(p.Chosen() == 2, 'a win of chapter 1 did not move on') " +
+            "p.AfterBattle(2, true) assert(p.Chosen() == 2, 'the choice moved onto a locked chapter')");
+    }
+
+    [Fact]
+    public void The_pause_button_stands_the_battle_still_and_giving_up_returns_to_the_menu_recording_nothing()
+    {
+        Boot();
+        Click("MenuPanel/pages/battle/Start");
+        RunUntil(() => Logs.Contains("LogV:Battle started") && Ui("BattleBar/pause") is not null, 10);
+        Frames(30);
+        Click("BattleBar/pause");
+        Assert.Equal("已暂停", TextOf("PausePanel/frame/title"));
+        Assert.Equal(0f, Time.TimeScale);
+        var player = SceneObject.FindWithTag("Player")!.Transform;
+        var (at, clock) = (player.Position, Time.TotalTime);
+        Frames(60);
+        Assert.Equal((at, clock), (player.Position, Time.TotalTime));
+
+        Click("PausePanel/frame/resume");
+        Frames(2);
+        Assert.Null(Ui("PausePanel"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(Time.TotalTime > clock, "the battle's clock did not run again after resuming");
+
+        Click("BattleBar/pause");
+        Click("PausePanel/frame/giveup");
+        RunUntil(() => Ui("MenuPanel/pages/battle/Start") is not null, 10);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Null(Ui("BattleBar"));
+        Assert.Null(SceneObject.FindWithTag("Player"));
+        Assert.Contains("LogV:game: chapter 1 given up", Logs.Lines.Select(l => l.Message));
+        Assert.Null(Line("progress: chapter"));
+        Assert.Equal("金币：0", TextOf(Coins));
+        // The next battle starts unpaused, with its button.
+        Click("MenuPanel/pages/battle/Start");
+        RunUntil(() => Logs.Lines.Count(l => l.Message == "LogV:Battle started") == 2 && Ui("BattleBar/pause") is not null, 10);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Fact]
     public void A_bought_upgrade_costs_its_coins_and_the_next_battle_plays_with_it()
     {

@@ -35,7 +35,7 @@ public sealed class MenuWindowTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    private sealed record Shot(Texture2D Picture, Rect Title, Rect Tabs, string TitleText);
+    private sealed record Shot(Texture2D Picture, Rect Title, Rect Tabs, string TitleText, Rect Mark, Rect Unmarked, Rect Flag);
 
     // Runs the game in a window up to the shot; `afterShot` runs once the picture is taken, with a click on
     // a UI path.
@@ -48,7 +48,7 @@ public sealed class MenuWindowTests : IDisposable
             ScreenshotPath = path, ScreenshotFrame = ShotFrame,
         });
         host.Start(GameLauncher.Boot);
-        Rect title = default, tabs = default;
+        Rect title = default, tabs = default, mark = default, unmarked = default, flag = default;
         string titleText = "";
         try
         {
@@ -61,6 +61,13 @@ public sealed class MenuWindowTests : IDisposable
             Assert.True(heading is not null, $"the menu was not open at frame {ShotFrame}");
             (title, titleText) = (ScreenRect(heading), heading.GetComponent<Text>()!.text);
             tabs = ScreenRect(Find("MenuPanel/tabs")!);
+            flag = ScreenRect(Find("MenuPanel/header/flag")!);
+            const string entries = "MenuPanel/pages/battle/chapters/viewport/content/";
+            mark = ScreenRect(Find(entries + "chapter1/mark") ?? throw new InvalidOperationException("the chosen chapter is not marked"));
+            // Where chapter 2's mark would be: its entry's same place.
+            var second = ScreenRect(Find(entries + "chapter2")!);
+            var first = ScreenRect(Find(entries + "chapter1")!);
+            unmarked = new Rect(mark.X, mark.Y - (first.Y - second.Y), mark.Width, mark.Height);
             afterShot?.Invoke(p =>
             {
                 var r = ScreenRect(Find(p) ?? throw new InvalidOperationException($"no {p} on the screen"));
@@ -71,7 +78,7 @@ public sealed class MenuWindowTests : IDisposable
             });
         }
         finally { host.Stop(); }
-        return new Shot(Texture2D.Load(path), title, tabs, titleText);
+        return new Shot(Texture2D.Load(path), title, tabs, titleText, mark, unmarked, flag);
     }
 
     private static SceneObject? Find(string path) =>
@@ -83,6 +90,11 @@ public sealed class MenuWindowTests : IDisposable
         var c = obj.GetComponent<RectTransform>()!.GetWorldCorners();
         return Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
+
+    private static Color32 At(Texture2D shot, Rect r) => shot.GetPixel((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+
+    // The mark's gold (#F2C14E), allowing for blending at the edges.
+    private static bool IsGold(Color32 p) => p.R > 200 && p.G is > 160 and < 220 && p.B < 120;
 
     // Pixels of text (bright) inside a rect given from the bottom, as a mask over the rect's columns and rows.
     private static bool[,] Bright(Texture2D shot, Rect r, out int count)
@@ -149,11 +161,21 @@ public sealed class MenuWindowTests : IDisposable
             for (int j = i + 1; j < 3; j++)
                 Assert.True(Difference(cells[i], cells[j]) > 0.4, $"characters {i + 1} and {j + 1} of the title look alike: boxes, not glyphs");
 
+        // The chosen chapter (the first, on a first start) carries the gold edge; the next entry does not.
+        Assert.True(IsGold(At(zh.Picture, zh.Mark)), $"the chosen chapter's edge is {At(zh.Picture, zh.Mark)}, not gold");
+        Assert.False(IsGold(At(zh.Picture, zh.Unmarked)), "an entry that is not chosen has a gold edge");
+
         Assert.True(_log.Contains("lang: switched to en"), "the click on English did not switch");
         var en = Run("menu-en");
         Assert.Equal("Norvale", en.TitleText);
         Bright(en.Picture, en.Title, out int enInked);
         Assert.True(enInked > 200, $"the English title has only {enInked} bright pixels");
+        // The English badge is the Union flag: its diagonals cross the blue field (a cross alone would be Iceland's).
+        foreach (var (fx, fy) in new[] { (0.12f, 0.12f), (0.88f, 0.12f), (0.12f, 0.88f), (0.88f, 0.88f) })
+        {
+            var p = en.Picture.GetPixel((int)(en.Flag.X + fx * en.Flag.Width), (int)(en.Flag.Y + fy * en.Flag.Height));
+            Assert.True(p.R > 150, $"the English badge is {p} at ({fx}, {fy}) of it, the blue field, not a diagonal of the Union flag");
+        }
         // The tab labels differ between the two pictures.
         var zhMask = Bright(zh.Picture, zh.Tabs, out int zhTabs);
         var enMask = Bright(en.Picture, en.Tabs, out int enTabs);

@@ -89,6 +89,10 @@ public sealed class BattleWindowTests : IDisposable
         // The player's bar at the top, and at least one enemy's bar in the arena below it.
         Assert.True(Count(shot, HealthBar, 90, 70, 450, 100) > 300, "no player health bar at the top");
         Assert.True(Count(shot, HealthBar, 0, 110, 540, 960) > 100, "no enemy health bar");
+        // The pause button at the top right, under the player's bar: its blue body and its white label.
+        int body = Count(shot, c => c.B > c.R + 40 && c.B > c.G + 15, 450, 108, 530, 152);
+        int label = Count(shot, c => c.R > 200 && c.G > 200 && c.B > 200, 465, 115, 515, 145);
+        Assert.True(body > 1500 && label > 30, $"no pause button at the top right: {body} blue pixels, {label} of its label");
 
         // The light falls from the left: the player's shadow darkens the ground in a band along its right side,
         // and none along its left.

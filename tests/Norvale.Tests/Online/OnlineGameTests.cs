@@ -49,7 +49,7 @@ public class OnlineGameTests
     public void The_server_killed_and_restarted_mid_session_gets_the_queued_result_once()
     {
         var server = ServerFixture.Start();
-        int port = server.Port;
+        int port = server.Port, httpPort = server.Host.Http.Port;
         string dir = server.DataDir;
         string data = PlayProcess.NewDataDir();
         ServerFixture? again = null;
@@ -60,7 +60,8 @@ public class OnlineGameTests
             server.Dispose(); // killed while the first battle runs
             game.WaitFor("Lua online: offline (server unreachable");
             game.WaitFor("queued (1 waiting)");
-            again = ServerFixture.Start(dataDir: dir, port: port);
+            // Back on both of its ports: the port after the game's may have been taken by anyone meanwhile.
+            again = ServerFixture.Start(dataDir: dir, port: port, httpPort: httpPort);
             var run = game.Wait();
             string log = run.Out + run.Err;
             Assert.True(run.ExitCode == 0, log);

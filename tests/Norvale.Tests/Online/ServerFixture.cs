@@ -16,10 +16,10 @@ internal sealed class ServerFixture : IDisposable
 
     private ServerFixture(string dataDir) => DataDir = dataDir;
 
-    public static ServerFixture Start(string? db = null, string? dataDir = null, int port = 0)
+    public static ServerFixture Start(string? db = null, string? dataDir = null, int port = 0, int httpPort = 0)
     {
         var f = new ServerFixture(dataDir ?? Path.Combine(Path.GetTempPath(), "norvale-server-" + Guid.NewGuid().ToString("N")[..8]));
-        f.Host = GameServerHost.StartAsync(f.DataDir, db, port, 0, f.Lines.Enqueue).GetAwaiter().GetResult();
+        f.Host = GameServerHost.StartAsync(f.DataDir, db, port, httpPort, f.Lines.Enqueue).GetAwaiter().GetResult();
         return f;
     }
 

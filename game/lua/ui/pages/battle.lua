@@ -1,5 +1,8 @@
 -- The Battle page: the chosen chapter, "Start", and the list of chapters (a scroll view with its bar). A
 -- chapter opens once the one before it was won; its entry shows its map, its enemies and its best time.
+-- The chosen chapter is marked in the list. Until the player picks one, the menu offers the first chapter
+-- not yet won, and a won battle moves the choice on to the chapter it opened: coming back from a win, "Start"
+-- plays the next chapter rather than the one just cleared.
 local panels = require("ui.panels")
 local chapters = require("data.chapters")
 local progress = require("data.progress")
@@ -10,17 +13,27 @@ local Util = Norvale.Util
 M.EntryHeight, M.Gap = 150, 12
 
 local page, content, entries = nil, nil, {}
-local chosen = 1
+local chosen     -- nil until the menu first opens: then the first chapter not yet won
 local onPlay
 
 --- `play(n)` starts chapter n when "Start" is pressed.
 function M.SetPlay(play) onPlay = play end
 
-function M.Chosen() return chosen end
+function M.Chosen() return chosen or chapters.Next(progress.Cleared()) end
 
 local function showChosen()
   local ch = chapters.Get(chosen)
   panels.Key(page, "chapter", ch.map, { ch.n })
+  for n, obj in ipairs(entries) do
+    local mark = panels.Find(obj, "mark")
+    if mark ~= nil then mark:SetActive(n == chosen) end
+  end
+end
+
+--- After a battle of chapter `n`: a win moves the choice on to the chapter it opened, a loss keeps `n`.
+function M.AfterBattle(n, won)
+  local following = won and n + 1 or n
+  if chapters.Open(following, progress.Cleared()) then chosen = following else chosen = n end
 end
 
 local function fillEntry(obj, n)
@@ -37,7 +50,7 @@ end
 
 function M.Refresh()
   if page == nil then return end
-  if not chapters.Open(chosen, progress.Cleared()) then chosen = 1 end
+  if chosen == nil or not chapters.Open(chosen, progress.Cleared()) then chosen = chapters.Next(progress.Cleared()) end
   for n, obj in ipairs(entries) do fillEntry(obj, n) end
   showChosen()
 end

@@ -60,11 +60,22 @@ public sealed class EventSystem : Component
     {
         results.Clear();
         UI.UiSystem.Of(World.Current).RaycastAll(eventData.Position, results);
-        foreach (var r in BaseRaycaster.All.ToArray())
+        // A raycaster may come or go while the others cast, so they are walked over a copy: rented, since the
+        // input module casts every frame.
+        var all = BaseRaycaster.All;
+        int count = all.Count;
+        var raycasters = System.Buffers.ArrayPool<BaseRaycaster>.Shared.Rent(count);
+        try
         {
-            if (r is UI.GraphicRaycaster || !EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) continue;
-            r.Raycast(eventData, results);
+            for (int i = 0; i < count; i++) raycasters[i] = all[i];
+            for (int i = 0; i < count; i++)
+            {
+                var r = raycasters[i];
+                if (r is UI.GraphicRaycaster || !EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) continue;
+                r.Raycast(eventData, results);
+            }
         }
+        finally { System.Buffers.ArrayPool<BaseRaycaster>.Shared.Return(raycasters, clearArray: true); }
     }
 
     /// <summary>The top-most object under a screen point, or null.</summary>

@@ -19,6 +19,10 @@ public class BloodBarBase : Component
     public float shadowDamping = 1f;
     public LerpMethod lerpMethod;
     public IBloodBarOwner? m_owner;
+    // The hit points the text shows and the string written for them: the text is written again (and a string
+    // made) only when they change or something else wrote the text.
+    private float _shownHp = float.NaN;
+    private string? _shownText;
 
     protected override void Start()
     {
@@ -50,7 +54,12 @@ public class BloodBarBase : Component
                 ? MathUtil.Lerp(current, target, shadowDamping * dt)
                 : MathUtil.MoveTowards(current, target, shadowDamping * dt);
         }
-        if (text_text != null) text_text.text = hp.ToString(CultureInfo.InvariantCulture);
+        if (text_text != null && (!hp.Equals(_shownHp) || !ReferenceEquals(text_text.text, _shownText)))
+        {
+            _shownText = hp.ToString(CultureInfo.InvariantCulture);
+            text_text.text = _shownText;
+            _shownHp = hp;
+        }
     }
 
     public void BindOwner(IBloodBarOwner? data) => m_owner = data;

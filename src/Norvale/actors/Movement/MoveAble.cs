@@ -13,6 +13,8 @@ public class MoveAble : Component
     private NavMeshAgent? mAgent;
     private bool mIsMoving;
     private bool mFinished;
+    // Every push ends the same way: one handler per mover, not one per push (characters are pushed on every hit).
+    private Action? mOnPushed;
 
     public bool IsMoving => mIsMoving;
 
@@ -32,7 +34,7 @@ public class MoveAble : Component
         mIsMoving = true;
         mFinished = false;
         // The push's last step lands after this frame's check; the check of the next frame still sees it.
-        Transform.DOBlendableMoveBy(byValue, duration).SetEase(Ease.InCubic).SetAutoKill(true).OnComplete(() => mFinished = true);
+        Transform.DOBlendableMoveBy(byValue, duration).SetEase(Ease.InCubic).SetAutoKill(true).OnComplete(mOnPushed ??= () => mFinished = true);
     }
 
     protected override void LateUpdate()

@@ -19,33 +19,29 @@ public class BulletObj : DamageBaseCs
     private PhysicsCheck? _cachedCheck;
     private readonly List<TrailRenderer> _trailSearch = new();
     private TrailRenderer[]? _foundTrails;
-    private readonly BulletTransBase?[] _plainTransports = new BulletTransBase?[(int)BattleUtils.BulletMoveType.Sweep + 1];
+    // One mover per kind, kept across the flights of a pooled bullet (each flight restarts it).
+    private readonly BulletTransBase?[] _transports = new BulletTransBase?[(int)BattleUtils.BulletMoveType.Sweep + 1];
     private int _cachedShape;
     private Vector3 _cachedSize;
     private float _updateTime;
     private int _updateTick;
     private Transform? _lineNode;
-    private readonly Dictionary<Collider, int> _contacting = new();
-    private readonly List<Collider> _collidersKeys = new();
+    // The per-flight tables are made with room from the start: a pooled bullet's first hit, which may come long
+    // after the battle began, then finds them ready instead of allocating in the middle of the fight.
+    private readonly Dictionary<Collider, int> _contacting = new(4);
+    private readonly List<Collider> _collidersKeys = new(4);
     private bool _isBacking;
-    private bool _continue;
-    private readonly List<Vector3> _positions = new();
-    private readonly Dictionary<SceneObject, DateTime> _hitTimes = new();
-    private readonly Dictionary<SceneObject, int> _hitFlags = new();
+    // The points passed in one frame, for the bullet's line: kept from frame to frame so that a frame
+    // makes no garbage.
+    private readonly List<Vector3> _positions = new(8);
+    private readonly Dictionary<SceneObject, DateTime> _hitTimes = new(4);
+    private readonly Dictionary<SceneObject, int> _hitFlags = new(4);
     private int _hitCount;
-    private Transform? _target;
-    private Vector3 _offset;
-    private Vector3 _direction;
-    private float _distance;
-    private bool _trans;
-    private bool _isHit;
-    private Collider? _collider;
-    private PackHitInfoData? _packHitInfoData;
-    private float _x;
-    private float _z;
-    private readonly HashSet<SceneObject> _seen = new();
-    private readonly Stack<List<PackHitInfoData>> _spareHitLists = new();
-    private readonly Stack<PackHitInfoData> _spareHitRecords = new();
+    private readonly HashSet<SceneObject> _seen = new(4);
+    // Hit lists and records serve every bullet of the thread that runs the battle, so the crowd warms them up
+    // in a few frames, not each bullet in its own first hits.
+    [ThreadStatic] private static Stack<List<PackHitInfoData>>? s_spareHitLists;
+    [ThreadStatic] private static Stack<PackHitInfoData>? s_spareHitRecords;
 
     /// <summary>
     /// The clock the hit cool-down is measured on: the wall clock's seconds since start in a paced run, the
@@ -66,7 +62,7 @@ public class BulletObj : DamageBaseCs
         var t = Transform;
         if (!dataParam.IsNullByRotation)
             t.Rotation = new Quaternion(dataParam.RotationX, dataParam.RotationY, dataParam.RotationZ, dataParam.RotationW);
-        _transport = TransportFor(dataParam, t);
+        _transport = TransportFor(dataParam.MoveType, t, dataParam.Speed, dataParam.MaxDistance, dataParam.TargetPosition, dataParam);
         // A reused bullet must not keep the shape of its last flight when this one sweeps no layers.
         _physicsCheck = dataParam.AllLayer > 0 ? HitCheckFor(dataParam.Shape, new Vector3(dataParam.ShapeSizeX, dataParam.ShapeSizeY, dataParam.ShapeSizeZ)) : null;
 
@@ -118,9 +114,10 @@ public class BulletObj : DamageBaseCs
         base.Update();
         if (!IsActive || data is null) return;
         float dt = Time.DeltaTime;
-        _continue = true;
         _positions.Clear();
-        while (_continue)
+        // Most trajectories take one step a frame; one that may go on after a hit steps again.
+        bool another = true;
+        while (another)
         {
             if (!HasTransform)
             {
@@ -128,11 +125,10 @@ public class BulletObj : DamageBaseCs
                 return;
             }
             _positions.Add(Transform.Position);
-            _target = _isBacking ? Data.Caster : Data.Target;
-            if (_target is not null && (_isBacking ? Data.IsCasterDie : Data.IsTargetDie)) _target = null;
-            _transport.CalculateOffset(dt, out _offset, out _direction, out _distance, _target);
-            _trans = CheckHits(_direction, _distance, out _isHit);
-            if (_trans)
+            var target = _isBacking ? Data.Caster : Data.Target;
+            if (target is not null && (_isBacking ? Data.IsCasterDie : Data.IsTargetDie)) target = null;
+            _transport.CalculateOffset(dt, out var offset, out var direction, out float distance, target);
+            if (CheckHits(direction, distance, out bool isHit))
             {
                 if (HasTransform) _positions.Add(Transform.Position);
                 if (!IsActive)
@@ -141,15 +137,15 @@ public class BulletObj : DamageBaseCs
                     return;
                 }
             }
-            else if (Translate(_offset) && OnOver(true))
+            else if (Translate(offset) && OnOver(true))
             {
                 _positions.Add(Transform.Position);
                 OnTransportPositions(_positions);
                 StartRemoval(null, true, true);
                 return;
             }
-            if (!_isHit) break;
-            _continue = _transport.ContinueInOnFrame();
+            if (!isHit) break;
+            another = _transport.ContinueInOnFrame();
         }
         if (!HasTransform) return;
         var position = Transform.Position;
@@ -172,19 +168,18 @@ public class BulletObj : DamageBaseCs
         CheckOutMap(position);
     }
 
-    // The plain movers carry nothing from one flight to the next once restarted, so a pooled bullet keeps
-    // one per kind; the others are made for every flight.
-    private BulletTransBase TransportFor(LuaToCsBulletData d, Transform t)
+    // A restarted mover carries nothing from one flight to the next, so a pooled bullet keeps one per kind.
+    // An unknown kind flies the base mover, made each time as before.
+    private BulletTransBase TransportFor(int moveType, Transform t, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
     {
-        if (!BattleUtils.IsPlainMoveType(d.MoveType))
-            return BattleUtils.GetBulletTransByMoveType(d.MoveType, t, d.Speed, d.MaxDistance, d.TargetPosition, d);
-        int slot = d.MoveType;
-        if (_plainTransports[slot] is { } kept)
+        if ((uint)moveType >= (uint)_transports.Length)
+            return BattleUtils.GetBulletTransByMoveType(moveType, t, speed, maxDistance, target, record);
+        if (_transports[moveType] is { } kept)
         {
-            kept.Restart(t, d.Speed, d.MaxDistance, d.TargetPosition);
+            kept.Restart(t, speed, maxDistance, target, record);
             return kept;
         }
-        return _plainTransports[slot] = BattleUtils.GetBulletTransByMoveType(d.MoveType, t, d.Speed, d.MaxDistance, d.TargetPosition, d);
+        return _transports[moveType] = BattleUtils.GetBulletTransByMoveType(moveType, t, speed, maxDistance, target, record);
     }
 
     // A pooled bullet is fired again and again with the same shape, so the check built for one flight
@@ -207,27 +202,33 @@ public class BulletObj : DamageBaseCs
         if (_physicsCheck is null || !HasTransform || data is null) return false;
         // The scripts told of a hit may fire this bullet again before the loop below ends, so each
         // (nested) sweep takes a list of its own from the spares.
-        var list = _spareHitLists.Count > 0 ? _spareHitLists.Pop() : new List<PackHitInfoData>();
+        var spareLists = s_spareHitLists ??= new Stack<List<PackHitInfoData>>();
+        var spareRecords = s_spareHitRecords ??= new Stack<PackHitInfoData>();
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<PackHitInfoData>();
         try
         {
-            return CheckHits(list, direction, distance, out isHit);
+            return CheckHits(list, spareRecords, direction, distance, out isHit);
         }
         finally
         {
             // Everything told of these hits has run by now (the removal reads its point at once), so the
             // records serve the next sweep.
-            foreach (var record in list) _spareHitRecords.Push(record);
+            // A spare holds nothing: the collider of a character gone with its level must not be kept alive by it.
+            foreach (var record in list)
+            {
+                record.Collider = null!;
+                spareRecords.Push(record);
+            }
             list.Clear();
-            _spareHitLists.Push(list);
-            _packHitInfoData = null;
+            spareLists.Push(list);
         }
     }
 
-    private bool CheckHits(List<PackHitInfoData> list, Vector3 direction, float distance, out bool isHit)
+    private bool CheckHits(List<PackHitInfoData> list, Stack<PackHitInfoData> spareRecords, Vector3 direction, float distance, out bool isHit)
     {
         isHit = false;
         if (!_physicsCheck!.CollectHits(Transform.Position, direction, distance, Data.AllLayer, Transform, out var dir,
-            false, _transport.IgnoreBehand(), null, list, _spareHitRecords))
+            false, _transport.IgnoreBehand(), null, list, spareRecords))
         {
             _contacting.Clear();
             return false;
@@ -236,9 +237,8 @@ public class BulletObj : DamageBaseCs
         _seen.Clear();
         foreach (var record in list)
         {
-            _packHitInfoData = record;
-            _collider = record.Collider;
-            var obj = _collider.SceneObject;
+            var collider = record.Collider;
+            var obj = collider.SceneObject;
             int layer = obj.Layer;
             if (BattleUtils.OnExtractBit(layer, Data.TargetLayer))
             {
@@ -252,19 +252,20 @@ public class BulletObj : DamageBaseCs
             else if (BattleUtils.OnExtractBit(layer, Data.BoundsLayer))
             {
                 isHit = true;
-                if (!_contacting.TryGetValue(_collider, out int count))
+                if (!_contacting.TryGetValue(collider, out int count))
                 {
-                    _contacting[_collider] = 2;
+                    _contacting[collider] = 2;
                     OnBounds(record);
                     ended = true;
                     break;
                 }
-                _contacting[_collider] = count + 1;
+                _contacting[collider] = count + 1;
             }
         }
         // A wall bounces once, then must be out of contact for a whole check before it can bounce again.
         _collidersKeys.Clear();
-        _collidersKeys.AddRange(_contacting.Keys);
+        // Walked as pairs: a dictionary's Keys view is an object made on first use, on each new bullet.
+        foreach (var pair in _contacting) _collidersKeys.Add(pair.Key);
         foreach (var c in _collidersKeys)
         {
             int count = _contacting[c];
@@ -415,17 +416,19 @@ public class BulletObj : DamageBaseCs
             Log.Info("DamageBullet Bullet:MoveBack() transform is nil");
             return;
         }
-        var homing = new LuaToCsBulletData
-        {
-            ExtraMoveDelay = 0f,
-            ExtraMoveAngle = float.MaxValue,
-            ExtraMoveRemove = true,
-            ExtraMoveDot = float.MinValue,
-            ExtraMoveIsNull = false,
-        };
-        _transport = BattleUtils.GetBulletTransByMoveType((int)BattleUtils.BulletMoveType.Track, Transform, Data.Speed, -1f,
-            GameDefine.Vector3Null, homing);
+        _transport = TransportFor((int)BattleUtils.BulletMoveType.Track, Transform, Data.Speed, -1f, GameDefine.Vector3Null, Homing);
     }
+
+    // The way back: turn at once towards the caster and end on arrival. A mover only reads its record when a
+    // flight starts, so one record serves every bullet.
+    private static readonly LuaToCsBulletData Homing = new()
+    {
+        ExtraMoveDelay = 0f,
+        ExtraMoveAngle = float.MaxValue,
+        ExtraMoveRemove = true,
+        ExtraMoveDot = float.MinValue,
+        ExtraMoveIsNull = false,
+    };
 
     /// <summary>Moves along the trajectory; true when the flight has ended. Ground contact is reported.</summary>
     private bool Translate(Vector3 offset)
@@ -438,9 +441,8 @@ public class BulletObj : DamageBaseCs
     private void CheckOutMap(Vector3 position)
     {
         if (!IsActive) return;
-        _x = position.X;
-        _z = position.Z;
-        if (_x < Data.MapRectXMin || _x > Data.MapRectXMax || _z < Data.MapRectYMin || _z > Data.MapRectYMax)
+        float x = position.X, z = position.Z;
+        if (x < Data.MapRectXMin || x > Data.MapRectXMax || z < Data.MapRectYMin || z > Data.MapRectYMax)
             StartRemoval(null, true, true);
     }
 
@@ -470,11 +472,20 @@ public class BulletObj : DamageBaseCs
         if (isReset || trailRenderer is null || trailRenderer.Length == 0)
         {
             if (isFindAll) trailRenderer = FindAllTrails(node!);
-            else if (node!.SceneObject.GetComponent<TrailRenderer>() is { } own) trailRenderer = [own];
+            else if (node!.SceneObject.GetComponent<TrailRenderer>() is { } own) trailRenderer = OwnTrail(own);
         }
         if (trailRenderer is null || trailRenderer.Length == 0) return;
         foreach (var trail in trailRenderer)
             if (EngineObject.IsAlive(trail)) trail.Clear();
+    }
+
+    // A part's own trail is the same on every shot: the one-entry array made for it last time serves again.
+    private TrailRenderer[]? _ownTrail;
+
+    private TrailRenderer[] OwnTrail(TrailRenderer own)
+    {
+        if (_ownTrail is null || !ReferenceEquals(_ownTrail[0], own)) _ownTrail = [own];
+        return _ownTrail;
     }
 
     // The trails under a pooled bullet are the same on every shot: the array found last time is handed

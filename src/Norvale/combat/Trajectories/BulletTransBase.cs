@@ -25,15 +25,21 @@ public class BulletTransBase
     public Vector3 Temp;
 
     public BulletTransBase(Transform transform, float speed, float maxDistance, Vector3 target) =>
-        Restart(transform, speed, maxDistance, target);
+        Begin(transform, speed, maxDistance, target);
 
     /// <summary>
-    /// Starts a new flight on this trajectory as if it were just made. Only for kinds whose whole state is
-    /// this base's (see <see cref="BattleUtils.IsPlainMoveType"/>), which lets a pooled bullet keep its mover.
+    /// Starts a new flight on this trajectory exactly as a new one made with the same arguments would start,
+    /// so that a pooled bullet keeps one mover per kind across its flights. Each kind that adds state of its
+    /// own sets it here again, in the order its constructor does.
     /// </summary>
+    internal virtual void Restart(Transform transform, float speed, float maxDistance, Vector3 target, Norvale.LuaToCsBulletData? record) =>
+        Begin(transform, speed, maxDistance, target);
+
+    // The base's part of a new flight: what the constructor and every restart set first.
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Transform))]
-    internal void Restart(Transform transform, float speed, float maxDistance, Vector3 target)
+    private void Begin(Transform transform, float speed, float maxDistance, Vector3 target)
     {
+        Temp = Temp2 = Vector3.Zero;
         Transform = transform;
         Origin = Alive ? transform.Position : Vector3.Zero;
         Target = target;

@@ -17,7 +17,15 @@ public class BulletTransDrop : BulletTransBase
     private float _time;
 
     public BulletTransDrop(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
-        : base(transform, speed, maxDistance, target)
+        : base(transform, speed, maxDistance, target) => BeginDrop(target, record);
+
+    internal override void Restart(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
+    {
+        base.Restart(transform, speed, maxDistance, target, record);
+        BeginDrop(target, record);
+    }
+
+    private void BeginDrop(Vector3 target, LuaToCsBulletData? record)
     {
         var o = Vector3.Zero;
         if (!IsExtraNull(record))

@@ -16,7 +16,15 @@ public class BulletTransFormula : BulletTransLine
     protected Quaternion _rotation;
 
     public BulletTransFormula(Transform transform, float speed, float maxDistance, Vector3 target)
-        : base(transform, speed, maxDistance, target)
+        : base(transform, speed, maxDistance, target) => BeginFormula();
+
+    internal override void Restart(Transform transform, float speed, float maxDistance, Vector3 target, Norvale.LuaToCsBulletData? record)
+    {
+        base.Restart(transform, speed, maxDistance, target, record);
+        BeginFormula();
+    }
+
+    private void BeginFormula()
     {
         _offset = Vector3.Zero;
         _distanceDuration = 10f;

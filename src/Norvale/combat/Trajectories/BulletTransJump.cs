@@ -11,7 +11,15 @@ public class BulletTransJump : BulletTransParabola
     private float _paragraph;
 
     public BulletTransJump(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
-        : base(transform, speed, maxDistance, target, record, false)
+        : base(transform, speed, maxDistance, target, record, false) => BeginHops(maxDistance, record);
+
+    internal override void Restart(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
+    {
+        base.Restart(transform, speed, maxDistance, target, record);
+        BeginHops(maxDistance, record);
+    }
+
+    private void BeginHops(float maxDistance, LuaToCsBulletData? record)
     {
         bool none = IsExtraNull(record);
         _jumpTimes = none ? 1 : record!.ExtraMoveTimes;

@@ -21,12 +21,34 @@ public class BulletTransParabola : BulletTransLine
 
     private static readonly Func<float, float> Flat = static _ => 0f;
 
+    private readonly bool _hasTarget;
+    // The arc's height and slope as delegates made once per mover: every flight and every hop sets new
+    // numbers, never new functions.
+    private readonly Func<float, float> _arcHeight;
+    private readonly Func<float, float> _arcSlope;
+
     public BulletTransParabola(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record, bool hasTarget)
         : base(transform, speed, maxDistance, target)
     {
+        _hasTarget = hasTarget;
+        _arcHeight = ArcHeight;
+        _arcSlope = ArcSlope;
+        BeginArc(target, record);
+    }
+
+    internal override void Restart(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
+    {
+        base.Restart(transform, speed, maxDistance, target, record);
+        (_offset, _a, _b, _o, _height, _maxHeight) = (0f, 0f, 0f, 0f, 0f, 0f);
+        BeginArc(target, record);
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(CalculateHeight), nameof(_calculateSlope))]
+    private void BeginArc(Vector3 target, LuaToCsBulletData? record)
+    {
         CalculateHeight = Flat;
         _calculateSlope = Flat;
-        if (hasTarget)
+        if (_hasTarget)
         {
             Target = new Vector3(target.X, 0f, target.Z);
         }
@@ -61,13 +83,17 @@ public class BulletTransParabola : BulletTransLine
         _b = -(_height + _a * distance * distance) / distance;
         float root = MathF.Sqrt(_maxHeight) + MathF.Sqrt(MathF.Max(_maxHeight - _height, 0f));
         _o = _height / (root * root);
-        CalculateHeight = s =>
-        {
-            float x = s - _offset;
-            return _height + _a * x * x + _b * x;
-        };
-        _calculateSlope = s => 2f * _a * (s - _offset) + _b;
+        CalculateHeight = _arcHeight;
+        _calculateSlope = _arcSlope;
     }
+
+    private float ArcHeight(float s)
+    {
+        float x = s - _offset;
+        return _height + _a * x * x + _b * x;
+    }
+
+    private float ArcSlope(float s) => 2f * _a * (s - _offset) + _b;
 
     public override bool Translate(Vector3 offset, out bool hitGround, bool isSqrt)
     {

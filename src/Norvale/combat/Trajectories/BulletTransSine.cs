@@ -10,7 +10,15 @@ public class BulletTransSine : BulletTransFormula
     public float _radius;
 
     public BulletTransSine(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
-        : base(transform, speed, maxDistance, target)
+        : base(transform, speed, maxDistance, target) => BeginWave(record);
+
+    internal override void Restart(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
+    {
+        base.Restart(transform, speed, maxDistance, target, record);
+        BeginWave(record);
+    }
+
+    private void BeginWave(LuaToCsBulletData? record)
     {
         bool none = IsExtraNull(record);
         _radius = (none ? 1f : record!.ExtraMoveRadius) * GameConstants.MATE_WIDTH;

@@ -18,7 +18,15 @@ public class BulletTransTrack : BulletTransLine
     private bool _running;
 
     public BulletTransTrack(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
-        : base(transform, speed, maxDistance, target)
+        : base(transform, speed, maxDistance, target) => BeginHoming(record);
+
+    internal override void Restart(Transform transform, float speed, float maxDistance, Vector3 target, LuaToCsBulletData? record)
+    {
+        base.Restart(transform, speed, maxDistance, target, record);
+        BeginHoming(record);
+    }
+
+    private void BeginHoming(LuaToCsBulletData? record)
     {
         bool none = IsExtraNull(record);
         _angle = none ? 0f : record!.ExtraMoveAngle;
