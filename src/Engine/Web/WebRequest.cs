@@ -220,6 +220,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Marks a frame boundary for <see cref="Lockstep"/>: what has ended so far becomes visible.</summary>
     public static void BeginFrame() => Interlocked.Increment(ref s_epoch);
 
+    /// <summary>How many frame boundaries <see cref="BeginFrame"/> has marked; work stamped with it ended in that frame.</summary>
+    public static long FrameEpoch => Interlocked.Read(ref s_epoch);
+
     /// <summary>Bytes received by every request of this process so far; it grows while any transfer makes progress.</summary>
     public static long TotalBytesReceived => Interlocked.Read(ref s_received);
 

@@ -46,6 +46,7 @@ public sealed class PlayCommand : ToolCommand
         command.Add(ToolOptions.Text("--input", "FILE", "play a recorded input script (see README) instead of live input"));
         command.Add(ToolOptions.Text("--record", "FILE", "write the window session's input to FILE as an input script"));
         command.Add(ToolOptions.Flag("--autoplay", "a bot plays: walks to the next enemy, dodges telegraphed strikes, stands to fire, and presses \"Start\" and \"Again\""));
+        command.Add(ToolOptions.Whole("--hash-every", "N", "a reproducible run (--headless --fixed-dt) also prints \"frame F state hash H\" every N frames, to find the frame where two runs part", 1, int.MaxValue));
         command.Add(ToolOptions.Text("--until", "TEXT", "end the run (exit code 0) after the frame that logs a line containing TEXT; exit code 4 when the run ends first (its --frames spent)"));
     }
 
@@ -113,12 +114,22 @@ public sealed class PlayCommand : ToolCommand
         using var inputLifetime = input;
         using var strictRun = strict ? new StrictScripts() : null;
         Action<Engine.Core.World>? atEnd = reproducible ? PrintStateHash : null;
+        int? hashEvery = args.OptionalInteger("--hash-every") is { } every ? (int)every : null;
+        if (hashEvery is not null && !reproducible) throw new UsageException("--hash-every is for reproducible runs; add --headless and --fixed-dt S");
+        Engine.Core.World? running = null;
         using var watch = until is null ? null : new LogWatch(until);
-        options.StopWhen = watch is null ? null : () => watch.Seen;
+        options.StopWhen = watch is null && hashEvery is null ? null : () =>
+        {
+            // Two runs that should agree are compared line by line; the first differing line bounds the frame.
+            if (hashEvery is { } n && running is { } world && world.Clock.FrameCount % n == 0)
+                Console.Out.WriteLine($"frame {world.Clock.FrameCount} state hash {Digest(world)}");
+            return watch?.Seen == true;
+        };
         int Ended(int code) => watch is null || watch.Seen || code != 0 ? code : UntilNotSeenExitCode;
 
         void Boot(Engine.Core.World world, LaunchOptions launch)
         {
+            running = world;
             GameRandom.Reset(seed);
             Engine.Tween.Tweens.DefaultRandom = GameRandom.Source;
             Engine.Core.Log.Info($"seed {seed}");
@@ -212,11 +223,16 @@ public sealed class PlayCommand : ToolCommand
 
     private static void PrintStateHash(Engine.Core.World world)
     {
+        Console.Out.WriteLine($"state hash {Digest(world)}");
+        Console.Out.Flush();
+    }
+
+    private static StateHash Digest(Engine.Core.World world)
+    {
         var hash = StateHash.Of(world);
         hash.Add("seed", GameRandom.Seed);
         hash.Add("draws", GameRandom.Draws);
-        Console.Out.WriteLine($"state hash {hash}");
-        Console.Out.Flush();
+        return hash;
     }
 
     // A run without --seed still logs the seed it used, so any run can be replayed.

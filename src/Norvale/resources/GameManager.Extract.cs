@@ -191,13 +191,19 @@ public partial class GameManager
     private static IEnumerable<object?> CopyOnWorkers(List<CopyJob> jobs, byte[] prefix, ExtractProgress progress)
     {
         var copy = new DesktopCopy(jobs, prefix);
-        var work = Task.Run(copy.Run);
+        var work = Engine.Host.BackgroundJob<bool>.Run(() =>
+        {
+            copy.Run();
+            return true;
+        });
         while (!work.IsCompleted)
         {
-            progress.Report(copy.Done);
+            // How far the workers got is whatever they reached when the main thread looked; a lock-step run
+            // shows only what a frame boundary fixed (the end).
+            if (!WebRequest.Lockstep) progress.Report(copy.Done);
             yield return null;
         }
-        progress.Failure = copy.Failure ?? work.Exception?.GetBaseException().Message;
+        progress.Failure = copy.Failure ?? work.Error?.Message;
         if (progress.Failure is null) progress.Report(copy.Done);
     }
 

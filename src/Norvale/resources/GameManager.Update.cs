@@ -625,18 +625,18 @@ public partial class GameManager
 
     // Digest and write on a worker, so a burst of finished downloads never holds up a frame; false when the
     // bytes are not the listed ones (nothing is written then).
-    private static Task<bool> VerifyAndStage(byte[] bytes, string md5, string target) => Task.Run(() =>
+    private static Engine.Host.BackgroundJob<bool> VerifyAndStage(byte[] bytes, string md5, string target) => Engine.Host.BackgroundJob<bool>.Run(() =>
     {
         if (Md5Hex.OfBytes(bytes) != md5) return false;
         SafeFile.WriteAllBytes(target, bytes);
         return true;
     });
 
-    private void EndVerified(Task<bool> store, string target, string path, _file_info state)
+    private void EndVerified(Engine.Host.BackgroundJob<bool> store, string target, string path, _file_info state)
     {
-        if (store.IsFaulted)
+        if (store.Error is { } error)
         {
-            Util.LogError($"cannot store {target}: {store.Exception!.InnerException!.Message}");
+            Util.LogError($"cannot store {target}: {error.Message}");
             OnUpdateFailed(path);
         }
         else if (store.Result) state.md5_ok = true;

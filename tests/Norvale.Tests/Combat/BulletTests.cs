@@ -125,6 +125,27 @@ public class BulletTests
         Assert.Equal(hits, f.Events.Count(e => e == GameDefine.EventOnHitTarget));
     }
 
+    [Theory]
+    [InlineData(29f, 1)]
+    [InlineData(31f, 2)]
+    public void InAFixedStepRunTheHurtCooldownRunsOnTheSimulatedClock(float seconds, int hits)
+    {
+        // A fixed-step run replays in far less wall time than it simulates: half a minute of cool-down is
+        // half a minute of frames, never of the machine's clock.
+        var f = new Fixture();
+        Enemy("enemy", new Vector3(0, 0, 5));
+        var record = f.Record(BattleUtils.BulletMoveType.Ray);
+        record.MaxDistance = 10f;
+        record.PierceTimes = 100;
+        record.MaxHurtTimes = 10;
+        record.HurtCd = 0.5f;
+        f.Spawn(record, Vector3.Zero);
+        f.Reports.Clear();
+
+        f.Frames(1 + (int)(seconds / Dt));
+        Assert.Equal(hits, f.Reports.Count(r => r.Event == 6));
+    }
+
     [Fact]
     public void HurtCooldownIsInMinutesOfWallClockTime()
     {

@@ -66,4 +66,33 @@ public sealed class DeterminismTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.Equal($"norvale play: {script.Replace("walk.txt", "")}{message}", r.Err.Trim());
     }
+
+    [Fact]
+    public void Hash_every_prints_the_state_hash_at_every_nth_frame_the_same_in_two_runs()
+    {
+        PlayProcess Autoplay()
+        {
+            string data = PlayProcess.NewDataDir();
+            _dirs.Add(data);
+            return PlayProcess.Start("--headless", "--fixed-dt", "0.0166667", "--offline", "--seed", "5", "--autoplay",
+                "--frames", "600", "--hash-every", "200", "--data-dir", data);
+        }
+        var runs = new[] { Autoplay(), Autoplay() }.Select(p => p.Wait()).ToArray();
+        var lines = runs.Select(r => r.Out.Split('\n').Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).ToArray()).ToArray();
+        foreach (var r in runs) Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Err}\n{r.Out}");
+        Assert.Equal(["frame 200", "frame 400", "frame 600"], lines[0].Select(l => l[..l.IndexOf(" state", StringComparison.Ordinal)]));
+        Assert.All(lines[0], l => Assert.Matches("^frame \\d+ state hash [0-9a-f]{16}$", l));
+        Assert.Equal(lines[0], lines[1]);
+        Assert.Equal($"frame 600 state hash {runs[0].StateHash}", lines[0][^1]);
+    }
+
+    [Theory]
+    [InlineData("--offline --headless --hash-every 5", "--hash-every is for reproducible runs; add --headless and --fixed-dt S")]
+    [InlineData("--offline --headless --fixed-dt 0.02 --hash-every 0", "--hash-every must be at least 1, not 0")]
+    public void Hash_every_needs_a_reproducible_run_and_a_positive_count(string args, string message)
+    {
+        var r = PlayProcess.Run(args.Split(' '));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"norvale play: {message}", r.Err);
+    }
 }

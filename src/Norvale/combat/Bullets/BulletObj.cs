@@ -43,8 +43,11 @@ public class BulletObj : DamageBaseCs
     [ThreadStatic] private static Stack<List<PackHitInfoData>>? s_spareHitLists;
     [ThreadStatic] private static Stack<PackHitInfoData>? s_spareHitRecords;
 
-    /// <summary>The wall clock the hit cool-down is measured on.</summary>
-    internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UtcNow;
+    /// <summary>
+    /// The clock the hit cool-down is measured on: the wall clock's seconds since start in a paced run, the
+    /// simulated total in a fixed-step one, so a lock-step replay sees the same hits however fast the machine is.
+    /// </summary>
+    internal Func<DateTime> WallClock { get; set; } = static () => DateTime.UnixEpoch.AddSeconds(Time.RealtimeSinceStartup);
 
     /// <summary>The current trajectory.</summary>
     public BulletTransBase Transport => _transport;

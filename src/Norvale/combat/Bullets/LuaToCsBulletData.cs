@@ -83,7 +83,7 @@ public sealed class LuaToCsBulletData
     public bool IsCasterDie;
     /// <summary>How many times one target may be hit by this bullet.</summary>
     public int MaxHurtTimes;
-    /// <summary>Minimum time between two hits on one target, in minutes of wall-clock time.</summary>
+    /// <summary>Minimum time between two hits on one target, in minutes of wall-clock time (of simulated time in a fixed-step run).</summary>
     public float HurtCd;
     public bool PierceKeepDamage;
     /// <summary>Receives every report; its result is ignored.</summary>
