@@ -40,14 +40,19 @@ internal static class UpdateBench
         }
         byte[] listBytes = Encoding.UTF8.GetBytes(list.ToString());
         string listObject = $"objects/{Md5Hex.OfBytes(listBytes)[..2]}/{Md5Hex.OfBytes(listBytes)}";
-        Write(Path.Combine(tree, listObject), listBytes);
-        Write(Path.Combine(tree, "p", "files.txt"), Reply(listObject));
+        // The game takes only signed lists: the list and the address reply that points at it carry signatures
+        // of a key made for this run, which the game is told to trust.
+        using var signingKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        WriteSigned(signingKey, Path.Combine(tree, listObject), listBytes);
+        WriteSigned(signingKey, Path.Combine(tree, "p", "files.txt"), Reply(listObject));
 
         string curlConfig = Path.Combine(temp, "update-curl.cfg");
         string fetched = Path.Combine(temp, "update-fetched");
         string savedData = Application.PersistentDataPath;
         string savedServer = AppConst.PatchServer;
         var savedPaths = AppConst.PatchPathDic;
+        var savedKey = UpdateSignature.TrustedKey?.ExportSubjectPublicKeyInfoPem();
+        string savedKeySource = UpdateSignature.TrustedKeySource;
         bool logs = Log.Enabled;
         double ours = double.MaxValue, peer = double.MaxValue;
         using var server = new StaticFileServer(tree).Start();
@@ -58,6 +63,7 @@ internal static class UpdateBench
                 config.Append("url = \"").Append(server.BaseUrl).Append(obj).Append("\"\noutput = \"").Append(Path.Combine(fetched, obj)).Append("\"\n");
             File.WriteAllText(curlConfig, config.ToString());
             Log.Enabled = false;
+            UpdateSignature.Trust(signingKey.ExportSubjectPublicKeyInfoPem(), "the benchmark's key");
             AppConst.PatchServer = server.BaseUrl;
             AppConst.PatchPathDic = new Dictionary<string, string> { ["Differ"] = "", ["BaseResource"] = "p" };
             for (int round = 0; round < Rounds + 1; round++) // the first round warms up
@@ -101,6 +107,7 @@ internal static class UpdateBench
             Application.PersistentDataPath = savedData;
             AppConst.PatchServer = savedServer;
             AppConst.PatchPathDic = savedPaths;
+            UpdateSignature.Trust(savedKey, savedKeySource);
             Util.ResetDataPath();
         }
         double mb = (double)FileCount * FileSize / 1048576.0;
@@ -109,6 +116,12 @@ internal static class UpdateBench
 
     private static byte[] Reply(string content) =>
         Encoding.UTF8.GetBytes($"{{\"error_code\":0,\"error_msg\":\"\",\"content_type\":\"path\",\"content\":\"{content}\"}}");
+
+    private static void WriteSigned(System.Security.Cryptography.ECDsa key, string path, byte[] bytes)
+    {
+        Write(path, bytes);
+        Write(path + UpdateSignature.Suffix, UpdateSignature.Sign(key, bytes));
+    }
 
     private static void Write(string path, byte[] bytes)
     {
