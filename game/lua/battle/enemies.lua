@@ -231,6 +231,24 @@ task("Dash", {
 -- A shooter fires at most once every `fireEvery` seconds of game time; a volley asked for sooner fails, and
 -- its tree walks to a new spot first.
 local lastVolley = {}   -- enemy id -> game time of its last volley
+-- Every emission point of a volley calls back into the host's emitter: one callback per shooter, made at its
+-- first volley, serves all the later ones, so a volley hands the host a function it has met before and makes
+-- no new host callback. The target is the one of the latest volley (a new volley cancels the one before).
+local volleys = {}       -- enemy id -> its volley callback
+local volleyTarget = {}  -- enemy id -> the Transform its latest volley aims at
+
+local function shooterVolley(caster, id)
+  return function(pos, forward, group)
+    if group == 1 then
+      local target = volleyTarget[id]
+      local aim = target.Position
+      bullets.Fire(stats.bullets.lob, "enemy", caster.Transform, Vector3.New(pos.x, 0.5, pos.z), aim.x - pos.x, aim.z - pos.z, target, aim, hitPlayer)
+    else
+      bullets.Fire(stats.bullets.fan, "enemy", caster.Transform, Vector3.New(pos.x, 0.5, pos.z), forward.x, forward.z, nil, nil, hitPlayer)
+    end
+    sound.Play("enemy_shot")
+  end
+end
 
 skills.Register("EnemyVolley", {
   OnStart = function(skill)
@@ -246,16 +264,13 @@ skills.Register("EnemyVolley", {
     local at, to = caster.Transform.Position, p.obj.Transform.Position
     local dx, dz = flat(at, to)
     caster.Transform.Forward = Vector3.New(dx, 0, dz)
-    local target = p.obj.Transform
-    emitter:Execute(function(pos, forward, group)
-      if group == 1 then
-        local aim = target.Position
-        bullets.Fire(stats.bullets.lob, "enemy", caster.Transform, Vector3.New(pos.x, 0.5, pos.z), aim.x - pos.x, aim.z - pos.z, target, aim, hitPlayer)
-      else
-        bullets.Fire(stats.bullets.fan, "enemy", caster.Transform, Vector3.New(pos.x, 0.5, pos.z), forward.x, forward.z, nil, nil, hitPlayer)
-      end
-      sound.Play("enemy_shot")
-    end)
+    volleyTarget[id] = p.obj.Transform
+    local volley = volleys[id]
+    if volley == nil then
+      volley = shooterVolley(caster, id)
+      volleys[id] = volley
+    end
+    emitter:Execute(volley)
     return true
   end,
   OnUpdate = function(skill)
@@ -269,6 +284,8 @@ skills.Register("EnemyVolley", {
 --- Makes the enemies of the layout under `root` and registers them; `getPlayer` and `playerHit` tie them to the player.
 function M.Spawn(layout, root, getPlayer, playerHit)
   playerOf, onPlayerHit = getPlayer, playerHit
+  -- A new battle's shooters make their own volley callbacks; the last battle's go with their shooters.
+  volleys, volleyTarget = {}, {}
   local made = {}
   for _, e in ipairs(layout) do
     local st = stats.enemies[e.kind]

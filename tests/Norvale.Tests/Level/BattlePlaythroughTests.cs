@@ -228,6 +228,27 @@ public sealed class BattlePlaythroughTests : IDisposable
         host.Stop();
     }
     [Fact]
+    public void A_shooter_hands_its_emitter_the_same_callback_at_every_volley()
+    {
+        var host = ToTheBattle();
+        var seen = new Dictionary<Game.Bullet.Emits, HashSet<Action<Vector3, Vector3, int>>>();
+        int mostRuns = 0;
+        RunUntil(host, () => mostRuns >= 3, 60 * 60, () =>
+        {
+            foreach (var emits in World.Current.FindObjectsOfType<Game.Bullet.Emits>())
+            {
+                if (emits.ShootCallback is not { } callback) continue;
+                if (!seen.TryGetValue(emits, out var set)) seen[emits] = set = new(ReferenceEqualityComparer.Instance);
+                set.Add(callback);
+                mostRuns = System.Math.Max(mostRuns, emits.Runs);
+            }
+        });
+        Assert.True(mostRuns >= 3, $"no shooter fired three volleys (most: {mostRuns})");
+        Assert.All(seen, s => Assert.Single(s.Value));
+        host.Stop();
+    }
+
+    [Fact]
     public void The_pool_bakes_into_the_mesh_as_the_costly_water_area_and_the_ground_round_it_stays_plain()
     {
         var host = ToTheBattle();

@@ -23,11 +23,22 @@ public class Emits : Component
     // still on the stack (a callback that executed the emitter again).
     private int _runs;
 
+    // Weak, and one for all runs: the emitter does not keep a finished run's callback alive, and noting it
+    // makes nothing.
+    private readonly WeakReference<Action<Vector3, Vector3, int>?> _lastCallback = new(null);
+
+    /// <summary>The callback of the last run started, while something else still holds it; else null.</summary>
+    public Action<Vector3, Vector3, int>? ShootCallback => _lastCallback.TryGetTarget(out var c) ? c : null;
+
+    /// <summary>The number of runs started.</summary>
+    public int Runs => _runs;
+
     /// <summary>Cancels the run in progress and starts a new one.</summary>
     public void Execute(Action<Vector3, Vector3, int>? shootCallback)
     {
         StopAllRoutines();
         _runs++;
+        _lastCallback.SetTarget(shootCallback);
         if (_run is null || _running > 0) _run = new RunStep(this);
         _run.Rewind(groups, shootCallback);
         _run.Launch();
