@@ -115,6 +115,18 @@ public static class GameLauncher
         UpdateSignature.AllowUnsigned = DeploymentSettings.Current.AllowUnsignedUpdates;
     }
 
+    /// <summary>
+    /// Ends the run that <see cref="Boot(World, string, LaunchOptions)"/> started, in a fixed order: the scripts'
+    /// OnApplicationQuit, the Lua state closed, the managers released, the facade cleared. The world's shut-down
+    /// calls it once its objects are gone; a second call, or one without a run, does nothing.
+    /// </summary>
+    public static void ShutDown()
+    {
+        // The hub's own quit normally closed the state already; then this finds none and calls nothing.
+        PluginHub.GetPlugin<LuaPlugin>()?.OnShutdown();
+        AppFacade.TearDown();
+    }
+
     public static void Boot(World world, string game) => Boot(world, game, LaunchOptions.Offline);
 
     public static void Boot(World world, string game, LaunchOptions options)
@@ -150,7 +162,8 @@ public static class GameLauncher
         LoadProjectSettings(game);
 
         PluginHub.Reset();
-        AppFacade.Reset();
+        AppFacade.Create();
+        world.ShutDown += ShutDown;
         PluginHub.LoadSettings(Path.Combine(game, "settings", "hub.json"));
         var lua = PluginHub.Register<LuaPlugin>();
         lua.DataDirectory = Util.DataPath;

@@ -99,6 +99,16 @@ public class Controller : IController
         }
     }
 
+    /// <summary>Forgets every command and view (the end of a run; the next run registers its own).</summary>
+    internal void Clear()
+    {
+        lock (m_syncRoot)
+        {
+            m_commandMap.Clear();
+            m_viewCmdMap.Clear();
+        }
+    }
+
     /// <summary>The names a view listens for, in order (for diagnostics and tests).</summary>
     public IReadOnlyList<string> ViewCommands(IView view)
     {

@@ -21,7 +21,7 @@ internal sealed class LuaTreeFixture : IDisposable
         _ = new World();
         World.Current.Clock.FixedStep = step;
         Log.SetSinks(LogSink);
-        AppFacade.Reset();
+        AppFacade.Create();
         _ = new SceneObject(ManagerName.Game);
         Host = GameLua.CreateHost(null, [GameLuaDir]);
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).SetLuaState(Host.State);

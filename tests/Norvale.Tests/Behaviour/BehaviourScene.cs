@@ -34,7 +34,7 @@ internal sealed class BehaviourScene : IDisposable
         InputState.Reset();
         InputState.Source = Input;
         Screen.SetSize(1080, 1920);
-        AppFacade.Reset();
+        AppFacade.Create();
         _ = new SceneObject(ManagerName.Game);
         var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         PlayerPrefs.Store = new PrefsStore();
@@ -166,7 +166,7 @@ internal sealed class BehaviourScene : IDisposable
     {
         World.Shutdown();
         Host.Dispose();
-        AppFacade.Reset();
+        AppFacade.Create();
         PlayerPrefs.Store = _previousPrefs;
         InputState.Source = null;
         InputState.Reset();

@@ -123,7 +123,61 @@ public sealed class BootTests : IDisposable
         Assert.Equal(0, Application.ExitCode);
         host.Stop();
         Assert.False(new PrefsStore(Path.Combine(_data, "prefs.json")).HasKey(Main.TosConsentKey));
-        Assert.Empty(AppFacade.Instance.ManagerNames);
+        Assert.False(AppFacade.IsCreated, "the run's shut-down tore the facade down");
+    }
+
+    private sealed class Listener : IView
+    {
+        public void OnMessage(IMessage message) { }
+    }
+
+    private sealed class LeftoverCommand : ControllerCommand
+    {
+        public override void Execute(IMessage message) { }
+    }
+
+    private int QuitCalls() => _log.Lines.Count(l => l.Message.Contains("LogV:Lua OnApplicationQuit", StringComparison.Ordinal));
+
+    [Fact]
+    public void Shutting_down_tears_the_run_down_once_and_a_second_boot_starts_clean()
+    {
+        var first = Boot();
+        Run(first, 10);
+        Click(first, CentreOf("UICanvas/TOSPanel/bg/_frame/buttonList/agree"));
+        RunUntil(first, () => _log.Contains("LogV:Lua Main: the start script is running"), 600);
+        var firstLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var firstState = firstLua.lua!;
+        firstLua.DoString("left_by_first_run = 1; package.loaded.left_by_first_run = { kept = true }");
+        AppFacade.Instance.RegisterCommand("LEFT_BY_FIRST_RUN", typeof(LeftoverCommand));
+        var listener = new Listener();
+        Controller.Instance.RegisterViewCommand(listener, ["LEFT_BY_FIRST_RUN"]);
+
+        first.Stop();
+        Assert.True(firstState.IsClosed);
+        Assert.True(firstLua.IsDestroyed);
+        Assert.False(AppFacade.IsCreated);
+        var used = Assert.Throws<InvalidOperationException>(() => AppFacade.Instance);
+        Assert.Equal("AppFacade.Instance used after the game shut down: the facade and its managers were torn down (AppFacade.TearDown)", used.Message);
+        Assert.False(Controller.Instance.HasCommand("LEFT_BY_FIRST_RUN"));
+        Assert.False(Controller.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
+        Assert.Empty(Controller.Instance.ViewCommands(listener));
+        Assert.Equal(1, QuitCalls());
+
+        GameLauncher.ShutDown(); // a second tear-down finds nothing left to do
+        Assert.False(AppFacade.IsCreated);
+        Assert.Equal(1, QuitCalls());
+
+        var second = Boot();
+        Run(second, 5);
+        Assert.Equal(ManagerOrder, AppFacade.Instance.ManagerNames);
+        var secondLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        Assert.NotSame(firstLua, secondLua);
+        Assert.NotSame(firstState, secondLua.lua);
+        Assert.True(secondLua.DoString<bool>("return rawget(_G, 'left_by_first_run') == nil and package.loaded.left_by_first_run == nil"));
+        Assert.False(Controller.Instance.HasCommand("LEFT_BY_FIRST_RUN"));
+        Assert.True(Controller.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
+        second.Stop();
+        Assert.Equal(2, QuitCalls());
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class BridgeTests : IDisposable
     {
         _ = new World();
         World.Current.Clock.FixedStep = 1 / 60f;
-        AppFacade.Reset();
+        AppFacade.Create();
         new SceneObject(ManagerName.Game);
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).SetLuaState(_lua.State);
         _lua.RunString("""

@@ -14,7 +14,7 @@ public sealed class LuaSkillTests : CharacterFixture, IDisposable
 
     public LuaSkillTests()
     {
-        AppFacade.Reset();
+        AppFacade.Create();
         _ = new SceneObject(ManagerName.Game);
         _host = GameLua.CreateHost(null, []);
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).SetLuaState(_host.State);

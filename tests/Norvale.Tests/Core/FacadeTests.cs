@@ -9,7 +9,7 @@ public sealed class FacadeTests
     public FacadeTests()
     {
         _ = new World();
-        AppFacade.Reset();
+        AppFacade.Create();
     }
 
     private sealed class Listener : IView
@@ -99,5 +99,32 @@ public sealed class FacadeTests
     {
         Assert.Equal("Notification Name: x\nBody:null\nType:null", new Message("x").ToString());
         Assert.Equal("Notification Name: x\nBody:5\nType:t", new Message("x", 5, "t").ToString());
+    }
+
+    [Fact]
+    public void Tearing_down_releases_managers_commands_and_views_once_and_later_use_names_what_was_used()
+    {
+        var host = new SceneObject(ManagerName.Game);
+        var facade = AppFacade.Instance;
+        var lua = facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.RegisterCommand("COUNT", typeof(CountingCommand));
+        var listener = new Listener();
+        Controller.Instance.RegisterViewCommand(listener, ["COUNT"]);
+
+        AppFacade.TearDown();
+        AppFacade.TearDown(); // twice is harmless
+        Assert.False(AppFacade.IsCreated);
+        var used = Assert.Throws<InvalidOperationException>(() => AppFacade.Instance);
+        Assert.Equal("AppFacade.Instance used after the game shut down: the facade and its managers were torn down (AppFacade.TearDown)", used.Message);
+        Assert.Equal(used.Message, Assert.Throws<InvalidOperationException>(() => LuaHelper.GetGameManager()).Message);
+
+        var next = AppFacade.Create();
+        Assert.Empty(next.ManagerNames);
+        Assert.Null(next.GetManager<LuaManager>(ManagerName.Lua));
+        Assert.False(next.HasCommand("COUNT"));
+        Assert.Empty(Controller.Instance.ViewCommands(listener));
+        Assert.True(next.HasCommand(NotiConst.START_UP));
+        Assert.NotSame(lua, next.AddManager<LuaManager>(ManagerName.Lua));
+        Assert.Equal(2, host.GetComponents<LuaManager>().Count());
     }
 }

@@ -13,7 +13,7 @@ public sealed class GamePluginTests : IDisposable
     public GamePluginTests()
     {
         _ = new World();
-        AppFacade.Reset();
+        AppFacade.Create();
         PluginHub.Reset();
         File.WriteAllText(Path.Combine(_dir, "hub.json"), """
             { "rewardedAdTypes": ["video", "banner"], "appData": { "channel": "store", "channelId": "c42" },

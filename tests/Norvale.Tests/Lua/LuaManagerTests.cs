@@ -14,7 +14,7 @@ public sealed class LuaManagerTests : IDisposable
     {
         Log.SetSinks(_sink);
         _ = new World();
-        AppFacade.Reset();
+        AppFacade.Create();
         _ = new SceneObject(ManagerName.Game);
         _manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         _host = GameLua.CreateHost(null, []);
@@ -30,7 +30,7 @@ public sealed class LuaManagerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AppFacade.Reset();
+        AppFacade.Create();
         Log.SetSinks(new ConsoleLogSink());
     }
 
@@ -51,7 +51,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("", Calls);
         Assert.Empty(_sink.Lines);
 
-        AppFacade.Reset();
+        AppFacade.Create();
         Util.CallMethod("Rec", "f");
         Util.DoLuaString("calls[1] = 'ran'");
         Util.ClearMemory();

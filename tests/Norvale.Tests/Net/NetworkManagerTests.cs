@@ -33,7 +33,7 @@ public sealed class NetworkManagerTests : IDisposable
 
     public NetworkManagerTests()
     {
-        AppFacade.Reset();
+        AppFacade.Create();
         NetworkManager.ClearEvents();
         _ = new SceneObject(ManagerName.Game);
         var facade = AppFacade.Instance;
@@ -51,7 +51,7 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkManager.ClearEvents();
         (AppConst.SocketAddress, AppConst.SocketPort) = _savedServer;
         _lua.Dispose();
-        AppFacade.Reset();
+        AppFacade.Create();
     }
 
     private string[] LuaLog => _lua.State.DoString<string>("return table.concat(NetTcp.log, ' ')").Split(' ', StringSplitOptions.RemoveEmptyEntries);

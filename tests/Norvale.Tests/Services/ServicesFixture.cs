@@ -25,7 +25,7 @@ public abstract class ServicesFixture : IDisposable
         SystemInfo.ResetCachedIdentifier();
         World = new World();
         World.Clock.FixedStep = Step;
-        AppFacade.Reset();
+        AppFacade.Create();
         NativeSide.Reset();
         PaymentManager.Reset();
         AvatarManager.Reset();

@@ -26,7 +26,7 @@ public abstract class SoundFixture : IDisposable
     {
         World = new World();
         World.Clock.FixedStep = Step;
-        AppFacade.Reset();
+        AppFacade.Create();
         ObjectPool.Reset();
         PlayerPrefs.Store = new PrefsStore(Path.Combine(_dir, "prefs.json"));
         Engine.Content.Resources.ClearRoots();

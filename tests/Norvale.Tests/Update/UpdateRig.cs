@@ -52,7 +52,7 @@ internal sealed class UpdateRig : IDisposable
     {
         World.Current?.Shutdown();
         _ = new World();
-        AppFacade.Reset();
+        AppFacade.Create();
         Util.ResetDataPath();
         Manager = new SceneObject("GameManager").AddComponent<GameManager>();
         Manager.m_listTimeout = 5;
