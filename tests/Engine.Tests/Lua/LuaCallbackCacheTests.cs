@@ -6,7 +6,8 @@ using Engine.Lua;
 /// A Lua function that crosses into the host again while the host holds its callback meets that callback, and
 /// makes nothing; a callback whose function handle was released is never handed out again.
 /// </summary>
-public class LuaCallbackCacheTests
+[Collection(WorldCollection.Name)]
+public sealed class LuaCallbackCacheTests
 {
     [Fact]
     public void The_same_function_crossing_twice_is_one_callback_that_still_reports_errors_with_traceback()
