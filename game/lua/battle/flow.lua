@@ -97,7 +97,7 @@ function M.Start(finished, chapter)
   hud.Init(battle.view)
   hud.Health(me.data.hp, me.data.hpMax)
   hud.Coins(0)
-  hud.Wave(0, waves.count)
+  hud.Wave(1, waves.count) -- the first wave is on its way; "0 of 3" read as a broken counter
   sound.Music(true)
   Util.Log("Battle started")
 end

@@ -195,6 +195,9 @@ public sealed class BattlePlaythroughTests : IDisposable
         // "Again" plays the level once more, its enemies held by the new level's controller.
         _log.Clear();
         Click(host, "ResultPanel/frame/Again");
+        RunUntil(host, () => _log.Contains("LogV:Battle started"), 200);
+        Assert.False(_log.Contains("LogV:Wave 1 started"));
+        Assert.Equal("第 1 / 3 波", SceneObject.Find("HUD/top/wave")!.GetComponent<Text>()!.text); // the wave on its way, not "0 / 3"
         RunUntil(host, () => _log.Contains("LogV:Wave 1 started"), 200);
         RunUntil(host, () => SceneObject.FindWithTag("Enemy") is not null, 5);
         host.Stop();
