@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine.Tests;
 
 /// <summary>
@@ -12,21 +10,7 @@ public sealed class WorldCollectionTests
     // Scans of the source tree, plain data structures.
     private static readonly Type[] Independent = [typeof(WorldCollectionTests), typeof(Core.EngineKnowsNoGameTests), typeof(Physics.LineAlignedArrayTests)];
 
-    private static bool IsTestClass(Type t) =>
-        t is { IsClass: true, IsAbstract: false } &&
-        t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Any(m => m.IsDefined(typeof(FactAttribute), inherit: true));
-
-    private static string? CollectionOf(Type t) =>
-        t.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute))?.ConstructorArguments[0].Value as string;
-
     [Fact]
-    public void Every_test_class_is_in_the_World_collection_or_named_as_independent()
-    {
-        var classes = typeof(WorldCollectionTests).Assembly.GetTypes().Where(IsTestClass).ToArray();
-        Assert.True(classes.Length > 40, $"only {classes.Length} test classes found");
-        var unplaced = classes.Where(t => CollectionOf(t) != WorldCollection.Name && !Independent.Contains(t)).Select(t => t.FullName).Order().ToArray();
-        Assert.True(unplaced.Length == 0, "in neither the World collection nor the independent list: " + string.Join(", ", unplaced));
-        var both = Independent.Where(t => CollectionOf(t) is not null).Select(t => t.FullName).ToArray();
-        Assert.True(both.Length == 0, "named as independent but in a collection: " + string.Join(", ", both));
-    }
+    public void Every_test_class_is_in_the_World_collection_or_named_as_independent() =>
+        Norvale.Testing.TestPlacement.AssertPlaced(typeof(WorldCollectionTests).Assembly, WorldCollection.Name, Independent, atLeast: 40);
 }
